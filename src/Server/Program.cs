@@ -1,0 +1,1 @@
+Console.WriteLine("KidMotion server: not wired yet");
