@@ -48,7 +48,9 @@ for m in "${models[@]}"; do
   valid "$f" || needed+=("$f")
 done
 mkdir -p "$dest"
-[ -z "$notice" ] || cp -f "$notice" "$dest/NOTICE-pose-model.txt"
+if [ -n "$notice" ]; then
+  cp "$notice" "$dest/.NOTICE-pose-model.txt.$$" && mv -f "$dest/.NOTICE-pose-model.txt.$$" "$dest/NOTICE-pose-model.txt"
+fi
 if [ ${#needed[@]} -eq 0 ]; then
   echo "fetch-pose-model: ${models[*]} already in $dest"
   exit 0
@@ -78,8 +80,8 @@ for f in "${needed[@]}"; do
     exit 5
   fi
   # same-folder temp file + rename, so the app never sees half a model
-  cp "$work/package/$f" "$dest/.$f.tmp"
-  chmod 0644 "$dest/.$f.tmp"
-  mv -f "$dest/.$f.tmp" "$dest/$f"
+  cp "$work/package/$f" "$dest/.$f.$$"
+  chmod 0644 "$dest/.$f.$$"
+  mv -f "$dest/.$f.$$" "$dest/$f"
   echo "fetch-pose-model: $f -> $dest"
 done

@@ -152,6 +152,14 @@ public static class PoseModelStore
     /// <summary>Locates the model and, when allowed and needed, fetches it first.</summary>
     public static string? Ensure(CameraSettings settings, out string? problem)
     {
+        // one fetch at a time in this process: two downloads into one folder gain nothing
+        lock (FetchGate) return EnsureLocked(settings, out problem);
+    }
+
+    private static readonly object FetchGate = new();
+
+    private static string? EnsureLocked(CameraSettings settings, out string? problem)
+    {
         string dir = ResolveDirectory(settings);
         string? path = Locate(settings.Model, dir, out problem);
         if (path is not null || !settings.FetchModel) return path;
