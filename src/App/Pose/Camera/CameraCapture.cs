@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KidMotion.Engine;
 using KidMotion.Engine.Rendering;
 using OpenCvSharp;
 
@@ -123,7 +124,7 @@ public sealed class CameraCapture : IDisposable
         {
             c?.Dispose();
             lock (gate) problem = failure;
-            CameraLog.Warn("camera: " + failure);
+            Log.Warn("camera: " + failure);
             return false;
         }
         lock (gate)
@@ -162,7 +163,7 @@ public sealed class CameraCapture : IDisposable
         if (t is not null && t != Thread.CurrentThread && !t.Join(TimeSpan.FromSeconds(2)))
         {
             stuck = t;
-            CameraLog.Warn($"camera: {Description} is stuck in a read; it is released when the read returns");
+            Log.Warn($"camera: {Description} is stuck in a read; it is released when the read returns");
         }
         VideoCapture? c;
         lock (gate)
@@ -233,7 +234,7 @@ public sealed class CameraCapture : IDisposable
                 catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
                 {
                     ok = false;
-                    CameraLog.Warn($"camera: {Description} read failed: {e.Message}");
+                    Log.Warn($"camera: {Description} read failed: {e.Message}");
                 }
                 if (!running) break;
                 if (!ok)
@@ -300,7 +301,7 @@ public sealed class CameraCapture : IDisposable
             changed = problem != text;
             problem = text;
         }
-        if (changed) CameraLog.Warn("camera: " + text);
+        if (changed) Log.Warn("camera: " + text);
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using KidMotion.Engine;
+
 namespace KidMotion.App.Pose.Camera;
 
 /// <summary>
@@ -44,14 +46,14 @@ public static class CameraPoseFactory
             source.Dispose();
             return Fail(reason);
         }
-        CameraLog.Info($"camera: {capture.Description} with the {settings.Model.ToString().ToLowerInvariant()} pose model ({modelPath})");
+        Log.Info($"camera: {capture.Description} with the {settings.Model.ToString().ToLowerInvariant()} pose model ({modelPath})");
         reason = null;
         return source;
     }
 
     private static CameraPoseSource? Fail(string reason)
     {
-        CameraLog.Warn("camera: not used: " + reason);
+        Log.Warn("camera: not used: " + reason);
         return null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using KidMotion.Engine;
 using KidMotion.Engine.Rendering;
 using OpenCvSharp;
 
@@ -142,7 +143,7 @@ public sealed class CameraPoseSource : IPoseSource
             catch (Exception ex)
             {
                 tracking = null;
-                if (++errors == 1) CameraLog.Warn($"camera: pose model failed on a frame: {ex.Message}");
+                if (++errors == 1) Log.Warn($"camera: pose model failed on a frame: {ex.Message}");
                 if (errors >= 10)
                 {
                     lock (gate) workerProblem = $"Mô hình tư thế lỗi liên tục: {ex.Message}";
