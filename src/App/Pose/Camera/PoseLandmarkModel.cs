@@ -43,7 +43,7 @@ public sealed class PoseLandmarkModel : IDisposable
     private const int ModelPoints = 39;
     private static readonly string[] OutputNames = ["Identity", "Identity_1"];
 
-    private readonly Net net;
+    private readonly OpenCvSharp.Dnn.Net net;
     private readonly Mat input = new();
     private readonly Mat[] outputs = [new Mat(), new Mat()];
     private readonly float[] raw = new float[ModelPoints * ValuesPerPoint];
