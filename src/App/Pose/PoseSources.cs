@@ -4,39 +4,60 @@ using KidMotion.Engine.Input;
 namespace KidMotion.App.Pose;
 
 /// <summary>
-/// A tracker that turns a camera (or a video file) into landmarks. The camera code registers one
-/// in <see cref="PoseSources.CameraFactory"/> at start-up.
+/// Makes camera trackers. The camera code's factory is registered in <see cref="PoseSources.CameraFactory"/>
+/// at start-up; tests register their own.
 /// </summary>
 public interface ICameraSourceFactory
 {
-    /// <summary>Null when a tracker can run on this machine now; otherwise why not (for the log).</summary>
-    string? CannotRunReason();
-
     /// <summary>
-    /// A new tracker, not yet polled: over the first front-facing camera when
-    /// <paramref name="videoPath"/> is null, else over that video file.
+    /// A tracker over the first front-facing camera (<paramref name="videoPath"/> null) or over a
+    /// video file, opened but not capturing; null and the reason when none can run here.
     /// </summary>
     /// <param name="preferredWidth">wanted picture width in pixels (1280 by default)</param>
-    IPoseSource Create(string? videoPath, int preferredWidth);
+    ICameraTracker? TryCreate(string? videoPath, int preferredWidth, out string? reason);
+}
+
+/// <summary>A camera tracker made once (its model is slow to load) and started and stopped per game.</summary>
+public interface ICameraTracker : IPoseSource
+{
+    /// <summary>Stops any picture and opens the camera again without starting it.</summary>
+    bool Open();
+
+    /// <summary>Starts capturing (opening first when needed).</summary>
+    bool Start();
+
+    /// <summary>Stops capturing and releases the camera; the tracker stays usable.</summary>
+    void Stop();
+}
+
+/// <summary>A pose source that waits for <see cref="Start"/> before it delivers.</summary>
+public interface IStartablePoseSource : IPoseSource
+{
+    void Start();
 }
 
 /// <summary>The chosen kind of pose source and how to make one; <see cref="Reason"/> says why it was chosen.</summary>
-public sealed class PoseSelection
+public sealed class PoseSelection : IDisposable
 {
-    public PoseSelection(string kind, string reason, Func<int, IPoseSource> create)
+    private readonly Func<int, IPoseSource> create;
+    private readonly IDisposable? owned;
+
+    public PoseSelection(string kind, string reason, Func<int, IPoseSource> create, IDisposable? owned = null)
     {
         Kind = kind;
         Reason = reason;
         this.create = create;
+        this.owned = owned;
     }
-
-    private readonly Func<int, IPoseSource> create;
 
     /// <summary>"camera", "video", "simulated", "recorded" or "scripted".</summary>
     public string Kind { get; }
     public string Reason { get; }
 
     public IPoseSource Create(int preferredWidth = WebCamSource.DefaultWidth) => create(preferredWidth);
+
+    /// <summary>Releases what the selection keeps between games (the camera tracker).</summary>
+    public void Dispose() => owned?.Dispose();
 
     public override string ToString() => $"{Kind} ({Reason})";
 }
@@ -76,10 +97,10 @@ public static class PoseSources
         {
             case "" or "auto":
             {
-                var camera = CameraFactory;
-                if (camera is null) return Simulated(input, "auto: no camera tracker in this build");
-                var why = SafeReason(camera);
-                if (why is null) return Camera(camera, null, "auto: a camera tracker can run");
+                var factory = CameraFactory;
+                if (factory is null) return Simulated(input, "auto: no camera tracker in this build");
+                var tracker = TryCamera(factory, null, out var why);
+                if (tracker is not null) return Camera(tracker, "camera", "auto: a camera tracker can run");
                 return Simulated(input, $"auto: camera unavailable: {why}");
             }
             case "simulated":
@@ -88,11 +109,11 @@ public static class PoseSources
             case "video":
             {
                 if (kind == "video" && path.Length == 0) return Broken("video", "video: needs a file, e.g. video:/path/clip.mp4");
-                var camera = CameraFactory;
-                if (camera is null) return Broken(kind, "no camera tracker in this build");
-                var why = SafeReason(camera);
-                if (why is not null) return Broken(kind, why);
-                return Camera(camera, kind == "video" ? path : null, "chosen in the settings");
+                var factory = CameraFactory;
+                if (factory is null) return Broken(kind, "no camera tracker in this build");
+                var tracker = TryCamera(factory, kind == "video" ? path : null, out var why);
+                if (tracker is null) return Broken(kind, why ?? "the camera tracker cannot run");
+                return Camera(tracker, kind, "chosen in the settings");
             }
             case "recorded":
                 if (path.Length == 0) return Broken("recorded", "recorded: needs a file, e.g. recorded:/path/session.jsonl");
@@ -103,23 +124,26 @@ public static class PoseSources
         }
     }
 
-    private static string? SafeReason(ICameraSourceFactory camera)
+    private static ICameraTracker? TryCamera(ICameraSourceFactory factory, string? video, out string? reason)
     {
         try
         {
-            return camera.CannotRunReason();
+            var tracker = factory.TryCreate(video, WebCamSource.DefaultWidth, out reason);
+            if (tracker is null) reason ??= "the camera tracker cannot run";
+            return tracker;
         }
         catch (Exception e)
         {
-            return $"the camera check failed: {e.Message}";
+            reason = $"the camera tracker failed: {e.Message}";
+            return null;
         }
     }
 
     private static PoseSelection Simulated(InputState input, string reason) =>
         new("simulated", reason, _ => new SimulatedBody(input));
 
-    private static PoseSelection Camera(ICameraSourceFactory camera, string? video, string reason) =>
-        new(video is null ? "camera" : "video", reason, width => camera.Create(video, width));
+    private static PoseSelection Camera(ICameraTracker tracker, string kind, string reason) =>
+        new(kind, reason, _ => new CameraLease(tracker), tracker);
 
     private static PoseSelection Broken(string kind, string problem)
     {
@@ -136,4 +160,35 @@ public sealed class UnavailablePoseSource(string name, string problem) : IPoseSo
     public Engine.Rendering.Bitmap? Picture => null;
     public List<System.Numerics.Vector2>? Poll(double time) => null;
     public void Dispose() { }
+}
+
+/// <summary>One game's use of the long-lived camera tracker: opened when made, started by Play, stopped when released.</summary>
+internal sealed class CameraLease : IStartablePoseSource
+{
+    private readonly ICameraTracker tracker;
+    private bool released;
+
+    public CameraLease(ICameraTracker tracker)
+    {
+        this.tracker = tracker;
+        tracker.Open();
+    }
+
+    public string Name => tracker.Name;
+    public Engine.Rendering.Bitmap? Picture => released ? null : tracker.Picture;
+    public string? Problem => tracker.Problem;
+
+    public void Start()
+    {
+        if (!released) tracker.Start();
+    }
+
+    public List<System.Numerics.Vector2>? Poll(double time) => released ? null : tracker.Poll(time);
+
+    public void Dispose()
+    {
+        if (released) return;
+        released = true;
+        tracker.Stop();
+    }
 }

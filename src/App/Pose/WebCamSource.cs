@@ -78,7 +78,9 @@ public sealed class WebCamSource : Component
     /// <summary>Starts delivering results from the current source.</summary>
     public void Play()
     {
-        if (source is not null) playing = true;
+        if (source is null || playing) return;
+        playing = true;
+        if (source is IStartablePoseSource startable) startable.Start();
     }
 
     /// <summary>Makes sure results flow: initialises when there is no source yet, then plays. False when nothing is selected.</summary>

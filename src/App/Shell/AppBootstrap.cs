@@ -32,7 +32,7 @@ public sealed class AppBootstrap : IDisposable
     private readonly IDisposable? embeddedServer;
 
     private AppBootstrap(Runtime runtime, AppSettings settings, SettingsStore store, ProtectedStore credentials,
-        DeviceInfo device, WebCamSource camera, IDisposable? server)
+        DeviceInfo device, WebCamSource camera, PoseSelection selection, IDisposable? server)
     {
         Runtime = runtime;
         Settings = settings;
@@ -40,6 +40,7 @@ public sealed class AppBootstrap : IDisposable
         Credentials = credentials;
         Device = device;
         Camera = camera;
+        PoseSelection = selection;
         embeddedServer = server;
     }
 
@@ -49,6 +50,7 @@ public sealed class AppBootstrap : IDisposable
     public ProtectedStore Credentials { get; }
     public DeviceInfo Device { get; }
     public WebCamSource Camera { get; }
+    public PoseSelection PoseSelection { get; }
 
     /// <summary>
     /// Sets everything up and loads <paramref name="firstScreen"/> (default <see cref="FirstScreen"/>).
@@ -92,11 +94,14 @@ public sealed class AppBootstrap : IDisposable
         runtime.Scenes.Persistent.Add(cameraNode);
         var camera = cameraNode.AddComponent<WebCamSource>();
         camera.RecordingFolder = Path.Combine(settings.DataFolder, RecordingsFolderName);
-        camera.Select(PoseSources.Select(settings.PoseSource, runtime.Input));
+        if (PoseSources.CameraFactory is null && settings.Configuration is { } config)
+            PoseSources.CameraFactory = new OpenCvCameraFactory(key => config[key]);
+        var selection = PoseSources.Select(settings.PoseSource, runtime.Input);
+        camera.Select(selection);
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
         RegisterScreens(runtime.Scenes);
-        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, server);
+        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server);
         runtime.Services.Set(app);
         runtime.Scenes.LoadNow(firstScreen ?? FirstScreen);
         return app;
@@ -112,6 +117,7 @@ public sealed class AppBootstrap : IDisposable
     {
         Camera.StopRecording();
         Camera.Stop();
+        PoseSelection.Dispose();
         try
         {
             embeddedServer?.Dispose();
