@@ -159,7 +159,8 @@ public sealed class RecordedSessionPlayer : IPoseSource
         double elapsed = time - startedAt.Value + frames[0].Time;
         int due = -1;
         // when the display is slower than the recording, skip to the newest result that is due
-        while (next < frames.Count && frames[next].Time <= elapsed + 1e-9) due = next++;
+        // times are written rounded; a millisecond of slack keeps a result in the frame it was recorded in
+        while (next < frames.Count && frames[next].Time <= elapsed + 1e-3) due = next++;
         if (due < 0)
         {
             if (Finished && !endLogged)
@@ -198,7 +199,7 @@ public sealed class PoseRecorder : IDisposable
     {
         firstTime ??= time;
         var sb = new StringBuilder(40 + points.Count * 14);
-        sb.Append("{\"t\":").Append((time - firstTime.Value).ToString("0.####", CultureInfo.InvariantCulture)).Append(",\"points\":[");
+        sb.Append("{\"t\":").Append((time - firstTime.Value).ToString("0.######", CultureInfo.InvariantCulture)).Append(",\"points\":[");
         for (int i = 0; i < points.Count; i++)
         {
             if (i > 0) sb.Append(',');

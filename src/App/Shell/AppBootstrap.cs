@@ -116,7 +116,7 @@ public sealed class AppBootstrap : IDisposable
     public void Dispose()
     {
         Camera.StopRecording();
-        Camera.Stop();
+        Camera.Node.Destroy();
         PoseSelection.Dispose();
         try
         {
