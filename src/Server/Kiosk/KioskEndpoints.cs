@@ -1,4 +1,5 @@
-using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
 using System.Security.Cryptography;
 using System.Text;
 using KidMotion.Server.Accounts;
@@ -25,6 +26,8 @@ internal sealed class KioskEndpoints(ServerContext s)
     private const int MaxAttempts = 5;
     private const int NumberCount = 3;
     private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Kiosk");
+    // escapes markup but leaves Vietnamese letters readable
+    private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
 
     public void Map(IEndpointRouteBuilder app, string pagePath, string apiPrefix)
     {
@@ -76,15 +79,15 @@ internal sealed class KioskEndpoints(ServerContext s)
             {
                 case Waiting:
                     body.Append("<h1>Quét mã QR bằng ứng dụng để kết nối</h1>");
-                    body.Append("<div id=\"qr\" data-qr=\"").Append(WebUtility.HtmlEncode(session.Qr)).Append("\">").Append(QrSvg(session.Qr)).Append("</div>");
+                    body.Append("<div id=\"qr\" data-qr=\"").Append(Html.Encode(session.Qr)).Append("\">").Append(QrSvg(session.Qr)).Append("</div>");
                     break;
                 case Paired:
-                    body.Append("<h1>Xin chào bé ").Append(WebUtility.HtmlEncode(session.KidName)).Append("</h1>");
+                    body.Append("<h1>Xin chào bé ").Append(Html.Encode(session.KidName)).Append("</h1>");
                     body.Append("<p>Số Zovuzer: ").Append(session.Mcoin).Append("</p>");
-                    body.Append("<p>Hãy chọn số này trên ứng dụng:</p><p id=\"number\" class=\"number\">").Append(WebUtility.HtmlEncode(session.Correct)).Append("</p>");
+                    body.Append("<p>Hãy chọn số này trên ứng dụng:</p><p id=\"number\" class=\"number\">").Append(Html.Encode(session.Correct)).Append("</p>");
                     break;
                 case Confirmed:
-                    body.Append("<h1 id=\"paired\">Kết nối thành công với bé ").Append(WebUtility.HtmlEncode(session.KidName)).Append("</h1>");
+                    body.Append("<h1 id=\"paired\">Kết nối thành công với bé ").Append(Html.Encode(session.KidName)).Append("</h1>");
                     body.Append("<p><a href=\"../../kiosk\">Kết nối bé khác</a></p>");
                     refresh = false;
                     break;
