@@ -1,0 +1,93 @@
+namespace KidMotion.App.Challenges;
+
+/// <summary>Request record of every challenge call, and the running challenge (GVs.CHALLENGE_MODEL).</summary>
+public class ChallengeModel
+{
+    public string _id = "";
+    public string gameName = "";
+    public string idUser1 = "";
+    public string idUser2 = "";
+    public string fullname1 = "";
+    public string fullname2 = "";
+    public int result;
+    public Detail detail1 = new();
+    public Detail detail2 = new();
+    public int point;
+    public int status;
+    public string createTime = "";
+
+    public ChallengeModel()
+    {
+    }
+
+    public ChallengeModel(string id)
+    {
+        _id = id ?? "";
+    }
+
+    public ChallengeModel(string id1, string gameName)
+    {
+        idUser1 = id1 ?? "";
+        this.gameName = gameName ?? "";
+    }
+
+    public ChallengeModel(string id1, string id2, string gameName, string fullname1, string fullname2)
+    {
+        idUser1 = id1 ?? "";
+        idUser2 = id2 ?? "";
+        this.gameName = gameName ?? "";
+        this.fullname1 = fullname1 ?? "";
+        this.fullname2 = fullname2 ?? "";
+    }
+}
+
+public class Detail
+{
+    public int point;
+}
+
+/// <summary>One row of the received, sent and history lists.</summary>
+public class InviteModel
+{
+    public string _id = "";
+    public string game = "";
+    public string idUser1 = "";
+    public string idUser2 = "";
+    public string fullname1 = "";
+    public string fullname2 = "";
+    /// <summary>Seen from the inviting kid: 1 won, 0 tie, -1 lost; anything else: no outcome yet.</summary>
+    public int result;
+    public int point;
+    /// <summary>Server state: 5 open invitation, 3 first turn played; others carry no action.</summary>
+    public int status;
+    public string createTime = "";
+    public string win = "";
+    public string tie = "";
+    public string lose = "";
+}
+
+/// <summary>A possible opponent in one game.</summary>
+public class EnemyModel
+{
+    public string _id = "";
+    public string gameName = "";
+    public string fullname = "";
+    public float point;
+    public int win;
+    public int lose;
+    public int tie;
+}
+
+/// <summary>The current kid's win/tie/lose tally in one game.</summary>
+public class MyRankModel
+{
+    public string _id = "";
+    public string kidId = "";
+    public string parentId = "";
+    public string win = "";
+    public string tie = "";
+    public string lose = "";
+    public string game = "";
+    public string createTime = "";
+    public string status = "";
+}

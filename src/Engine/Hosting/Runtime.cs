@@ -1,0 +1,326 @@
+using System.Collections.Concurrent;
+using KidMotion.Engine.Audio;
+using KidMotion.Engine.Input;
+using KidMotion.Engine.Rendering;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Timing;
+using KidMotion.Engine.Tweens;
+
+namespace KidMotion.Engine.Hosting;
+
+/// <summary>
+/// Everything one running app has: clock, screens, tweens, input, drawing, sound. Hosts call
+/// <see cref="Frame"/> once per displayed frame; all of it runs on the calling (main) thread.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? current;
+
+    private readonly List<Sequence> sequences = new();
+    private readonly List<Sequence> newSequences = new();
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<DelayHandle> delays = new();
+    private readonly List<Component> frameComponents = new();
+    private IPointerHandler? pressedHandler;
+    private Node? pressedNode;
+    private System.Numerics.Vector2 lastPointer;
+
+    public Runtime(IWallClock? wallClock = null, IRenderBackend? renderer = null, IAudioDevice? audio = null)
+    {
+        Clock = new FrameClock();
+        WallClock = wallClock ?? new FrameWallClock(Clock);
+        Renderer = renderer ?? new NullCanvas();
+        Audio = audio ?? new SilentAudioDevice();
+        Tweens = new TweenManager();
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        current = this;
+    }
+
+    /// <summary>The runtime of the calling thread (set by its host).</summary>
+    public static Runtime? Current => current;
+
+    public static Runtime RequireCurrent => current ?? throw new InvalidOperationException("no runtime on this thread");
+
+    public FrameClock Clock { get; }
+    public IWallClock WallClock { get; }
+    public SceneManager Scenes { get; }
+    public TweenManager Tweens { get; }
+    public InputState Input { get; }
+    public IRenderBackend Renderer { get; set; }
+    public IAudioDevice Audio { get; set; }
+    public Color ClearColor { get; set; } = new(20, 24, 40);
+    public int MainThreadId { get; private set; }
+
+    /// <summary>Services shared by the app (stores, device info, ...), looked up by type.</summary>
+    public ServiceBag Services { get; } = new();
+
+    /// <summary>Makes this runtime current on the calling thread (hosts do this before each frame).</summary>
+    public void MakeCurrent()
+    {
+        current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Runs an action on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>Runs an action on the main thread once <paramref name="wallSeconds"/> of wall-clock time have passed.</summary>
+    public DelayHandle Delay(double wallSeconds, Action action)
+    {
+        var h = new DelayHandle(WallClock.Now + wallSeconds, action);
+        delays.Add(h);
+        return h;
+    }
+
+    internal void AddSequence(Sequence s)
+    {
+        newSequences.Add(s);
+        s.Advance(this);
+    }
+
+    /// <summary>One frame: input, posted work, updates, sequences, tweens, drawing, screen change.</summary>
+    public void Frame(double deltaSeconds, bool draw = true)
+    {
+        MakeCurrent();
+        Clock.Advance(deltaSeconds);
+        Input.BeginFrame();
+
+        while (posted.TryDequeue(out var action)) Guarded("posted action", action);
+        RunDueDelays();
+        DispatchPointer();
+
+        CollectComponents();
+        foreach (var c in frameComponents)
+        {
+            if (c.started || !c.IsActiveAndEnabled) continue;
+            c.started = true;
+            Lifecycle.Guard(c, "Start", c.Start);
+        }
+        foreach (var c in frameComponents)
+            if (c.IsActiveAndEnabled) Lifecycle.Guard(c, "Update", c.Update);
+
+        StepSequences();
+        Tweens.Update(Clock.DeltaTime);
+
+        foreach (var c in frameComponents)
+            if (c.IsActiveAndEnabled) Lifecycle.Guard(c, "LateUpdate", c.LateUpdate);
+
+        if (draw) Draw();
+        EndOfFrameSequences();
+        Scenes.ApplyPending();
+    }
+
+    private static void Guarded(string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+    }
+
+    private void RunDueDelays()
+    {
+        if (delays.Count == 0) return;
+        double now = WallClock.Now;
+        foreach (var d in delays.ToArray())
+        {
+            if (d.Cancelled) { delays.Remove(d); continue; }
+            if (now + 1e-7 < d.DueAt) continue;
+            delays.Remove(d);
+            d.Fire();
+        }
+    }
+
+    private void CollectComponents()
+    {
+        frameComponents.Clear();
+        Gather(Scenes.Active.Root);
+        Gather(Scenes.Persistent);
+    }
+
+    private void Gather(Node n)
+    {
+        if (!n.ActiveSelf) return;
+        foreach (var c in n.Components) frameComponents.Add(c);
+        foreach (var child in n.Children) Gather(child);
+    }
+
+    private void StepSequences()
+    {
+        if (newSequences.Count > 0)
+        {
+            sequences.AddRange(newSequences);
+            newSequences.Clear();
+        }
+        for (int i = 0; i < sequences.Count; i++)
+        {
+            var s = sequences[i];
+            if (!s.IsRunning) continue;
+            if (s.Owner is { } owner && (owner.IsDestroyed || !owner.IsActiveAndEnabled)) { s.Stop(); continue; }
+            if (s.WaitsForEndOfFrame) continue;
+            if (s.ReadyInFramePass(this)) s.Advance(this);
+        }
+        Prune();
+    }
+
+    private void EndOfFrameSequences()
+    {
+        if (newSequences.Count > 0)
+        {
+            sequences.AddRange(newSequences);
+            newSequences.Clear();
+        }
+        int n = sequences.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var s = sequences[i];
+            if (!s.IsRunning || !s.WaitsForEndOfFrame) continue;
+            s.ClearEndOfFrame();
+            s.Advance(this);
+        }
+        Prune();
+    }
+
+    private void Prune()
+    {
+        for (int i = sequences.Count - 1; i >= 0; i--)
+        {
+            if (sequences[i].IsRunning) continue;
+            sequences[i].Owner?.ForgetSequence(sequences[i]);
+            sequences.RemoveAt(i);
+        }
+    }
+
+    // ---- pointer ----
+
+    private void DispatchPointer()
+    {
+        var pos = Input.PointerPosition;
+        var delta = pos - lastPointer;
+        lastPointer = pos;
+        if (Input.ScrollDelta != 0)
+        {
+            var target = HitTest<IScrollHandler>(pos);
+            if (target is not null) Guarded("scroll", () => target.Value.Handler.OnScroll(Input.ScrollDelta));
+        }
+        if (Input.PointerPressed)
+        {
+            var hit = HitTest<IPointerHandler>(pos, h => h.BlocksPointer);
+            pressedHandler = hit?.Handler;
+            pressedNode = hit?.Node;
+            if (pressedHandler is not null) Guarded("pointer down", () => pressedHandler.OnPointerDown(new(pos, delta)));
+        }
+        else if (Input.PointerDown && pressedHandler is not null && delta != System.Numerics.Vector2.Zero)
+        {
+            var h = pressedHandler;
+            Guarded("drag", () => h.OnDrag(new(pos, delta)));
+        }
+        if (Input.PointerReleased && pressedHandler is not null)
+        {
+            var h = pressedHandler;
+            var node = pressedNode;
+            pressedHandler = null;
+            pressedNode = null;
+            bool inside = node is not null && node.IsLive && node.ActiveInHierarchy && node.ContainsPoint(pos);
+            Guarded("pointer up", () => h.OnPointerUp(new(pos, delta), inside));
+        }
+    }
+
+    /// <summary>The topmost (last drawn) active component of this kind whose node contains the point.</summary>
+    public (T Handler, Node Node)? HitTest<T>(System.Numerics.Vector2 canvasPoint, Func<T, bool>? accept = null) where T : class
+    {
+        return Hit(Scenes.Persistent) ?? Hit(Scenes.Active.Root);
+
+        (T, Node)? Hit(Node n)
+        {
+            if (!n.ActiveSelf) return null;
+            for (int i = n.Children.Count - 1; i >= 0; i--)
+            {
+                var r = Hit(n.Children[i]);
+                if (r is not null) return r;
+            }
+            foreach (var c in n.Components)
+            {
+                if (c is T t && c.IsActiveAndEnabled && (accept?.Invoke(t) ?? true) && n.ContainsPoint(canvasPoint))
+                    return (t, n);
+            }
+            return null;
+        }
+    }
+
+    // ---- drawing ----
+
+    private void Draw()
+    {
+        Renderer.BeginFrame(ClearColor);
+        var canvas = Renderer.Canvas;
+        DrawNode(canvas, Scenes.Active.Root, System.Numerics.Matrix3x2.Identity, 1);
+        DrawNode(canvas, Scenes.Persistent, System.Numerics.Matrix3x2.Identity, 1);
+        Renderer.EndFrame();
+    }
+
+    private static void DrawNode(ICanvas canvas, Node n, System.Numerics.Matrix3x2 parent, float parentOpacity)
+    {
+        if (!n.ActiveSelf) return;
+        var world = n.LocalMatrix * parent;
+        float opacity = parentOpacity * n.Opacity;
+        if (opacity <= 0.001f) return;
+        var state = new DrawState(world, opacity);
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            try { c.Draw(canvas, state); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Draw failed: {e.Message}"); }
+        }
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(canvas, children[i], world, opacity);
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            try { c.DrawAfterChildren(canvas, state); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.DrawAfterChildren failed: {e.Message}"); }
+        }
+    }
+}
+
+/// <summary>A pending wall-clock delay; cancel it to drop the action.</summary>
+public sealed class DelayHandle
+{
+    private readonly Action action;
+
+    internal DelayHandle(double dueAt, Action action)
+    {
+        DueAt = dueAt;
+        this.action = action;
+    }
+
+    public double DueAt { get; }
+    public bool Cancelled { get; private set; }
+    public bool Done { get; private set; }
+
+    public void Cancel() => Cancelled = true;
+
+    internal void Fire()
+    {
+        if (Cancelled || Done) return;
+        Done = true;
+        try { action(); }
+        catch (Exception e) { Log.Error($"delayed action failed: {e}"); }
+    }
+}
+
+/// <summary>A small type-keyed bag of shared services.</summary>
+public sealed class ServiceBag
+{
+    private readonly Dictionary<Type, object> items = new();
+
+    public void Set<T>(T service) where T : class => items[typeof(T)] = service;
+
+    public T? Get<T>() where T : class => items.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public T Require<T>() where T : class =>
+        Get<T>() ?? throw new InvalidOperationException($"service {typeof(T).Name} is not set up");
+}

@@ -1,7 +1,0 @@
-namespace KidMotion.Engine.Tests;
-
-public class BuildSmokeTests
-{
-    [Fact]
-    public void Loads() => Assert.True(true);
-}
