@@ -1,1 +1,16 @@
-Console.WriteLine("bench");
+using KidMotion.Bench;
+
+// one sub-command per benchmark: dotnet run -c Release --project bench/KidMotion.Bench -- <name> [args]
+string name = args.Length > 0 ? args[0] : "";
+string[] rest = args.Length > 1 ? args[1..] : [];
+return name switch
+{
+    "camera" => CameraBench.Run(rest),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH]");
+    return 2;
+}

@@ -62,6 +62,18 @@ public sealed class LoopbackServer : IDisposable
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
+    int answered;
+
+    /// <summary>Number of answers written out completely (or given up on).</summary>
+    public int Answered => Volatile.Read(ref answered);
+
+    /// <summary>Waits in wall time until <paramref name="count"/> answers have gone out.</summary>
+    public void WaitAnswered(int count, double seconds = 20)
+    {
+        if (!SpinWait.SpinUntil(() => Answered >= count, TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException($"only {Answered} of {count} answers went out");
+    }
+
     public void Answer(Func<Received, Reply> reply) => Handler = r => Task.FromResult(reply(r));
 
     async Task AcceptLoop()
@@ -93,19 +105,21 @@ public sealed class LoopbackServer : IDisposable
             response.StatusCode = reply.Status;
             if (reply.ContentType is not null) response.ContentType = reply.ContentType;
             if (reply.Location is not null) response.RedirectLocation = reply.Location;
-            if (request.HttpMethod == "HEAD")
+            if (request.HttpMethod != "HEAD")
             {
-                response.Close();
-                return;
+                response.ContentLength64 = reply.Body.Length;
+                await response.OutputStream.WriteAsync(reply.Body).ConfigureAwait(false);
             }
-            response.ContentLength64 = reply.Body.Length;
-            await response.OutputStream.WriteAsync(reply.Body).ConfigureAwait(false);
             response.Close();
         }
         catch (Exception)
         {
             // the client went away or the fixture is stopping
             try { context.Response.Abort(); } catch (Exception) { }
+        }
+        finally
+        {
+            Interlocked.Increment(ref answered);
         }
     }
 

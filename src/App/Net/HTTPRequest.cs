@@ -1,0 +1,185 @@
+using KidMotion.App.Shell;
+using KidMotion.Engine;
+using KidMotion.Engine.Http;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Timing;
+
+namespace KidMotion.App.Net;
+
+/// <summary>
+/// Client of the game server and the kiosk server. Each call posts one encrypted envelope and
+/// hands its handler exactly one answer on the main thread: the server's envelope, or the empty
+/// answer on time-out, transport failure, empty or unreadable body. Requests are frame steps
+/// owned by this component: they end silently when it is destroyed with its screen.
+/// </summary>
+public class HTTPRequest : Component
+{
+    public delegate void Handler(ResModel res);
+
+    readonly List<HttpRequest> pending = new();
+
+    public static HTTPRequest? Instance { get; private set; }
+
+    /// <summary>Transfers still in flight for this client (a timed-out one leaves the list).</summary>
+    internal IReadOnlyList<HttpRequest> Pending => pending;
+
+    protected override void Awake()
+    {
+        // a second client while one lives in this app removes itself
+        if (Instance is { } live && live != this && SingleInstance.IsLive(live, Runtime))
+        {
+            Destroy();
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void Request(string url, ReqModel reqModel, Handler? handler, Action? timeOutCallback, float timeOut) =>
+        Request(url, reqModel.ToJson(), handler, timeOutCallback, timeOut);
+
+    /// <summary>Posts <paramref name="reqModel"/> (envelope JSON) to <paramref name="url"/>; <paramref name="timeOut"/> is a budget in seconds of frames.</summary>
+    public void Request(string url, string reqModel, Handler? handler, Action? timeOutCallback, float timeOut) =>
+        StartSequence(RequestStep(url, reqModel, handler, timeOutCallback, timeOut));
+
+    /// <summary>Reachability probe: <paramref name="handler"/>(true) only for a status 200 within the budget.</summary>
+    public void Check(string url, Action<bool> handler, float timeOut) =>
+        StartSequence(CheckStep(url, handler, timeOut));
+
+    IEnumerator<Wait?> RequestStep(string url, string json, Handler? handler, Action? timeOutCallback, float timeOut)
+    {
+        var request = Post(url, json);
+        if (request is null)
+        {
+            Deliver(handler, new ResModel());
+            yield break;
+        }
+        pending.Add(request);
+        try
+        {
+            var budget = timeOut;
+            while (!request.IsDone && budget > 0)
+            {
+                budget -= (float)Runtime.Clock.DeltaTime;
+                yield return Wait.Frame;
+            }
+            // the budget is tested first: an answer that arrived in the last frame is too late
+            if (budget <= 0)
+            {
+                Log.Warn($"HTTPRequest: {url} timed out");
+                pending.Remove(request);
+                if (timeOutCallback is not null) Run(timeOutCallback);
+                else Deliver(handler, new ResModel());
+                yield break;
+            }
+            if (request.Error.Length > 0)
+            {
+                Log.Warn($"HTTPRequest: {url} failed: {request.Error}");
+                Deliver(handler, new ResModel());
+                yield break;
+            }
+            if (handler is not null) Deliver(handler, Read(url, request));
+        }
+        finally
+        {
+            pending.Remove(request);
+            // a timed-out transfer is left to finish on its own; it is not cancelled
+            if (request.IsDone) request.Dispose();
+        }
+    }
+
+    IEnumerator<Wait?> CheckStep(string url, Action<bool> handler, float timeOut)
+    {
+        // no cookie store is kept by the engine's client, so there is no cache to clear first
+        var request = HttpRequest.Head(url);
+        request.ExpectContinue = false;
+        request.TimeoutSeconds = (int)timeOut + 5;
+        try
+        {
+            request.Send();
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"HTTPRequest: probe of {url} not sent: {e.Message}");
+            request.Dispose();
+            Run(() => handler(false));
+            yield break;
+        }
+        pending.Add(request);
+        try
+        {
+            var budget = timeOut;
+            while (!request.IsDone && budget > 0)
+            {
+                budget -= (float)Runtime.Clock.DeltaTime;
+                yield return Wait.Frame;
+            }
+            var reachable = budget > 0 && request.StatusCode == 200;
+            pending.Remove(request);
+            request.Dispose();
+            Run(() => handler(reachable));
+        }
+        finally
+        {
+            pending.Remove(request);
+            request.Dispose();
+        }
+    }
+
+    static HttpRequest? Post(string url, string json)
+    {
+        try
+        {
+            var payload = AesEncryptor.encode(json, GVs.KEY, GVs.IV);
+            return HttpRequest.PostForm(url, [new("data", payload)]).Send();
+        }
+        catch (Exception e)
+        {
+            // bad key material or a malformed address: the caller still gets its one answer
+            Log.Error($"HTTPRequest: {url} not sent: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Turns a finished transfer into an envelope; anything unreadable gives the empty answer.</summary>
+    internal static ResModel Read(string url, HttpRequest request)
+    {
+        if (request.BodyByteCount == 0)
+        {
+            Log.Warn($"HTTPRequest: {url} answered without a body");
+            return new ResModel();
+        }
+        try
+        {
+            if (GVs.DEBUG) Log.Info("call success");
+            return ResModel.Parse(AesEncryptor.decode(request.BodyText, GVs.KEY, GVs.IV));
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"HTTPRequest: answer of {url} not read: {e.GetType().Name}: {e.Message}");
+            return new ResModel();
+        }
+    }
+
+    static void Deliver(Handler? handler, ResModel res)
+    {
+        if (handler is not null) Run(() => handler(res));
+    }
+
+    // a caller's fault must not reach the frame loop nor make us call it a second time
+    static void Run(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"HTTPRequest: answer handler failed: {e}");
+        }
+    }
+}

@@ -1,0 +1,315 @@
+using System.Diagnostics;
+using KidMotion.Engine;
+using KidMotion.Engine.Rendering;
+using OpenCvSharp;
+
+namespace KidMotion.App.Pose.Camera;
+
+/// <summary>
+/// Camera (or a video file standing in for one) read by OpenCV on a background thread. The newest frame
+/// is kept; older ones are dropped, so readers never fall behind. Lifecycle, as the camera source drives
+/// it: <see cref="Open"/> creates the capture without starting it, <see cref="Start"/> starts reading,
+/// <see cref="Stop"/> stops and releases. Open, Start and Stop are for the main thread; the copy methods
+/// are safe from any thread.
+/// </summary>
+public sealed class CameraCapture : IDisposable
+{
+    /// <summary>No frame for this long while running counts as a stalled camera.</summary>
+    public static readonly TimeSpan StallTime = TimeSpan.FromSeconds(3);
+
+    private readonly object gate = new();
+    private readonly AutoResetEvent frameArrived = new(false);
+    private VideoCapture? capture;
+    private Thread? thread;
+    private volatile bool running;
+    private string? problem;
+    private Thread? stuck;
+
+    // newest frame, written by the capture thread under gate
+    private readonly Mat latest = new();
+    private byte[] pictureRgba = [];
+    private int frameWidth, frameHeight;
+    private long sequence;
+    private long frameTimestamp;
+    private long startedTimestamp;
+
+    public CameraCapture(CameraSettings settings)
+    {
+        Settings = settings;
+    }
+
+    public CameraSettings Settings { get; }
+
+    /// <summary>"camera 0" or the video file's name, for logs.</summary>
+    public string Description => Settings.VideoPath is { } p ? $"video {Path.GetFileName(p)}" : $"camera {Settings.Device}";
+
+    public bool IsOpen { get { lock (gate) return capture is not null || running; } }
+
+    public bool IsRunning => running;
+
+    /// <summary>Number of the newest frame (counts up across re-opens); 0 before the first.</summary>
+    public long Sequence { get { lock (gate) return sequence; } }
+
+    /// <summary>Why no frames come, for the log and screen; null while frames flow.</summary>
+    public string? Problem
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (problem is not null) return problem;
+                if (!running) return null;
+                long since = sequence > 0 && frameTimestamp > startedTimestamp ? frameTimestamp : startedTimestamp;
+                return Stopwatch.GetElapsedTime(since) > StallTime
+                    ? $"{Label} không gửi hình nữa (quá {StallTime.TotalSeconds:0} giây không có khung hình)."
+                    : null;
+            }
+        }
+    }
+
+    /// <summary>Signalled by the capture thread after each new frame.</summary>
+    public WaitHandle FrameArrived => frameArrived;
+
+    private string Label => Settings.VideoPath is { } p ? $"Tệp video {Path.GetFileName(p)}" : $"Camera số {Settings.Device}";
+
+    /// <summary>
+    /// Stops any current capture, then opens the selected camera or video file without starting it.
+    /// Returns false (with <see cref="Problem"/> set) when nothing opens; never throws for a missing
+    /// camera or a bad file.
+    /// </summary>
+    public bool Open()
+    {
+        Stop();
+        VideoCapture? c = null;
+        string? failure = null;
+        try
+        {
+            if (Settings.VideoPath is { } path)
+            {
+                if (!File.Exists(path)) failure = $"Không thấy tệp video {path}.";
+                else
+                {
+                    c = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
+                    if (!c.IsOpened()) failure = $"Không mở được tệp video {path} (tệp hỏng hoặc định dạng không hỗ trợ).";
+                    else
+                    {
+                        // a file that opens but yields no picture is as good as none
+                        using var probe = new Mat();
+                        if (!c.Read(probe) || probe.Empty()) failure = $"Tệp video {path} không có khung hình đọc được.";
+                        else c.Set(VideoCaptureProperties.PosFrames, 0);
+                    }
+                }
+            }
+            else
+            {
+                c = new VideoCapture(Settings.Device, VideoCaptureAPIs.ANY);
+                if (!c.IsOpened()) failure = $"Không tìm thấy camera số {Settings.Device} (chưa cắm camera, hoặc camera đang bị ứng dụng khác dùng).";
+                else
+                {
+                    c.Set(VideoCaptureProperties.FrameWidth, Settings.PreferredWidth);
+                    c.Set(VideoCaptureProperties.FrameHeight, Settings.PreferredWidth * 9 / 16);
+                }
+            }
+        }
+        catch (Exception e) when (e is OpenCVException or OpenCvSharpException or IOException or UnauthorizedAccessException)
+        {
+            failure = $"{Label} lỗi khi mở: {e.Message}";
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException)
+        {
+            // native OpenCV missing (e.g. its GTK dependency): the app still runs, on the simulated body
+            failure = $"Không nạp được thư viện OpenCV ({e.GetBaseException().Message}). Trên Debian: apt-get install libgtk-3-0.";
+        }
+        if (failure is not null)
+        {
+            c?.Dispose();
+            lock (gate) problem = failure;
+            Log.Warn("camera: " + failure);
+            return false;
+        }
+        lock (gate)
+        {
+            capture = c;
+            problem = null;
+        }
+        return true;
+    }
+
+    /// <summary>Starts reading frames on a background thread (opens first when needed). False when nothing could be opened.</summary>
+    public bool Start()
+    {
+        if (running) return true;
+        if (capture is null && !Open()) return false;
+        VideoCapture c;
+        lock (gate)
+        {
+            c = capture!;
+            capture = null; // the thread owns it now and releases it when it ends
+            startedTimestamp = Stopwatch.GetTimestamp();
+            problem = null;
+        }
+        running = true;
+        thread = new Thread(() => Run(c)) { IsBackground = true, Name = "camera capture" };
+        thread.Start();
+        return true;
+    }
+
+    /// <summary>Stops reading and releases the camera. Does not wait long for a camera stuck in a read.</summary>
+    public void Stop()
+    {
+        running = false;
+        Thread? t = thread;
+        thread = null;
+        if (t is not null && t != Thread.CurrentThread && !t.Join(TimeSpan.FromSeconds(2)))
+        {
+            stuck = t;
+            Log.Warn($"camera: {Description} is stuck in a read; it is released when the read returns");
+        }
+        VideoCapture? c;
+        lock (gate)
+        {
+            c = capture;
+            capture = null;
+        }
+        c?.Dispose();
+    }
+
+    /// <summary>
+    /// Copies the newest frame (BGR, as captured, not mirrored) into <paramref name="dest"/> when it is newer
+    /// than <paramref name="afterSequence"/>.
+    /// </summary>
+    public bool TryCopyLatest(long afterSequence, Mat dest, out long frameSequence, out long timestamp)
+    {
+        lock (gate)
+        {
+            frameSequence = sequence;
+            timestamp = frameTimestamp;
+            if (sequence <= afterSequence || latest.Empty()) return false;
+            latest.CopyTo(dest);
+            return true;
+        }
+    }
+
+    /// <summary>Puts the newest frame, mirrored when set, into <paramref name="picture"/> when it is newer than what it shows.</summary>
+    public bool TryUpdatePicture(ref Bitmap? picture, ref long shownSequence)
+    {
+        lock (gate)
+        {
+            if (sequence <= shownSequence || pictureRgba.Length == 0) return false;
+            if (picture is null) picture = new Bitmap(frameWidth, frameHeight);
+            picture.Replace(frameWidth, frameHeight, pictureRgba);
+            shownSequence = sequence;
+            return true;
+        }
+    }
+
+    private void Run(VideoCapture c)
+    {
+        using var frame = new Mat();
+        using var mirrored = new Mat();
+        using var rgba = new Mat();
+        bool isFile = Settings.VideoPath is not null;
+        double fps = isFile ? c.Get(VideoCaptureProperties.Fps) : 0;
+        if (!(fps > 0 && fps < 1000)) fps = 30;
+        long due = Stopwatch.GetTimestamp();
+        int failures = 0;
+        long framesThisRun = 0;
+        try
+        {
+            while (running)
+            {
+                if (isFile && Settings.VideoRealTime)
+                {
+                    // play at the file's own rate, like a live camera
+                    due += (long)(Stopwatch.Frequency / fps);
+                    long wait = due - Stopwatch.GetTimestamp();
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+                    else if (wait < -Stopwatch.Frequency) due = Stopwatch.GetTimestamp();
+                }
+                bool ok;
+                try
+                {
+                    ok = c.Read(frame) && !frame.Empty();
+                }
+                catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
+                {
+                    ok = false;
+                    Log.Warn($"camera: {Description} read failed: {e.Message}");
+                }
+                if (!running) break;
+                if (!ok)
+                {
+                    failures++;
+                    if (isFile)
+                    {
+                        if (Settings.VideoLoop && framesThisRun > 0 && failures == 1)
+                        {
+                            c.Set(VideoCaptureProperties.PosFrames, 0);
+                            framesThisRun = 0;
+                            continue;
+                        }
+                        SetProblem(framesThisRun == 0 && failures > 1
+                            ? $"{Label} không đọc được khung hình nào (tệp hỏng?)."
+                            : $"{Label} đã hết.");
+                        break;
+                    }
+                    if (failures == 30) SetProblem($"{Label} không gửi hình nữa (đọc khung hình thất bại).");
+                    Thread.Sleep(failures < 30 ? 10 : 100);
+                    continue;
+                }
+                failures = 0;
+                framesThisRun++;
+                long stamp = Stopwatch.GetTimestamp();
+                // the picture is prepared here, not on the main thread: a flip and a colour change per frame
+                if (Settings.Mirror)
+                {
+                    Cv2.Flip(frame, mirrored, FlipMode.Y);
+                    Cv2.CvtColor(mirrored, rgba, ColorConversionCodes.BGR2RGBA);
+                }
+                else Cv2.CvtColor(frame, rgba, ColorConversionCodes.BGR2RGBA);
+                int bytes = rgba.Width * rgba.Height * 4;
+                lock (gate)
+                {
+                    frame.CopyTo(latest);
+                    if (pictureRgba.Length != bytes) pictureRgba = new byte[bytes];
+                    System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pictureRgba, 0, bytes);
+                    frameWidth = rgba.Width;
+                    frameHeight = rgba.Height;
+                    frameTimestamp = stamp;
+                    sequence++;
+                    if (problem is not null) problem = null;
+                }
+                frameArrived.Set();
+            }
+        }
+        catch (Exception e)
+        {
+            // the capture thread must never take the app down
+            SetProblem($"{Label} lỗi: {e.Message}");
+        }
+        finally
+        {
+            c.Dispose();
+        }
+    }
+
+    private void SetProblem(string text)
+    {
+        bool changed;
+        lock (gate)
+        {
+            changed = problem != text;
+            problem = text;
+        }
+        if (changed) Log.Warn("camera: " + text);
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        // a thread still inside a read will touch these when it returns
+        if (stuck is { IsAlive: true }) return;
+        latest.Dispose();
+        frameArrived.Dispose();
+    }
+}

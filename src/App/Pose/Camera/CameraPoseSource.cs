@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Numerics;
+using KidMotion.Engine;
+using KidMotion.Engine.Rendering;
+using OpenCvSharp;
+
+namespace KidMotion.App.Pose.Camera;
+
+/// <summary>
+/// The camera tracker: frames from a <see cref="CameraCapture"/>, the 33-landmark model on a worker
+/// thread, light smoothing, and points in the annotation layer's units. Poll on the main thread; it never
+/// waits for the model. Crops: the previous result's alignment points while tracking; the whole frame
+/// and the people detector after a loss.
+/// </summary>
+public sealed class CameraPoseSource : IPoseSource
+{
+    private readonly object gate = new();
+    private readonly PoseLandmarkModel model;
+    private readonly Thread worker;
+    private volatile bool disposed;
+    private string? workerProblem;
+
+    private PoseResult? newest;
+    private long deliveredSequence;
+    private long shownFrame;
+    private Bitmap? picture;
+
+    private readonly OneEuroFilter[] filters;
+    private double lastFilterTime = double.NegativeInfinity;
+
+    /// <summary>
+    /// Loads the model (throws when OpenCV cannot read the file) and starts the worker, which waits for
+    /// frames. The capture is driven separately (<see cref="CameraCapture.Start"/>, <see cref="CameraCapture.Stop"/>),
+    /// so the camera can be stopped between games while the source lives on.
+    /// </summary>
+    public CameraPoseSource(CameraSettings settings, CameraCapture capture, string modelPath)
+    {
+        Settings = settings;
+        Capture = capture;
+        model = new PoseLandmarkModel(modelPath, settings.Threads);
+        filters = new OneEuroFilter[PoseEstimate.LandmarkCount * 2];
+        for (int i = 0; i < filters.Length; i++) filters[i] = new OneEuroFilter(minCutoff: 1.5, beta: 0.02);
+        worker = new Thread(Work) { IsBackground = true, Name = "pose inference" };
+        worker.Start();
+    }
+
+    public string Name => "camera";
+
+    public CameraSettings Settings { get; }
+
+    public CameraCapture Capture { get; }
+
+    public Bitmap? Picture => picture;
+
+    public string? Problem
+    {
+        get
+        {
+            lock (gate) if (workerProblem is not null) return workerProblem;
+            return Capture.Problem;
+        }
+    }
+
+    /// <summary>Called on the worker thread after each model result (for measurements); keep it short.</summary>
+    internal Action<PoseResult>? ResultPublished { get; set; }
+
+    public List<Vector2>? Poll(double time)
+    {
+        Capture.TryUpdatePicture(ref picture, ref shownFrame);
+        PoseResult? r;
+        lock (gate)
+        {
+            r = newest;
+            if (r is null || r.FrameSequence <= deliveredSequence) return null;
+            deliveredSequence = r.FrameSequence;
+        }
+        if (r.Points is null)
+        {
+            lastFilterTime = double.NegativeInfinity;
+            return null;
+        }
+        double t = r.CaptureTimestamp / (double)Stopwatch.Frequency;
+        // after a gap the old motion says nothing about the new one
+        if (t - lastFilterTime > 0.5) foreach (var f in filters) f.Reset();
+        lastFilterTime = t;
+        var list = new List<Vector2>(PoseEstimate.LandmarkCount);
+        for (int i = 0; i < PoseEstimate.LandmarkCount; i++)
+        {
+            Vector2 p = AnnotationSpace.FromFrame(r.Points[i], r.FrameWidth, r.FrameHeight, Settings.Mirror);
+            p = new Vector2((float)filters[2 * i].Filter(p.X, t), (float)filters[2 * i + 1].Filter(p.Y, t));
+            list.Add(AnnotationSpace.Truncate(p));
+        }
+        return list;
+    }
+
+    private void Work()
+    {
+        using var frame = new Mat();
+        long seen = 0;
+        PoseCrop? tracking = null;
+        int width = 0, height = 0, errors = 0;
+        float threshold = Settings.PresenceThreshold;
+        while (!disposed)
+        {
+            try
+            {
+                Capture.FrameArrived.WaitOne(100);
+            }
+            catch (ObjectDisposedException)
+            {
+                break;
+            }
+            if (disposed) break;
+            if (!Capture.TryCopyLatest(seen, frame, out long seq, out long stamp)) continue;
+            seen = seq;
+            if (frame.Width != width || frame.Height != height)
+            {
+                tracking = null;
+                width = frame.Width;
+                height = frame.Height;
+            }
+            try
+            {
+                PoseEstimate? e = null;
+                if (tracking is { } crop)
+                {
+                    e = model.Run(frame, crop);
+                    if (e.Presence < threshold) e = null;
+                }
+                e ??= model.Find(frame, threshold);
+                bool present = e.Presence >= threshold;
+                tracking = present && PoseLandmarkModel.IsUsable(e.NextCrop, width, height) ? e.NextCrop : null;
+                var result = new PoseResult(seq, stamp, Stopwatch.GetTimestamp(), width, height, e.Presence,
+                    present ? e.Points[..PoseEstimate.LandmarkCount] : null, tracking);
+                lock (gate)
+                {
+                    newest = result;
+                    if (errors > 0) workerProblem = null;
+                }
+                errors = 0;
+                ResultPublished?.Invoke(result);
+            }
+            catch (Exception ex)
+            {
+                tracking = null;
+                if (++errors == 1) Log.Warn($"camera: pose model failed on a frame: {ex.Message}");
+                if (errors >= 10)
+                {
+                    lock (gate) workerProblem = $"Mô hình tư thế lỗi liên tục: {ex.Message}";
+                    Thread.Sleep(200);
+                }
+            }
+        }
+    }
+
+    /// <summary>Stops the worker, the camera and frees the model.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Capture.Stop();
+        if (worker.Join(TimeSpan.FromSeconds(5))) model.Dispose();
+        Capture.Dispose();
+    }
+}
+
+/// <summary>One model result: which frame, when it was captured and finished, and the landmarks in frame pixels (null: nobody).</summary>
+internal sealed record PoseResult(
+    long FrameSequence,
+    long CaptureTimestamp,
+    long DoneTimestamp,
+    int FrameWidth,
+    int FrameHeight,
+    float Presence,
+    Vector2[]? Points,
+    PoseCrop? NextCrop);

@@ -1,0 +1,156 @@
+using System.Numerics;
+using OpenCvSharp;
+using OpenCvSharp.Dnn;
+
+namespace KidMotion.App.Pose.Camera;
+
+/// <summary>One run of the landmark model: where the 33 landmarks are, and how sure it is that a person is there.</summary>
+public sealed class PoseEstimate
+{
+    public const int LandmarkCount = 33;
+
+    internal PoseEstimate(float presence, Vector2[] points, float[] visibility, PoseCrop crop)
+    {
+        Presence = presence;
+        Points = points;
+        Visibility = visibility;
+        Crop = crop;
+    }
+
+    /// <summary>Person-present score, 0..1.</summary>
+    public float Presence { get; }
+
+    /// <summary>All model points in frame pixels: the 33 landmarks, then the alignment points.</summary>
+    public Vector2[] Points { get; }
+
+    /// <summary>Per landmark, 0..1: how likely it is visible (not hidden or outside the frame).</summary>
+    public float[] Visibility { get; }
+
+    /// <summary>The crop this estimate was made from.</summary>
+    public PoseCrop Crop { get; }
+
+    /// <summary>Where to look in the next frame.</summary>
+    public PoseCrop NextCrop => PoseCrop.FromAlignment(Points);
+}
+
+/// <summary>
+/// The 33-landmark pose model through OpenCV's DNN module. Not thread-safe: one instance per worker
+/// thread, never used on the main thread (a run takes tens of milliseconds).
+/// </summary>
+public sealed class PoseLandmarkModel : IDisposable
+{
+    private const int ValuesPerPoint = 5;
+    private const int ModelPoints = 39;
+    private static readonly string[] OutputNames = ["Identity", "Identity_1"];
+
+    private readonly OpenCvSharp.Dnn.Net net;
+    private readonly Mat input = new();
+    private readonly Mat[] outputs = [new Mat(), new Mat()];
+    private readonly float[] raw = new float[ModelPoints * ValuesPerPoint];
+    private readonly float[] presence = new float[1];
+    private HOGDescriptor? people;
+
+    /// <summary>Loads the model file; throws when OpenCV cannot read it (callers turn that into a problem text).</summary>
+    public PoseLandmarkModel(string modelPath, int threads)
+    {
+        Cv2.SetNumThreads(threads);
+        net = CvDnn.ReadNet(modelPath) ?? throw new InvalidOperationException($"OpenCV could not read {modelPath}");
+        if (net.Empty()) throw new InvalidOperationException($"OpenCV read no network from {modelPath}");
+    }
+
+    /// <summary>Runs the model on one crop of a BGR frame.</summary>
+    public PoseEstimate Run(Mat frame, PoseCrop crop)
+    {
+        using (var transform = Mat.FromPixelData(2, 3, MatType.CV_64FC1, crop.FrameToInput()))
+        {
+            Cv2.WarpAffine(frame, input, transform, new Size(PoseCrop.InputSize, PoseCrop.InputSize),
+                InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        }
+        using (var blob = CvDnn.BlobFromImage(input, 1 / 255.0, new Size(PoseCrop.InputSize, PoseCrop.InputSize),
+            new Scalar(0, 0, 0), swapRB: true, crop: false))
+        {
+            net.SetInput(blob);
+            net.Forward(outputs, OutputNames);
+        }
+        if (outputs[0].Total() < raw.Length || outputs[1].Total() < 1)
+            throw new InvalidOperationException("the pose model gave outputs of an unexpected shape");
+        System.Runtime.InteropServices.Marshal.Copy(outputs[0].Data, raw, 0, raw.Length);
+        System.Runtime.InteropServices.Marshal.Copy(outputs[1].Data, presence, 0, 1);
+
+        var points = new Vector2[ModelPoints];
+        var visibility = new float[PoseEstimate.LandmarkCount];
+        for (int i = 0; i < ModelPoints; i++)
+        {
+            int o = i * ValuesPerPoint;
+            points[i] = crop.InputToFrame(raw[o], raw[o + 1]);
+            if (i < PoseEstimate.LandmarkCount) visibility[i] = Sigmoid(raw[o + 3]);
+        }
+        float score = presence[0];
+        if (!float.IsFinite(score)) score = 0;
+        return new PoseEstimate(Math.Clamp(score, 0, 1), points, visibility, crop);
+    }
+
+    /// <summary>
+    /// Looks for a person anywhere in the frame: the whole frame and the people detector's best boxes are
+    /// tried, the most confident estimate wins, then it is refined on the crop its own landmarks give.
+    /// </summary>
+    public PoseEstimate Find(Mat frame, float threshold)
+    {
+        PoseEstimate best = Run(frame, PoseCrop.WholeFrame(frame.Width, frame.Height));
+        if (best.Presence < threshold)
+        {
+            foreach (PoseCrop box in DetectPeople(frame))
+            {
+                PoseEstimate e = Run(frame, box);
+                if (e.Presence > best.Presence) best = e;
+                if (best.Presence >= threshold) break;
+            }
+        }
+        if (best.Presence < threshold) return best;
+        PoseCrop refined = best.NextCrop;
+        if (!IsUsable(refined, frame.Width, frame.Height)) return best;
+        PoseEstimate again = Run(frame, refined);
+        return again.Presence >= threshold ? again : best;
+    }
+
+    /// <summary>A crop worth following: not degenerate, and overlapping the frame.</summary>
+    public static bool IsUsable(PoseCrop crop, int width, int height) =>
+        float.IsFinite(crop.Side) && float.IsFinite(crop.CenterX) && float.IsFinite(crop.CenterY) && float.IsFinite(crop.Rotation)
+        && crop.Side >= 24 && crop.Side <= 4 * Math.Max(width, height)
+        && crop.CenterX > -crop.Side / 2 && crop.CenterX < width + crop.Side / 2
+        && crop.CenterY > -crop.Side / 2 && crop.CenterY < height + crop.Side / 2;
+
+    private List<PoseCrop> DetectPeople(Mat frame)
+    {
+        people ??= CreatePeopleDetector();
+        // the detector is slow on big frames and people fill much of a webcam picture anyway
+        double scale = Math.Min(1.0, 640.0 / frame.Width);
+        using var small = new Mat();
+        if (scale < 1) Cv2.Resize(frame, small, new Size(), scale, scale, InterpolationFlags.Area);
+        else frame.CopyTo(small);
+        Rect[] found = people.DetectMultiScale(small, out double[] weights, 0, new Size(8, 8), new Size(0, 0), 1.05, 2);
+        return found
+            .Select((r, i) => (r, w: i < weights.Length ? weights[i] : 0))
+            .OrderByDescending(x => x.w)
+            .Take(2)
+            .Select(x => PoseCrop.AroundBox((float)(x.r.X / scale), (float)(x.r.Y / scale), (float)(x.r.Width / scale), (float)(x.r.Height / scale)))
+            .ToList();
+    }
+
+    private static HOGDescriptor CreatePeopleDetector()
+    {
+        var hog = new HOGDescriptor();
+        hog.SetSVMDetector(HOGDescriptor.GetDefaultPeopleDetector());
+        return hog;
+    }
+
+    private static float Sigmoid(float x) => 1f / (1f + MathF.Exp(-x));
+
+    public void Dispose()
+    {
+        net.Dispose();
+        input.Dispose();
+        foreach (var m in outputs) m.Dispose();
+        people?.Dispose();
+    }
+}

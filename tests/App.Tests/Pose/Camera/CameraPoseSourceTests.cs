@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using KidMotion.App.Pose.Camera;
+
+namespace KidMotion.App.Tests.Pose.Camera;
+
+/// <summary>The whole camera pipeline on generated videos: capture thread, model worker, Poll on the test thread.</summary>
+[Collection(PoseModelCollection.Name)]
+public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
+{
+    private const int Nose = 0, LeftHip = 23, RightHip = 24, LeftAnkle = 27, RightAnkle = 28;
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private CameraPoseSource Open(string video, bool mirror = true, bool loop = true)
+    {
+        var settings = model.Settings with { VideoPath = video, Mirror = mirror, VideoLoop = loop };
+        CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason);
+        Assert.True(source is not null, reason);
+        Assert.Null(reason);
+        return source;
+    }
+
+    /// <summary>Polls like the frame loop does until <paramref name="done"/> or a generous wall-clock limit.</summary>
+    private static List<List<Vector2>> PollUntil(CameraPoseSource source, Func<List<List<Vector2>>, bool> done, double seconds = 30)
+    {
+        var lists = new List<List<Vector2>>();
+        var clock = Stopwatch.StartNew();
+        while (!done(lists))
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"gave up after {seconds} s with {lists.Count} lists; problem: {source.Problem}");
+            List<Vector2>? list = source.Poll(clock.Elapsed.TotalSeconds);
+            if (list is not null) lists.Add(list);
+            Thread.Sleep(2);
+        }
+        return lists;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PersonGives33PointsInTheAnnotationSpaceOfTheShownPicture(bool mirror)
+    {
+        // the person stands right of centre in the captured frame; a red mark sits in its top-left corner
+        string video = CameraTestMedia.WriteVideo(temp.File("person.avi"), CameraTestMedia.Repeat(() =>
+        {
+            var f = CameraTestMedia.PersonFrame(900, 360);
+            f[new OpenCvSharp.Rect(0, 0, 48, 48)].SetTo(new OpenCvSharp.Scalar(0, 0, 255));
+            return f;
+        }, 30));
+        using var source = Open(video, mirror);
+        int presentResults = 0;
+        source.ResultPublished = r => { if (r.Points is not null) Interlocked.Increment(ref presentResults); };
+
+        var lists = PollUntil(source, l => l.Count >= 10);
+
+        foreach (var points in lists)
+        {
+            Assert.Equal(33, points.Count);
+            Assert.All(points, p =>
+            {
+                Assert.Equal(MathF.Truncate(p.X), p.X);
+                Assert.Equal(MathF.Truncate(p.Y), p.Y);
+                Assert.InRange(p.X, -1400, 1400);
+                Assert.InRange(p.Y, -900, 900);
+            });
+        }
+        // at most one new list per model result
+        Assert.True(lists.Count <= Volatile.Read(ref presentResults), $"{lists.Count} lists from {presentResults} results");
+
+        List<Vector2> last = lists[^1];
+        Vector2 nose = last[Nose];
+        float hipsY = MathF.Max(last[LeftHip].Y, last[RightHip].Y);
+        float anklesY = MathF.Max(last[LeftAnkle].Y, last[RightAnkle].Y);
+        Assert.True(nose.Y > hipsY && hipsY > anklesY, $"nose {nose.Y}, hips {hipsY}, ankles {anklesY}");
+        // frame 1280x720 shown 1080 high: scale 1.5; the nose is about 210 px right of centre, 100 px above it
+        Assert.InRange(mirror ? -nose.X : nose.X, 200, 450);
+        Assert.InRange(nose.Y, 50, 260);
+
+        var picture = source.Picture;
+        Assert.NotNull(picture);
+        Assert.Equal((CameraTestMedia.Width, CameraTestMedia.Height), (picture.Width, picture.Height));
+        int corner = mirror ? (picture.Width - 10) * 4 : 10 * 4;
+        int i = 10 * picture.Width * 4 + corner;
+        Assert.True(picture.Pixels[i] > 180 && picture.Pixels[i + 1] < 80 && picture.Pixels[i + 2] < 80,
+            $"red mark expected at the {(mirror ? "right" : "left")}, got {picture.Pixels[i]},{picture.Pixels[i + 1]},{picture.Pixels[i + 2]}");
+        Assert.Null(source.Problem);
+    }
+
+    [Fact]
+    public void NobodyInFrameGivesNullWhilePicturesKeepComing()
+    {
+        string video = CameraTestMedia.WriteVideo(temp.File("empty.avi"), CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 20));
+        using var source = Open(video);
+        int results = 0;
+        source.ResultPublished = r =>
+        {
+            Assert.Null(r.Points);
+            Interlocked.Increment(ref results);
+        };
+
+        var lists = PollUntil(source, _ => Volatile.Read(ref results) >= 8);
+
+        Assert.Empty(lists);
+        Assert.NotNull(source.Picture);
+        Assert.Null(source.Problem);
+    }
+
+    [Fact]
+    public void PersonLostAndFoundAgainElsewhere()
+    {
+        // 20 frames left of centre, 20 with nobody, 20 right of centre; played once
+        var frames = CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(450, 360), 20)
+            .Concat(CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 20))
+            .Concat(CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(850, 360), 20));
+        string video = CameraTestMedia.WriteVideo(temp.File("lost.avi"), frames);
+        using var source = Open(video, mirror: false, loop: false);
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<(long index, bool present)>();
+        source.ResultPublished = r => seen.Enqueue((r.FrameSequence - 1, r.Points is not null));
+
+        var lists = PollUntil(source, _ => source.Problem is not null && source.Poll(0) is null);
+
+        var results = seen.ToArray();
+        Assert.All(results.Where(r => r.index is >= 2 and < 20), r => Assert.True(r.present, $"frame {r.index}"));
+        Assert.All(results.Where(r => r.index is >= 22 and < 40), r => Assert.False(r.present, $"frame {r.index}"));
+        Assert.All(results.Where(r => r.index is >= 44 and < 60), r => Assert.True(r.present, $"frame {r.index}"));
+        Assert.Contains(results, r => r.index >= 44 && r.present);
+        // found again 400 px further right: 600 annotation units
+        float moved = lists[^1][Nose].X - lists[0][Nose].X;
+        Assert.InRange(moved, 520, 680);
+    }
+}

@@ -1,0 +1,105 @@
+using KidMotion.App.Pose.Camera;
+using OpenCvSharp;
+
+namespace KidMotion.App.Tests.Pose.Camera;
+
+/// <summary>
+/// Pictures and videos for the camera tests: a real photo of a person from Debian's OpenCV sample data
+/// (package opencv-doc, not copied into the repository), placed on a camera-sized canvas.
+/// </summary>
+internal static class CameraTestMedia
+{
+    public const string PersonPhoto = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    /// <summary>The photo scaled to <paramref name="personHeight"/> pixels high, its centre at (centerX, centerY) of a grey canvas.</summary>
+    public static Mat PersonFrame(int centerX, int centerY, int personHeight = 600)
+    {
+        if (!File.Exists(PersonPhoto))
+            Assert.Fail($"test picture {PersonPhoto} is missing: apt-get install opencv-doc (.ci/run does this)");
+        using var photo = Cv2.ImRead(PersonPhoto);
+        double scale = personHeight / (double)photo.Height;
+        using var scaled = photo.Resize(new Size(), scale, scale, InterpolationFlags.Area);
+        var frame = new Mat(Height, Width, MatType.CV_8UC3, new Scalar(110, 120, 125));
+        var dst = new Rect(centerX - scaled.Width / 2, centerY - scaled.Height / 2, scaled.Width, scaled.Height);
+        var visible = dst.Intersect(new Rect(0, 0, Width, Height));
+        using (var part = new Mat(scaled, new Rect(visible.X - dst.X, visible.Y - dst.Y, visible.Width, visible.Height)))
+        using (var target = new Mat(frame, visible))
+            part.CopyTo(target);
+        return frame;
+    }
+
+    /// <summary>A scene with nobody in it: a gradient, shapes and noise, so it is not trivially blank.</summary>
+    public static Mat NobodyFrame()
+    {
+        var frame = new Mat(Height, Width, MatType.CV_8UC3);
+        for (int y = 0; y < Height; y += 8)
+            Cv2.Rectangle(frame, new Rect(0, y, Width, 8), new Scalar(40 + y * 150 / Height, 90, 200 - y * 120 / Height), -1);
+        Cv2.Rectangle(frame, new Rect(100, 400, 300, 200), new Scalar(30, 60, 140), -1);
+        Cv2.Circle(frame, new Point(900, 250), 120, new Scalar(200, 200, 60), -1);
+        using var noise = new Mat(Height, Width, MatType.CV_8UC3);
+        Cv2.Randu(noise, Scalar.All(0), Scalar.All(25));
+        Cv2.Add(frame, noise, frame);
+        return frame;
+    }
+
+    /// <summary>Writes frames to a Motion-JPEG file, read back through OpenCV's FFmpeg backend like any video.</summary>
+    public static string WriteVideo(string path, IEnumerable<Mat> frames, double fps = 30)
+    {
+        using var writer = new VideoWriter(path, FourCC.MJPG, fps, new Size(Width, Height));
+        Assert.True(writer.IsOpened(), "OpenCV could not write " + path);
+        foreach (Mat f in frames)
+        {
+            writer.Write(f);
+            f.Dispose();
+        }
+        writer.Release();
+        return path;
+    }
+
+    public static IEnumerable<Mat> Repeat(Func<Mat> make, int count)
+    {
+        for (int i = 0; i < count; i++) yield return make();
+    }
+}
+
+/// <summary>
+/// Camera tests share one model fixture and run one after another: each keeps several cores busy, and
+/// the first fetches the model.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class PoseModelCollection : ICollectionFixture<PoseModelFixture>
+{
+    public const string Name = "pose model";
+}
+
+/// <summary>The full model, fetched once into the user's model cache through the same script a user runs.</summary>
+public sealed class PoseModelFixture
+{
+    public PoseModelFixture()
+    {
+        Settings = new CameraSettings { Model = PoseModelKind.Full, FetchModel = true };
+        ModelPath = PoseModelStore.Ensure(Settings, out string? problem)
+            ?? throw new InvalidOperationException("pose model not available: " + problem);
+    }
+
+    public CameraSettings Settings { get; }
+
+    public string ModelPath { get; }
+}
+
+/// <summary>A per-test scratch folder, deleted afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kidmotion-cam-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}

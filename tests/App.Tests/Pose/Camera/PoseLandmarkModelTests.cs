@@ -1,0 +1,109 @@
+using System.Numerics;
+using KidMotion.App.Pose.Camera;
+
+namespace KidMotion.App.Tests.Pose.Camera;
+
+[Collection(PoseModelCollection.Name)]
+public sealed class PoseLandmarkModelTests(PoseModelFixture fixture)
+{
+    [Fact]
+    public void CropFollowsAPersonShiftedBetweenFrames()
+    {
+        using var model = new PoseLandmarkModel(fixture.ModelPath, 4);
+        const int step = 24, steps = 12, startX = 420;
+        PoseEstimate first;
+        using (var frame = CameraTestMedia.PersonFrame(startX, 360)) first = model.Find(frame, 0.5f);
+        Assert.True(first.Presence >= 0.5f, $"presence {first.Presence}");
+
+        PoseEstimate previous = first;
+        for (int i = 1; i <= steps; i++)
+        {
+            using var frame = CameraTestMedia.PersonFrame(startX + i * step, 360 + (i % 3) * 8);
+            // only the last frame's crop: no search over the whole frame
+            PoseEstimate e = model.Run(frame, previous.NextCrop);
+            Assert.True(e.Presence >= 0.5f, $"lost at step {i}: presence {e.Presence}");
+            float dx = e.Points[0].X - previous.Points[0].X;
+            Assert.InRange(dx, step - 16, step + 16);
+            previous = e;
+        }
+        Assert.InRange(previous.NextCrop.CenterX - first.NextCrop.CenterX, steps * step - 30, steps * step + 30);
+        Assert.InRange(previous.Points[0].X - first.Points[0].X, steps * step - 20, steps * step + 20);
+    }
+
+    [Fact]
+    public void CropOnEmptySceneFindsNobody()
+    {
+        using var model = new PoseLandmarkModel(fixture.ModelPath, 4);
+        using var frame = CameraTestMedia.NobodyFrame();
+        Assert.True(model.Find(frame, 0.5f).Presence < 0.5f);
+    }
+}
+
+public sealed class PoseGeometryTests
+{
+    [Theory]
+    // upright body: hips at (600,500), top point straight above
+    [InlineData(600, 500, 600, 300, 0.0)]
+    // leaning right by 45 degrees, and left by 30 degrees
+    [InlineData(600, 500, 741.42, 358.58, 45.0)]
+    [InlineData(100, 200, -50, -59.81, -30.0)]
+    public void CropTurnsTheBodyUprightAndMapsBack(float cx, float cy, float tx, float ty, double leanDegrees)
+    {
+        var crop = PoseCrop.FromAlignment(new Vector2(cx, cy), new Vector2(tx, ty));
+        Assert.Equal(leanDegrees, crop.Rotation * 180 / Math.PI, 1);
+        Assert.Equal(Vector2.Distance(new(cx, cy), new(tx, ty)) * 2.5f, crop.Side, 2);
+
+        double[] m = crop.FrameToInput();
+        Vector2 Apply(Vector2 p) => new((float)(m[0] * p.X + m[1] * p.Y + m[2]), (float)(m[3] * p.X + m[4] * p.Y + m[5]));
+        // hips land in the middle of the model input, the top point straight above them
+        Vector2 hips = Apply(new Vector2(cx, cy)), top = Apply(new Vector2(tx, ty));
+        Assert.Equal(128, hips.X, 2);
+        Assert.Equal(128, hips.Y, 2);
+        Assert.Equal(128, top.X, 2);
+        Assert.Equal(128 - 256 / 2.5, top.Y, 1);
+        // and model output goes back to where it came from
+        foreach (var p in new[] { new Vector2(3, 7), new Vector2(cx + 40, cy - 90) })
+        {
+            Vector2 back = crop.InputToFrame(Apply(p).X, Apply(p).Y);
+            Assert.Equal(p.X, back.X, 2);
+            Assert.Equal(p.Y, back.Y, 2);
+        }
+    }
+
+    [Theory]
+    // frame 1280x720 shown 1080 high (scale 1.5): corners, centre, and truncation toward zero on both sides
+    [InlineData(0, 0, false, -960, 540)]
+    [InlineData(1280, 720, false, 960, -540)]
+    [InlineData(0, 0, true, 960, 540)]
+    [InlineData(640, 360, true, 0, 0)]
+    [InlineData(640.5f, 359.5f, false, 0, 0)]
+    [InlineData(641, 359, false, 1, 1)]
+    [InlineData(639, 361, false, -1, -1)]
+    [InlineData(639, 361, true, 1, -1)]
+    public void FramePixelsMapToTheAnnotationLayer(float px, float py, bool mirror, float ax, float ay)
+    {
+        Vector2 p = AnnotationSpace.Truncate(AnnotationSpace.FromFrame(new Vector2(px, py), 1280, 720, mirror));
+        Assert.Equal(new Vector2(ax, ay), p);
+    }
+
+    [Fact]
+    public void SmoothingCalmsJitterButKeepsAJumpWithoutDelay()
+    {
+        var filter = new OneEuroFilter(minCutoff: 1.5, beta: 0.02);
+        var random = new Random(7);
+        double t = 0, inSquares = 0, outSquares = 0;
+        for (int i = 0; i < 90; i++, t += 1 / 30.0)
+        {
+            double noisy = 100 + (random.NextDouble() * 2 - 1) * 6;
+            double v = filter.Filter(noisy, t);
+            if (i < 10) continue;
+            inSquares += (noisy - 100) * (noisy - 100);
+            outSquares += (v - 100) * (v - 100);
+        }
+        double ratio = Math.Sqrt(outSquares / inSquares);
+        Assert.True(ratio < 0.6, $"jitter kept {ratio:P0} of its size");
+        // a 300-unit jump within one frame must show in that same frame
+        double after = filter.Filter(400, t);
+        Assert.True(after > 100 + 300 * 0.6, $"jump reached {after:0}");
+    }
+}
