@@ -6,11 +6,12 @@ string[] rest = args.Length > 1 ? args[1..] : [];
 return name switch
 {
     "camera" => CameraBench.Run(rest),
+    "net" => NetBench.Run(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH]");
+    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net");
     return 2;
 }
