@@ -7,11 +7,12 @@ return name switch
 {
     "camera" => CameraBench.Run(rest),
     "net" => NetBench.Run(rest),
+    "state" => StateBench.Run(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net");
+    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state");
     return 2;
 }
