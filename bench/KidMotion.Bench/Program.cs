@@ -6,13 +6,14 @@ string[] rest = args.Length > 1 ? args[1..] : [];
 return name switch
 {
     "camera" => CameraBench.Run(rest),
+    "net" => NetBench.Run(rest),
     "server" => ServerBench.Run(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH]");
+    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     return 2;
 }

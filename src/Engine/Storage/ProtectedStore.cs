@@ -29,7 +29,7 @@ public sealed class ProtectedStore
     public ProtectedStore(string folder, Action<string>? warn = null)
     {
         Folder = Path.GetFullPath(folder);
-        this.warn = warn ?? (m => Console.Error.WriteLine(m));
+        this.warn = warn ?? Log.Warn;
         Load();
     }
 

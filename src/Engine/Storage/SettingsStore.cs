@@ -23,7 +23,7 @@ public sealed class SettingsStore
     public SettingsStore(string filePath, Action<string>? warn = null)
     {
         FilePath = Path.GetFullPath(filePath);
-        this.warn = warn ?? (m => Console.Error.WriteLine(m));
+        this.warn = warn ?? Log.Warn;
         Reload();
     }
 
