@@ -152,10 +152,12 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
             source.Capture.Stop();
             Assert.False(source.Capture.IsOpen);
             Assert.Null(source.Problem);
+            // the last frame read before the stop may still be shown, and a model run in flight may still land
+            Thread.Sleep(200);
+            source.Poll(0);
             long frames = source.Capture.Sequence;
             int version = source.Picture!.Version;
             Thread.Sleep(150);
-            source.Poll(0);
             Assert.Null(source.Poll(0));
             Assert.Equal(frames, source.Capture.Sequence);
             Assert.Equal(version, source.Picture.Version);
