@@ -1,0 +1,525 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using KidMotion.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using static KidMotion.Server.Accounts.AccountApi;
+
+namespace KidMotion.Server.Accounts;
+
+/// <summary>The account service: parents, one-time codes, bearer tokens and kid profiles.</summary>
+internal sealed partial class AccountEndpoints
+{
+    private const string NewUser = "new_user";
+    private const string ForgotPassword = "forgot_password";
+    private const int OtpLifetimeSeconds = 300;
+    private const int OtpMaxAttempts = 5;
+    private const int PasswordCheckValidSeconds = 600;
+    private const int MaxNameLength = 50;
+
+    private readonly ServerContext s;
+    private readonly ILogger log;
+    private readonly AttemptLimiter loginFailures;
+    private readonly AttemptLimiter passwordChecks;
+    private readonly AttemptLimiter otpRequests;
+
+    public AccountEndpoints(ServerContext s)
+    {
+        this.s = s;
+        log = s.Logs.CreateLogger("KidMotion.Server.Accounts");
+        loginFailures = new AttemptLimiter(10, TimeSpan.FromMinutes(15), s.Time);
+        passwordChecks = new AttemptLimiter(10, TimeSpan.FromMinutes(15), s.Time);
+        otpRequests = new AttemptLimiter(5, TimeSpan.FromMinutes(15), s.Time);
+    }
+
+    [GeneratedRegex("^0[0-9]{9}$")]
+    private static partial Regex PhonePattern();
+
+    public void Map(IEndpointRouteBuilder app, string prefix)
+    {
+        app.MapPost(prefix + "auth/register", D(Register));
+        app.MapPost(prefix + "secure/otp", D(SendOtp));
+        app.MapPost(prefix + "secure/otp-verification", D(VerifyOtp));
+        app.MapPost(prefix + "auth/login", D(Login));
+        app.MapPost(prefix + "auth/refresh", D(Refresh));
+        app.MapPost(prefix + "auth/logout", D(Logout));
+        app.MapPost(prefix + "auth/forgot-password", D(ForgotPasswordCode));
+        app.MapPut(prefix + "auth/forgot-password", D(ForgotPasswordReset));
+        app.MapGet(prefix + "user", D(GetUser));
+        app.MapPut(prefix + "user", D(PutUser));
+        app.MapPost(prefix + "user/check-password", D(CheckPassword));
+        app.MapPut(prefix + "user/change-password", D(ChangePassword));
+        app.MapPost(prefix + "kid", D(CreateKid));
+        app.MapPut(prefix + "kid/{id}", UpdateKid);
+    }
+
+    // a handler typed as Delegate has its IResult written; as a RequestDelegate it would be dropped
+    private static Delegate D(Func<HttpContext, Task<IResult>> handler) => handler;
+
+    private static Dictionary<string, string[]> Field(string name, string text) => new() { [name] = [text] };
+
+    private static string? PasswordProblem(string password) =>
+        password.Length is < 6 or > 64 ? "Mật khẩu phải có ít nhất 6 ký tự" : null;
+
+    // ---- registration and codes ----
+
+    private async Task<IResult> Register(HttpContext ctx)
+    {
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var phone = f.Get("phone_number").Trim();
+        var password = f.Get("password");
+        var confirmation = f.Get("password_confirmation");
+
+        var missing = new Dictionary<string, string[]>();
+        if (phone.Length == 0) missing["phone_number"] = ["Vui lòng nhập số điện thoại"];
+        if (password.Length == 0) missing["password"] = ["Vui lòng nhập mật khẩu"];
+        if (confirmation.Length == 0) missing["password_confirmation"] = ["Vui lòng nhập lại mật khẩu"];
+        if (missing.Count > 0)
+            return Error(400, ErrMissInfo, "Vui lòng nhập đầy đủ thông tin", missing);
+        if (!PhonePattern().IsMatch(phone))
+            return Error(400, ErrValidation, "Số điện thoại không hợp lệ", Field("phone_number", "Số điện thoại phải gồm 10 chữ số, bắt đầu bằng 0"));
+        if (PasswordProblem(password) is { } problem)
+            return Error(400, ErrValidation, problem, Field("password", problem));
+        if (password != confirmation)
+            return Error(400, ErrPassNotMatch, "Mật khẩu xác nhận không khớp", Field("password_confirmation", "Mật khẩu xác nhận không khớp"));
+
+        var hash = Secrets.HashPassword(password);
+        var now = s.NowText;
+        var result = await s.Db.WriteAsync((c, tx) =>
+        {
+            var existing = AccountRecords.ParentByPhone(c, tx, phone);
+            if (existing is { Verified: true })
+                return (ParentRow?)null;
+            if (existing is null)
+                Database.Exec(c, tx, "INSERT INTO parents (phone, password_hash, created_at, updated_at) VALUES ($p, $h, $n, $n)",
+                    ("$p", phone), ("$h", hash), ("$n", now));
+            else // an unconfirmed registration may be started again, with the new password
+                Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE id = $id",
+                    ("$h", hash), ("$n", now), ("$id", existing.Id));
+            return AccountRecords.ParentByPhone(c, tx, phone);
+        });
+        if (result is null)
+            return Error(409, ErrExistsPhone, "Số điện thoại đã được đăng ký", Field("phone_number", "Số điện thoại đã được đăng ký"));
+        log.LogInformation("Parent {Id} registered, waiting for code confirmation", result.Id);
+        return Ok(AccountRecords.User(result), "Đăng ký thành công");
+    }
+
+    private async Task<IResult> SendOtp(HttpContext ctx)
+    {
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var phone = f.Get("phone").Trim();
+        var type = f.Get("type").Trim();
+        if (phone.Length == 0)
+            return Error(400, ErrMissInfo, "Vui lòng nhập số điện thoại", Field("phone", "Vui lòng nhập số điện thoại"));
+        if (type is not (NewUser or "resent_new_user"))
+            return Error(400, ErrValidation, "Loại mã OTP không hợp lệ", Field("type", "Loại mã OTP không hợp lệ"));
+        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
+        if (parent is null)
+            return Error(404, ErrNotExistsPhone, "Số điện thoại chưa được đăng ký");
+        if (parent.Verified)
+            return Error(409, ErrExistsPhone, "Tài khoản đã được xác thực");
+        return await IssueOtp(ctx, phone, NewUser);
+    }
+
+    private async Task<IResult> IssueOtp(HttpContext ctx, string phone, string purpose)
+    {
+        if (otpRequests.IsBlocked(phone))
+            return Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau");
+        otpRequests.Hit(phone);
+        var secure = Secrets.NewToken();
+        var code = Secrets.NewOtp();
+        var now = s.NowUnix;
+        await s.Db.WriteAsync((c, tx) =>
+        {
+            // a new code replaces every earlier one for the same phone and purpose
+            Database.Exec(c, tx, "UPDATE otps SET used = 1 WHERE phone = $p AND purpose = $u AND used = 0", ("$p", phone), ("$u", purpose));
+            return Database.Exec(c, tx,
+                "INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix) VALUES ($p, $u, $s, $c, $n, $e)",
+                ("$p", phone), ("$u", purpose), ("$s", Secrets.Digest(secure)), ("$c", Secrets.Digest(secure + ":" + code)),
+                ("$n", now), ("$e", now + OtpLifetimeSeconds));
+        });
+        await s.Otp.SendAsync(new OtpMessage(phone, code, purpose), ctx.RequestAborted);
+        return Ok(new JsonObject { ["secure_code"] = secure, ["expires_in"] = OtpLifetimeSeconds }, "Mã OTP đã được gửi");
+    }
+
+    private enum OtpCheck { Ok, Wrong, Dead }
+
+    /// <summary>Checks a code against its secure code; a wrong code counts as an attempt.</summary>
+    private async Task<(OtpCheck Result, string Phone)> CheckOtp(string secure, string otp, string purpose, string? phone)
+    {
+        var secureHash = Secrets.Digest(secure);
+        var now = s.NowUnix;
+        return await s.Db.WriteAsync((c, tx) =>
+        {
+            var row = Database.One(c, tx,
+                "SELECT id, phone, code_hash, expires_unix, attempts, used FROM otps WHERE secure_hash = $s AND purpose = $u",
+                r => new { Id = r.GetInt64(0), Phone = r.GetString(1), Hash = r.GetString(2), Expires = r.GetInt64(3), Attempts = r.GetInt32(4), Used = r.GetInt32(5) != 0 },
+                ("$s", secureHash), ("$u", purpose));
+            if (row is null || row.Used || row.Expires < now || row.Attempts >= OtpMaxAttempts || (phone is not null && row.Phone != phone))
+                return (OtpCheck.Dead, "");
+            if (!Secrets.SameDigest(row.Hash, Secrets.Digest(secure + ":" + otp)))
+            {
+                Database.Exec(c, tx, "UPDATE otps SET attempts = attempts + 1 WHERE id = $id", ("$id", row.Id));
+                return (row.Attempts + 1 >= OtpMaxAttempts ? OtpCheck.Dead : OtpCheck.Wrong, row.Phone);
+            }
+            Database.Exec(c, tx, "UPDATE otps SET used = 1 WHERE id = $id", ("$id", row.Id));
+            Database.Exec(c, tx, "UPDATE parents SET verified = 1, updated_at = $n WHERE phone = $p", ("$n", s.NowText), ("$p", row.Phone));
+            return (OtpCheck.Ok, row.Phone);
+        });
+    }
+
+    private static IResult OtpError(OtpCheck check) => check == OtpCheck.Wrong
+        ? Error(400, ErrIncorrectOtp, "Mã OTP không đúng", Field("otp", "Mã OTP không đúng"))
+        : Error(400, ErrIncorrectOtp, "Mã OTP không đúng hoặc đã hết hạn, vui lòng gửi lại mã mới", Field("otp", "Mã OTP đã hết hạn"));
+
+    private async Task<IResult> VerifyOtp(HttpContext ctx)
+    {
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var secure = f.Get("secure_code").Trim();
+        var otp = f.Get("otp").Trim();
+        if (secure.Length == 0 || otp.Length == 0)
+            return Error(400, ErrIncorrectOtp, "Mã OTP không đúng", Field("otp", "Vui lòng nhập mã OTP"));
+        var (check, phone) = await CheckOtp(secure, otp, NewUser, null);
+        if (check != OtpCheck.Ok)
+            return OtpError(check);
+        log.LogInformation("Phone confirmed by code for a new account");
+        return Ok(new JsonObject { ["phone_number"] = phone, ["is_verified"] = 1 }, "Xác thực thành công");
+    }
+
+    // ---- tokens ----
+
+    private sealed record Session(long TokenId, ParentRow Parent, long PasswordCheckedUnix);
+
+    private async Task<JsonObject> IssueToken(long parentId)
+    {
+        var token = Secrets.NewToken();
+        var now = s.Time.GetUtcNow();
+        var lifetime = (long)s.Options.TokenLifetime.TotalSeconds;
+        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx,
+            "INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES ($p, $h, $c, $e, $r)",
+            ("$p", parentId), ("$h", Secrets.Digest(token)), ("$c", s.NowText),
+            ("$e", now.ToUnixTimeSeconds() + lifetime), ("$r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds)));
+        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentById(c, null, parentId));
+        return new JsonObject
+        {
+            ["access_token"] = token,
+            ["token_type"] = "Bearer",
+            ["created_at"] = s.NowText,
+            ["expires_in"] = lifetime,
+            ["user"] = parent is null ? null : AccountRecords.User(parent),
+        };
+    }
+
+    private static string? BearerToken(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            return null;
+        var token = header["Bearer ".Length..].Trim();
+        return token.Length is > 0 and <= 200 ? token : null;
+    }
+
+    /// <summary>The session of the bearer token; a renewal may use a token that has expired but is still inside its refresh window.</summary>
+    private async Task<Session?> Authenticate(HttpContext ctx, bool forRefresh = false)
+    {
+        var token = BearerToken(ctx);
+        if (token is null)
+            return null;
+        var hash = Secrets.Digest(token);
+        var now = s.NowUnix;
+        return await s.Db.ReadAsync(c =>
+        {
+            var row = Database.One(c, null,
+                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix FROM tokens WHERE token_hash = $h",
+                r => new { Id = r.GetInt64(0), Parent = r.GetInt64(1), Expires = r.GetInt64(2), RefreshUntil = r.GetInt64(3), Revoked = r.GetInt64(4) != 0, Checked = r.GetInt64(5) },
+                ("$h", hash));
+            if (row is null || row.Revoked || (forRefresh ? row.RefreshUntil : row.Expires) <= now)
+                return null;
+            var parent = AccountRecords.ParentById(c, null, row.Parent);
+            return parent is null ? null : new Session(row.Id, parent, row.Checked);
+        });
+    }
+
+    private Task Revoke(long tokenId) =>
+        s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE id = $id", ("$id", tokenId)));
+
+    private async Task<IResult> Login(HttpContext ctx)
+    {
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var phone = f.Get("phone_number").Trim();
+        var password = f.Get("password");
+        var errors = new Dictionary<string, string[]>();
+        if (phone.Length == 0) errors["phone_number"] = ["Vui lòng nhập số điện thoại"];
+        else if (!PhonePattern().IsMatch(phone)) errors["phone_number"] = ["Số điện thoại không hợp lệ"];
+        if (password.Length == 0) errors["password"] = ["Vui lòng nhập mật khẩu"];
+        if (errors.Count > 0)
+            return Error(400, ErrValidation, "Dữ liệu không hợp lệ", errors);
+        if (loginFailures.IsBlocked(phone))
+            return Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
+
+        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
+        var ok = Secrets.VerifyPassword(password, parent?.PasswordHash ?? Secrets.DummyHash) && parent is not null;
+        if (!ok)
+        {
+            loginFailures.Hit(phone);
+            return Error(401, ErrPhoneOrPass, "Số điện thoại hoặc mật khẩu không đúng");
+        }
+        loginFailures.Clear(phone);
+        if (!parent!.Verified)
+            return Error(403, ErrNotVerified, "Tài khoản chưa được xác thực, vui lòng nhập mã OTP");
+        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE parents SET last_login = $n WHERE id = $id", ("$n", s.NowText), ("$id", parent.Id)));
+        return Ok(await IssueToken(parent.Id), "Đăng nhập thành công");
+    }
+
+    private async Task<IResult> Refresh(HttpContext ctx)
+    {
+        var session = await Authenticate(ctx, forRefresh: true);
+        if (session is null)
+            return Unauthorised();
+        // the renewed token replaces the old one
+        await Revoke(session.TokenId);
+        return Ok(await IssueToken(session.Parent.Id), "Làm mới phiên đăng nhập thành công");
+    }
+
+    private async Task<IResult> Logout(HttpContext ctx)
+    {
+        var session = await Authenticate(ctx);
+        if (session is null)
+            return Unauthorised();
+        await Revoke(session.TokenId);
+        return Ok(new JsonObject(), "Đăng xuất thành công");
+    }
+
+    // ---- password recovery ----
+
+    private async Task<IResult> ForgotPasswordCode(HttpContext ctx)
+    {
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var phone = f.Get("phone_number").Trim();
+        if (!PhonePattern().IsMatch(phone))
+            return Error(400, ErrValidation, "Số điện thoại không hợp lệ", Field("phone_number", "Số điện thoại không hợp lệ"));
+        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
+        if (parent is null)
+            return Error(404, ErrNotExistsPhone, "Số điện thoại chưa được đăng ký", Field("phone_number", "Số điện thoại chưa được đăng ký"));
+        return await IssueOtp(ctx, phone, ForgotPassword);
+    }
+
+    private async Task<IResult> ForgotPasswordReset(HttpContext ctx)
+    {
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var phone = f.Get("phone_number").Trim();
+        var password = f.Get("password");
+        var confirm = f.Get("confirm_password");
+        var otp = f.Get("otp").Trim();
+        var secure = f.Get("secure_code").Trim();
+        if (PasswordProblem(password) is { } problem)
+            return Error(400, ErrValidation, problem, Field("password", problem));
+        if (password != confirm)
+            return Error(400, ErrValidation, "Mật khẩu xác nhận không khớp", Field("password", "Mật khẩu xác nhận không khớp"));
+        if (secure.Length == 0 || otp.Length == 0)
+            return OtpError(OtpCheck.Wrong);
+        var (check, _) = await CheckOtp(secure, otp, ForgotPassword, phone);
+        if (check != OtpCheck.Ok)
+            return OtpError(check);
+        var hash = Secrets.HashPassword(password);
+        await s.Db.WriteAsync((c, tx) =>
+        {
+            Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE phone = $p", ("$h", hash), ("$n", s.NowText), ("$p", phone));
+            // whoever held a session before the reset loses it
+            return Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE parent_id = (SELECT id FROM parents WHERE phone = $p)", ("$p", phone));
+        });
+        loginFailures.Clear(phone);
+        log.LogInformation("Password reset by code");
+        return Ok(new JsonObject(), "Thay đổi mật khẩu thành công");
+    }
+
+    // ---- the logged-in parent ----
+
+    private async Task<IResult> GetUser(HttpContext ctx)
+    {
+        var session = await Authenticate(ctx);
+        if (session is null)
+            return Unauthorised();
+        return Ok(await s.Db.ReadAsync(c => AccountRecords.Parent(c, null, session.Parent)));
+    }
+
+    private async Task<IResult> PutUser(HttpContext ctx)
+    {
+        var session = await Authenticate(ctx);
+        if (session is null)
+            return Unauthorised();
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var name = f.Get("name").Trim();
+        var title = f.Get("title").Trim();
+        if (name.Length == 0)
+            return Error(400, ErrValidation, "Vui lòng nhập tên", Field("name", "Vui lòng nhập tên"));
+        if (name.Length > 100 || title.Length > 50)
+            return Error(400, ErrValidation, "Tên hoặc danh xưng quá dài", Field("name", "Tên hoặc danh xưng quá dài"));
+        var parent = await s.Db.WriteAsync((c, tx) =>
+        {
+            Database.Exec(c, tx, "UPDATE parents SET name = $name, title = $title, updated_at = $n WHERE id = $id",
+                ("$name", name), ("$title", title), ("$n", s.NowText), ("$id", session.Parent.Id));
+            return AccountRecords.Parent(c, tx, AccountRecords.ParentById(c, tx, session.Parent.Id)!);
+        });
+        return Ok(parent, "Thay đổi thông tin thành công");
+    }
+
+    private async Task<IResult> CheckPassword(HttpContext ctx)
+    {
+        var session = await Authenticate(ctx);
+        if (session is null)
+            return Unauthorised();
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var key = "parent:" + session.Parent.Id.ToString(CultureInfo.InvariantCulture);
+        if (passwordChecks.IsBlocked(key))
+            return Error(429, ErrIncorrectPassword, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
+        if (!Secrets.VerifyPassword(f.Get("password"), session.Parent.PasswordHash))
+        {
+            passwordChecks.Hit(key);
+            return Error(400, ErrIncorrectPassword, "Mật khẩu không đúng", Field("password", "Mật khẩu không đúng"));
+        }
+        passwordChecks.Clear(key);
+        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE tokens SET password_checked_unix = $n WHERE id = $id",
+            ("$n", s.NowUnix), ("$id", session.TokenId)));
+        return Ok(new JsonObject(), "Mật khẩu chính xác");
+    }
+
+    /// <summary>Needs a successful check-password on the same session shortly before, so a lost token alone cannot change the password.</summary>
+    private async Task<IResult> ChangePassword(HttpContext ctx)
+    {
+        var session = await Authenticate(ctx);
+        if (session is null)
+            return Unauthorised();
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        var password = f.Get("password");
+        if (session.PasswordCheckedUnix + PasswordCheckValidSeconds < s.NowUnix)
+            return Error(400, ErrCurrentPassword, "Vui lòng xác nhận mật khẩu hiện tại trước khi đổi mật khẩu");
+        if (PasswordProblem(password) is { } problem)
+            return Error(400, ErrValidation, problem, Field("password", problem));
+        if (password != f.Get("confirm_password"))
+            return Error(400, ErrCurrentPassword, "Mật khẩu xác nhận không khớp", Field("confirm_password", "Mật khẩu xác nhận không khớp"));
+        var hash = Secrets.HashPassword(password);
+        await s.Db.WriteAsync((c, tx) =>
+        {
+            Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE id = $id", ("$h", hash), ("$n", s.NowText), ("$id", session.Parent.Id));
+            // this session stays; every other one ends
+            Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE parent_id = $p AND id <> $t", ("$p", session.Parent.Id), ("$t", session.TokenId));
+            return Database.Exec(c, tx, "UPDATE tokens SET password_checked_unix = 0 WHERE id = $t", ("$t", session.TokenId));
+        });
+        return Ok(new JsonObject(), "Đổi mật khẩu thành công");
+    }
+
+    // ---- kids ----
+
+    private sealed record KidInput(string FullName, int Gender, string BirthYear, long ClassId);
+
+    private IResult? ValidateKid(SqliteConnection c, Dictionary<string, string> f, out KidInput? input)
+    {
+        input = null;
+        var name = f.Get("full_name").Trim();
+        var genderText = f.Get("gender").Trim();
+        var birth = f.Get("birth_year").Trim();
+        var classCode = f.Get("class_code").Trim();
+        var missing = new Dictionary<string, string[]>();
+        if (name.Length == 0) missing["full_name"] = ["Vui lòng nhập tên của bé"];
+        if (genderText is not ("0" or "1")) missing["gender"] = ["Vui lòng chọn giới tính"];
+        if (birth.Length == 0) missing["birth_year"] = ["Vui lòng nhập ngày sinh"];
+        if (missing.Count > 0)
+            return Error(400, ErrMissKidInfo, "Vui lòng nhập đầy đủ thông tin của bé", missing);
+        if (name.Length > MaxNameLength)
+            return Error(400, ErrMissKidInfo, $"Tên của bé không được dài quá {MaxNameLength} ký tự", Field("full_name", "Tên quá dài"));
+        var today = DateOnly.FromDateTime(s.Time.GetUtcNow().UtcDateTime);
+        if (!DateOnly.TryParseExact(birth, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+            || date > today || date.Year < 1960)
+            return Error(400, ErrBirthday, "Ngày sinh không hợp lệ", Field("birth_year", "Ngày sinh không hợp lệ"));
+        if (classCode.Length == 0)
+            classCode = "IUR101";
+        var classId = Database.Scalar(c, null, "SELECT id FROM classes WHERE class_code = $c", ("$c", classCode));
+        if (classId is null)
+            return Error(400, ErrNoClass, "Lớp học không tồn tại", Field("class_code", "Lớp học không tồn tại"));
+        input = new KidInput(name, genderText == "1" ? 1 : 0, date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Convert.ToInt64(classId));
+        return null;
+    }
+
+    private async Task<IResult> CreateKid(HttpContext ctx)
+    {
+        var session = await Authenticate(ctx);
+        if (session is null)
+            return Unauthorised();
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        KidInput? input = null;
+        var problem = await s.Db.ReadAsync(c => ValidateKid(c, f, out input));
+        if (problem is not null)
+            return problem;
+        var kid = await s.Db.WriteAsync((c, tx) =>
+        {
+            var count = Convert.ToInt64(Database.Scalar(c, tx, "SELECT COUNT(*) FROM kids WHERE parent_id = $p", ("$p", session.Parent.Id)));
+            if (count >= 20)
+                return null;
+            Database.Exec(c, tx, "INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES ($p, $n, $g, $b, $c, $t, $t)",
+                ("$p", session.Parent.Id), ("$n", input!.FullName), ("$g", input.Gender), ("$b", input.BirthYear), ("$c", input.ClassId), ("$t", s.NowText));
+            var id = Database.LastId(c, tx);
+            Database.Exec(c, tx, "INSERT INTO kid_stats (kid_id) VALUES ($k)", ("$k", id));
+            return AccountRecords.Kid(c, tx, id);
+        });
+        if (kid is null)
+            return Error(400, ErrMissKidInfo, "Tài khoản đã có quá nhiều hồ sơ bé");
+        return Ok(kid, "Tạo tài khoản thành công");
+    }
+
+    private async Task<IResult> UpdateKid(HttpContext ctx, string id)
+    {
+        var session = await Authenticate(ctx);
+        if (session is null)
+            return Unauthorised();
+        var f = await ReadFieldsAsync(ctx);
+        if (f is null)
+            return BadBody();
+        if (!Wire.Json.TryId(id, out var kidId))
+            return NoSuchKid();
+        KidInput? input = null;
+        var problem = await s.Db.ReadAsync(c => ValidateKid(c, f, out input));
+        if (problem is not null)
+            return problem;
+        var kid = await s.Db.WriteAsync((c, tx) =>
+        {
+            // the parent check is part of the statement: another parent's kid matches no row
+            var changed = Database.Exec(c, tx,
+                "UPDATE kids SET full_name = $n, gender = $g, birth_year = $b, class_id = $c, updated_at = $t WHERE id = $id AND parent_id = $p",
+                ("$n", input!.FullName), ("$g", input.Gender), ("$b", input.BirthYear), ("$c", input.ClassId), ("$t", s.NowText),
+                ("$id", kidId), ("$p", session.Parent.Id));
+            if (changed == 0)
+                return null;
+            Database.Exec(c, tx, "UPDATE challenges SET fullname1 = $n WHERE user1 = $id AND status IN (3, 5)", ("$n", input.FullName), ("$id", kidId));
+            Database.Exec(c, tx, "UPDATE challenges SET fullname2 = $n WHERE user2 = $id AND status IN (3, 5)", ("$n", input.FullName), ("$id", kidId));
+            return AccountRecords.Kid(c, tx, kidId);
+        });
+        return kid is null ? NoSuchKid() : Ok(kid, "Thay đổi thông tin thành công");
+    }
+
+    private static IResult NoSuchKid() => Error(404, ErrMissKidInfo, "Không tìm thấy hồ sơ của bé");
+}

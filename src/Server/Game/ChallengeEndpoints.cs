@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using KidMotion.Server.Storage;
+using KidMotion.Server.Wire;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace KidMotion.Server.Game;
+
+/// <summary>
+/// Two-turn challenges. Status 5: invited, open; 3: first turn played; 4: finished;
+/// 6: rejected; 7: withdrawn. The invited kid (user2) plays first, the inviting kid (user1)
+/// second; <c>result</c> is seen from the inviting kid: 1 won, 0 tie, -1 lost, 2 no outcome yet.
+/// </summary>
+internal sealed class ChallengeEndpoints(ServerContext s)
+{
+    public const int Open = 5, FirstTurnDone = 3, Finished = 4, Rejected = 6, Cancelled = 7;
+    public const int NoOutcome = 2;
+    private const int ListLimit = 50;
+    private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Challenges");
+
+    private const string NotAllowed = "Bạn không thể thực hiện thao tác này cho thách đấu";
+    private const string NotFound = "Không tìm thấy thách đấu";
+
+    public void Map(IEndpointRouteBuilder app, string prefix)
+    {
+        var p = prefix + "users/challenge/";
+        GameEndpoints.MapEnvelope(app, s, log, p + "listEnemy", ListEnemy);
+        GameEndpoints.MapEnvelope(app, s, log, p + "invite", Invite);
+        GameEndpoints.MapEnvelope(app, s, log, p + "accept", Accept);
+        GameEndpoints.MapEnvelope(app, s, log, p + "reject", r => Close(r, byInvited: true));
+        GameEndpoints.MapEnvelope(app, s, log, p + "cancel", r => Close(r, byInvited: false));
+        GameEndpoints.MapEnvelope(app, s, log, p + "finishTurn1", FinishTurn1);
+        GameEndpoints.MapEnvelope(app, s, log, p + "startTurn2", StartTurn2);
+        GameEndpoints.MapEnvelope(app, s, log, p + "finish", Finish);
+        GameEndpoints.MapEnvelope(app, s, log, p + "inviteList", r => List(r, ListKind.Received));
+        GameEndpoints.MapEnvelope(app, s, log, p + "enemyList", r => List(r, ListKind.Sent));
+        GameEndpoints.MapEnvelope(app, s, log, p + "historyList", r => List(r, ListKind.History));
+    }
+
+    internal sealed record Row(string Id, string Game, long User1, long User2, string Fullname1, string Fullname2,
+        int Status, long Point1, long Point2, int Result, bool Accepted, bool Turn2Started, string CreatedAt);
+
+    private const string RowColumns = "id, game, user1, user2, fullname1, fullname2, status, point1, point2, result, accepted, turn2_started, created_at";
+
+    private static Row MapRow(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
+        r.GetString(5), r.GetInt32(6), r.GetInt64(7), r.GetInt64(8), r.GetInt32(9), r.GetInt64(10) != 0, r.GetInt64(11) != 0, r.GetString(12));
+
+    private static Row? Load(SqliteConnection c, SqliteTransaction? tx, string id) =>
+        Database.One(c, tx, $"SELECT {RowColumns} FROM challenges WHERE id = $id", MapRow, ("$id", id));
+
+    private static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static bool SameKid(JsonObject? o, string key, long expected) =>
+        Json.TryId(Json.Str(o, key), out var id) && id == expected;
+
+    private async Task<GameAnswer> ListEnemy(GameRequest r)
+    {
+        var o = r.DataObject;
+        var game = GameNames.Normalise(Json.Str(o, "gameName"));
+        if (game is null || !Json.TryId(Json.Str(o, "idUser1"), out var me))
+            return GameAnswer.Fail("Yêu cầu không hợp lệ");
+        var list = await s.Db.ReadAsync(c =>
+        {
+            var column = GameNames.BestColumn(game);
+            return Database.Query(c, null, $"""
+                SELECT k.id, k.full_name, COALESCE(st.{column}, 0) AS best,
+                       COALESCE(t.w, 0), COALESCE(t.l, 0), COALESCE(t.t, 0)
+                FROM kids k
+                LEFT JOIN kid_stats st ON st.kid_id = k.id
+                LEFT JOIN (SELECT kid, SUM(win) AS w, SUM(tie) AS t, SUM(lose) AS l FROM kid_results WHERE game = $g GROUP BY kid) t ON t.kid = k.id
+                WHERE k.id <> $me
+                ORDER BY best DESC, k.full_name, k.id
+                LIMIT {ListLimit}
+                """,
+                rd => (JsonNode)new JsonObject
+                {
+                    ["_id"] = Text(rd.GetInt64(0)),
+                    ["gameName"] = game,
+                    ["fullname"] = rd.GetString(1),
+                    ["point"] = (float)rd.GetInt64(2),
+                    ["win"] = rd.GetInt64(3),
+                    ["lose"] = rd.GetInt64(4),
+                    ["tie"] = rd.GetInt64(5),
+                },
+                ("$g", game), ("$me", me));
+        });
+        return GameAnswer.Ok(new JsonArray(list.ToArray()));
+    }
+
+    private async Task<GameAnswer> Invite(GameRequest r)
+    {
+        if (!s.Options.EnableChallenge)
+            return GameAnswer.Fail("Tính năng thách đấu chưa được mở");
+        var o = r.DataObject;
+        var game = GameNames.Normalise(Json.Str(o, "gameName"));
+        if (game is null || !Json.TryId(Json.Str(o, "idUser1"), out var user1) || !Json.TryId(Json.Str(o, "idUser2"), out var user2))
+            return GameAnswer.Fail("Yêu cầu không hợp lệ");
+        if (user1 == user2)
+            return GameAnswer.Fail("Bé không thể tự thách đấu chính mình");
+        var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+        var (answer, row) = await s.Db.WriteAsync((c, tx) =>
+        {
+            if (!Players.ActsFor(c, tx, r.DeviceId, user1))
+                return (GameAnswer.Fail(NotAllowed), null);
+            var k1 = Players.Kid(c, tx, user1);
+            var k2 = Players.Kid(c, tx, user2);
+            if (k1 is null || k2 is null)
+                return (GameAnswer.Fail("Không tìm thấy người chơi"), null);
+            var pending = Database.Scalar(c, tx,
+                "SELECT 1 FROM challenges WHERE game = $g AND status IN (3, 5) AND ((user1 = $a AND user2 = $b) OR (user1 = $b AND user2 = $a))",
+                ("$g", game), ("$a", user1), ("$b", user2));
+            if (pending is not null)
+                return (GameAnswer.Fail("Hai bé đang có một thách đấu chưa kết thúc ở trò chơi này"), null);
+            // names come from the profiles, not from the request
+            Database.Exec(c, tx,
+                "INSERT INTO challenges (id, game, user1, user2, fullname1, fullname2, status, created_at) VALUES ($id, $g, $a, $b, $n1, $n2, $st, $t)",
+                ("$id", id), ("$g", game), ("$a", user1), ("$b", user2), ("$n1", k1.FullName), ("$n2", k2.FullName), ("$st", Open), ("$t", s.NowText));
+            return ((GameAnswer?)null, Load(c, tx, id));
+        });
+        if (answer is not null)
+            return answer;
+        return await s.Db.ReadAsync(c => GameAnswer.Ok(InviteRecord(c, row!, row!.User2), "Gửi lời mời thách đấu thành công"));
+    }
+
+    /// <summary>A state change of one challenge; the step decides inside the write transaction.</summary>
+    private async Task<GameAnswer> Change(string id, Func<SqliteConnection, SqliteTransaction, Row, GameAnswer> step)
+    {
+        if (id.Length is 0 or > 64)
+            return GameAnswer.Fail(NotFound);
+        return await s.Db.WriteAsync((c, tx) => Load(c, tx, id) is { } row ? step(c, tx, row) : GameAnswer.Fail(NotFound));
+    }
+
+    private Task<GameAnswer> Accept(GameRequest r)
+    {
+        var o = r.DataObject;
+        return Change(Json.Str(o, "_id").Trim(), (c, tx, row) =>
+        {
+            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(c, tx, r.DeviceId, row.User2))
+                return GameAnswer.Fail(NotAllowed);
+            if (row.Status != Open)
+                return GameAnswer.Fail("Thách đấu không còn chờ chấp nhận");
+            Database.Exec(c, tx, "UPDATE challenges SET accepted = 1 WHERE id = $id", ("$id", row.Id));
+            return GameAnswer.Ok(InviteRecord(c, Load(c, tx, row.Id)!, row.User1, tx), "Chấp nhận thách đấu thành công");
+        });
+    }
+
+    /// <summary>Reject (by the invited kid) or withdraw (by the inviting kid), only while nobody has started to play.</summary>
+    private Task<GameAnswer> Close(GameRequest r, bool byInvited) => Change(r.Data.Trim().Trim('"'), (c, tx, row) =>
+    {
+        if (!Players.ActsFor(c, tx, r.DeviceId, byInvited ? row.User2 : row.User1))
+            return GameAnswer.Fail(NotAllowed);
+        if (row.Status != Open || row.Accepted)
+            return GameAnswer.Fail("Thách đấu đã bắt đầu hoặc đã kết thúc, không thể hủy");
+        Database.Exec(c, tx, "UPDATE challenges SET status = $st, finished_at = $t WHERE id = $id",
+            ("$st", byInvited ? Rejected : Cancelled), ("$t", s.NowText), ("$id", row.Id));
+        return GameAnswer.Ok((string?)null, byInvited ? "Đã từ chối thách đấu" : "Đã hủy thách đấu");
+    });
+
+    private static long? TurnPoint(JsonObject? o)
+    {
+        var p = Json.Long(o, "point");
+        return p is >= 0 and <= GameEndpoints.MaxPoint ? p : null;
+    }
+
+    private Task<GameAnswer> FinishTurn1(GameRequest r)
+    {
+        var o = r.DataObject;
+        var point = TurnPoint(o);
+        return Change(Json.Str(o, "_id").Trim(), (c, tx, row) =>
+        {
+            if (!Players.ActsFor(c, tx, r.DeviceId, row.User2))
+                return GameAnswer.Fail(NotAllowed);
+            if (row.Status != Open || !row.Accepted)
+                return GameAnswer.Fail("Lượt chơi này không hợp lệ");
+            if (point is null)
+                return GameAnswer.Fail("Điểm không hợp lệ");
+            Database.Exec(c, tx, "UPDATE challenges SET point1 = $p, status = $st WHERE id = $id", ("$p", point.Value), ("$st", FirstTurnDone), ("$id", row.Id));
+            return GameAnswer.Ok((string?)null, "Đã lưu lượt chơi thứ nhất");
+        });
+    }
+
+    private Task<GameAnswer> StartTurn2(GameRequest r)
+    {
+        var o = r.DataObject;
+        return Change(Json.Str(o, "_id").Trim(), (c, tx, row) =>
+        {
+            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(c, tx, r.DeviceId, row.User1))
+                return GameAnswer.Fail(NotAllowed);
+            if (row.Status != FirstTurnDone)
+                return GameAnswer.Fail("Chưa đến lượt chơi thứ hai");
+            Database.Exec(c, tx, "UPDATE challenges SET turn2_started = 1 WHERE id = $id", ("$id", row.Id));
+            return GameAnswer.Ok(InviteRecord(c, Load(c, tx, row.Id)!, row.User2, tx), "Bắt đầu lượt chơi thứ hai");
+        });
+    }
+
+    private Task<GameAnswer> Finish(GameRequest r)
+    {
+        var o = r.DataObject;
+        var point = TurnPoint(o);
+        return Change(Json.Str(o, "_id").Trim(), (c, tx, row) =>
+        {
+            if (!Players.ActsFor(c, tx, r.DeviceId, row.User1))
+                return GameAnswer.Fail(NotAllowed);
+            if (row.Status != FirstTurnDone || !row.Turn2Started)
+                return GameAnswer.Fail("Lượt chơi này không hợp lệ");
+            if (point is null)
+                return GameAnswer.Fail("Điểm không hợp lệ");
+            var result = point.Value.CompareTo(row.Point1); // the inviting kid's second turn against the first
+            Database.Exec(c, tx, "UPDATE challenges SET point2 = $p, result = $r, status = $st, finished_at = $t WHERE id = $id",
+                ("$p", point.Value), ("$r", result), ("$st", Finished), ("$t", s.NowText), ("$id", row.Id));
+            if (result != 0)
+            {
+                var (winner, loser) = result > 0 ? (row.User1, row.User2) : (row.User2, row.User1);
+                Players.EnsureStats(c, tx, winner);
+                Players.EnsureStats(c, tx, loser);
+                Database.Exec(c, tx, "UPDATE kid_stats SET zpoint = zpoint + $w WHERE kid_id = $k", ("$w", s.Options.WinZpoint), ("$k", winner));
+                // a balance never goes below zero
+                Database.Exec(c, tx, "UPDATE kid_stats SET zpoint = MAX(0, zpoint - $l) WHERE kid_id = $k", ("$l", s.Options.LoseZpoint), ("$k", loser));
+            }
+            log.LogInformation("Challenge {Id} finished with result {Result}", row.Id, result);
+            return GameAnswer.Ok(InviteRecord(c, Load(c, tx, row.Id)!, row.User2, tx), "Thách đấu đã kết thúc");
+        });
+    }
+
+    private enum ListKind { Received, Sent, History }
+
+    private async Task<GameAnswer> List(GameRequest r, ListKind kind)
+    {
+        if (!Json.TryId(r.Data.Trim('"', ' '), out var me))
+            return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
+        var rows = await s.Db.ReadAsync(c =>
+        {
+            var (where, order) = kind switch
+            {
+                ListKind.Received => ("user2 = $me AND status IN (3, 5)", "created_at DESC"),
+                ListKind.Sent => ("user1 = $me AND status IN (3, 5)", "created_at DESC"),
+                _ => ("(user1 = $me OR user2 = $me) AND status = 4", "finished_at DESC"),
+            };
+            return Database.Query(c, null, $"SELECT {RowColumns} FROM challenges WHERE {where} ORDER BY {order}, rowid DESC LIMIT {ListLimit}",
+                    MapRow, ("$me", me))
+                .Select(row => (JsonNode)InviteRecord(c, row, row.User1 == me ? row.User2 : row.User1))
+                .ToArray();
+        });
+        return GameAnswer.Ok(new JsonArray(rows));
+    }
+
+    /// <summary>One list row; <c>point</c>, <c>win</c>, <c>tie</c>, <c>lose</c> describe the listed opponent in this game.</summary>
+    private static JsonObject InviteRecord(SqliteConnection c, Row row, long opponent, SqliteTransaction? tx = null)
+    {
+        var stats = Players.Stats(c, tx, opponent);
+        var tally = Players.TallyOf(c, tx, opponent, row.Game);
+        return new JsonObject
+        {
+            ["_id"] = row.Id,
+            ["game"] = row.Game,
+            ["idUser1"] = Text(row.User1),
+            ["idUser2"] = Text(row.User2),
+            ["fullname1"] = row.Fullname1,
+            ["fullname2"] = row.Fullname2,
+            ["result"] = row.Status == Finished ? row.Result : NoOutcome,
+            ["point"] = row.Game == GameNames.Dcha ? stats.Dcha : stats.Gcbm,
+            ["status"] = row.Status,
+            ["createTime"] = row.CreatedAt,
+            ["win"] = Text(tally.Win),
+            ["tie"] = Text(tally.Tie),
+            ["lose"] = Text(tally.Lose),
+        };
+    }
+}

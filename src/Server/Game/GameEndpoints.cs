@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using KidMotion.Server.Storage;
+using KidMotion.Server.Wire;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace KidMotion.Server.Game;
+
+/// <summary>Game-server paths: start-up verdict, presence, parent mirror, scores and best scores.</summary>
+internal sealed class GameEndpoints(ServerContext s)
+{
+    public const int MaxPoint = 10_000_000;
+    private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Game");
+
+    /// <summary>Maps a POST whose form field "data" carries an encrypted envelope; every fault becomes an encrypted refusal.</summary>
+    public static void MapEnvelope(IEndpointRouteBuilder app, ServerContext s, ILogger log, string path, Func<GameRequest, Task<GameAnswer>> handler)
+    {
+        app.MapPost(path, async (HttpContext ctx) =>
+        {
+            var request = await GameEnvelope.ReadAsync(ctx, s.Cipher);
+            GameAnswer answer;
+            if (request is null)
+                answer = new GameAnswer(0, GameEnvelope.BadEnvelopeMessage, null, StatusCodes.Status400BadRequest);
+            else
+            {
+                try
+                {
+                    answer = await handler(request);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogError(e, "Request to {Path} failed", path);
+                    answer = new GameAnswer(0, "Lỗi máy chủ, vui lòng thử lại sau", null, StatusCodes.Status500InternalServerError);
+                }
+            }
+            await GameEnvelope.WriteAsync(ctx, s.Cipher, answer);
+        });
+    }
+
+    public void Map(IEndpointRouteBuilder app, string prefix)
+    {
+        app.MapMethods(prefix, ["HEAD", "GET"], () => Results.Ok());
+        MapEnvelope(app, s, log, prefix + "availableTest", AvailableTest);
+        MapEnvelope(app, s, log, prefix + "users/online", Online);
+        MapEnvelope(app, s, log, prefix + "users/updateUser", UpdateUser);
+        MapEnvelope(app, s, log, prefix + "users/bestScore", BestScore);
+        MapEnvelope(app, s, log, prefix + "users/gcbm/create", r => CreateScore(r, GameNames.Gcbm));
+        MapEnvelope(app, s, log, prefix + "users/dcha/create", r => CreateScore(r, GameNames.Dcha));
+    }
+
+    public string GameConfigJson() => Json.Write(new JsonObject
+    {
+        ["winZpoint"] = s.Options.WinZpoint,
+        ["loseZpoint"] = s.Options.LoseZpoint,
+        ["enableChallenge"] = s.Options.EnableChallenge,
+    });
+
+    private Task<GameAnswer> AvailableTest(GameRequest r)
+    {
+        var min = s.Options.MinAppVersion.Trim();
+        var verdict = min.Length == 0 || CompareVersions(r.Version, min) >= 0 ? 1 : -1;
+        return Task.FromResult(new GameAnswer(verdict, GameConfigJson()));
+    }
+
+    /// <summary>Compares dotted versions numerically ("1.10" is above "1.9"); text without a number is below everything.</summary>
+    public static int CompareVersions(string a, string b)
+    {
+        static int[]? Parts(string v)
+        {
+            var pieces = v.Trim().Split('.', '-', '+', ' ');
+            var list = new List<int>();
+            foreach (var p in pieces)
+            {
+                var digits = new string(p.TakeWhile(char.IsAsciiDigit).ToArray());
+                if (digits.Length == 0)
+                    break;
+                list.Add(int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue);
+            }
+            return list.Count == 0 ? null : list.ToArray();
+        }
+        var pa = Parts(a);
+        var pb = Parts(b);
+        if (pa is null || pb is null)
+            return pa is null ? (pb is null ? 0 : -1) : 1;
+        for (var i = 0; i < Math.Max(pa.Length, pb.Length); i++)
+        {
+            var x = i < pa.Length ? pa[i] : 0;
+            var y = i < pb.Length ? pb[i] : 0;
+            if (x != y)
+                return x.CompareTo(y);
+        }
+        return 0;
+    }
+
+    private async Task<GameAnswer> Online(GameRequest r)
+    {
+        var kid = await s.Db.WriteAsync((c, tx) =>
+        {
+            var k = Players.FromRecord(c, tx, r.DataObject);
+            if (k is null)
+                return null;
+            Players.Bind(c, tx, r.DeviceId, k.Id, s.NowText);
+            Players.EnsureStats(c, tx, k.Id);
+            Database.Exec(c, tx, "UPDATE kid_stats SET last_seen = $n WHERE kid_id = $k", ("$n", s.NowText), ("$k", k.Id));
+            return k;
+        });
+        return kid is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok((string?)null, "Thành công");
+    }
+
+    private async Task<GameAnswer> BestScore(GameRequest r)
+    {
+        var stats = await s.Db.WriteAsync((c, tx) =>
+        {
+            var k = Players.FromRecord(c, tx, r.DataObject);
+            if (k is null)
+                return null;
+            Players.Bind(c, tx, r.DeviceId, k.Id, s.NowText);
+            Players.EnsureStats(c, tx, k.Id);
+            var st = Players.Stats(c, tx, k.Id);
+            return new JsonObject { ["dcha"] = st.Dcha, ["gcbm"] = st.Gcbm, ["zpoint"] = st.Zpoint };
+        });
+        return stats is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(stats);
+    }
+
+    /// <summary>Keeps the parent record the app last reported and lets the device act for that parent's kids.</summary>
+    private async Task<GameAnswer> UpdateUser(GameRequest r)
+    {
+        var parent = r.DataObject;
+        var id = Json.Long(parent, "id");
+        if (parent is null || id is not > 0 || r.Data.Length > 256 * 1024)
+            return GameAnswer.Fail("Dữ liệu phụ huynh không hợp lệ");
+        var ok = await s.Db.WriteAsync((c, tx) =>
+        {
+            var phone = Database.Scalar(c, tx, "SELECT phone FROM parents WHERE id = $id", ("$id", id.Value)) as string;
+            if (phone is null || phone != Json.Str(parent, "phone"))
+                return false;
+            Database.Exec(c, tx,
+                "INSERT INTO parent_mirror (parent_id, json, updated_at) VALUES ($p, $j, $n) ON CONFLICT(parent_id) DO UPDATE SET json = $j, updated_at = $n",
+                ("$p", id.Value), ("$j", r.Data), ("$n", s.NowText));
+            if (parent["kids"] is JsonArray kids)
+            {
+                foreach (var k in kids.OfType<JsonObject>())
+                {
+                    var kid = Players.FromRecord(c, tx, k);
+                    if (kid is not null && kid.ParentId == id.Value)
+                        Players.Bind(c, tx, r.DeviceId, kid.Id, s.NowText);
+                }
+            }
+            return true;
+        });
+        return ok ? GameAnswer.Ok((string?)null, "Thành công") : GameAnswer.Fail("Không tìm thấy tài khoản phụ huynh");
+    }
+
+    private async Task<GameAnswer> CreateScore(GameRequest r, string game)
+    {
+        var o = r.DataObject;
+        if (o is null || !Json.TryId(Json.Str(o, "kidId"), out var kidId))
+            return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
+        var point = Json.Long(o, "point");
+        if (point is not (>= 0 and <= MaxPoint))
+            return GameAnswer.Fail("Điểm không hợp lệ");
+        var time = Math.Clamp(Json.Long(o, "time") ?? 0, 0, 24 * 3600);
+        var level = game == GameNames.Dcha ? Math.Clamp(Json.Long(o, "level") ?? 0, 0, 100) : 0;
+        var cId = Json.Str(o, "cId").Trim();
+        var createdMs = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        var stored = await s.Db.WriteAsync((c, tx) =>
+        {
+            if (Players.Kid(c, tx, kidId) is null)
+                return null;
+            // a challenge reference is kept only when the kid plays in that challenge
+            if (cId.Length > 0 && Database.Scalar(c, tx, "SELECT 1 FROM challenges WHERE id = $id AND game = $g AND (user1 = $k OR user2 = $k)",
+                    ("$id", cId), ("$g", game), ("$k", kidId)) is null)
+                cId = "";
+            Database.Exec(c, tx,
+                "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES ($k, $g, $p, $t, $l, $c, $n)",
+                ("$k", kidId), ("$g", game), ("$p", point.Value), ("$t", time), ("$l", level), ("$c", cId), ("$n", createdMs / 1000));
+            var scoreId = Database.LastId(c, tx);
+            Players.EnsureStats(c, tx, kidId);
+            var column = GameNames.BestColumn(game);
+            Database.Exec(c, tx, $"UPDATE kid_stats SET {column} = MAX({column}, $p) WHERE kid_id = $k", ("$p", point.Value), ("$k", kidId));
+            var record = new JsonObject
+            {
+                ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
+                ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
+                ["point"] = point.Value,
+                ["time"] = time,
+            };
+            if (game == GameNames.Dcha)
+                record["level"] = level;
+            record["cId"] = cId;
+            record["createTime"] = createdMs;
+            return record;
+        });
+        return stored is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(stored, "Lưu điểm thành công");
+    }
+}

@@ -1,0 +1,146 @@
+using System.Net;
+using KidMotion.Server.Accounts;
+using KidMotion.Server.Game;
+using KidMotion.Server.Kiosk;
+using KidMotion.Server.Seed;
+using KidMotion.Server.Storage;
+using KidMotion.Server.Wire;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace KidMotion.Server;
+
+/// <summary>
+/// The local reference server: game server, account service and kiosk server on one Kestrel
+/// port, each under its own path, with SQLite storage in the data folder.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    public const string GamePath = "/game/";
+    public const string AccountPath = "/account/api/";
+    public const string KioskApiPath = "/kiosk/api/";
+    public const string KioskPagePath = "/kiosk";
+    public const string DatabaseFileName = "kidmotion.db";
+    public const string OtpFileName = "otp-codes.log";
+
+    private readonly WebApplication app;
+
+    private LocalServer(WebApplication app, ServerContext context, string root)
+    {
+        this.app = app;
+        Context = context;
+        BaseUrl = root;
+    }
+
+    internal ServerContext Context { get; }
+
+    /// <summary>Scheme, host and port, ending with "/".</summary>
+    public string BaseUrl { get; }
+    public int Port => new Uri(BaseUrl).Port;
+    public string GameServerUrl => BaseUrl + GamePath.TrimStart('/');
+    public string AccountServiceUrl => BaseUrl + AccountPath.TrimStart('/');
+    public string KioskServerUrl => BaseUrl + KioskApiPath.TrimStart('/');
+    public string KioskPageUrl => BaseUrl + KioskPagePath.TrimStart('/');
+    public string DataFolder => Context.Options.DataFolder;
+
+    public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
+    {
+        options.Validate();
+        var folder = Path.GetFullPath(options.DataFolder);
+        Directory.CreateDirectory(folder);
+        options.DataFolder = folder;
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LocalServer).Assembly.GetName().Name,
+            ContentRootPath = folder,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (options.LoggerProvider is not null)
+            builder.Logging.AddProvider(options.LoggerProvider);
+        else
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+        });
+        var app = builder.Build();
+
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
+        var log = logs.CreateLogger("KidMotion.Server");
+        var db = new Database(Path.Combine(folder, DatabaseFileName));
+        db.Migrate();
+        db.StartWriter();
+        var otp = options.OtpSender ?? new LocalOtpSink(Path.Combine(folder, OtpFileName), logs.CreateLogger("KidMotion.Server.Otp"));
+        var context = new ServerContext(options, db, new PayloadCipher(options.Key, options.Iv), otp, logs);
+        if (options.SeedDemo)
+            await DemoSeed.ApplyAsync(context);
+
+        app.Use(async (HttpContext ctx, RequestDelegate next) =>
+        {
+            try
+            {
+                await next(ctx);
+            }
+            catch (Exception e) when (e is not OperationCanceledException && !ctx.Response.HasStarted)
+            {
+                log.LogError(e, "Unhandled fault on {Path}", ctx.Request.Path);
+                ctx.Response.Clear();
+                await AccountApi.Error(500, AccountApi.ErrValidation, "Lỗi máy chủ, vui lòng thử lại sau").ExecuteAsync(ctx);
+            }
+        });
+        app.MapGet("/hello", () => Results.Text("hello"));
+        new GameEndpoints(context).Map(app, GamePath);
+        new ChallengeEndpoints(context).Map(app, GamePath);
+        new RankingEndpoints(context).Map(app, GamePath);
+        new AccountEndpoints(context).Map(app, AccountPath);
+        new KioskEndpoints(context).Map(app, KioskPagePath, KioskApiPath);
+
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await db.StopWriterAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        var host = options.BindAddress switch
+        {
+            "0.0.0.0" => "127.0.0.1",
+            "::" => "[::1]",
+            var a when a.Contains(':') => $"[{a}]",
+            var a => a,
+        };
+        var server = new LocalServer(app, context, $"http://{host}:{port}/");
+        log.LogInformation("Local server on {Url} (data in {Folder})", server.BaseUrl, folder);
+        return server;
+    }
+
+    private int disposed;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+        await Context.Db.StopWriterAsync();
+        using var c = new SqliteConnection(Context.Db.ConnectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}

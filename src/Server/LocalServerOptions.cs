@@ -1,0 +1,64 @@
+using KidMotion.Server.Accounts;
+using Microsoft.Extensions.Logging;
+
+namespace KidMotion.Server;
+
+/// <summary>Settings of a <see cref="LocalServer"/>. Key and IV have no defaults: they are deployment settings.</summary>
+public sealed class LocalServerOptions
+{
+    /// <summary>TCP port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Address to listen on; loopback unless told otherwise.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Folder for the database file and the local code sink.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Payload key: 32 ASCII characters.</summary>
+    public string Key { get; set; } = "";
+
+    /// <summary>Payload IV: 16 ASCII characters.</summary>
+    public string Iv { get; set; } = "";
+
+    /// <summary>Lowest app version that may run; empty accepts every version.</summary>
+    public string MinAppVersion { get; set; } = "";
+
+    public int WinZpoint { get; set; } = 10;
+    public int LoseZpoint { get; set; } = 5;
+    public bool EnableChallenge { get; set; } = true;
+
+    /// <summary>Where one-time codes go; null uses the local sink (log plus a file in the data folder).</summary>
+    public IOtpSender? OtpSender { get; set; }
+
+    /// <summary>Adds a few demo parents and kids with scores on first start.</summary>
+    public bool SeedDemo { get; set; }
+
+    /// <summary>Log sink; null logs to the console.</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>How long a bearer token may be used.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>How long after issue an expired token may still be renewed through "auth/refresh".</summary>
+    public TimeSpan RefreshWindow { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Clock for expiry checks; tests replace it.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataFolder))
+            throw new ArgumentException("DataFolder is required.");
+        if (Key.Length != 32 || !Key.All(c => c is > ' ' and <= '~'))
+            throw new ArgumentException("Key must be 32 printable ASCII characters.");
+        if (Iv.Length != 16 || !Iv.All(c => c is > ' ' and <= '~'))
+            throw new ArgumentException("Iv must be 16 printable ASCII characters.");
+        if (Port is < 0 or > 65535)
+            throw new ArgumentException("Port must be between 0 and 65535.");
+        if (WinZpoint < 0 || LoseZpoint < 0)
+            throw new ArgumentException("WinZpoint and LoseZpoint cannot be negative.");
+    }
+}

@@ -1,0 +1,20 @@
+using KidMotion.Server.Accounts;
+using KidMotion.Server.Storage;
+using KidMotion.Server.Wire;
+using Microsoft.Extensions.Logging;
+
+namespace KidMotion.Server;
+
+/// <summary>What every endpoint group shares.</summary>
+internal sealed class ServerContext(LocalServerOptions options, Database db, PayloadCipher cipher, IOtpSender otp, ILoggerFactory logs)
+{
+    public LocalServerOptions Options { get; } = options;
+    public Database Db { get; } = db;
+    public PayloadCipher Cipher { get; } = cipher;
+    public IOtpSender Otp { get; } = otp;
+    public ILoggerFactory Logs { get; } = logs;
+    public TimeProvider Time => Options.Time;
+
+    public long NowUnix => Time.GetUtcNow().ToUnixTimeSeconds();
+    public string NowText => Time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,156 @@
+namespace KidMotion.Server.Storage;
+
+/// <summary>
+/// Ordered migrations; PRAGMA user_version counts how many have been applied.
+/// Append new steps, never edit a shipped one. Times ending in "_at" are ISO texts (UTC)
+/// for display; those ending in "_unix" are seconds since 1970 for comparisons.
+/// </summary>
+internal static class Schema
+{
+    public static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE schools (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL,
+            student_number INTEGER NOT NULL DEFAULT 0,
+            province TEXT NOT NULL DEFAULT '',
+            district TEXT NOT NULL DEFAULT '',
+            address TEXT NOT NULL DEFAULT '');
+        CREATE TABLE classes (
+            id INTEGER PRIMARY KEY,
+            school_id INTEGER NOT NULL REFERENCES schools(id),
+            class_code TEXT NOT NULL UNIQUE,
+            level INTEGER NOT NULL DEFAULT 1,
+            name TEXT NOT NULL);
+        CREATE TABLE levels (
+            id INTEGER PRIMARY KEY,
+            level INTEGER NOT NULL,
+            exp_star INTEGER NOT NULL DEFAULT 0,
+            male_image TEXT NOT NULL DEFAULT '',
+            female_image TEXT NOT NULL DEFAULT '');
+        INSERT INTO schools (id, name, student_number, province, district) VALUES (1, 'Trường mẫu', 0, '', '');
+        INSERT INTO classes (id, school_id, class_code, level, name) VALUES (1, 1, 'IUR101', 1, 'Lớp IUR101');
+        INSERT INTO levels (id, level, exp_star) VALUES (1, 1, 0);
+
+        CREATE TABLE parents (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            phone TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            name TEXT NOT NULL DEFAULT '',
+            title TEXT NOT NULL DEFAULT '',
+            email TEXT NOT NULL DEFAULT '',
+            verified INTEGER NOT NULL DEFAULT 0,
+            status INTEGER NOT NULL DEFAULT 1,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            last_login TEXT NOT NULL DEFAULT '');
+
+        CREATE TABLE tokens (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            parent_id INTEGER NOT NULL REFERENCES parents(id) ON DELETE CASCADE,
+            token_hash TEXT NOT NULL UNIQUE,
+            created_at TEXT NOT NULL,
+            expires_unix INTEGER NOT NULL,
+            refresh_until_unix INTEGER NOT NULL,
+            revoked INTEGER NOT NULL DEFAULT 0,
+            password_checked_unix INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX tokens_parent ON tokens(parent_id);
+
+        CREATE TABLE otps (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            phone TEXT NOT NULL,
+            purpose TEXT NOT NULL,
+            secure_hash TEXT NOT NULL UNIQUE,
+            code_hash TEXT NOT NULL,
+            created_unix INTEGER NOT NULL,
+            expires_unix INTEGER NOT NULL,
+            attempts INTEGER NOT NULL DEFAULT 0,
+            used INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX otps_phone ON otps(phone, created_unix);
+
+        CREATE TABLE kids (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            parent_id INTEGER NOT NULL REFERENCES parents(id) ON DELETE CASCADE,
+            full_name TEXT NOT NULL,
+            gender INTEGER NOT NULL,
+            birth_year TEXT NOT NULL,
+            class_id INTEGER NOT NULL REFERENCES classes(id),
+            level_id INTEGER NOT NULL DEFAULT 1 REFERENCES levels(id),
+            status INTEGER NOT NULL DEFAULT 1,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+        CREATE INDEX kids_parent ON kids(parent_id);
+
+        CREATE TABLE kid_stats (
+            kid_id INTEGER PRIMARY KEY REFERENCES kids(id) ON DELETE CASCADE,
+            best_dcha INTEGER NOT NULL DEFAULT 0,
+            best_gcbm INTEGER NOT NULL DEFAULT 0,
+            zpoint INTEGER NOT NULL DEFAULT 0,
+            last_seen TEXT NOT NULL DEFAULT '');
+
+        CREATE TABLE scores (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            kid_id INTEGER NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            game TEXT NOT NULL,
+            point INTEGER NOT NULL,
+            time INTEGER NOT NULL DEFAULT 0,
+            level INTEGER NOT NULL DEFAULT 0,
+            challenge_id TEXT NOT NULL DEFAULT '',
+            created_unix INTEGER NOT NULL);
+        CREATE INDEX scores_kid ON scores(kid_id, game);
+
+        CREATE TABLE challenges (
+            id TEXT PRIMARY KEY,
+            game TEXT NOT NULL,
+            user1 INTEGER NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            user2 INTEGER NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            fullname1 TEXT NOT NULL,
+            fullname2 TEXT NOT NULL,
+            status INTEGER NOT NULL,
+            point1 INTEGER NOT NULL DEFAULT 0,
+            point2 INTEGER NOT NULL DEFAULT 0,
+            result INTEGER NOT NULL DEFAULT 2,
+            accepted INTEGER NOT NULL DEFAULT 0,
+            turn2_started INTEGER NOT NULL DEFAULT 0,
+            created_at TEXT NOT NULL,
+            finished_at TEXT NOT NULL DEFAULT '');
+        CREATE INDEX challenges_user1 ON challenges(user1, status);
+        CREATE INDEX challenges_user2 ON challenges(user2, status);
+
+        CREATE TABLE device_kids (
+            device_id TEXT NOT NULL,
+            kid_id INTEGER NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            seen_at TEXT NOT NULL,
+            PRIMARY KEY (device_id, kid_id));
+
+        CREATE TABLE parent_mirror (
+            parent_id INTEGER PRIMARY KEY REFERENCES parents(id) ON DELETE CASCADE,
+            json TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+
+        CREATE TABLE kiosk_sessions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            page_id TEXT NOT NULL UNIQUE,
+            qr_hash TEXT NOT NULL UNIQUE,
+            qr_content TEXT NOT NULL,
+            created_unix INTEGER NOT NULL,
+            expires_unix INTEGER NOT NULL,
+            device_id TEXT NOT NULL DEFAULT '',
+            kid_id INTEGER NOT NULL DEFAULT 0,
+            kid_name TEXT NOT NULL DEFAULT '',
+            mcoin INTEGER NOT NULL DEFAULT 0,
+            numbers TEXT NOT NULL DEFAULT '',
+            correct TEXT NOT NULL DEFAULT '',
+            attempts INTEGER NOT NULL DEFAULT 0,
+            state INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX kiosk_device ON kiosk_sessions(device_id, state);
+
+        -- one line per finished challenge and side, as that kid saw it
+        CREATE VIEW kid_results AS
+            SELECT user1 AS kid, game, result = 1 AS win, result = 0 AS tie, result = -1 AS lose FROM challenges WHERE status = 4
+            UNION ALL
+            SELECT user2 AS kid, game, result = -1 AS win, result = 0 AS tie, result = 1 AS lose FROM challenges WHERE status = 4;
+        """,
+    ];
+}

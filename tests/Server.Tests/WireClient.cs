@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using KidMotion.Server;
+using KidMotion.Server.Accounts;
+
+namespace KidMotion.Server.Tests;
+
+/// <summary>An answer envelope as the app reads it.</summary>
+public sealed record Res(int success, string msg, string? data)
+{
+    public JsonNode? Json => data is null ? null : JsonNode.Parse(data);
+    public JsonArray List => (JsonArray)Json!;
+}
+
+/// <summary>
+/// A client of the local server written from the wire format alone (HttpClient plus the
+/// payload cipher), so a fault on the server side is not hidden by shared code.
+/// </summary>
+public sealed class WireClient(LocalServer server, string key, string iv, string deviceId = "device-A") : IDisposable
+{
+    public readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public string DeviceId { get; } = deviceId;
+    public string Version { get; set; } = "1.0.0";
+    public string? Token { get; set; }
+
+    public string Encode(string plain)
+    {
+        using var aes = Aes.Create();
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        using var enc = aes.CreateEncryptor(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(iv));
+        var bytes = Encoding.UTF8.GetBytes(plain);
+        return Convert.ToBase64String(enc.TransformFinalBlock(bytes, 0, bytes.Length));
+    }
+
+    public string Decode(string text)
+    {
+        using var aes = Aes.Create();
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        using var dec = aes.CreateDecryptor(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(iv));
+        var bytes = Convert.FromBase64String(text);
+        return Encoding.UTF8.GetString(dec.TransformFinalBlock(bytes, 0, bytes.Length));
+    }
+
+    /// <summary>The request envelope with its ten keys in order.</summary>
+    public string Envelope(string data) => new JsonObject
+    {
+        ["deviceId"] = DeviceId,
+        ["deviceName"] = "test",
+        ["deviceType"] = "Desktop",
+        ["deviceModel"] = "",
+        ["identifier"] = "vn.kidmotion.test",
+        ["platform"] = "LinuxPlayer",
+        ["version"] = Version,
+        ["data"] = data,
+        ["updateAble"] = false,
+        ["lang"] = 0,
+    }.ToJsonString();
+
+    public Task<Res> Game(string path, JsonNode record) => Game(path, record.ToJsonString());
+
+    public Task<Res> Game(string path, string data = "") => PostRaw(server.GameServerUrl + path, Encode(Envelope(data)));
+
+    public Task<Res> Kiosk(string path, JsonNode record) => PostRaw(server.KioskServerUrl + path, Encode(Envelope(record.ToJsonString())));
+
+    public Task<Res> Kiosk(string path, string data) => PostRaw(server.KioskServerUrl + path, Encode(Envelope(data)));
+
+    public async Task<Res> PostRaw(string url, string field)
+    {
+        using var body = new FormUrlEncodedContent([new("data", field)]);
+        using var answer = await Http.PostAsync(url, body);
+        var o = JsonNode.Parse(Decode(await answer.Content.ReadAsStringAsync()))!.AsObject();
+        Assert.Equal(["success", "requireLogin", "msg", "data"], o.Select(p => p.Key));
+        return new Res((int)o["success"]!, (string)o["msg"]!, (string?)o["data"]);
+    }
+
+    // ---- account service ----
+
+    public record Answer(int Status, JsonObject Body)
+    {
+        public string? ErrorType => (string?)Body["error_type"];
+        public JsonNode? Data => Body["data"];
+    }
+
+    private HttpRequestMessage Request(HttpMethod method, string path)
+    {
+        var m = new HttpRequestMessage(method, server.AccountServiceUrl + path);
+        // the app always sends the header, with nothing after "Bearer " when it holds no token
+        m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Token);
+        return m;
+    }
+
+    private static async Task<Answer> Read(HttpResponseMessage r)
+    {
+        var text = await r.Content.ReadAsStringAsync();
+        var body = JsonNode.Parse(text)!.AsObject();
+        if (body.ContainsKey("code"))
+        {
+            Assert.InRange((int)r.StatusCode, 400, 499);
+            Assert.Equal(["code", "error_type", "message", "errors"], body.Select(p => p.Key));
+            Assert.Matches("^ERROR_1[0-9][0-9]$", (string)body["error_type"]!);
+        }
+        else
+            Assert.True(body.ContainsKey("data"), text);
+        return new Answer((int)r.StatusCode, body);
+    }
+
+    public async Task<Answer> Post(string path, params (string, string)[] fields)
+    {
+        using var m = Request(HttpMethod.Post, path);
+        m.Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+        using var r = await Http.SendAsync(m);
+        return await Read(r);
+    }
+
+    public async Task<Answer> Get(string path)
+    {
+        using var m = Request(HttpMethod.Get, path);
+        using var r = await Http.SendAsync(m);
+        return await Read(r);
+    }
+
+    public async Task<Answer> Put(string path, JsonObject body)
+    {
+        using var m = Request(HttpMethod.Put, path);
+        m.Content = new StringContent(body.ToJsonString(), Encoding.UTF8);
+        m.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var r = await Http.SendAsync(m);
+        return await Read(r);
+    }
+
+    public void Dispose() => Http.Dispose();
+}
+
+/// <summary>Keeps every code the server sends, by phone.</summary>
+public sealed class CapturingOtpSender : IOtpSender
+{
+    private readonly ConcurrentDictionary<string, string> last = new();
+
+    public Task SendAsync(OtpMessage message, CancellationToken ct)
+    {
+        last[message.Phone] = message.Code;
+        return Task.CompletedTask;
+    }
+
+    public string LastCode(string phone) => last[phone];
+}
