@@ -29,8 +29,12 @@ public static class NET
         client.Check(GVs.SERVER_URL, action, 5);
     }
 
+    /// <summary>Replaces the platform's reachability answer (tests simulate a machine without network).</summary>
+    internal static Func<bool>? ReachabilityOverride;
+
     static bool NetworkReachable()
     {
+        if (ReachabilityOverride is { } reachable) return reachable();
         try
         {
             // without device information the probe alone decides

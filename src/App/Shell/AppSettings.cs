@@ -41,6 +41,9 @@ public sealed class AppSettings
     /// <summary>Logs "call success" after every answer (GVs.DEBUG).</summary>
     public bool Debug { get; set; }
 
+    /// <summary>The configuration these settings came from, for parts with settings of their own (camera); null when made in code.</summary>
+    public IConfiguration? Configuration { get; set; }
+
     public const string DefaultPackageIdentifier = "vn.kidmotion.desktop";
 
     /// <summary>Short command-line options.</summary>
@@ -61,7 +64,7 @@ public sealed class AppSettings
 
     public static AppSettings From(IConfiguration config)
     {
-        var s = new AppSettings();
+        var s = new AppSettings { Configuration = config };
         s.ServerUrl = Text(config, nameof(ServerUrl), s.ServerUrl);
         s.MoxServerUrl = Text(config, nameof(MoxServerUrl), s.MoxServerUrl);
         s.ServerAtmUrl = Text(config, nameof(ServerAtmUrl), s.ServerAtmUrl);

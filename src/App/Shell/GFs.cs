@@ -122,7 +122,7 @@ public static partial class GFs
         return false;
     }
 
-    private static void Warn(string message) => Console.Error.WriteLine(message);
+    private static void Warn(string message) => Engine.Log.Warn(message);
 
     private static (SettingsStore, ProtectedStore) UseTemporaryStores()
     {

@@ -1,7 +1,9 @@
+using KidMotion.Engine.Scenes;
+
 namespace KidMotion.App.Shell;
 
 /// <summary>Base of screen components that belong to one game.</summary>
-public class GameName
+public class GameName : Component
 {
     public enum Name
     {

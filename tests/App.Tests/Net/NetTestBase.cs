@@ -63,8 +63,12 @@ public abstract class NetTestBase : ShellTestBase, IDisposable
     /// <summary>A gate the fixture waits on before answering.</summary>
     protected static TaskCompletionSource<Reply> Gate() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    /// <summary>Extra clean-up of a test class, before the fixture goes.</summary>
+    protected virtual void Cleanup() { }
+
     void IDisposable.Dispose()
     {
+        Cleanup();
         Log.WriteToConsole = true;
         LogLines.Dispose();
         Server.Dispose();

@@ -1,0 +1,39 @@
+using KidMotion.App.Pose.Camera;
+using KidMotion.Engine.Rendering;
+
+namespace KidMotion.App.Pose;
+
+/// <summary>The camera code's tracker (OpenCV capture and pose model) behind <see cref="ICameraSourceFactory"/>.</summary>
+public sealed class OpenCvCameraFactory : ICameraSourceFactory
+{
+    private readonly CameraSettings settings;
+
+    /// <param name="lookup">reads the "Camera:*" and "PoseModel*" settings (e.g. an IConfiguration indexer)</param>
+    public OpenCvCameraFactory(Func<string, string?> lookup)
+    {
+        settings = CameraSettings.From(lookup);
+    }
+
+    public ICameraTracker? TryCreate(string? videoPath, int preferredWidth, out string? reason)
+    {
+        var wanted = settings with
+        {
+            VideoPath = videoPath ?? settings.VideoPath,
+            PreferredWidth = preferredWidth > 0 ? preferredWidth : settings.PreferredWidth,
+        };
+        var source = CameraPoseFactory.TryCreate(wanted, out reason, start: false);
+        return source is null ? null : new Tracker(source);
+    }
+
+    private sealed class Tracker(CameraPoseSource source) : ICameraTracker
+    {
+        public string Name => source.Name;
+        public Bitmap? Picture => source.Picture;
+        public string? Problem => source.Problem;
+        public List<System.Numerics.Vector2>? Poll(double time) => source.Poll(time);
+        public bool Open() => source.Capture.Open();
+        public bool Start() => source.Capture.Start();
+        public void Stop() => source.Capture.Stop();
+        public void Dispose() => source.Dispose();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using KidMotion.Engine;
+using KidMotion.Engine.Input;
+using KidMotion.Engine.Rendering;
+using KidMotion.Engine.Scenes;
+
+namespace KidMotion.App.Pose;
+
+/// <summary>
+/// The camera source that lives across screens (its node is kept across loads). It owns the pose
+/// source made from the selected kind (<see cref="Select"/>), polls it once per frame while
+/// playing, and keeps the newest result for the screen's <see cref="PointListAnnotation"/>.
+/// It can also record every result (F9 toggles, or <see cref="StartRecording"/>).
+/// </summary>
+public sealed class WebCamSource : Component
+{
+    public const string NotSelectedMessage = "Cannot initialize WebCamTexture because WebCamDevice is not selected";
+    public const int DefaultWidth = 1280;
+    public const Key RecordKey = Key.F9;
+
+    private PoseSelection? selection;
+    private IPoseSource? source;
+    private bool playing;
+    private List<Vector2>? latest;
+
+    /// <summary>The one camera source, set when it is created.</summary>
+    public static WebCamSource? Instance { get; private set; }
+
+    /// <summary>Wanted picture width in pixels.</summary>
+    public int preferredWidth = DefaultWidth;
+
+    /// <summary>Where F9 puts new recordings; null disables the key.</summary>
+    public string? RecordingFolder { get; set; }
+
+    public PoseSelection? Selected => selection;
+    public IPoseSource? Source => source;
+    public bool IsPlaying => playing && source is not null;
+
+    /// <summary>The picture behind the games (camera image), when the source has one.</summary>
+    public Bitmap? Picture => source?.Picture;
+
+    /// <summary>Why nothing is seen, for the screen: no selection, or the source's own problem.</summary>
+    public string? Problem => selection is null ? NotSelectedMessage : source?.Problem;
+
+    /// <summary>The newest result and the frame it arrived in (<see cref="LatestFrame"/>); nobody seen gives no result.</summary>
+    public IReadOnlyList<Vector2>? LatestPoints => latest;
+    public long LatestFrame { get; private set; } = -1;
+    public double LatestTime { get; private set; } = double.NegativeInfinity;
+
+    public PoseRecorder? Recorder { get; private set; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        Stop();
+        StopRecording();
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Chooses the kind of source the next <see cref="InitializeWebCamTexture"/> makes.</summary>
+    public void Select(PoseSelection? chosen) => selection = chosen;
+
+    /// <summary>
+    /// Stops the current picture, then makes a new source for the selected kind at the preferred
+    /// width, without starting it. Throws when nothing is selected.
+    /// </summary>
+    public void InitializeWebCamTexture()
+    {
+        Stop();
+        if (selection is null) throw new InvalidOperationException(NotSelectedMessage);
+        source = selection.Create(preferredWidth);
+    }
+
+    /// <summary>Starts delivering results from the current source.</summary>
+    public void Play()
+    {
+        if (source is null || playing) return;
+        playing = true;
+        if (source is IStartablePoseSource startable) startable.Start();
+    }
+
+    /// <summary>Makes sure results flow: initialises when there is no source yet, then plays. False when nothing is selected.</summary>
+    public bool EnsurePlaying()
+    {
+        if (source is null)
+        {
+            if (selection is null) return false;
+            InitializeWebCamTexture();
+        }
+        Play();
+        return true;
+    }
+
+    /// <summary>Stops the picture and releases the source.</summary>
+    public void Stop()
+    {
+        playing = false;
+        latest = null;
+        var old = source;
+        source = null;
+        if (old is null) return;
+        try
+        {
+            old.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"pose source {old.Name} failed to stop: {e.Message}");
+        }
+    }
+
+    public void StartRecording(string path)
+    {
+        StopRecording();
+        try
+        {
+            Recorder = new PoseRecorder(path);
+            Log.Info($"recording pose frames to {Recorder.FilePath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"cannot record to {path}: {e.Message}");
+        }
+    }
+
+    public void StopRecording()
+    {
+        if (Recorder is null) return;
+        Log.Info($"recorded {Recorder.FramesWritten} pose frames to {Recorder.FilePath}");
+        Recorder.Dispose();
+        Recorder = null;
+    }
+
+    protected override void Update()
+    {
+        if (Runtime.Input.WasPressed(RecordKey) && RecordingFolder is not null)
+        {
+            if (Recorder is null) StartRecording(Path.Combine(RecordingFolder, $"session-{DateTime.Now:yyyyMMdd-HHmmss}.jsonl"));
+            else StopRecording();
+        }
+
+        if (!playing || source is null) return;
+        List<Vector2>? points;
+        try
+        {
+            points = source.Poll(Runtime.Clock.Time);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"pose source {source.Name} failed: {e.Message}");
+            return;
+        }
+        if (points is null) return;
+        latest = points;
+        LatestFrame = Runtime.Clock.FrameCount;
+        LatestTime = Runtime.Clock.Time;
+        Recorder?.Write(LatestTime, points);
+    }
+}

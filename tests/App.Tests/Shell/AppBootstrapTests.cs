@@ -1,0 +1,71 @@
+using KidMotion.App.Pose;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Device;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Input;
+
+namespace KidMotion.App.Tests.Shell;
+
+public class AppBootstrapTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-boot-" + Guid.NewGuid().ToString("N"));
+
+    public AppBootstrapTests() => GVs.ResetForTests();
+
+    public void Dispose()
+    {
+        GVs.ResetForTests();
+        GFs.ResetForTests();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Start_up_wires_stores_addresses_and_the_kept_camera_source_and_shows_the_pose_feed()
+    {
+        var settings = new AppSettings
+        {
+            DataFolder = folder,
+            ServerUrl = "http://127.0.0.1:5001",
+            MoxServerUrl = "http://127.0.0.1:5001/api/",
+            ServerAtmUrl = "http://127.0.0.1:5002/",
+            PoseSource = "simulated",
+            PoseRecord = Path.Combine(folder, "start.jsonl"),
+        };
+        var host = new HeadlessHost();
+        string deviceId;
+        using (var app = AppBootstrap.Start(host.Runtime, settings))
+        {
+            Assert.Equal(PoseFeedScreen.Name, host.Runtime.Scenes.ActiveSceneName);
+            Assert.Equal("http://127.0.0.1:5001/users/gcbm/create", GVs.GCBM_CREATE_URL);
+            Assert.Same(app.Camera, WebCamSource.Instance);
+            Assert.Equal("simulated", app.Camera.Selected!.Kind);
+
+            host.Step(3);
+            var annotation = host.Driver.Get<PointListAnnotation>("PoseLayer");
+            Assert.True(annotation.drawAble);
+            Assert.Equal(33, annotation.Visible!.Count);
+            Assert.Equal(PoseFeedCaption.SimulatedCaption, host.Driver.Get<PoseFeedCaption>("Caption").Text);
+
+            // O takes the figure away: the caption says nobody is there
+            host.Runtime.Input.SetKey(Key.O, true);
+            host.StepSeconds(0.5);
+            Assert.Equal(PoseFeedCaption.SimulatedAwayCaption, host.Driver.Get<PoseFeedCaption>("Caption").Text);
+
+            GVs.BEST_SCORE.gcbm = 12;
+            GFs.SaveBestCore();
+            deviceId = host.Runtime.Services.Require<DeviceInfo>().DeviceUniqueIdentifier;
+        }
+        Assert.Null(WebCamSource.Instance);
+        Assert.True(File.Exists(Path.Combine(folder, AppBootstrap.SettingsFileName)));
+        Assert.Equal(3, File.ReadAllLines(settings.PoseRecord).Length - 1);   // header + the frames before O
+
+        // a second run on the same folder finds the same device and the stored score
+        GVs.ResetForTests();
+        var again = new HeadlessHost();
+        settings.PoseRecord = "";
+        using var app2 = AppBootstrap.Start(again.Runtime, settings);
+        GFs.LoadData();
+        Assert.Equal(12, GVs.BEST_SCORE.gcbm);
+        Assert.Equal(deviceId, again.Runtime.Services.Require<DeviceInfo>().DeviceUniqueIdentifier);
+    }
+}
