@@ -7,11 +7,14 @@ return name switch
 {
     "camera" => CameraBench.Run(rest),
     "net" => NetBench.Run(rest),
+    "server" => ServerBench.Run(rest),
+    "state" => StateBench.Run(rest),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net");
+    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state");
+    Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     return 2;
 }

@@ -81,6 +81,7 @@ public sealed class LocalServer : IAsyncDisposable
         var log = logs.CreateLogger("KidMotion.Server");
         var db = new Database(Path.Combine(folder, DatabaseFileName));
         db.Migrate();
+        db.StartWriter();
         var otp = options.OtpSender ?? new LocalOtpSink(Path.Combine(folder, OtpFileName), logs.CreateLogger("KidMotion.Server.Otp"));
         var context = new ServerContext(options, db, new PayloadCipher(options.Key, options.Iv), otp, logs);
         if (options.SeedDemo)
@@ -106,7 +107,16 @@ public sealed class LocalServer : IAsyncDisposable
         new AccountEndpoints(context).Map(app, AccountPath);
         new KioskEndpoints(context).Map(app, KioskPagePath, KioskApiPath);
 
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await db.StopWriterAsync();
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
         var host = options.BindAddress switch
@@ -121,10 +131,15 @@ public sealed class LocalServer : IAsyncDisposable
         return server;
     }
 
+    private int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
         await app.StopAsync();
         await app.DisposeAsync();
+        await Context.Db.StopWriterAsync();
         using var c = new SqliteConnection(Context.Db.ConnectionString);
         SqliteConnection.ClearPool(c);
     }

@@ -25,13 +25,33 @@ public static class AtomicFile
         };
         if (unixMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
 
-        using (var stream = new FileStream(temp, options))
+        try
         {
-            // a temp file left by an earlier crash may have been created with wider permissions
-            if (unixMode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, m);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, options))
+            {
+                // a temp file left by an earlier crash may have been created with wider permissions
+                if (unixMode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, m);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
         }
-        File.Move(temp, full, overwrite: true);
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the next save overwrites it; readers never look at it
+        }
     }
 }

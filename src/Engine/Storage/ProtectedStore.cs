@@ -60,22 +60,39 @@ public sealed class ProtectedStore
         lock (gate) values.Remove(name);
     }
 
-    /// <summary>Seals every value and writes the data file atomically (creating the key on first use).</summary>
-    public void Save()
+    /// <summary>
+    /// Seals every value and writes the data file atomically (creating the key on first use).
+    /// A disk that refuses the write is reported to the log and gives false.
+    /// </summary>
+    public bool Save()
     {
         lock (gate)
         {
-            key ??= CreateKey();
-            using var aes = new AesGcm(key, TagSize);
-            using var buffer = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            try
             {
-                writer.WriteStartObject();
-                foreach (var (name, value) in values) writer.WriteString(name, Seal(aes, name, value));
-                writer.WriteEndObject();
+                SaveLocked();
+                return true;
             }
-            AtomicFile.WriteAllBytes(DataPath, buffer.ToArray(), OwnerOnly);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warn($"protected store: cannot save in {Folder}: {e.Message}");
+                return false;
+            }
         }
+    }
+
+    private void SaveLocked()
+    {
+        key ??= CreateKey();
+        using var aes = new AesGcm(key, TagSize);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (name, value) in values) writer.WriteString(name, Seal(aes, name, value));
+            writer.WriteEndObject();
+        }
+        AtomicFile.WriteAllBytes(DataPath, buffer.ToArray(), OwnerOnly);
     }
 
     public override string ToString() => $"ProtectedStore({Folder}, {values.Count} entries)";

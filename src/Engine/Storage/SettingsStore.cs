@@ -57,8 +57,11 @@ public sealed class SettingsStore
         get { lock (gate) return values.Keys.ToArray(); }
     }
 
-    /// <summary>Writes every entry to the file (temp file, flush to disk, rename).</summary>
-    public void Save()
+    /// <summary>
+    /// Writes every entry to the file (temp file, flush to disk, rename). A disk that refuses the
+    /// write is reported to the log and gives false; the entries stay in memory for the next save.
+    /// </summary>
+    public bool Save()
     {
         byte[] bytes;
         lock (gate)
@@ -72,7 +75,16 @@ public sealed class SettingsStore
             }
             bytes = buffer.ToArray();
         }
-        AtomicFile.WriteAllBytes(FilePath, bytes);
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"settings: cannot save {FilePath}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>

@@ -1,16 +1,15 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace KidMotion.Server.Storage;
 
 /// <summary>
-/// One SQLite file in WAL mode. Reads run on pooled connections in parallel; writes are
-/// serialised in-process so that concurrent requests queue here instead of spinning on
-/// SQLITE_BUSY inside the engine.
+/// One SQLite file in WAL mode. Reads run on pooled connections in parallel; writes go through
+/// one writer connection, so concurrent requests queue here instead of spinning on SQLITE_BUSY.
 /// </summary>
 internal sealed class Database
 {
     public string ConnectionString { get; }
-    private readonly SemaphoreSlim writeGate = new(1, 1);
 
     public Database(string file)
     {
@@ -42,20 +41,80 @@ internal sealed class Database
         return work(c);
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> inside the single writer's transaction. Writes queued at the
+    /// same moment share one commit (each in its own savepoint, so one failing rolls back alone),
+    /// which keeps throughput up when many clients post at once.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default)
     {
-        await writeGate.WaitAsync(ct);
-        try
+        var item = new WriteItem((c, tx) => work(c, tx), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        if (!writes.Writer.TryWrite(item))
+            throw new ObjectDisposedException(nameof(Database));
+        using (ct.Register(() => item.Done.TrySetCanceled(ct)))
+            return (T)(await item.Done.Task)!;
+    }
+
+    private sealed record WriteItem(Func<SqliteConnection, SqliteTransaction, object?> Work, TaskCompletionSource<object?> Done);
+
+    private readonly Channel<WriteItem> writes = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? writer;
+    private const int MaxBatch = 256;
+
+    /// <summary>Starts the writer loop; called once after <see cref="Migrate"/>.</summary>
+    public void StartWriter() => writer = Task.Run(WriterLoop);
+
+    public async Task StopWriterAsync()
+    {
+        writes.Writer.TryComplete();
+        if (writer is not null)
+            await writer;
+    }
+
+    private async Task WriterLoop()
+    {
+        using var c = Open();
+        var batch = new List<(WriteItem Item, object? Result)>(MaxBatch);
+        while (await writes.Reader.WaitToReadAsync())
         {
-            using var c = Open();
-            using var tx = c.BeginTransaction();
-            var result = work(c, tx);
-            tx.Commit();
-            return result;
-        }
-        finally
-        {
-            writeGate.Release();
+            batch.Clear();
+            var pending = new List<WriteItem>(MaxBatch);
+            while (pending.Count < MaxBatch && writes.Reader.TryRead(out var item))
+                pending.Add(item);
+            try
+            {
+                using var tx = c.BeginTransaction();
+                foreach (var item in pending)
+                {
+                    if (item.Done.Task.IsCompleted)
+                        continue; // cancelled while queued
+                    Exec(c, tx, "SAVEPOINT w;");
+                    try
+                    {
+                        batch.Add((item, item.Work(c, tx)));
+                        Exec(c, tx, "RELEASE w;");
+                    }
+                    catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 11 or 26 })
+                    {
+                        // this write alone is undone; the rest of the batch goes on
+                        Exec(c, tx, "ROLLBACK TO w;");
+                        Exec(c, tx, "RELEASE w;");
+                        if (batch.Count > 0 && batch[^1].Item == item)
+                            batch.RemoveAt(batch.Count - 1);
+                        item.Done.TrySetException(e);
+                    }
+                }
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                // the transaction is gone: nothing of this batch was stored
+                foreach (var item in pending)
+                    item.Done.TrySetException(e);
+                continue;
+            }
+            foreach (var (item, result) in batch)
+                item.Done.TrySetResult(result);
         }
     }
 

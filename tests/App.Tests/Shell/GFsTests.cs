@@ -138,4 +138,21 @@ public class GFsTests : ShellTestBase
         Assert.Equal("", back.school.name);
         Assert.Equal(0, back.@class.id);
     }
+
+    [Fact]
+    public void A_save_the_disk_refuses_does_not_break_the_caller()
+    {
+        var blocker = Path.Combine(Folder, "blocker");
+        File.WriteAllText(blocker, "");
+        var blocked = new KidMotion.Engine.Storage.SettingsStore(Path.Combine(blocker, "settings.json"), Warnings.Add);
+        GFs.Use(blocked, new KidMotion.Engine.Storage.ProtectedStore(Path.Combine(blocker, "p"), Warnings.Add));
+
+        GFs.UpdateBestScore(40, 0);
+        GVs.TOKEN = "t";
+        GFs.SaveToken();
+        GFs.SaveParentKid();
+
+        Assert.Equal(40, GVs.BEST_SCORE.dcha);
+        Assert.Equal(3, Warnings.Count);
+    }
 }

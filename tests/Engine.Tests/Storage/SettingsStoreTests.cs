@@ -129,4 +129,24 @@ public class SettingsStoreTests
         var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path, Encoding.UTF8));
         Assert.Equal("Xin chào", json.RootElement.GetProperty("K").GetString());
     }
+
+    [Fact]
+    public void A_disk_that_refuses_the_save_is_reported_and_the_values_wait_for_the_next_save()
+    {
+        using var dir = new TempFolder();
+        var blocker = dir.File("blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var path = Path.Combine(blocker, "settings.json");
+        var warnings = new List<string>();
+        var store = new SettingsStore(path, warnings.Add);
+        store.Set("A", "1");
+
+        Assert.False(store.Save());
+        Assert.Single(warnings);
+        Assert.Equal("1", store.Get("A"));
+
+        File.Delete(blocker);
+        Assert.True(store.Save());
+        Assert.Equal("1", new SettingsStore(path, _ => { }).Get("A"));
+    }
 }

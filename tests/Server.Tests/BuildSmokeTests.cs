@@ -1,0 +1,7 @@
+namespace KidMotion.Server.Tests;
+
+public class BuildSmokeTests
+{
+    [Fact]
+    public void Loads() => Assert.True(true);
+}
