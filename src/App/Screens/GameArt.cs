@@ -21,8 +21,9 @@ public sealed class GameArt : Component
         else DrawTouch(canvas, state);
     }
 
-    private void DrawFlying(ICanvas canvas, in DrawState s)
+    private void DrawFlying(ICanvas canvas, in DrawState state)
     {
+        var s = state;
         float o = s.Opacity;
         float k = s.Scale.X;
         Vector2 P(float x, float y) => s.ToCanvas(new Vector2(x, y));
@@ -68,8 +69,9 @@ public sealed class GameArt : Component
         }
     }
 
-    private void DrawTouch(ICanvas canvas, in DrawState s)
+    private void DrawTouch(ICanvas canvas, in DrawState state)
     {
+        var s = state;
         float o = s.Opacity;
         float k = s.Scale.X;
         Vector2 P(float x, float y) => s.ToCanvas(new Vector2(x, y));

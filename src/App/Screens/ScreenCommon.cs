@@ -1,6 +1,7 @@
 using KidMotion.App.Games.Common;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
+using KidMotion.Engine.Audio;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
 

@@ -7,7 +7,7 @@ namespace KidMotion.App.Shell;
 public class WindowShowOnly : Component
 {
     /// <summary>This build runs in a desktop window.</summary>
-    public const bool IsDesktopBuild = true;
+    public static bool IsDesktopBuild { get; } = true;
 
     protected override void Awake()
     {

@@ -60,8 +60,9 @@ public class HomeSceneTests : ScreenTestBase
 
         // the choice holds on the next visit to home
         Open(ScreenNames.HomeScene);
-        Assert.True(Driver.Get<Toggle>("popupSetup/Panel/MusicRow/Mute").IsOn);
         Assert.True(BGAudioController.Instance!.audio!.Mute);
+        Tap("SettingsButton");
+        Assert.True(Driver.Get<Toggle>("popupSetup/Panel/MusicRow/Mute").IsOn);
     }
 
     [Fact]

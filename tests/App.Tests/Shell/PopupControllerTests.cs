@@ -43,6 +43,7 @@ public class PopupControllerTests
 
         // a plain message after a confirm: the button fades the panel out and runs nothing old
         popups.ShowPopup("Có lỗi rồi");
+        host.StepSeconds(0.5);
         TapAndSettle("Popups/popup/Panel/retry");
         Assert.Equal(["second"], ran);
         Assert.False(Popup.ActiveSelf);

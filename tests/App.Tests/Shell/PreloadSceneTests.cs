@@ -179,8 +179,10 @@ public class PreloadSceneTests : ScreenTestBase
         Assert.True(Driver.Find("popupSuccess")!.ActiveSelf);
         Assert.Equal("Đã chuyển sang tài khoản \nBình", Driver.Get<Label>("Popups/popupSuccess/Panel/message").Text);
 
+        Driver.StepSeconds(0.5);
         Tap("Popups/popupSuccess/Panel/retry");
         Driver.StepSeconds(0.5);
+        Assert.False(Driver.Find("popupSuccess")!.ActiveSelf);
         Tap("Panels/popupSelectKid/Panel/play");
         Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
     }

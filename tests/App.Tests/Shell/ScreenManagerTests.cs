@@ -190,3 +190,35 @@ public class ScreenManagerTests : ScreenTestBase, IDisposable
         base.Dispose();
     }
 }
+
+public class StartupWiringTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-wiring-" + Guid.NewGuid().ToString("N"));
+
+    public StartupWiringTests() => GVs.ResetForTests();
+
+    [Fact]
+    public void TheAppStartsOnTheStartUpCheckWithEveryBuiltScreenRegistered()
+    {
+        var settings = new AppSettings
+        {
+            DataFolder = folder,
+            ServerUrl = "http://127.0.0.1:9/",
+            MoxServerUrl = "http://127.0.0.1:9/api/",
+            ServerAtmUrl = "http://127.0.0.1:9/kiosk/",
+            PoseSource = "simulated",
+        };
+        var host = new Engine.Hosting.HeadlessHost();
+        using var app = AppBootstrap.Start(host.Runtime, settings);
+        Assert.Equal(ScreenNames.PreloadScene, host.Runtime.Scenes.ActiveSceneName);
+        Assert.True(host.Runtime.Scenes.IsRegistered(ScreenNames.HomeScene));
+        Assert.NotNull(host.Driver.Find("Preload")!.GetComponent<PreloadController>());
+    }
+
+    public void Dispose()
+    {
+        GVs.ResetForTests();
+        GFs.ResetForTests();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
