@@ -98,7 +98,7 @@ public sealed class CameraPoseSource : IPoseSource
         using var frame = new Mat();
         long seen = 0;
         PoseCrop? tracking = null;
-        int width = 0, height = 0, errors = 0;
+        int width = 0, height = 0, errors = 0, searchRound = 0;
         float threshold = Settings.PresenceThreshold;
         while (!disposed)
         {
@@ -127,11 +127,11 @@ public sealed class CameraPoseSource : IPoseSource
                     e = model.Run(frame, crop);
                     if (e.Presence < threshold) e = null;
                 }
-                e ??= model.Find(frame, threshold);
-                bool present = e.Presence >= threshold;
-                tracking = present && PoseLandmarkModel.IsUsable(e.NextCrop, width, height) ? e.NextCrop : null;
-                var result = new PoseResult(seq, stamp, Stopwatch.GetTimestamp(), width, height, e.Presence,
-                    present ? e.Points[..PoseEstimate.LandmarkCount] : null, tracking);
+                e ??= model.Find(frame, threshold, searchRound);
+                searchRound = e is null ? searchRound + 1 : 0;
+                tracking = e is not null && PoseLandmarkModel.IsUsable(e.NextCrop, width, height) ? e.NextCrop : null;
+                var result = new PoseResult(seq, stamp, Stopwatch.GetTimestamp(), width, height, e?.Presence ?? 0,
+                    e?.Points[..PoseEstimate.LandmarkCount], tracking);
                 lock (gate)
                 {
                     newest = result;
