@@ -54,10 +54,7 @@ public sealed class LocalServer : IAsyncDisposable
         options.Validate();
         var folder = Path.GetFullPath(options.DataFolder);
         // the folder holds password hashes and the code sink: a new one is for this user only
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        PayloadKeyFile.CreatePrivateFolder(folder);
         options.DataFolder = folder;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
