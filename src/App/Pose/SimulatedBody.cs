@@ -43,6 +43,7 @@ public sealed class SimulatedBody : IPoseSource
     private double jumpStart = double.NegativeInfinity;
     private float bodyX, targetX;
     private Vector2? lastPointer;
+    private int polls;
     private double lastPointerMove = double.NegativeInfinity;
 
     public SimulatedBody(InputState input)
@@ -83,7 +84,8 @@ public sealed class SimulatedBody : IPoseSource
         bodyX += Math.Clamp(targetX - bodyX, -stepMax, stepMax);
 
         var pointer = input.PointerPosition;
-        if (lastPointer is { } lp && lp != pointer) lastPointerMove = time;
+        // hosts report the real pointer only from their first frames on: that jump is not a move
+        if (++polls > 2 && lastPointer is { } lp && lp != pointer) lastPointerMove = time;
         lastPointer = pointer;
         bool following = input.PointerDown || time - lastPointerMove <= PointerHold;
 
