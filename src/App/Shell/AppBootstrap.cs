@@ -27,7 +27,7 @@ public sealed class AppBootstrap : IDisposable
     public static List<Action<SceneManager>> ScreenRegistrations { get; } = new();
 
     /// <summary>The screen loaded first.</summary>
-    public static string FirstScreen { get; set; } = PoseFeedScreen.Name;
+    public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
 
     private readonly IDisposable? embeddedServer;
 
@@ -122,6 +122,7 @@ public sealed class AppBootstrap : IDisposable
     private static void RegisterScreens(SceneManager scenes)
     {
         scenes.Register(PoseFeedScreen.Name, PoseFeedScreen.Build);
+        Screens.ScreenRegistry.RegisterAll(scenes);
         foreach (var register in ScreenRegistrations) register(scenes);
     }
 
