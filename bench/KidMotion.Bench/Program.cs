@@ -6,6 +6,8 @@ string[] rest = args.Length > 1 ? args[1..] : [];
 return name switch
 {
     "camera" => CameraBench.Run(rest),
+    "gcbm" => GcbmBench.Run(rest),
+    "gcbm-fixture" => GcbmBench.MakeFixture(rest),
     "net" => NetBench.Run(rest),
     "server" => ServerBench.Run(rest),
     "state" => StateBench.Run(rest),
@@ -15,6 +17,7 @@ return name switch
 static int Usage()
 {
     Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state");
+    Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [jump interval] [seconds] [jump height]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     return 2;
 }
