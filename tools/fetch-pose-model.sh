@@ -63,7 +63,7 @@ fi
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-if ! (cd "$work" && npm pack "$pkg@$version" --silent >pack.log 2>&1); then
+if ! (cd "$work" && npm pack "$pkg@$version" --silent --fetch-retries=1 --fetch-timeout=30000 >pack.log 2>&1); then
   echo "fetch-pose-model: npm could not fetch $pkg@$version:" >&2
   cat "$work/pack.log" >&2
   exit 4

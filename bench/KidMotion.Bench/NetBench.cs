@@ -10,7 +10,7 @@ using KidMotion.Engine.Hosting;
 namespace KidMotion.Bench;
 
 /// <summary>
-/// net: the payload cipher on a typical envelope, and what 100 pending game-server requests cost
+/// net: the payload cipher on a typical envelope, and what 100 (and 1000) pending game-server requests cost
 /// the frame loop (their per-frame steps), against a server that accepts and never answers.
 /// </summary>
 public static class NetBench
@@ -23,7 +23,8 @@ public static class NetBench
         GVs.Configure(new AppSettings { Key = key, Iv = iv, ServerUrl = "http://127.0.0.1:1/" });
         Log.WriteToConsole = false;
         Cipher(key, iv);
-        RequestSteps();
+        RequestSteps(100);
+        RequestSteps(1000);
         return 0;
     }
 
@@ -54,7 +55,7 @@ public static class NetBench
         Console.WriteLine($"cipher: encode+decode of a {bytes}-byte envelope: median {Median(rounds.Skip(2)):F2} µs per call pair");
     }
 
-    static void RequestSteps()
+    static void RequestSteps(int pending)
     {
         using var server = new TcpListener(IPAddress.Loopback, 0);
         server.Start();
@@ -73,16 +74,16 @@ public static class NetBench
 
         var idle = PerFrame(host, frames);
         var answered = 0;
-        for (var i = 0; i < 100; i++) client.Request(url, new ReqModel(), _ => answered++, null, 1e9f);
+        for (var i = 0; i < pending; i++) client.Request(url, new ReqModel(), _ => answered++, null, 1e9f);
         // one more with a short budget proves the steps really run every frame
         client.Request(url, new ReqModel(), _ => answered += 1000, null, 0.5f);
-        SpinWait.SpinUntil(() => held.Count >= 100, TimeSpan.FromSeconds(10));
+        SpinWait.SpinUntil(() => held.Count >= pending, TimeSpan.FromSeconds(10));
         var busy = PerFrame(host, frames);
         if (answered != 1000) throw new InvalidOperationException($"steps did not run as expected ({answered})");
-        if (client.Pending.Count != 100) throw new InvalidOperationException($"{client.Pending.Count} requests pending, expected 100");
+        if (client.Pending.Count != pending) throw new InvalidOperationException($"{client.Pending.Count} requests pending, expected {pending}");
 
-        Console.WriteLine($"request steps: frame with 0 pending {idle:F2} µs, with 100 pending {busy:F2} µs: " +
-                          $"{busy - idle:F2} µs per frame, {(busy - idle) * 10:F0} ns per pending request");
+        Console.WriteLine($"request steps: frame with 0 pending {idle:F2} µs, with {pending} pending {busy:F2} µs: " +
+                          $"{busy - idle:F2} µs more per frame, {(busy - idle) * 1000 / pending:F1} ns per pending request");
         client.Node.Destroy();
         server.Stop();
         foreach (var s in held) s.Dispose();
@@ -90,7 +91,9 @@ public static class NetBench
 
     static double PerFrame(HeadlessHost host, int frames)
     {
-        host.Step(frames / 10);   // warm-up
+        // warm-up long enough for the tiered JIT to settle on optimised code
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1) host.Step(100);
         var rounds = new List<double>();
         for (var round = 0; round < 5; round++)
         {

@@ -7,11 +7,25 @@ namespace KidMotion.App.Net;
 
 /// <summary>
 /// Runs the local reference server inside the app when no remote service is configured, so a
-/// fresh machine plays with accounts, challenges and rankings. Call before <see cref="GVs.Configure"/>:
-/// <code>await using var local = await EmbeddedServer.StartIfNeededAsync(settings);</code>
+/// fresh machine plays with accounts, challenges and rankings. Wired into start-up with
+/// <c>AppBootstrap.EmbeddedServerStarter = EmbeddedServer.Start;</c>, which runs it before
+/// <see cref="GVs.Configure"/>.
 /// </summary>
 public static class EmbeddedServer
 {
+    /// <summary>A running embedded server; disposing it stops the server.</summary>
+    public sealed class Handle(LocalServer server) : IDisposable
+    {
+        public LocalServer Server { get; } = server;
+
+        // off the caller's context: start-up and shut-down run on the main thread
+        public void Dispose() => Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The blocking form of <see cref="StartIfNeededAsync"/>, for the start-up hook.</summary>
+    public static IDisposable? Start(AppSettings settings) =>
+        Task.Run(() => StartIfNeededAsync(settings)).GetAwaiter().GetResult() is { } server ? new Handle(server) : null;
+
     /// <summary>True when at least one of the three base addresses is left empty.</summary>
     public static bool IsNeeded(AppSettings settings) =>
         settings.ServerUrl.Length == 0 || settings.MoxServerUrl.Length == 0 || settings.ServerAtmUrl.Length == 0;

@@ -68,7 +68,8 @@ public class HTTPRequest : Component
                 yield return Wait.Frame;
             }
             // the budget is tested first: an answer that arrived in the last frame is too late
-            if (budget <= 0)
+            // (written so that a NaN budget counts as used up)
+            if (!(budget > 0))
             {
                 Log.Warn($"HTTPRequest: {url} timed out");
                 pending.Remove(request);

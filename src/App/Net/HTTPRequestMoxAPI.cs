@@ -87,7 +87,7 @@ public class HTTPRequestMoxAPI : Component
                 budget -= (float)Runtime.Clock.DeltaTime;
                 yield return Wait.Frame;
             }
-            if (budget <= 0)
+            if (!(budget > 0))
             {
                 Log.Warn($"HTTPRequestMoxAPI: {url} timed out");
                 pending.Remove(request);

@@ -29,7 +29,7 @@ public class ResModel
             msg = parsed.msg;
             data = parsed.data;
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             Log.Warn($"ResModel: answer not read ({e.GetType().Name})");
         }

@@ -17,7 +17,7 @@ namespace KidMotion.App.Screens;
 /// <summary>Lays out "Pose Tracking 1", the jumping game, and wires its controllers.</summary>
 public static class GcbmScreen
 {
-    public const string Name = "Pose Tracking 1";
+    public const string Name = ScreenNames.GCBMGame;
 
     /// <summary>Where the character flies.</summary>
     public const float CharacterX = -100;
@@ -82,12 +82,12 @@ public static class GcbmScreen
         var firstJump = hud.AddChild("firstJump", 1000, 260, 0, 90);
         UiKit.Title(firstJump, "text", "Nhảy lên thật cao để bắt đầu!", 0, 40, 64);
         firstJump.AddChild("arrow", 120, 120, 0, -90).AddComponent<JumpArrowLook>();
-        firstJump.AddComponent(new Blink());
+        firstJump.AddComponent(new FirstJumpFade { time = 0.6f, customDelay = 0.4f, delay = 0.2f });
         firstJump.SetActive(false);
 
         var controllerNode = root.AddChild("GCBMController");
         var net = controllerNode.AddComponent<HTTPRequest>();
-        var music = controllerNode.AddComponent(new SoundSource());
+        var music = controllerNode.AddComponent(new SoundSource { Clip = GcbmSounds.Music, Loop = true, Volume = 0.7f });
         var controller = new GCBMController
         {
             pointListAnnotation = annotation,
@@ -107,7 +107,7 @@ public static class GcbmScreen
             var (type, y) = Bonuses[i];
             var item = itemGroup.AddChild("bonus" + i, 140, 140, BonusItemController.StartX, y);
             item.AddComponent(new BonusLook { type = type });
-            item.AddComponent(new SoundSource());
+            item.AddComponent(new SoundSource { Clip = GcbmSounds.Bonus });
             item.AddComponent(new CircleFadeOut());
             item.AddComponent(new BonusItemController { bonusType = type, text = multiplierTexts.GetValueOrDefault(type) });
         }
@@ -124,11 +124,11 @@ public static class GcbmScreen
     {
         var moo = game.AddChild("moo", 140, 140, CharacterX, CharacterStartY);
         moo.AddComponent<MooLook>();
-        moo.AddComponent(new SoundSource());
+        moo.AddComponent(new SoundSource { Clip = GcbmSounds.Crash });
         moo.AddChild("cap", 70, 40, 0, 58).AddComponent<CapLook>();
         var propeller = moo.AddChild("propeller", 150, 20, 0, 78);
         propeller.AddComponent<PropellerLook>();
-        propeller.AddComponent(new SoundSource());
+        propeller.AddComponent(new SoundSource { Clip = GcbmSounds.Propeller, Loop = true, Volume = 0.5f });
         propeller.AddComponent<PropellerController>();
         moo.AddChild("sheild", 200, 200).AddComponent<ShieldLook>();
         moo.FindChild("sheild")!.SetActive(false);
@@ -157,7 +157,7 @@ public static class GcbmScreen
             piece.AddComponent<PieceOutline>();
             pieces[p] = piece;
         }
-        node.AddComponent(new SoundSource());
+        node.AddComponent(new SoundSource { Clip = GcbmSounds.Score });
         node.AddComponent(new ButController
         {
             customDelay = ObstacleFirstDelays[index],
@@ -225,16 +225,5 @@ public class PopOnShow : Component
         panel.KillTweens();
         panel.Scale = 0.85f;
         panel.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
-    }
-}
-
-/// <summary>A slow breathing fade for hints.</summary>
-public class Blink : Component
-{
-    protected override void OnEnable()
-    {
-        Node.KillTweens();
-        Node.Opacity = 1;
-        Node.FadeTo(0.55f, 0.6f).SetLoops(-1, LoopType.Yoyo);
     }
 }

@@ -19,15 +19,15 @@ public sealed class AppBootstrap : IDisposable
     /// <summary>
     /// Starts the embedded local server when some base address is empty; it fills the empty base
     /// addresses (and Key/Iv when unset) in the settings it is given and returns what stops it.
-    /// Set by the server wiring; null leaves empty addresses as they are.
+    /// Null leaves empty addresses as they are.
     /// </summary>
-    public static Func<AppSettings, IDisposable?>? EmbeddedServerStarter { get; set; }
+    public static Func<AppSettings, IDisposable?>? EmbeddedServerStarter { get; set; } = StartEmbeddedServer;
 
     /// <summary>More screen registrations (screen builders of other parts of the app).</summary>
     public static List<Action<SceneManager>> ScreenRegistrations { get; } = new();
 
     /// <summary>The screen loaded first.</summary>
-    public static string FirstScreen { get; set; } = PoseFeedScreen.Name;
+    public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
 
     private readonly IDisposable? embeddedServer;
 
@@ -107,9 +107,22 @@ public sealed class AppBootstrap : IDisposable
         return app;
     }
 
+    private static IDisposable? StartEmbeddedServer(AppSettings settings)
+    {
+        // start-up runs before the first frame, so waiting here holds nothing up
+        var server = Net.EmbeddedServer.StartIfNeededAsync(settings).GetAwaiter().GetResult();
+        return server is null ? null : new AsyncStopper(server);
+    }
+
+    private sealed class AsyncStopper(IAsyncDisposable target) : IDisposable
+    {
+        public void Dispose() => target.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
     private static void RegisterScreens(SceneManager scenes)
     {
         scenes.Register(PoseFeedScreen.Name, PoseFeedScreen.Build);
+        Screens.ScreenRegistry.RegisterAll(scenes);
         foreach (var register in ScreenRegistrations) register(scenes);
     }
 

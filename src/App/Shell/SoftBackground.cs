@@ -68,8 +68,8 @@ public sealed class SoftBackground : Component
         }
         else
         {
-            Circle(canvas, state, 700, 340, 110, Color.FromHex("#fff3a6").WithAlpha(120), o);
-            Circle(canvas, state, 700, 340, 80, Color.FromHex("#ffd84a"), o);
+            Circle(canvas, state, 790, 250, 105, Color.FromHex("#fff3a6").WithAlpha(120), o);
+            Circle(canvas, state, 790, 250, 76, Color.FromHex("#ffd84a"), o);
         }
 
         // clouds drifting slowly to the right, wrapping around

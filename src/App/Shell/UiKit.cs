@@ -206,6 +206,60 @@ public static class UiKit
         return node;
     }
 
+    /// <summary>A big tick box with a label on its right; the box is the node, the tick is child "Checkmark".</summary>
+    public static Node Toggle(Node parent, string name, string label, bool isOn = false, float x = 0, float y = 0,
+        ToggleGroup? group = null, float size = 84, float labelWidth = 420)
+    {
+        var node = parent.AddChild(name, size + 24 + labelWidth, size, x, y);
+        var box = node.AddChild("Box", size, size, -(labelWidth + 24) / 2, 0);
+        box.AddComponent(new Image(Palette.White, ImageShape.RoundedRect, size * 0.28f)
+        {
+            OutlineColor = Palette.Sky, OutlineWidth = 6, ShadowColor = Palette.Shadow, ShadowOffset = new Vector2(0, -5),
+        });
+        var check = box.AddChild("Checkmark", size, size);
+        check.AddComponent(new Image(Palette.Green, ImageShape.RoundedRect, size * 0.28f));
+        check.AddChild("Icon", size * 0.8f, size * 0.8f).AddComponent(new IconGraphic { Icon = Icon.Check, Color = Color.White, Weight = 0.14f });
+        var text = node.AddChild("Label", labelWidth, size, size / 2 + 12, 0);
+        text.AddComponent(new Label(label, 40) { Color = Palette.Ink, Align = TextAlign.Left, ShrinkToFit = true });
+        var t = node.AddComponent(new Engine.Ui.Toggle { Checkmark = check, TargetGraphic = box.GetComponent<Image>() });
+        t.SetIsOnWithoutNotify(isOn);
+        if (group is not null) t.Group = group;
+        return node;
+    }
+
+    /// <summary>A drop-down box with caption child "Label".</summary>
+    public static Node Dropdown(Node parent, string name, IEnumerable<string> options, float w = 560, float h = 110,
+        float x = 0, float y = 0, int value = 0)
+    {
+        var node = parent.AddChild(name, w, h, x, y);
+        node.AddComponent(new Image(Palette.White, ImageShape.RoundedRect, 30)
+        {
+            OutlineColor = Palette.Sky, OutlineWidth = 5, ShadowColor = Palette.Shadow, ShadowOffset = new Vector2(0, -6),
+        });
+        var caption = node.AddChild("Label", w - 140, h, -40, 0);
+        caption.AddComponent(new Label("", 42) { Color = Palette.Ink, Align = TextAlign.Left, RichText = false, ShrinkToFit = true });
+        var d = node.AddComponent(new Engine.Ui.Dropdown { Options = options.ToList(), CaptionText = caption.GetComponent<Label>() });
+        d.SetValueWithoutNotify(value);
+        d.PressedTint = new Color(235, 245, 255);
+        return node;
+    }
+
+    /// <summary>
+    /// A clipped vertical list: returns the view (with the <see cref="ScrollView"/>) and its "Content"
+    /// child, a column that grows with the rows added to it.
+    /// </summary>
+    public static (Node View, Node Content) ScrollList(Node parent, string name, float w, float h, float x = 0, float y = 0,
+        float spacing = 20, bool horizontal = false)
+    {
+        var view = parent.AddChild(name, w, h, x, y);
+        var scroll = view.AddComponent(new ScrollView { Vertical = !horizontal, Horizontal = horizontal });
+        var content = view.AddChild("Content", w, h);
+        if (horizontal) content.AddComponent(new HorizontalLayout { Spacing = spacing, FitContent = true, Padding = new Padding(12) });
+        else content.AddComponent(new VerticalLayout { Spacing = spacing, FitContent = true, Padding = new Padding(12) });
+        scroll.Content = content;
+        return (view, content);
+    }
+
     /// <summary>A rounded "chip" with a short text (scores, names, badges).</summary>
     public static Node Badge(Node parent, string name, string text, float w = 240, float h = 72, float x = 0, float y = 0,
         Color? color = null, Color? textColor = null)

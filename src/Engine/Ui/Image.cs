@@ -53,7 +53,11 @@ public class Image : Component
     /// <summary>Shadow offset in canvas units (y up, so a negative y drops it below).</summary>
     public Vector2 ShadowOffset { get; set; } = new(0, -8);
 
-    /// <summary>Set by controls (pressed, disabled) to shade the look without touching <see cref="Color"/>.</summary>
+    /// <summary>
+    /// Set by controls (pressed, disabled) to shade the look without touching <see cref="Color"/>:
+    /// RGB multiplies; an alpha below 255 washes the colour out toward a pale grey (it stays opaque,
+    /// so a button's shadow never shows through its face).
+    /// </summary>
     public Color StateTint { get; set; } = Color.White;
 
     public override void Draw(ICanvas canvas, in DrawState state)
@@ -64,7 +68,7 @@ public class Image : Component
         if (ShadowColor is { } shadow && shadow.A > 0 && fillAmount >= 1)
         {
             var at = Offset(state, ShadowOffset);
-            var sc = shadow.WithOpacity(state.Opacity * Color.A / 255f);
+            var sc = Multiply(shadow, StateTint).WithOpacity(state.Opacity * Color.A / 255f);
             if (Shape == ImageShape.Ellipse) canvas.FillPie(at, w, h, sc, 1);
             else canvas.FillRect(at, w, h, sc, Shape == ImageShape.RoundedRect ? CornerRadius : 0);
         }
@@ -99,6 +103,10 @@ public class Image : Component
         return new DrawState(m, state.Opacity);
     }
 
-    internal static Color Multiply(Color a, Color b) =>
-        b == Color.White ? a : new Color((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+    internal static Color Multiply(Color a, Color b)
+    {
+        if (b == Color.White) return a;
+        var m = new Color((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), a.A);
+        return b.A == 255 ? m : Color.Lerp(m, new Color(226, 230, 238, a.A), 1 - b.A / 255f);
+    }
 }

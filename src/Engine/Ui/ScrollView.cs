@@ -102,16 +102,18 @@ public class ScrollView : Component, IPointerHandler, IScrollHandler
         return (min, max);
     }
 
-    protected internal override void Start()
+    /// <summary>When first shown, put the content at its top-left end (false keeps where the screen placed it).</summary>
+    public bool ResetOnStart { get; set; } = true;
+
+    private bool placed;
+
+    protected internal override void OnEnable()
     {
-        if (Content is null) return;
+        // before any Start, so other components read the content where it will be shown
+        if (placed || Content is null) return;
+        placed = true;
         Content.GetComponent<LayoutGroup>()?.Arrange();
-        if (MovementType != MovementType.Unrestricted)
-        {
-            var (min, max) = Bounds();
-            if (Horizontal) Content.X = Math.Clamp(Content.X, min.X, max.X);
-            if (Vertical) Content.Y = Math.Clamp(Content.Y, min.Y, max.Y);
-        }
+        if (ResetOnStart) NormalizedPosition = new Vector2(0, 1);
         prevPosition = Content.LocalPosition;
         prevSize = Content.Size;
         havePrev = true;
@@ -274,6 +276,7 @@ public class ScrollView : Component, IPointerHandler, IScrollHandler
         c.onValueChanged = onValueChanged.Copy();
         c.dragging = false;
         c.havePrev = false;
+        c.placed = false;
         return c;
     }
 }

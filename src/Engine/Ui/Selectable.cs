@@ -31,7 +31,7 @@ public abstract class Selectable : Component, IPointerHandler
     public Image? TargetGraphic { get; set; }
 
     public Color PressedTint { get; set; } = new(225, 225, 225);
-    public Color DisabledTint { get; set; } = new(200, 200, 200, 150);
+    public Color DisabledTint { get; set; } = new(235, 235, 235, 110);
 
     /// <summary>Canvas units the pointer may move before a press turns into a drag of the enclosing scroll view.</summary>
     public float DragThreshold { get; set; } = 14;

@@ -123,6 +123,7 @@ public class HTTPRequestTests : NetTestBase
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
+    [InlineData(float.NaN)]
     public void A_budget_of_0_or_less_times_out_within_the_call(float budget)
     {
         var timeOuts = 0;

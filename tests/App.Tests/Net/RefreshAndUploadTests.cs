@@ -91,6 +91,7 @@ public class RefreshAndUploadTests : NetTestBase
         Assert.Equal(1, completions);
         if (outcome != Outcome.ServerGone)
         {
+            Server.WaitAnswered(1);
             Assert.Equal("/users/updateUser", Assert.Single(Server.Requests).Path);
             Assert.Equal(RecordJson.ToJson(GVs.PARENT), sentData);
         }

@@ -33,7 +33,7 @@ public class AppBootstrapTests : IDisposable
         };
         var host = new HeadlessHost();
         string deviceId;
-        using (var app = AppBootstrap.Start(host.Runtime, settings))
+        using (var app = AppBootstrap.Start(host.Runtime, settings, PoseFeedScreen.Name))
         {
             Assert.Equal(PoseFeedScreen.Name, host.Runtime.Scenes.ActiveSceneName);
             Assert.Equal("http://127.0.0.1:5001/users/gcbm/create", GVs.GCBM_CREATE_URL);

@@ -21,6 +21,9 @@ public sealed class CameraCapture : IDisposable
     private readonly AutoResetEvent frameArrived = new(false);
     private VideoCapture? capture;
     private Thread? thread;
+    // each Start begins a new generation; a capture thread runs only while its own is current,
+    // so a thread stuck in a read can never pick up again after a Stop and a new Start
+    private volatile int generation;
     private volatile bool running;
     private string? problem;
     private Thread? stuck;
@@ -45,7 +48,8 @@ public sealed class CameraCapture : IDisposable
 
     public bool IsOpen { get { lock (gate) return capture is not null || running; } }
 
-    public bool IsRunning => running;
+    /// <summary>True between Start and Stop while the capture thread still reads (false after a video's end).</summary>
+    public bool IsRunning => running && thread is { IsAlive: true };
 
     /// <summary>Number of the newest frame (counts up across re-opens); 0 before the first.</summary>
     public long Sequence { get { lock (gate) return sequence; } }
@@ -106,6 +110,8 @@ public sealed class CameraCapture : IDisposable
                 if (!c.IsOpened()) failure = $"Không tìm thấy camera số {Settings.Device} (chưa cắm camera, hoặc camera đang bị ứng dụng khác dùng).";
                 else
                 {
+                    // most webcams give 720p at full rate only as Motion-JPEG; ignored where unsupported
+                    c.Set(VideoCaptureProperties.FourCC, FourCC.MJPG);
                     c.Set(VideoCaptureProperties.FrameWidth, Settings.PreferredWidth);
                     c.Set(VideoCaptureProperties.FrameHeight, Settings.PreferredWidth * 9 / 16);
                 }
@@ -138,7 +144,8 @@ public sealed class CameraCapture : IDisposable
     /// <summary>Starts reading frames on a background thread (opens first when needed). False when nothing could be opened.</summary>
     public bool Start()
     {
-        if (running) return true;
+        if (IsRunning) return true;
+        if (running) Stop(); // the last run ended by itself (a video's end): start afresh
         if (capture is null && !Open()) return false;
         VideoCapture c;
         lock (gate)
@@ -149,7 +156,8 @@ public sealed class CameraCapture : IDisposable
             problem = null;
         }
         running = true;
-        thread = new Thread(() => Run(c)) { IsBackground = true, Name = "camera capture" };
+        int mine = ++generation;
+        thread = new Thread(() => Run(c, mine)) { IsBackground = true, Name = "camera capture" };
         thread.Start();
         return true;
     }
@@ -158,6 +166,7 @@ public sealed class CameraCapture : IDisposable
     public void Stop()
     {
         running = false;
+        generation++;
         Thread? t = thread;
         thread = null;
         if (t is not null && t != Thread.CurrentThread && !t.Join(TimeSpan.FromSeconds(2)))
@@ -203,7 +212,7 @@ public sealed class CameraCapture : IDisposable
         }
     }
 
-    private void Run(VideoCapture c)
+    private void Run(VideoCapture c, int mine)
     {
         using var frame = new Mat();
         using var mirrored = new Mat();
@@ -216,7 +225,7 @@ public sealed class CameraCapture : IDisposable
         long framesThisRun = 0;
         try
         {
-            while (running)
+            while (generation == mine)
             {
                 if (isFile && Settings.VideoRealTime)
                 {
@@ -236,7 +245,7 @@ public sealed class CameraCapture : IDisposable
                     ok = false;
                     Log.Warn($"camera: {Description} read failed: {e.Message}");
                 }
-                if (!running) break;
+                if (generation != mine) break;
                 if (!ok)
                 {
                     failures++;

@@ -18,9 +18,10 @@ public static class CameraPoseFactory
         var capture = new CameraCapture(settings);
         if (!capture.Open())
         {
+            // Open has logged why
             reason = capture.Problem ?? $"Không mở được {capture.Description}.";
             capture.Dispose();
-            return Fail(reason);
+            return null;
         }
         string? modelPath = PoseModelStore.Ensure(settings, out string? modelProblem);
         if (modelPath is null)

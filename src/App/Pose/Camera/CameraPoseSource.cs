@@ -98,20 +98,22 @@ public sealed class CameraPoseSource : IPoseSource
         using var frame = new Mat();
         long seen = 0;
         PoseCrop? tracking = null;
-        int width = 0, height = 0, errors = 0;
+        int width = 0, height = 0, errors = 0, searchRound = 0;
         float threshold = Settings.PresenceThreshold;
         while (!disposed)
         {
+            long seq, stamp;
             try
             {
                 Capture.FrameArrived.WaitOne(100);
+                if (disposed) break;
+                if (!Capture.TryCopyLatest(seen, frame, out seq, out stamp)) continue;
             }
             catch (ObjectDisposedException)
             {
+                // the capture was disposed under us: the source is going away
                 break;
             }
-            if (disposed) break;
-            if (!Capture.TryCopyLatest(seen, frame, out long seq, out long stamp)) continue;
             seen = seq;
             if (frame.Width != width || frame.Height != height)
             {
@@ -127,11 +129,11 @@ public sealed class CameraPoseSource : IPoseSource
                     e = model.Run(frame, crop);
                     if (e.Presence < threshold) e = null;
                 }
-                e ??= model.Find(frame, threshold);
-                bool present = e.Presence >= threshold;
-                tracking = present && PoseLandmarkModel.IsUsable(e.NextCrop, width, height) ? e.NextCrop : null;
-                var result = new PoseResult(seq, stamp, Stopwatch.GetTimestamp(), width, height, e.Presence,
-                    present ? e.Points[..PoseEstimate.LandmarkCount] : null, tracking);
+                e ??= model.Find(frame, threshold, searchRound);
+                searchRound = e is null ? searchRound + 1 : 0;
+                tracking = e is not null && PoseLandmarkModel.IsUsable(e.NextCrop, width, height) ? e.NextCrop : null;
+                var result = new PoseResult(seq, stamp, Stopwatch.GetTimestamp(), width, height, e?.Presence ?? 0,
+                    e?.Points[..PoseEstimate.LandmarkCount], tracking);
                 lock (gate)
                 {
                     newest = result;

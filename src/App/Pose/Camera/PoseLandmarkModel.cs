@@ -50,6 +50,9 @@ public sealed class PoseLandmarkModel : IDisposable
     private readonly float[] presence = new float[1];
     private HOGDescriptor? people;
 
+    /// <summary>Presence a search result needs before it becomes a track.</summary>
+    public const float AcquireThreshold = 0.8f;
+
     /// <summary>Loads the model file; throws when OpenCV cannot read it (callers turn that into a problem text).</summary>
     public PoseLandmarkModel(string modelPath, int threads)
     {
@@ -91,26 +94,66 @@ public sealed class PoseLandmarkModel : IDisposable
     }
 
     /// <summary>
-    /// Looks for a person anywhere in the frame: the whole frame and the people detector's best boxes are
-    /// tried, the most confident estimate wins, then it is refined on the crop its own landmarks give.
+    /// Looks for a person anywhere in the frame. Tried in turn until one is confident: the whole frame,
+    /// the people detector's best boxes, and one tile of <see cref="SearchTiles"/> (the next one each
+    /// round, so a small figure far from the camera is found within a few rounds without running the
+    /// model on every tile of every frame). The winner is refined on the crop its own landmarks give.
+    /// Null when nobody is found.
     /// </summary>
-    public PoseEstimate Find(Mat frame, float threshold)
+    /// <param name="threshold">presence needed to keep tracking; finding someone new asks for more
+    /// (<see cref="AcquireThreshold"/>), so shapes in an empty room do not start a track</param>
+    /// <param name="round">how many searches in a row found nobody; picks the tile</param>
+    public PoseEstimate? Find(Mat frame, float threshold, int round = 0)
     {
+        threshold = Math.Max(threshold, AcquireThreshold);
         PoseEstimate best = Run(frame, PoseCrop.WholeFrame(frame.Width, frame.Height));
         if (best.Presence < threshold)
         {
-            foreach (PoseCrop box in DetectPeople(frame))
+            var tiles = SearchTiles(frame.Width, frame.Height);
+            IEnumerable<PoseCrop> more = DetectPeople(frame);
+            if (tiles.Count > 0) more = more.Append(tiles[(int)((uint)round % (uint)tiles.Count)]);
+            foreach (PoseCrop crop in more)
             {
-                PoseEstimate e = Run(frame, box);
+                PoseEstimate e = Run(frame, crop);
                 if (e.Presence > best.Presence) best = e;
                 if (best.Presence >= threshold) break;
             }
         }
-        if (best.Presence < threshold) return best;
+        if (best.Presence < threshold) return null;
         PoseCrop refined = best.NextCrop;
         if (!IsUsable(refined, frame.Width, frame.Height)) return best;
         PoseEstimate again = Run(frame, refined);
-        return again.Presence >= threshold ? again : best;
+        return again.Presence >= best.Presence || again.Presence >= threshold ? again : best;
+    }
+
+    /// <summary>
+    /// Overlapping squares covering the frame at two sizes (the short side, and half of it): the model
+    /// only sees a person who fills a good part of its input.
+    /// </summary>
+    public static IReadOnlyList<PoseCrop> SearchTiles(int width, int height)
+    {
+        var tiles = new List<PoseCrop>();
+        int shortSide = Math.Min(width, height);
+        foreach (int side in new[] { shortSide, shortSide / 2 })
+        {
+            if (side < 64) continue;
+            foreach (float y in Steps(height, side))
+                foreach (float x in Steps(width, side))
+                    tiles.Add(new PoseCrop(x, y, side, 0));
+        }
+        return tiles;
+    }
+
+    // centres from one edge to the other, half a tile apart
+    private static IEnumerable<float> Steps(int length, int side)
+    {
+        if (length <= side)
+        {
+            yield return length / 2f;
+            yield break;
+        }
+        int count = (int)Math.Ceiling((length - side) / (side / 2.0)) + 1;
+        for (int i = 0; i < count; i++) yield return side / 2f + (length - side) * i / (float)(count - 1);
     }
 
     /// <summary>A crop worth following: not degenerate, and overlapping the frame.</summary>
@@ -124,7 +167,7 @@ public sealed class PoseLandmarkModel : IDisposable
     {
         people ??= CreatePeopleDetector();
         // the detector is slow on big frames and people fill much of a webcam picture anyway
-        double scale = Math.Min(1.0, 640.0 / frame.Width);
+        double scale = Math.Min(1.0, 800.0 / frame.Width);
         using var small = new Mat();
         if (scale < 1) Cv2.Resize(frame, small, new Size(), scale, scale, InterpolationFlags.Area);
         else frame.CopyTo(small);

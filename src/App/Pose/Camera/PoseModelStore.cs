@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using KidMotion.Engine;
 
 namespace KidMotion.App.Pose.Camera;
 
@@ -163,7 +164,8 @@ public static class PoseModelStore
         string dir = ResolveDirectory(settings);
         string? path = Locate(settings.Model, dir, out problem);
         if (path is not null || !settings.FetchModel) return path;
-        string? fetchProblem = Fetch(settings.Model, dir);
+        Log.Info($"camera: fetching the {settings.Model.ToString().ToLowerInvariant()} pose model into {dir} ({problem})");
+        string? fetchProblem = Fetch(settings.Model, dir, TimeSpan.FromMinutes(2));
         if (fetchProblem is not null)
         {
             problem = fetchProblem;

@@ -130,4 +130,37 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
         float moved = lists[^1][Nose].X - lists[0][Nose].X;
         Assert.InRange(moved, 520, 680);
     }
+
+    [Fact]
+    public void CameraCanBeOpenedWithoutStartingStoppedAndStartedAgain()
+    {
+        // the camera source object lives across screens: opened, started for a game, stopped after it
+        string video = CameraTestMedia.WriteVideo(temp.File("person.avi"), CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(640, 360), 30));
+        var settings = model.Settings with { VideoPath = video };
+        using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason, start: false);
+        Assert.True(source is not null, reason);
+        Assert.True(source.Capture.IsOpen);
+        Assert.False(source.Capture.IsRunning);
+        Thread.Sleep(200);
+        Assert.Null(source.Poll(0));
+        Assert.Null(source.Picture);
+
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.True(source.Capture.Start());
+            PollUntil(source, l => l.Count >= 3);
+            source.Capture.Stop();
+            Assert.False(source.Capture.IsOpen);
+            Assert.Null(source.Problem);
+            // the last frame read before the stop may still be shown, and a model run in flight may still land
+            Thread.Sleep(200);
+            source.Poll(0);
+            long frames = source.Capture.Sequence;
+            int version = source.Picture!.Version;
+            Thread.Sleep(150);
+            Assert.Null(source.Poll(0));
+            Assert.Equal(frames, source.Capture.Sequence);
+            Assert.Equal(version, source.Picture.Version);
+        }
+    }
 }

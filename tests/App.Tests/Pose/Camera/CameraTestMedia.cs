@@ -10,6 +10,7 @@ namespace KidMotion.App.Tests.Pose.Camera;
 internal static class CameraTestMedia
 {
     public const string PersonPhoto = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
+    public const string StreetVideo = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
     public const int Width = 1280;
     public const int Height = 720;
 

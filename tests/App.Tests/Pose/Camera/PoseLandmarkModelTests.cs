@@ -11,9 +11,9 @@ public sealed class PoseLandmarkModelTests(PoseModelFixture fixture)
     {
         using var model = new PoseLandmarkModel(fixture.ModelPath, 4);
         const int step = 24, steps = 12, startX = 420;
-        PoseEstimate first;
+        PoseEstimate? first;
         using (var frame = CameraTestMedia.PersonFrame(startX, 360)) first = model.Find(frame, 0.5f);
-        Assert.True(first.Presence >= 0.5f, $"presence {first.Presence}");
+        Assert.NotNull(first);
 
         PoseEstimate previous = first;
         for (int i = 1; i <= steps; i++)
@@ -31,11 +31,48 @@ public sealed class PoseLandmarkModelTests(PoseModelFixture fixture)
     }
 
     [Fact]
+    public void SearchFindsAWalkerThroughThePeopleDetector()
+    {
+        // a street scene from the sample data: people a quarter of the frame high, too small for the whole-frame look
+        using var video = new OpenCvSharp.VideoCapture(CameraTestMedia.StreetVideo);
+        Assert.True(video.IsOpened(), CameraTestMedia.StreetVideo);
+        using var frame = new OpenCvSharp.Mat();
+        for (int i = 0; i < 100; i++) video.Read(frame);
+        using var model = new PoseLandmarkModel(fixture.ModelPath, 4);
+        Assert.True(model.Run(frame, PoseCrop.WholeFrame(frame.Width, frame.Height)).Presence < 0.5f);
+
+        PoseEstimate? e = model.Find(frame, 0.5f);
+
+        Assert.NotNull(e);
+        // upright walker: head above feet, about 100 px apart
+        Assert.InRange(e.Points[27].Y - e.Points[0].Y, 40, 160);
+    }
+
+    [Fact]
+    public void SearchTilesFindASmallFigureWithinOneSweep()
+    {
+        using var model = new PoseLandmarkModel(fixture.ModelPath, 4);
+        using var frame = CameraTestMedia.PersonFrame(260, 460, personHeight: 300);
+        Assert.True(model.Run(frame, PoseCrop.WholeFrame(frame.Width, frame.Height)).Presence < 0.5f);
+        int tiles = PoseLandmarkModel.SearchTiles(frame.Width, frame.Height).Count;
+
+        int round = 0;
+        PoseEstimate? e = model.Find(frame, 0.5f, round);
+        while (e is null && ++round < tiles) e = model.Find(frame, 0.5f, round);
+
+        Assert.True(e is not null, $"not found in {tiles} rounds");
+        Assert.InRange(e.Points[0].X, 100, 420);
+        Assert.InRange(e.Points[0].Y, 310, 610);
+    }
+
+    [Fact]
     public void CropOnEmptySceneFindsNobody()
     {
         using var model = new PoseLandmarkModel(fixture.ModelPath, 4);
         using var frame = CameraTestMedia.NobodyFrame();
-        Assert.True(model.Find(frame, 0.5f).Presence < 0.5f);
+        int tiles = PoseLandmarkModel.SearchTiles(frame.Width, frame.Height).Count;
+        for (int round = 0; round < tiles; round++)
+            Assert.Null(model.Find(frame, 0.5f, round));
     }
 }
 

@@ -1,0 +1,134 @@
+using System.Globalization;
+using KidMotion.App.Games.Common;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Audio;
+using KidMotion.Engine.Rendering;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Tweens;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Screens;
+
+/// <summary>The home screen: the two games, the settings panel, and the account-mode corner and bar.</summary>
+public static class HomeScreen
+{
+    public const string GCBMTitle = "Bay lên nào!";
+    public const string DCHATitle = "Chạm nhanh!";
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        ScreenCommon.Prepare(scene, 0);
+        var sounds = root.AddChild("Sounds");
+        var tap = sounds.AddComponent(new SoundSource { Clip = AppSounds.Tap, Volume = 0.6f });
+
+        var greeting = GVs.ABLE && GVs.CURRENT_KID is { } kid && kid.full_name.Length > 0
+            ? "Chào " + kid.full_name + "! Chơi gì nào?"
+            : "Chào bé! Hôm nay chơi gì nào?";
+        UiKit.Title(root, "Title", greeting, 0, 400, 84, UiKit.Palette.Ink);
+
+        var games = root.AddChild("Games", 1920, 700, 0, -10);
+        GameCard(games, "GCBM", GCBMTitle, "Nhảy thật cao để bay qua\ncác chướng ngại vật", -420, GameArt.Kind.Flying,
+            UiKit.Palette.Sky, GVs.BEST_SCORE?.gcbm ?? 0, () => { tap.Play(); ScreenManager.OpenGCBMMode(); });
+        GameCard(games, "DCHA", DCHATitle, "Dùng tay và chân chạm vào\nnhững ngôi sao thật nhanh", 420, GameArt.Kind.Touch,
+            UiKit.Palette.Grape, GVs.BEST_SCORE?.dcha ?? 0, () => { tap.Play(); ScreenManager.OpenDCHAMode(); });
+
+        var setup = SettingsPanel(root);
+        UiKit.IconButton(root, "SettingsButton", Icon.Settings, 120, 860, 430, ButtonStyle.Sunny).OnTap(() => { tap.Play(); setup.Show(); });
+
+        // account mode: the kid's corner and the bottom bar (hidden until the server turns it on)
+        var account = root.AddChild("Account", 1920, 1080);
+        var corner = account.AddChild("KidCorner", 520, 130, -680, 430);
+        var kidName = GVs.CURRENT_KID?.full_name is { Length: > 0 } n ? n : "Hồ sơ";
+        UiKit.Badge(corner, "KidName", kidName, 380, 96, 40, 0, UiKit.Palette.White);
+        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -200, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ScreenManager.OpenParent(); });
+        corner.SetActive(false);
+
+        var bar = account.AddChild("BottomBar", 1500, 130, 0, -440);
+        bar.AddComponent(new HorizontalLayout { Spacing = 40, ChildAlignment = Alignment.MiddleCenter });
+        UiKit.Button(bar, "Rank", "Xếp hạng", 380, 110, 0, 0, ButtonStyle.Sunny).OnTap(() => { tap.Play(); ScreenManager.OpenRankScene(); });
+        var challenge = UiKit.Button(bar, "Challenge", "Thách đấu", 380, 110, 0, 0, ButtonStyle.Warning).OnTap(() => { tap.Play(); ScreenManager.OpenChallenge(); });
+        challenge.SetActive(false);
+        var connect = ConnectPopup(root);
+        UiKit.Button(bar, "Gift", "Đổi quà", 380, 110, 0, 0, ButtonStyle.Accent).OnTap(() => { tap.Play(); UiKit.ShowPopup(connect); });
+        bar.SetActive(false);
+
+        // desktop only: a way out of the full-screen window
+        var quit = UiKit.Button(root, "Quit", "Thoát", 220, 90, -820, -460, ButtonStyle.Neutral, 38).OnTap(ScreenManager.QuitApp);
+        quit.GetComponent<Button>()!.Enabled = false;
+        quit.GetComponent<Image>()!.Enabled = false;
+        quit.AddComponent<WindowShowOnly>();
+
+        var msg = UiKit.Text(root, "msg", "", 40, 0, -360, 1400, 70, UiKit.Palette.Ink).GetComponent<Label>()!;
+
+        root.AddComponent(new AvailableController { items = [corner, bar], challenges = [challenge] });
+        root.AddComponent(new HomeController { popupConnect = connect.FindChild("popupConnect"), msg = msg });
+        root.FindChild("Popups")?.BringToFront();
+    }
+
+    private static void GameCard(Node parent, string name, string title, string hint, float x, GameArt.Kind kind,
+        Color colour, int best, Action play)
+    {
+        var card = UiKit.Panel(parent, name, 720, 660, x, 0);
+        var art = card.AddChild("Art", 660, 330, 0, 130);
+        art.AddComponent(new Image(colour, ImageShape.RoundedRect, 40));
+        var picture = art.AddChild("Picture", 660, 330);
+        picture.AddComponent(new GameArt { kind = kind });
+        UiKit.Text(card, "Name", title, 66, 0, -85, 660, 90, UiKit.Palette.Ink);
+        UiKit.Text(card, "Hint", hint, 34, 0, -170, 660, 100, UiKit.Palette.InkSoft);
+        var button = UiKit.Button(card, "Play", "Chơi ngay", 380, 110, 0, -275, ButtonStyle.Primary).OnTap(play);
+        button.AddComponent<Breathe>();
+        if (best > 0)
+            UiKit.Badge(card, "Best", "Kỷ lục " + best.ToString(CultureInfo.InvariantCulture), 250, 64, 210, 275, UiKit.Palette.Sun);
+        // the whole picture is a big target for small hands
+        art.AddComponent<Button>().onClick.AddListener(play);
+    }
+
+    private static SetupController SettingsPanel(Node root)
+    {
+        var popup = UiKit.Popup(root, "popupSetup", 900, 560, "Cài đặt", closeButton: false);
+        var panel = popup.FindChild("Panel")!;
+        var row = panel.AddChild("MusicRow", 760, 130, 0, 40);
+        UiKit.Text(row, "Label", "Tắt nhạc nền", 48, -130, 0, 480, 100, UiKit.Palette.Ink, TextAlign.Left);
+        var sw = row.AddChild("Mute", 200, 100, 260, 0);
+        var toggle = sw.AddComponent(new Toggle());
+        sw.AddComponent(new SwitchLook { Toggle = toggle });
+        sw.AddComponent<MuteController>();
+        var controller = root.AddComponent(new SetupController { popupSetup = popup });
+        UiKit.Button(panel, "Done", "Xong", 360, 110, 0, -170, ButtonStyle.Primary).OnTap(controller.Hide);
+        UiKit.IconButton(panel, "Close", Icon.Close, 96, 420, 250, ButtonStyle.Danger).OnTap(controller.Hide);
+        return controller;
+    }
+
+    private static Node ConnectPopup(Node root)
+    {
+        var holder = root.AddChild("ConnectPopup", 1920, 1080);
+        var backdrop = holder.AddChild("popupConnect", 3840, 2160);
+        backdrop.AddComponent(new Image(Color.Black));
+        backdrop.AddComponent<PointerBlocker>();
+        var panel = UiKit.Panel(holder, "Panel", 1000, 600);
+        UiKit.Text(panel, "Heading", "Đổi quà", 64, 0, 200, 800, 90, UiKit.Palette.Ink);
+        UiKit.Text(panel, "message", "Quét mã QR trên máy đổi quà\nđể nhận quà bằng điểm của bé nhé!", 42, 0, 40, 860, 180, UiKit.Palette.InkSoft);
+        UiKit.Button(panel, "Scan", "Quét mã", 400, 110, 0, -180, ButtonStyle.Primary).OnTap(ScreenManager.LoadQRCodeScene);
+        UiKit.IconButton(panel, "Close", Icon.Close, 96, 470, 270, ButtonStyle.Danger).OnTap(() => holder.SetActive(false));
+        holder.SetActive(false);
+        return holder;
+    }
+}
+
+/// <summary>A slow, gentle grow-and-shrink that invites a tap.</summary>
+public sealed class Breathe : Component
+{
+    protected override void OnEnable()
+    {
+        Node.KillTweens();
+        Node.Scale = 1;
+        Node.ScaleTo(1.06f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void OnDisable()
+    {
+        if (Node.Runtime is not null) Node.KillTweens();
+        Node.Scale = 1;
+    }
+}

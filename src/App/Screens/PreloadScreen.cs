@@ -1,0 +1,118 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Net;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Screens;
+
+/// <summary>The start-up screen: title, spinner and progress while the check runs, and its three panels.</summary>
+public static class PreloadScreen
+{
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        ScreenCommon.Prepare(scene, 0);
+
+        UiKit.Title(root, "Title", "KidMotion", 0, 250, 150, UiKit.Palette.SkyDeep);
+        UiKit.Text(root, "Subtitle", "Cùng vận động, cùng vui chơi!", 54, 0, 130, 1400, 80, UiKit.Palette.Ink);
+
+        var spinner = root.AddChild("Spinner", 190, 190, 0, -70);
+        spinner.AddComponent<LoadingSpinner>();
+        var bar = root.AddChild("Progress", 900, 46, 0, -240);
+        var progress = bar.AddComponent<ProgressBar>();
+        var status = UiKit.Text(root, "Status", "Đang chuẩn bị...", 40, 0, -320, 1400, 70, UiKit.Palette.InkSoft).GetComponent<Label>()!;
+
+        var controllerNode = root.AddChild("Preload");
+        var refresh = controllerNode.AddComponent<RefreshTokenController>();
+
+        var panels = root.AddChild("Panels", 1920, 1080);
+        var noInternet = NoInternetPanel(panels);
+        var update = UpdatePanel(panels);
+        var selectKid = SelectKidPanel(panels);
+
+        var controller = controllerNode.AddComponent(new PreloadController
+        {
+            popupNoInternet = noInternet,
+            popupUpdate = update,
+            popupSelectKid = selectKid,
+            refreshToken = refresh,
+            progressText = status,
+        });
+        controllerNode.AddComponent(new PreloadProgress { controller = controller, bar = progress, spinner = spinner });
+        // the message popups stay above the panels
+        root.FindChild("Popups")?.BringToFront();
+    }
+
+    private static Node NoInternetPanel(Node parent)
+    {
+        var popup = UiKit.Popup(parent, "popupNoInternet", 1000, 620, "Mất kết nối", closeButton: false);
+        var panel = popup.FindChild("Panel")!;
+        UiKit.Text(panel, "message", "Không có kết nối mạng.\nBé nhờ bố mẹ kiểm tra mạng rồi thử lại nhé!", 44, 0, 50, 880, 260, wrap: true);
+        // the check starts over from the beginning
+        UiKit.Button(panel, "retry", "Thử lại", 420, UiKit.ButtonHeight, 0, -200, ButtonStyle.Warning).OnTap(ScreenManager.OpenPreload);
+        return popup;
+    }
+
+    private static Node UpdatePanel(Node parent)
+    {
+        var popup = UiKit.Popup(parent, "popupUpdate", 1000, 620, "Có phiên bản mới", closeButton: false);
+        var panel = popup.FindChild("Panel")!;
+        UiKit.Text(panel, "message", "Ứng dụng đã có phiên bản mới.\nHãy cập nhật để tiếp tục chơi nhé!", 44, 0, 50, 880, 260, wrap: true);
+        var store = UiKit.Button(panel, "store", "Cập nhật", 420, UiKit.ButtonHeight, 0, -200, ButtonStyle.Primary);
+        var updateApp = store.AddComponent<UpdateApp>();
+        store.OnTap(updateApp.UpdateAppOnClick);
+        return popup;
+    }
+
+    private static Node SelectKidPanel(Node parent)
+    {
+        var popup = UiKit.Popup(parent, "popupSelectKid", 1100, 860, "Bé nào sẽ chơi?", closeButton: false);
+        var panel = popup.FindChild("Panel")!;
+
+        var scroll = panel.AddChild("List", 900, 520, 0, 40);
+        var view = scroll.AddComponent(new ScrollView { Vertical = true, Horizontal = false });
+        var content = scroll.AddChild("Content", 900, 520);
+        view.Content = content;
+        content.AddComponent(new VerticalLayout { Spacing = 22, Padding = new Padding(0, 0, 16, 16), FitContent = true, ChildAlignment = Alignment.UpperCenter });
+        var group = content.AddComponent(new ToggleGroup { AllowSwitchOff = true });
+
+        var item = content.AddChild("item", 820, 120);
+        var toggle = item.AddComponent(new Toggle { group = group });
+        item.AddComponent(new ChoiceLook { Toggle = toggle });
+        UiKit.Text(item, "name", "", 48, 40, 0, 640, 100, UiKit.Palette.Ink, Engine.Rendering.TextAlign.Left);
+        item.SetActive(false);
+
+        var chooser = content.AddComponent(new SelectProfileCOntroller { item = toggle });
+        _ = chooser;
+
+        UiKit.Button(panel, "play", "Vào chơi", 460, UiKit.ButtonHeight, 0, -330, ButtonStyle.Primary).OnTap(ScreenManager.GoHome);
+        return popup;
+    }
+}
+
+/// <summary>Moves the start-up bar along with the check and stops the spinner when a panel asks for the user.</summary>
+public sealed class PreloadProgress : Component
+{
+    public PreloadController? controller;
+    public ProgressBar? bar;
+    public Node? spinner;
+
+    protected override void Update()
+    {
+        if (controller is null || bar is null) return;
+        var stage = controller.CurrentStage;
+        bar.Target = stage switch
+        {
+            PreloadController.Stage.Idle => 0.05f,
+            PreloadController.Stage.CheckingNetwork => 0.2f,
+            PreloadController.Stage.AskingServer => 0.4f,
+            PreloadController.Stage.RenewingLogin => 0.55f,
+            PreloadController.Stage.FetchingParent => 0.7f,
+            PreloadController.Stage.ReportingOnline => 0.9f,
+            _ => 1f,
+        };
+        bool waiting = stage is PreloadController.Stage.NoInternet or PreloadController.Stage.UpdateRequired or PreloadController.Stage.ChoosingKid;
+        spinner?.SetActive(!waiting);
+    }
+}

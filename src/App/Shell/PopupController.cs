@@ -1,0 +1,97 @@
+using KidMotion.App.Games.Common;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Tweens;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Shell;
+
+/// <summary>
+/// The message popups of a screen: <see cref="popup"/> for errors and confirmations,
+/// <see cref="popupSuccess"/> for good news. Each show sets what the panel's button does for that
+/// showing only.
+/// </summary>
+public class PopupController : Component
+{
+    /// <summary>The popup component created last (the one of the current screen).</summary>
+    public static PopupController? Instance { get; private set; }
+
+    public Node? popup;
+    public Label? message;
+    public Button? retry;
+
+    public Node? popupSuccess;
+    public Label? messageSuccess;
+    public Button? retrySuccess;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows the message panel; its button fades it out again.</summary>
+    public void ShowPopup(string msg)
+    {
+        if (popup is null) return;
+        if (message is not null) message.Text = msg;
+        popup.SetActive(true);
+        popup.BringToFront();
+        FadeIn(popup);
+        SetAction(retry, () => FadeOut(popup));
+    }
+
+    /// <summary>Shows the success panel; its button runs <paramref name="handle"/>, or fades the panel out when none is given.</summary>
+    public void ShowPopupSuccess(string msg, Action? handle = null)
+    {
+        if (popupSuccess is null) return;
+        if (messageSuccess is not null) messageSuccess.Text = msg;
+        popupSuccess.SetActive(true);
+        popupSuccess.BringToFront();
+        FadeIn(popupSuccess);
+        var panel = popupSuccess;
+        SetAction(retrySuccess, handle ?? (() => FadeOut(panel)));
+    }
+
+    /// <summary>Shows the message panel at once; its button runs <paramref name="handle"/> and nothing else.</summary>
+    public void ShowPopupConfirm(string msg, Action? handle = null)
+    {
+        if (popup is null) return;
+        if (message is not null) message.Text = msg;
+        popup.SetActive(true);
+        popup.BringToFront();
+        ShowAtFullSize(popup);
+        var panel = popup;
+        // without an action the button still has to let the child out of the popup
+        SetAction(retry, handle ?? (() => panel.SetActive(false)));
+    }
+
+    private static void SetAction(Button? button, Action action)
+    {
+        if (button is null) return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(action);
+    }
+
+    private static void FadeIn(Node panel)
+    {
+        if (panel.GetComponent<FadeController>() is { } fade) fade.FadeIn();
+    }
+
+    private static void FadeOut(Node panel)
+    {
+        if (panel.GetComponent<FadeController>() is { } fade) fade.FadeOut(true);
+        else panel.SetActive(false);
+    }
+
+    // a panel faded out earlier has its parts shrunk to nothing; a plain show must undo that
+    private static void ShowAtFullSize(Node panel)
+    {
+        if (panel.GetComponent<FadeController>() is not { } fade) return;
+        foreach (var part in fade.scales)
+        {
+            if (part.Runtime is not null) part.KillTweens();
+            part.Scale = 1;
+        }
+    }
+}

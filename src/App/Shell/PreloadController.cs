@@ -1,0 +1,235 @@
+using System.Text.Json;
+using KidMotion.App.Accounts;
+using KidMotion.App.Net;
+using KidMotion.Engine;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Shell;
+
+/// <summary>
+/// The start-up check: restores the stored state, asks the game server for the app's standing
+/// ("availableTest"), then opens home, the update panel, or renews the login and routes to
+/// login, kid creation, the kid choice or home. One request is pending at a time.
+/// </summary>
+public class PreloadController : Component
+{
+    /// <summary>Where the start-up check stands (for the progress line and the tests).</summary>
+    public enum Stage
+    {
+        Idle,
+        CheckingNetwork,
+        NoInternet,
+        AskingServer,
+        UpdateRequired,
+        RenewingLogin,
+        FetchingParent,
+        ChoosingKid,
+        ReportingOnline,
+        Done,
+    }
+
+    public Node? popupNoInternet;
+    public Node? popupUpdate;
+    public Node? popupSelectKid;
+
+    /// <summary>Renews the bearer token; the scene puts it on the same object.</summary>
+    public RefreshTokenController? refreshToken;
+
+    /// <summary>Line under the spinner that says what is happening.</summary>
+    public Label? progressText;
+
+    public Stage CurrentStage { get; private set; } = Stage.Idle;
+
+    /// <summary>What the check opened last (a screen name), for the log and tests.</summary>
+    public string? LastRoute { get; private set; }
+
+    protected override void Awake()
+    {
+        popupNoInternet?.SetActive(false);
+        popupUpdate?.SetActive(false);
+        popupSelectKid?.SetActive(false);
+        refreshToken ??= Node.GetComponent<RefreshTokenController>();
+    }
+
+    // Start, not Awake: every client of the screen has registered itself by then
+    protected override void Start() => Check();
+
+    public void Check()
+    {
+        if (CurrentStage is not (Stage.Idle or Stage.NoInternet)) return;
+        GFs.LoadData();
+        SetStage(Stage.CheckingNetwork, "Đang kiểm tra kết nối mạng...");
+        NET.NetWorkIsAvailable(OnNetwork);
+    }
+
+    private void OnNetwork(bool available)
+    {
+        if (IsDestroyed) return;
+        if (!available)
+        {
+            SetStage(Stage.NoInternet, "Không có kết nối mạng");
+            popupNoInternet?.SetActive(true);
+            popupNoInternet?.BringToFront();
+            return;
+        }
+        popupNoInternet?.SetActive(false);
+        if (HTTPRequest.Instance is not { } client)
+        {
+            Log.Warn("PreloadController: no game-server client on this screen; opening home");
+            OnAvailable(new ResModel());
+            return;
+        }
+        SetStage(Stage.AskingServer, "Đang tải...");
+        client.Request(GVs.AVAILABLE_TEST_URL, new ReqModel().ToJson(), OnAvailable, null, 5);
+    }
+
+    private void OnAvailable(ResModel res)
+    {
+        if (IsDestroyed) return;
+        res ??= new ResModel();
+        GVs.GAME_CONFIG = ParseGameConfig(res.msg);
+        if (res.success >= 0) GVs.ABLE = res.success == 1;
+        Log.Info($"PreloadController: availableTest success {res.success}, account mode {GVs.ABLE}");
+
+        if (res.success == -1)
+        {
+            SetStage(Stage.UpdateRequired, "Ứng dụng cần được cập nhật");
+            popupUpdate?.SetActive(true);
+            popupUpdate?.BringToFront();
+            return;
+        }
+        if (res.success == 0)
+        {
+            Route(ScreenManager.GoHome, Screens.ScreenNames.HomeScene);
+            return;
+        }
+        LoginCheck();
+    }
+
+    private void LoginCheck()
+    {
+        SetStage(Stage.RenewingLogin, "Đang đăng nhập...");
+        if (refreshToken is null)
+        {
+            Log.Warn("PreloadController: no token renewal on this screen; opening login");
+            Route(ScreenManager.OpenLogin, Screens.ScreenNames.LoginScene);
+            return;
+        }
+        refreshToken.RefreshToken(renewed =>
+        {
+            if (IsDestroyed) return;
+            if (!renewed)
+            {
+                Route(ScreenManager.OpenLogin, Screens.ScreenNames.LoginScene);
+                return;
+            }
+            FetchParent();
+        });
+    }
+
+    private void FetchParent()
+    {
+        SetStage(Stage.FetchingParent, "Đang tải thông tin gia đình...");
+        if (HTTPRequestMoxAPI.Instance is not { } client)
+        {
+            Log.Warn("PreloadController: no account-service client on this screen; opening login");
+            Route(ScreenManager.OpenLogin, Screens.ScreenNames.LoginScene);
+            return;
+        }
+        client.RequestGet(GVs.MOX_GET_USER_URL, OnParent, null, 5);
+    }
+
+    private void OnParent(string text)
+    {
+        if (IsDestroyed) return;
+        var parent = ParseParent(text);
+        if (parent is null)
+        {
+            // no parent record to look at: the login screen lets the parent sign in again
+            Log.Warn("PreloadController: the parent fetch brought no parent record; opening login");
+            Route(ScreenManager.OpenLogin, Screens.ScreenNames.LoginScene);
+            return;
+        }
+        GVs.PARENT = parent;
+        if (parent.kids is not { Count: > 0 })
+        {
+            Route(ScreenManager.OpenCreateKid, Screens.ScreenNames.CreateKidScene);
+            return;
+        }
+        if (GVs.CURRENT_KID is null)
+        {
+            SetStage(Stage.ChoosingKid, "Chọn bé để bắt đầu chơi");
+            popupSelectKid?.SetActive(true);
+            popupSelectKid?.BringToFront();
+            return;
+        }
+        GFs.SaveParentKid();
+        SetStage(Stage.ReportingOnline, "Sắp xong rồi...");
+        GFs.UpdateUserInfo(() =>
+        {
+            if (IsDestroyed) return;
+            if (HTTPRequest.Instance is not { } client)
+            {
+                Route(ScreenManager.GoHome, Screens.ScreenNames.HomeScene);
+                return;
+            }
+            client.Request(GVs.ONLINE_URL, new ReqModel(GVs.CURRENT_KID), _ =>
+            {
+                if (!IsDestroyed) Route(ScreenManager.GoHome, Screens.ScreenNames.HomeScene);
+            }, null, 5);
+        });
+    }
+
+    private void Route(Action open, string screen)
+    {
+        CurrentStage = Stage.Done;
+        LastRoute = screen;
+        open();
+    }
+
+    private void SetStage(Stage next, string text)
+    {
+        CurrentStage = next;
+        if (progressText is not null) progressText.Text = text;
+    }
+
+    /// <summary>
+    /// The game settings carried in an "availableTest" message. An empty message, or one that is
+    /// not such a JSON object, means no settings, which every screen reads as challenges off.
+    /// </summary>
+    public static GameConfig ParseGameConfig(string? msg)
+    {
+        if (string.IsNullOrWhiteSpace(msg)) return new GameConfig();
+        try
+        {
+            using var doc = JsonDocument.Parse(msg);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return new GameConfig();
+            return RecordJson.FromJson<GameConfig>(msg) ?? new GameConfig();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Warn($"PreloadController: the game settings do not parse: {e.Message}");
+            return new GameConfig();
+        }
+    }
+
+    /// <summary>The parent record of a GET "user" answer, or null when the answer holds none.</summary>
+    public static DataParent? ParseParent(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || root.TryGetProperty("code", out _)) return null;
+            if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return null;
+            return RecordJson.FromJson<DataParent>(data.GetRawText());
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            // the client's fallback texts are not strict JSON; they mean no answer
+            return null;
+        }
+    }
+}

@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Numerics;
+using KidMotion.Engine.Audio;
+using KidMotion.Engine.Input;
+using KidMotion.Engine.Rendering;
+using Raylib_cs;
+
+namespace KidMotion.Engine.Hosting;
+
+/// <summary>How the window host runs: window size, frame rate, and the run-then-screenshot mode for smoke tests.</summary>
+public sealed class WindowHostOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "KidMotion";
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>Stop after this many frames (0 = run until the window is closed).</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Saves the canvas as a PNG after the last frame (with <see cref="Frames"/>) or on exit.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The UI font; by default the first .ttf in Assets/Fonts beside the app.</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>Starts without trying to open the sound device.</summary>
+    public bool NoAudio { get; set; }
+
+    /// <summary>Reads "--frames N", "--screenshot path", "--width W", "--height H", "--fps N", "--no-audio"; other arguments are left alone.</summary>
+    public static WindowHostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new WindowHostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? next = i + 1 < args.Count ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--frames" when Int(next) is int f: o.Frames = Math.Max(0, f); i++; break;
+                case "--screenshot" when next is not null: o.ScreenshotPath = next; i++; break;
+                case "--width" when Int(next) is int w: o.Width = Math.Clamp(w, 320, 7680); i++; break;
+                case "--height" when Int(next) is int h: o.Height = Math.Clamp(h, 180, 4320); i++; break;
+                case "--fps" when Int(next) is int fps: o.TargetFps = Math.Clamp(fps, 1, 1000); i++; break;
+                case "--no-audio": o.NoAudio = true; break;
+            }
+        }
+        return o;
+    }
+
+    private static int? Int(string? s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+}
+
+/// <summary>
+/// The desktop host: a resizable Raylib window showing the 1920x1080 canvas scaled to fit with
+/// letterboxing. Each displayed frame feeds mouse, wheel, keys and typed text into the runtime's
+/// input, then runs the same <see cref="Runtime.Frame"/> as the headless host. One per process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowHostOptions options;
+    private RaylibCanvas? canvas;
+    private FontSet? fonts;
+    private RaylibAudioDevice? audio;
+    private bool stopRequested;
+
+    public WindowHost(WindowHostOptions? options = null)
+    {
+        this.options = options ?? new WindowHostOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(this.options.Width, this.options.Height, this.options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
+        Raylib.SetTargetFPS(this.options.TargetFps);
+        fonts = new FontSet(this.options.FontPath ?? FindFont());
+        canvas = new RaylibCanvas(fonts);
+        IAudioDevice device = new SilentAudioDevice();
+        if (!this.options.NoAudio)
+        {
+            audio = RaylibAudioDevice.TryOpen();
+            if (audio is not null) device = audio;
+        }
+        Runtime = new Runtime(renderer: canvas, audio: device);
+    }
+
+    public Runtime Runtime { get; }
+
+    public WindowHostOptions Options => options;
+
+    /// <summary>Frames shown so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Called before each frame, after input was read.</summary>
+    public event Action? BeforeFrame;
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Stop() => stopRequested = true;
+
+    /// <summary>Loads the first screen (when given) and runs frames until the window closes or the frame limit is reached.</summary>
+    public void Run(string? firstScene = null)
+    {
+        Runtime.MakeCurrent();
+        if (firstScene is not null) Runtime.Scenes.LoadNow(firstScene);
+        while (!stopRequested && !Raylib.WindowShouldClose())
+        {
+            double dt = Math.Clamp(Raylib.GetFrameTime(), 0, 0.1);
+            if (FrameCount == 0) dt = 1.0 / Math.Max(1, options.TargetFps);
+            ReadInput();
+            BeforeFrame?.Invoke();
+            Runtime.Frame(dt);
+            Present();
+            FrameCount++;
+            if (options.Frames > 0 && FrameCount >= options.Frames) break;
+        }
+        if (options.ScreenshotPath is not null) Screenshot(options.ScreenshotPath);
+    }
+
+    /// <summary>Saves the last drawn canvas (1920x1080) as a PNG.</summary>
+    public bool Screenshot(string path)
+    {
+        bool ok = canvas!.SavePng(path);
+        if (ok) Log.Info($"screenshot saved: {path}");
+        else Log.Error($"screenshot could not be saved: {path}");
+        return ok;
+    }
+
+    /// <summary>Where the canvas sits in the window: scale and top-left offset in window pixels.</summary>
+    public static (float Scale, Vector2 Offset) Letterbox(int windowW, int windowH)
+    {
+        float scale = MathF.Min(windowW / (float)RaylibCanvas.CanvasWidth, windowH / (float)RaylibCanvas.CanvasHeight);
+        var offset = new Vector2((windowW - RaylibCanvas.CanvasWidth * scale) / 2, (windowH - RaylibCanvas.CanvasHeight * scale) / 2);
+        return (scale, offset);
+    }
+
+    /// <summary>Window pixel to canvas point (origin at the centre, y up).</summary>
+    public static Vector2 WindowToCanvas(Vector2 window, int windowW, int windowH)
+    {
+        var (scale, offset) = Letterbox(windowW, windowH);
+        var px = (window - offset) / MathF.Max(scale, 1e-6f);
+        return new Vector2(px.X - RaylibCanvas.CanvasWidth / 2f, RaylibCanvas.CanvasHeight / 2f - px.Y);
+    }
+
+    private void ReadInput()
+    {
+        var input = Runtime.Input;
+        var mouse = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            mouse = Raylib.GetTouchPosition(0);
+            down = true;
+        }
+        input.SetPointer(WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), down);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+        keyDown.Clear();
+        keyTapped.Clear();
+        foreach (var (rk, k) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(rk)) keyDown.Add(k);
+            else if (Raylib.IsKeyPressed(rk)) keyTapped.Add(k);
+        }
+        foreach (var k in AllKeys)
+        {
+            // a press and release between two frames still counts
+            if (keyTapped.Contains(k) && !keyDown.Contains(k)) { input.SetKey(k, true); input.SetKey(k, false); }
+            else input.SetKey(k, keyDown.Contains(k));
+        }
+        var sb = new System.Text.StringBuilder();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(cp));
+        if (sb.Length > 0) input.AddText(sb.ToString());
+    }
+
+    private void Present()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (scale, offset) = Letterbox(w, h);
+        var tex = canvas!.Target.Texture;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // render textures are stored upside down: a negative source height flips them back
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(offset.X, offset.Y, tex.Width * scale, tex.Height * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private static string? FindFont()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+        if (!Directory.Exists(dir)) return null;
+        return Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
+    }
+
+    private static readonly (KeyboardKey, Key)[] KeyMap = BuildKeyMap();
+    private static readonly Key[] AllKeys = KeyMap.Select(m => m.Item2).Distinct().ToArray();
+    private readonly HashSet<Key> keyDown = new();
+    private readonly HashSet<Key> keyTapped = new();
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        map.AddRange(new[]
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        });
+        return map.ToArray();
+    }
+
+    public void Dispose()
+    {
+        canvas?.Dispose();
+        canvas = null;
+        fonts?.Dispose();
+        fonts = null;
+        audio?.Dispose();
+        audio = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,397 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
+
+namespace KidMotion.Engine.Rendering;
+
+/// <summary>
+/// Draws the 1920x1080 design canvas with Raylib into a render texture. Canvas points (origin at
+/// the centre, y up) become texture pixels (origin top-left, y down) here and nowhere else.
+/// Needs a live Raylib window (GL context); main thread only.
+/// </summary>
+public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
+{
+    public const int CanvasWidth = 1920;
+    public const int CanvasHeight = 1080;
+
+    private readonly Dictionary<Bitmap, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Rectangle> clips = new();
+    private readonly FontSet fonts;
+    private readonly Vector2[] scratch = new Vector2[512];
+    private long frame;
+
+    private sealed class TextureEntry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    public RaylibCanvas(FontSet fonts)
+    {
+        this.fonts = fonts;
+        Target = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The picture of the last frame.</summary>
+    public RenderTexture2D Target { get; }
+
+    public ICanvas Canvas => this;
+
+    public void BeginFrame(Color clear)
+    {
+        frame++;
+        Raylib.BeginTextureMode(Target);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(C(clear));
+        clips.Clear();
+    }
+
+    public void EndFrame()
+    {
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        clips.Clear();
+        Raylib.EndTextureMode();
+        if (frame % 120 == 0) DropUnusedTextures();
+    }
+
+    private static Vector2 S(Vector2 canvas) => new(canvas.X + CanvasWidth / 2f, CanvasHeight / 2f - canvas.Y);
+    private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
+
+    // ---- shapes ----
+
+    public void FillRect(in DrawState at, float width, float height, Color color, float cornerRadius = 0)
+    {
+        if (color.A == 0 || width <= 0 || height <= 0) return;
+        int n = RoundedOutline(scratch, width, height, cornerRadius, at.Scale.X);
+        var centre = S(at.Position);
+        var pts = new Vector2[n + 2];
+        pts[0] = centre;
+        for (int i = 0; i < n; i++) pts[i + 1] = S(Vector2.Transform(scratch[i], at.World));
+        pts[n + 1] = pts[1];
+        Raylib.DrawTriangleFan(pts, pts.Length, C(color));
+    }
+
+    public void StrokeRect(in DrawState at, float width, float height, Color color, float thickness, float cornerRadius = 0)
+    {
+        if (color.A == 0 || thickness <= 0) return;
+        float r = MathF.Min(cornerRadius, MathF.Min(width, height) / 2);
+        var outer = new Vector2[256];
+        var inner = new Vector2[256];
+        int segs = CornerSegments(r + thickness / 2, at.Scale.X);
+        int n = RoundedOutline(outer, width + thickness, height + thickness, r + thickness / 2, at.Scale.X, segs);
+        int m = RoundedOutline(inner, MathF.Max(0, width - thickness), MathF.Max(0, height - thickness), MathF.Max(0, r - thickness / 2), at.Scale.X, segs);
+        if (m != n) return;
+        var strip = new Vector2[n * 2 + 2];
+        for (int i = 0; i <= n; i++)
+        {
+            strip[i * 2] = S(Vector2.Transform(outer[i % n], at.World));
+            strip[i * 2 + 1] = S(Vector2.Transform(inner[i % n], at.World));
+        }
+        Raylib.DrawTriangleStrip(strip, strip.Length, C(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (color.A == 0 || radius <= 0) return;
+        int segs = Math.Clamp((int)(radius / 3), 24, 120);
+        Raylib.DrawCircleSector(S(center), radius, 0, 360, segs, C(color));
+    }
+
+    public void StrokeCircle(Vector2 center, float radius, Color color, float thickness)
+    {
+        if (color.A == 0 || thickness <= 0) return;
+        int segs = Math.Clamp((int)(radius / 3), 24, 120);
+        Raylib.DrawRing(S(center), MathF.Max(0, radius - thickness / 2), radius + thickness / 2, 0, 360, segs, C(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A == 0) return;
+        Raylib.DrawTriangle(S(a), S(b), S(c), C(color));
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        if (color.A == 0) return;
+        Raylib.DrawLineEx(S(from), S(to), MathF.Max(1, thickness), C(color));
+    }
+
+    public void FillPie(in DrawState at, float width, float height, Color color, float fill, FillOrigin origin = FillOrigin.Top)
+    {
+        if (color.A == 0 || fill <= 0 || width <= 0 || height <= 0) return;
+        fill = MathF.Min(fill, 1);
+        float scale = MathF.Max(at.Scale.X, at.Scale.Y) * MathF.Max(width, height) / 2;
+        int segs = Math.Max(3, (int)(Math.Clamp(scale / 3, 32, 160) * fill));
+        float start = StartAngle(origin);
+        var pts = new Vector2[segs + 2];
+        pts[0] = S(at.Position);
+        for (int i = 0; i <= segs; i++)
+        {
+            // clockwise on screen = decreasing angle in the y-up canvas
+            float a = start - fill * MathF.Tau * i / segs;
+            pts[i + 1] = S(Vector2.Transform(new Vector2(MathF.Cos(a) * width / 2, MathF.Sin(a) * height / 2), at.World));
+        }
+        Raylib.DrawTriangleFan(pts, pts.Length, C(color));
+    }
+
+    private static float StartAngle(FillOrigin o) => o switch
+    {
+        FillOrigin.Right => 0,
+        FillOrigin.Bottom => -MathF.PI / 2,
+        FillOrigin.Left => MathF.PI,
+        _ => MathF.PI / 2,
+    };
+
+    private static int CornerSegments(float r, float scale) => Math.Clamp((int)(r * scale / 4), 3, 24);
+
+    /// <summary>Outline of a rounded rectangle centred on 0 (y up), counter-clockwise, into <paramref name="dst"/>.</summary>
+    private static int RoundedOutline(Vector2[] dst, float w, float h, float r, float scale, int forceSegs = -1)
+    {
+        r = MathF.Max(0, MathF.Min(r, MathF.Min(w, h) / 2));
+        int segs = forceSegs > 0 ? forceSegs : r <= 0.5f ? 0 : CornerSegments(r, scale);
+        float hx = w / 2 - r, hy = h / 2 - r;
+        int n = 0;
+        Span<Vector2> corners = stackalloc Vector2[] { new(hx, hy), new(-hx, hy), new(-hx, -hy), new(hx, -hy) };
+        for (int c = 0; c < 4; c++)
+        {
+            float a0 = c * MathF.PI / 2;
+            if (segs == 0) { dst[n++] = corners[c]; continue; }
+            for (int i = 0; i <= segs; i++)
+            {
+                float a = a0 + MathF.PI / 2 * i / segs;
+                dst[n++] = corners[c] + r * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+        }
+        return n;
+    }
+
+    // ---- clipping ----
+
+    public void PushClip(Vector2 center, Vector2 size)
+    {
+        var tl = S(center + new Vector2(-size.X / 2, size.Y / 2));
+        var r = new Rectangle(tl.X, tl.Y, size.X, size.Y);
+        if (clips.Count > 0) r = Intersect(r, clips.Peek());
+        clips.Push(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    private static void ApplyClip(Rectangle r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // ---- text ----
+
+    public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center, float rotation = 0)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;
+        var font = fonts.For(size);
+        float spacing = 0;
+        float width = align == TextAlign.Left ? 0 : Raylib.MeasureTextEx(font, text, size, spacing).X;
+        float ox = align switch { TextAlign.Right => width, TextAlign.Center => width / 2, _ => 0 };
+        Raylib.DrawTextPro(font, text, S(anchor), new Vector2(ox, size / 2), -rotation, size, spacing, C(color));
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        return Raylib.MeasureTextEx(fonts.For(size), text, size, 0);
+    }
+
+    // ---- pictures ----
+
+    public void Image(Bitmap bitmap, in DrawState at, float width, float height, Color tint, float fill = 1, FillOrigin origin = FillOrigin.Top, bool flipX = false)
+    {
+        if (tint.A == 0 || fill <= 0) return;
+        var tex = TextureOf(bitmap);
+        if (fill >= 1)
+        {
+            var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, tex.Height);
+            float dw = width * at.Scale.X, dh = height * at.Scale.Y;
+            var p = S(at.Position);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(p.X, p.Y, dw, dh), new Vector2(dw / 2, dh / 2), -at.Rotation, C(tint));
+            return;
+        }
+        // pie slice with texture coordinates following the shape
+        int segs = Math.Max(3, (int)(96 * fill));
+        float start = StartAngle(origin);
+        var centre = S(at.Position);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Vector2 prevP = default, prevUv = default;
+        for (int i = 0; i <= segs; i++)
+        {
+            float a = start - fill * MathF.Tau * i / segs;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // reach the rectangle's edge so corners of the picture are covered too
+            float k = 1 / MathF.Max(MathF.Abs(dir.X), MathF.Abs(dir.Y));
+            var local = new Vector2(dir.X * k * width / 2, dir.Y * k * height / 2);
+            var p = S(Vector2.Transform(local, at.World));
+            float u = 0.5f + dir.X * k / 2, v = 0.5f - dir.Y * k / 2;
+            if (flipX) u = 1 - u;
+            var uv = new Vector2(u, v);
+            if (i > 0)
+            {
+                Rlgl.CheckRenderBatchLimit(3);
+                Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex2f(centre.X, centre.Y);
+                Rlgl.TexCoord2f(prevUv.X, prevUv.Y); Rlgl.Vertex2f(prevP.X, prevP.Y);
+                Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(p.X, p.Y);
+            }
+            prevP = p;
+            prevUv = uv;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private Texture2D TextureOf(Bitmap b)
+    {
+        if (!textures.TryGetValue(b, out var e))
+        {
+            e = new TextureEntry { Texture = Upload(b), Version = b.Version };
+            textures[b] = e;
+        }
+        else if (e.Version != b.Version)
+        {
+            if (e.Texture.Width == b.Width && e.Texture.Height == b.Height)
+                fixed (byte* px = b.Pixels) Raylib.UpdateTexture(e.Texture, px);
+            else
+            {
+                Raylib.UnloadTexture(e.Texture);
+                e.Texture = Upload(b);
+            }
+            e.Version = b.Version;
+        }
+        e.LastUsed = frame;
+        return e.Texture;
+    }
+
+    private static Texture2D Upload(Bitmap b)
+    {
+        fixed (byte* px = b.Pixels)
+        {
+            var img = new RImage
+            {
+                Data = px, Width = b.Width, Height = b.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    private void DropUnusedTextures()
+    {
+        foreach (var (bmp, e) in textures.ToArray())
+        {
+            if (frame - e.LastUsed < 600) continue;
+            Raylib.UnloadTexture(e.Texture);
+            textures.Remove(bmp);
+        }
+    }
+
+    /// <summary>Saves the last frame's canvas as a PNG (1920x1080).</summary>
+    public bool SavePng(string path)
+    {
+        var img = Raylib.LoadImageFromTexture(Target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
+        textures.Clear();
+        Raylib.UnloadRenderTexture(Target);
+    }
+}
+
+/// <summary>
+/// The UI font loaded at two sizes (small text and big titles look clean without mipmaps), with
+/// every letter Vietnamese needs. Falls back to Raylib's built-in font when the file is missing.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    private readonly Font small;
+    private readonly Font large;
+    private readonly bool loaded;
+
+    public const int SmallSize = 48;
+    public const int LargeSize = 112;
+
+    public FontSet(string? path)
+    {
+        if (path is not null && File.Exists(path))
+        {
+            var cps = Codepoints();
+            small = Raylib.LoadFontEx(path, SmallSize, cps, cps.Length);
+            large = Raylib.LoadFontEx(path, LargeSize, cps, cps.Length);
+            Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
+            loaded = true;
+            Path = path;
+        }
+        else
+        {
+            Log.Warn($"font not found ({path ?? "no path"}); using the built-in font, which has no Vietnamese letters");
+            small = large = Raylib.GetFontDefault();
+        }
+    }
+
+    public string? Path { get; }
+
+    public Font For(float size) => size <= SmallSize * 1.05f ? small : large;
+
+    /// <summary>ASCII, Latin-1, Latin Extended-A/B, combining marks, Latin Extended Additional (Vietnamese), and common punctuation.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0xFF);
+        Range(0x100, 0x17F);
+        Range(0x180, 0x24F);
+        Range(0x300, 0x36F);
+        Range(0x1E00, 0x1EFF);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        list.Add(0x20AB); // dong sign
+        list.Add(0x20AC);
+        Range(0x2190, 0x2193);
+        list.Add(0x2713);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!loaded) return;
+        Raylib.UnloadFont(small);
+        Raylib.UnloadFont(large);
+    }
+}

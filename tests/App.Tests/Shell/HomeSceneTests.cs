@@ -1,0 +1,87 @@
+using KidMotion.App.Games.Common;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Tests.Shell;
+
+public class HomeSceneTests : ScreenTestBase
+{
+    [Theory]
+    [InlineData(false, false, false, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(true, false, true, false)]
+    [InlineData(true, true, true, true)]
+    public void AccountItemsAndChallengesShowByModeAndSettings(bool able, bool challenges, bool itemsShown, bool challengeShown)
+    {
+        GVs.ABLE = able;
+        GVs.GAME_CONFIG = new GameConfig { enableChallenge = challenges };
+        Open(ScreenNames.HomeScene);
+
+        Assert.Equal(itemsShown, Driver.Find("Account/KidCorner")!.ActiveInHierarchy);
+        Assert.Equal(itemsShown, Driver.Find("Account/BottomBar")!.ActiveInHierarchy);
+        Assert.Equal(challengeShown, Driver.Find("Account/BottomBar/Challenge")!.ActiveInHierarchy);
+        // the challenge switch alone follows the game settings, also outside account mode
+        Assert.Equal(challenges, Driver.Find("Account/BottomBar/Challenge")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Games/GCBM/Play", false, "Pose Tracking 1")]
+    [InlineData("Games/DCHA/Play", false, "Pose Tracking")]
+    [InlineData("Games/GCBM/Art", true, ScreenNames.GCBMModeScene)]
+    [InlineData("Games/DCHA/Play", true, ScreenNames.DCHAModeScene)]
+    public void TheGameButtonsOpenTheGameOrItsModeScreen(string button, bool able, string opens)
+    {
+        GVs.ABLE = able;
+        Open(ScreenNames.HomeScene);
+        Tap(button);
+        Assert.Equal(opens, Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void TheSettingsPanelMutesTheMusicAndClosesWithAFade()
+    {
+        Open(ScreenNames.HomeScene);
+        var panel = Driver.Find("popupSetup")!;
+        Assert.False(panel.ActiveSelf);
+
+        Tap("SettingsButton");
+        Driver.StepSeconds(0.2);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1, panel.Opacity, 3);
+
+        Tap("popupSetup/Panel/MusicRow/Mute");
+        Assert.True(BGAudioController.Instance!.audio!.Mute);
+
+        Tap("popupSetup/Panel/Done");
+        Assert.True(panel.ActiveSelf);
+        Driver.StepSeconds(0.2);
+        Assert.False(panel.ActiveSelf);
+
+        // the choice holds on the next visit to home
+        Open(ScreenNames.HomeScene);
+        Assert.True(BGAudioController.Instance!.audio!.Mute);
+        Tap("SettingsButton");
+        Assert.True(Driver.Get<Toggle>("popupSetup/Panel/MusicRow/Mute").IsOn);
+    }
+
+    [Fact]
+    public void HomeSetsUpItsConnectionPanelAndMessage()
+    {
+        Open(ScreenNames.HomeScene);
+        Assert.Equal(0.5f, Driver.Find("ConnectPopup/popupConnect")!.Opacity);
+        Assert.False(Driver.Find("msg")!.ActiveSelf);
+        // desktop build: the quit button is usable
+        Assert.True(Driver.Get<Button>("Quit").Enabled);
+        Assert.True(Driver.Get<Image>("Quit").Enabled);
+    }
+
+    [Fact]
+    public void TheBestScoresShowOnTheGameCards()
+    {
+        GVs.BEST_SCORE = new BestScoreModel { gcbm = 120, dcha = 0 };
+        Open(ScreenNames.HomeScene);
+        Assert.Equal("Kỷ lục 120", Driver.Get<Label>("Games/GCBM/Best/Text").Text);
+        Assert.Null(Driver.Find("Games/DCHA/Best"));
+    }
+}

@@ -1,0 +1,215 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Tests.Shell;
+
+public class PreloadSceneTests : ScreenTestBase
+{
+    private PreloadController Controller => Driver.Find("Preload")!.GetComponent<PreloadController>()!;
+
+    private static readonly string FamilyJson = StartupFixture.ParentJson((11, "An"), (12, "Bình"));
+
+    /// <summary>A parent with two kids, kid 11 current, a token: what a returning family has stored.</summary>
+    private void StoreFamily(int? currentKid = 11)
+    {
+        GVs.TOKEN = "stored-token";
+        GFs.SaveToken();
+        GVs.PARENT = PreloadController.ParseParent(FamilyJson);
+        GVs.CURRENT_KID = currentKid is { } id ? new Kid { id = id, parent_id = 7, full_name = "Bé " + id } : null;
+        GFs.SaveParentKid();
+        // as after a restart: only the store knows
+        GVs.TOKEN = null;
+        GVs.PARENT = null;
+        GVs.CURRENT_KID = null;
+    }
+
+    /// <summary>Runs the start-up until it has left the screen or stopped at a panel.</summary>
+    private void RunStartup()
+    {
+        Open(ScreenNames.PreloadScene);
+        Assert.True(Drive(() => Scenes.ActiveSceneName != ScreenNames.PreloadScene
+            || Controller.CurrentStage is PreloadController.Stage.UpdateRequired or PreloadController.Stage.NoInternet or PreloadController.Stage.ChoosingKid),
+            "the start-up check did not come to an end");
+    }
+
+    public static TheoryData<string?, bool, string, bool> Verdicts => new()
+    {
+        // availableTest answer, ABLE after it (ABLE was true before), where the start-up ends, login check ran
+        { """{"success":0,"msg":""}""", false, ScreenNames.HomeScene, false },
+        { null, false, ScreenNames.HomeScene, false },
+        { """{"success":-1,"msg":""}""", true, ScreenNames.PreloadScene, false },
+        { """{"success":1,"msg":"{\"winZpoint\":10,\"loseZpoint\":5,\"enableChallenge\":true}"}""", true, ScreenNames.HomeScene, true },
+        { """{"success":2,"msg":""}""", false, ScreenNames.HomeScene, true },
+        { """{"success":-5,"msg":""}""", true, ScreenNames.HomeScene, true },
+        { """{"success":2147483647,"msg":"xin chào"}""", false, ScreenNames.HomeScene, true },
+        { """{"success":-2147483648,"msg":"[1,2]"}""", true, ScreenNames.HomeScene, true },
+        { """{"success":1,"msg":"{\"winZpoint\":\"nhiều\"}"}""", true, ScreenNames.HomeScene, true },
+        { "not json at all", false, ScreenNames.HomeScene, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public void TheServersVerdictDecidesModeAndRoute(string? answer, bool ableAfter, string endsOn, bool loginCheck)
+    {
+        StoreFamily();
+        Server.AvailableAnswer = answer;
+        Server.ParentAnswer = FamilyJson;
+        GVs.ABLE = true;
+
+        RunStartup();
+
+        Assert.Equal(ableAfter, GVs.ABLE);
+        Assert.Equal(endsOn, Scenes.ActiveSceneName);
+        Assert.Equal(loginCheck, Server.Paths.Contains("auth/refresh"));
+        if (answer?.Contains("\"success\":-1,") == true)
+            Assert.True(Driver.Find("popupUpdate")!.ActiveSelf);
+        if (loginCheck)
+        {
+            // home only after the parent upload and the online mark, in that order
+            var paths = Server.Paths.ToList();
+            Assert.True(paths.IndexOf("users/updateUser") >= 0 && paths.IndexOf("users/updateUser") < paths.IndexOf("users/online"),
+                string.Join(", ", paths));
+            Assert.Equal("renewed-token", GVs.TOKEN);
+        }
+    }
+
+    [Fact]
+    public void GameSettingsComeFromTheAnswerAndAnEmptyMessageMeansChallengesOff()
+    {
+        Server.AvailableAnswer = """{"success":1,"msg":"{\"winZpoint\":10,\"loseZpoint\":5,\"enableChallenge\":true}"}""";
+        Server.ParentAnswer = FamilyJson;
+        StoreFamily();
+        RunStartup();
+        Assert.Equal((10, 5, true), (GVs.GAME_CONFIG.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
+
+        Server.AvailableAnswer = """{"success":1,"msg":""}""";
+        Server.Calls.Clear();
+        RunStartup();
+        Assert.False(GVs.GAME_CONFIG.enableChallenge);
+        Assert.Equal(0, GVs.GAME_CONFIG.winZpoint);
+    }
+
+    public static TheoryData<bool, string?, int?, string> LoginBranches => new()
+    {
+        // renewal accepted, GET "user" body (null = refused), stored current kid, where it ends
+        { false, FamilyJson, 11, ScreenNames.LoginScene },
+        { true, null, 11, ScreenNames.LoginScene },
+        { true, """{"message":"no parent here"}""", 11, ScreenNames.LoginScene },
+        { true, StartupFixture.ParentJson(), 11, ScreenNames.CreateKidScene },
+        { true, FamilyJson, null, "kid choice" },
+        { true, FamilyJson, 99, ScreenNames.HomeScene },
+        { true, FamilyJson, 12, ScreenNames.HomeScene },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoginBranches))]
+    public void TheLoginCheckRoutesByTokenParentAndKid(bool renewal, string? parent, int? currentKid, string endsOn)
+    {
+        StoreFamily(currentKid);
+        Server.AvailableAnswer = """{"success":1,"msg":""}""";
+        Server.RenewalAccepted = renewal;
+        Server.ParentAnswer = parent;
+
+        RunStartup();
+
+        if (endsOn == "kid choice")
+        {
+            Assert.Equal(ScreenNames.PreloadScene, Scenes.ActiveSceneName);
+            Assert.True(Driver.Find("popupSelectKid")!.ActiveInHierarchy);
+            return;
+        }
+        Assert.Equal(endsOn, Scenes.ActiveSceneName);
+        if (endsOn != ScreenNames.HomeScene)
+        {
+            Assert.DoesNotContain("users/online", Server.Paths);
+            return;
+        }
+        // the stored kid still counts, even when it is not among the parent's kids
+        Assert.Equal(currentKid, GVs.CURRENT_KID?.id);
+        var online = Server.Calls.Single(c => c.Path == "users/online");
+        Assert.Contains($"\"id\":{currentKid}", online.Data);
+        Assert.Equal(2, GVs.PARENT!.kids.Count);
+        Assert.True(Store.Has("PARENT"));
+    }
+
+    [Fact]
+    public void WithoutNetworkThePanelShowsAndRetryStartsTheCheckAgain()
+    {
+        Server.ProbeStatus = 404;
+        RunStartup();
+        Assert.Equal(PreloadController.Stage.NoInternet, Controller.CurrentStage);
+        Assert.True(Driver.Find("popupNoInternet")!.ActiveSelf);
+        Assert.DoesNotContain("availableTest", Server.Paths);
+
+        Server.ProbeStatus = 200;
+        Server.AvailableAnswer = """{"success":0,"msg":""}""";
+        var first = Controller;
+        Tap("Panels/popupNoInternet/Panel/retry");
+        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
+        Assert.Contains("availableTest", Server.Paths);
+        Assert.True(first.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheKidChoiceSelectsTheFirstKidQuietlyThenSwitchesOnTapAndGoesHome()
+    {
+        StoreFamily(currentKid: null);
+        Server.AvailableAnswer = """{"success":1,"msg":""}""";
+        Server.ParentAnswer = FamilyJson;
+        RunStartup();
+        var chooser = Driver.Find("popupSelectKid")!.GetComponentInChildren<SelectProfileCOntroller>()!;
+        Assert.True(Drive(() => chooser.checkFirst));
+
+        Assert.Equal(2, chooser.Entries.Count);
+        Assert.Equal(11, GVs.CURRENT_KID?.id);
+        Assert.Contains("\"id\":11", Store.Get("CURRENT_KID", ""));
+        WaitForTransfers();
+        Host.Step();
+        Assert.Contains("users/bestScore", Server.Paths);
+        Assert.True(Drive(() => Server.Paths.Contains("users/online")));
+        Assert.False(Driver.Find("popupSuccess")!.ActiveSelf);
+
+        Tap("Panels/popupSelectKid/Panel/List/Content/kid_12");
+        Assert.Equal(12, GVs.CURRENT_KID?.id);
+        Assert.True(chooser.Entries[1].IsOn);
+        Assert.False(chooser.Entries[0].IsOn);
+        Assert.Contains("\"id\":12", Store.Get("CURRENT_KID", ""));
+        Assert.True(Driver.Find("popupSuccess")!.ActiveSelf);
+        Assert.Equal("Đã chuyển sang tài khoản \nBình", Driver.Get<Label>("Popups/popupSuccess/Panel/message").Text);
+
+        Driver.StepSeconds(0.5);
+        Tap("Popups/popupSuccess/Panel/retry");
+        Driver.StepSeconds(0.5);
+        Assert.False(Driver.Find("popupSuccess")!.ActiveSelf);
+        Tap("Panels/popupSelectKid/Panel/play");
+        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
+    }
+
+    [Fact]
+    public void TheUpdateButtonOpensTheStorePageOrSaysWhatToDo()
+    {
+        var opened = new List<string>();
+        var previous = UpdateApp.Opener;
+        try
+        {
+            UpdateApp.Opener = address => { opened.Add(address); return opened.Count == 1; };
+            Server.AvailableAnswer = """{"success":-1,"msg":""}""";
+            RunStartup();
+            Tap("Panels/popupUpdate/Panel/store");
+            Assert.Equal(["market://details?id=" + AppSettings.DefaultPackageIdentifier], opened);
+            Assert.False(Driver.Find("popup")!.ActiveSelf);
+
+            // no store on this desktop: the app says what to do instead of doing nothing
+            Tap("Panels/popupUpdate/Panel/store");
+            Assert.Equal(2, opened.Count);
+            Assert.True(Driver.Find("popup")!.ActiveSelf);
+            Assert.Contains(AppSettings.DefaultPackageIdentifier, Driver.Get<Label>("Popups/popup/Panel/message").Text);
+        }
+        finally
+        {
+            UpdateApp.Opener = previous;
+        }
+    }
+}

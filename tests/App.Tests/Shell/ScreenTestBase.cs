@@ -1,0 +1,84 @@
+using KidMotion.App.Net;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Scenes;
+
+namespace KidMotion.App.Tests.Shell;
+
+/// <summary>
+/// A headless app with the real screen registry, its game server and account service played by a
+/// loopback fixture. Frames only move on once every transfer has ended, so the frame-counted
+/// budgets never run out because the machine is slow: the tests stay deterministic.
+/// </summary>
+public abstract class ScreenTestBase : ShellTestBase, IDisposable
+{
+    public const string TestKey = "shell-test-key-0123456789abcdefg";
+    public const string TestIv = "shell-test-iv-16";
+
+    protected ScreenTestBase()
+    {
+        Log.WriteToConsole = false;
+        Lines = Log.Capture();
+        Server = new StartupFixture(TestKey, TestIv);
+        GVs.ResetForTests(new AppSettings
+        {
+            ServerUrl = Server.GameUrl,
+            MoxServerUrl = Server.AccountUrl,
+            ServerAtmUrl = Server.BaseUrl + "kiosk/",
+            Key = TestKey,
+            Iv = TestIv,
+        });
+        Host = new HeadlessHost();
+        ScreenRegistry.RegisterAll(Scenes);
+        // screens other parts of the app build: empty stand-ins, so a route to them shows
+        foreach (var name in ScreenNames.All)
+            if (!Scenes.IsRegistered(name)) Scenes.Register(name, _ => { });
+    }
+
+    protected StartupFixture Server { get; }
+    protected HeadlessHost Host { get; }
+    protected SceneManager Scenes => Host.Runtime.Scenes;
+    protected LogCapture Lines { get; }
+    protected TestDriver Driver => Host.Driver;
+
+    /// <summary>Steps frames until the condition holds, waiting for transfers between frames.</summary>
+    protected bool Drive(Func<bool> until, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (until()) return true;
+            WaitForTransfers();
+            Host.Step();
+        }
+        return until();
+    }
+
+    protected static void WaitForTransfers()
+    {
+        bool Done() =>
+            (HTTPRequest.Instance?.Pending.All(r => r.IsDone) ?? true)
+            && (HTTPRequestMoxAPI.Instance?.Pending.All(r => r.IsDone) ?? true);
+        Assert.True(SpinWait.SpinUntil(Done, TimeSpan.FromSeconds(20)), "a transfer did not end");
+    }
+
+    protected void Open(string screen)
+    {
+        Scenes.LoadNow(screen);
+        Host.Step();
+    }
+
+    protected void Tap(string path)
+    {
+        WaitForTransfers();
+        Driver.Tap(path);
+    }
+
+    public new void Dispose()
+    {
+        Server.Dispose();
+        Lines.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,173 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Web;
+using KidMotion.App.Net;
+
+namespace KidMotion.App.Tests.Shell;
+
+/// <summary>
+/// A loopback stand-in for the game server and the account service with the answers a start-up
+/// can meet, including ones a real server never gives (odd verdicts, broken bodies). Game-server
+/// answers are encrypted with the test key like the real ones.
+/// </summary>
+public sealed class StartupFixture : IDisposable
+{
+    private readonly HttpListener listener;
+    private readonly CancellationTokenSource stop = new();
+    private readonly string key, iv;
+
+    public StartupFixture(string key, string iv)
+    {
+        this.key = key;
+        this.iv = iv;
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = FreePort();
+            var candidate = new HttpListener();
+            candidate.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                candidate.Start();
+                listener = candidate;
+                BaseUrl = $"http://127.0.0.1:{port}/";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                candidate.Close();
+            }
+        }
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string BaseUrl { get; }
+    public string GameUrl => BaseUrl + "game/";
+    public string AccountUrl => BaseUrl + "api/";
+
+    /// <summary>Status of the HEAD probe of the game server.</summary>
+    public int ProbeStatus = 200;
+
+    /// <summary>The "availableTest" answer envelope as JSON, or null for an empty body.</summary>
+    public string? AvailableAnswer = """{"success":0,"msg":""}""";
+
+    /// <summary>Whether "auth/refresh" hands out a new token (else a refusal with "code").</summary>
+    public bool RenewalAccepted = true;
+
+    /// <summary>The body of GET "user"; null answers 401 with an error object.</summary>
+    public string? ParentAnswer;
+
+    /// <summary>Path (after the base), decrypted request data text, in arrival order.</summary>
+    public ConcurrentQueue<(string Path, string Data)> Calls { get; } = new();
+
+    public IReadOnlyList<string> Paths => Calls.Select(c => c.Path).ToList();
+
+    public static string ParentJson(params (int Id, string Name)[] kids)
+    {
+        var list = string.Join(",", kids.Select(k => JsonSerializer.Serialize(new { id = k.Id, parent_id = 7, full_name = k.Name, gender = 0, birth_year = "2017-05-01" })));
+        return $$"""{"data":{"id":7,"phone":"0900000001","email":"","name":"Mẹ của bé","title":"Mẹ","kids":[{{list}}]},"message":"ok"}""";
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try { context = await listener.GetContextAsync().ConfigureAwait(false); }
+            catch (Exception) when (stop.IsCancellationRequested || !listener.IsListening) { return; }
+            catch (HttpListenerException) { continue; }
+            _ = Task.Run(() => Serve(context));
+        }
+    }
+
+    private async Task Serve(HttpListenerContext context)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        try
+        {
+            string path = request.Url!.AbsolutePath.TrimStart('/');
+            string body;
+            using (var reader = new StreamReader(request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
+            (int status, string? text) = Answer(request.HttpMethod, path, body);
+            response.StatusCode = status;
+            if (text is not null)
+            {
+                var bytes = Encoding.UTF8.GetBytes(text);
+                response.ContentLength64 = bytes.Length;
+                await response.OutputStream.WriteAsync(bytes);
+            }
+        }
+        catch (Exception)
+        {
+            response.StatusCode = 500;
+        }
+        finally
+        {
+            try { response.Close(); } catch (Exception) { }
+        }
+    }
+
+    private (int, string?) Answer(string method, string path, string body)
+    {
+        if (method == "HEAD") return (path == "game/" || path == "game" ? ProbeStatus : 404, null);
+        if (path.StartsWith("game/", StringComparison.Ordinal))
+        {
+            var relative = path["game/".Length..];
+            Calls.Enqueue((relative, RequestData(body)));
+            if (relative == "availableTest")
+                return (200, AvailableAnswer is null ? null : AesEncryptor.encode(AvailableAnswer, key, iv));
+            return (200, AesEncryptor.encode("""{"success":1,"msg":"","data":null}""", key, iv));
+        }
+        if (path.StartsWith("api/", StringComparison.Ordinal))
+        {
+            var relative = path["api/".Length..];
+            Calls.Enqueue((relative, ""));
+            switch (relative)
+            {
+                case "auth/refresh":
+                    return RenewalAccepted
+                        ? (200, """{"data":{"access_token":"renewed-token","token_type":"bearer","expires_in":3600}}""")
+                        : (401, """{"code":401,"error_type":"ERROR_109","message":"Phiên đăng nhập đã hết hạn","errors":{}}""");
+                case "user":
+                    return ParentAnswer is null
+                        ? (401, """{"code":401,"error_type":"ERROR_109","message":"Phiên đăng nhập đã hết hạn","errors":{}}""")
+                        : (200, ParentAnswer);
+            }
+        }
+        return (404, "");
+    }
+
+    // the envelope's "data" field, decrypted, with the record the request carried
+    private string RequestData(string form)
+    {
+        try
+        {
+            var field = HttpUtility.ParseQueryString(form)["data"];
+            if (field is null) return "";
+            using var doc = JsonDocument.Parse(AesEncryptor.decode(field, key, iv));
+            return doc.RootElement.TryGetProperty("data", out var d) ? d.GetString() ?? "" : "";
+        }
+        catch (Exception)
+        {
+            return "<unreadable>";
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        try { listener.Stop(); listener.Close(); } catch (Exception) { }
+    }
+}

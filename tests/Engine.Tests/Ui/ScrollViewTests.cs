@@ -1,0 +1,120 @@
+using System.Numerics;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.Engine.Tests.Ui;
+
+public class ScrollViewTests
+{
+    // a 400 x 600 window over a column of 20 rows of 100 (+10 spacing): 2190 tall
+    private static (HeadlessHost Host, ScrollView Scroll, Node Content, List<int> Taps) List(RecordingCanvas? canvas = null)
+    {
+        var taps = new List<int>();
+        ScrollView? scroll = null;
+        Node? content = null;
+        var host = new HeadlessHost(renderer: canvas);
+        host.Runtime.Scenes.Register("T", s =>
+        {
+            var view = s.Root.AddChild("View", 400, 600);
+            scroll = view.AddComponent(new ScrollView());
+            content = view.AddChild("Content", 400, 0);
+            content.AddComponent(new VerticalLayout { Spacing = 10, FitContent = true });
+            scroll.Content = content;
+            for (int i = 0; i < 20; i++)
+            {
+                int k = i;
+                var row = content.AddChild($"Row{i}", 380, 100);
+                row.AddComponent(new Button()).onClick.AddListener(() => taps.Add(k));
+            }
+        });
+        host.Runtime.Scenes.LoadNow("T");
+        host.Step();
+        return (host, scroll!, content!, taps);
+    }
+
+    [Fact]
+    public void TheListStartsAtItsTopAndAFlingCoastsToAStopInsideItsBounds()
+    {
+        var (host, scroll, content, taps) = List();
+        var (min, max) = scroll.Bounds();
+        Assert.Equal(2190, content.Height);
+        Assert.Equal(300 - 1095, min.Y);
+        Assert.Equal(1095 - 300, max.Y);
+        Assert.Equal(min.Y, content.Y);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+
+        var moves = new List<Vector2>();
+        scroll.onValueChanged.AddListener(moves.Add);
+        // a quick upward fling: 300 units in 5 frames, released while still moving
+        host.Driver.Drag(new Vector2(0, -200), new Vector2(0, 100), 5);
+        Assert.Empty(taps);
+        float atRelease = content.Y;
+        Assert.True(scroll.Velocity.Y > 1000, $"velocity {scroll.Velocity.Y}");
+        Assert.NotEmpty(moves);
+
+        float last = content.Y;
+        var speeds = new List<float>();
+        for (int i = 0; i < 600 && (scroll.Velocity != Vector2.Zero || i < 5); i++)
+        {
+            host.Step();
+            Assert.True(content.Y >= last - 0.01f, "coasting never turns back inside the bounds");
+            Assert.InRange(content.Y, min.Y - 0.01f, max.Y + 400);
+            speeds.Add(scroll.Velocity.Y);
+            last = content.Y;
+        }
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.True(content.Y > atRelease + 100, "it kept going after the release");
+        Assert.True(speeds.Zip(speeds.Skip(1)).All(p => p.Second <= p.First + 0.01f), "it only slows down");
+        host.Step(60);
+        Assert.InRange(content.Y, min.Y, max.Y);
+    }
+
+    [Fact]
+    public void PullingPastTheEndSpringsBackAndTheWheelStaysInBounds()
+    {
+        var (host, scroll, content, _) = List();
+        var (min, max) = scroll.Bounds();
+        // pull the top of the list down by 400: it follows less than that
+        host.Driver.Drag(new Vector2(0, 200), new Vector2(0, -200), 20);
+        Assert.True(content.Y < min.Y - 20 && content.Y > min.Y - 400, $"{content.Y}");
+        host.StepSeconds(1);
+        Assert.Equal(min.Y, content.Y, 1);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+
+        for (int i = 0; i < 100; i++)
+        {
+            host.Runtime.Input.AddScroll(-1); // wheel down: show later rows
+            host.Step();
+        }
+        Assert.Equal(max.Y, content.Y, 1);
+        scroll.VerticalNormalizedPosition = 0.5f;
+        Assert.Equal(0, content.Y, 1);
+    }
+
+    [Fact]
+    public void RowsAreTappableButADragThatStartsOnARowScrollsInstead()
+    {
+        var canvas = new RecordingCanvas();
+        var (host, _, content, taps) = List(canvas);
+        var d = host.Driver;
+        d.Tap("View/Content/Row1");
+        Assert.Equal(new[] { 1 }, taps);
+
+        float before = content.Y;
+        var row = d.Require("View/Content/Row2").WorldPosition;
+        d.Drag(row, row + new Vector2(0, 150), 6);
+        Assert.Equal(new[] { 1 }, taps);
+        Assert.True(content.Y > before + 100);
+
+        // a row scrolled out of the window cannot be tapped through the clip
+        host.StepSeconds(2);
+        var hidden = d.Require("View/Content/Row19");
+        Assert.True(hidden.WorldPosition.Y < -300);
+        d.TapAt(hidden.WorldPosition);
+        Assert.Equal(new[] { 1 }, taps);
+
+        Assert.Contains(canvas.Clips, c => c.Size == new Vector2(400, 600));
+        Assert.Equal(0, canvas.OpenClips);
+    }
+}
