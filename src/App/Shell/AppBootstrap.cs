@@ -103,7 +103,13 @@ public sealed class AppBootstrap : IDisposable
         RegisterScreens(runtime.Scenes);
         var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server);
         runtime.Services.Set(app);
-        runtime.Scenes.LoadNow(firstScreen ?? FirstScreen);
+        var first = firstScreen ?? (settings.FirstScreen.Length > 0 ? settings.FirstScreen : FirstScreen);
+        if (!runtime.Scenes.IsRegistered(first))
+        {
+            Log.Warn($"settings: there is no screen \"{first}\"; starting on \"{FirstScreen}\"");
+            first = FirstScreen;
+        }
+        runtime.Scenes.LoadNow(first);
         return app;
     }
 
