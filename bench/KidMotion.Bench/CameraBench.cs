@@ -47,6 +47,7 @@ internal static class CameraBench
             while (warm.Elapsed.TotalSeconds < 1.5) { source.Poll(0); Thread.Sleep(16); }
 
             var pollLatencies = new List<double>();
+            var pollCosts = new List<double>();
             Volatile.Write(ref measuring, true);
             var clock = Stopwatch.StartNew();
             long polled = 0;
@@ -55,6 +56,7 @@ internal static class CameraBench
                 // a 60 Hz frame loop
                 long frameStart = Stopwatch.GetTimestamp();
                 var list = source.Poll(clock.Elapsed.TotalSeconds);
+                pollCosts.Add(Ms(Stopwatch.GetTimestamp() - frameStart));
                 if (list is not null)
                 {
                     polled++;
@@ -69,9 +71,10 @@ internal static class CameraBench
             var all = results.ToArray();
             var latencies = all.Select(r => Ms(r.done - r.capture)).Order().ToArray();
             pollLatencies.Sort();
+            pollCosts.Sort();
             double found = all.Length == 0 ? 0 : all.Count(r => r.present) / (double)all.Length;
             Console.WriteLine($"{kind,-6} {all.Length / elapsed,9:0.0}  {Pct(latencies, 0.5),8:0.0} / {Pct(latencies, 0.95),5:0.0} / {latencies.LastOrDefault(),5:0.0}" +
-                $"             {Pct([.. pollLatencies], 0.5),8:0.0} / {Pct([.. pollLatencies], 0.95),5:0.0}          {found:P0}   ({polled} lists polled)");
+                $"             {Pct([.. pollLatencies], 0.5),8:0.0} / {Pct([.. pollLatencies], 0.95),5:0.0}          {found:P0}   ({polled} lists; Poll on the main thread: median {Pct([.. pollCosts], 0.5):0.00} ms, max {pollCosts.LastOrDefault():0.00} ms)");
         }
         return 0;
     }

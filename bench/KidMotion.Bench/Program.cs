@@ -6,6 +6,9 @@ string[] rest = args.Length > 1 ? args[1..] : [];
 return name switch
 {
     "camera" => CameraBench.Run(rest),
+    "frame" => FrameBench.Run(rest),
+    "gcbm" => GcbmBench.Run(rest),
+    "gcbm-fixture" => GcbmBench.MakeFixture(rest),
     "net" => NetBench.Run(rest),
     "server" => ServerBench.Run(rest),
     "state" => StateBench.Run(rest),
@@ -14,7 +17,8 @@ return name switch
 
 static int Usage()
 {
-    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state");
+    Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state | frame [objects, 500] [frames, 5000]");
+    Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [jump interval] [seconds] [jump height]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     return 2;
 }

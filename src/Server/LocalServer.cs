@@ -53,7 +53,8 @@ public sealed class LocalServer : IAsyncDisposable
     {
         options.Validate();
         var folder = Path.GetFullPath(options.DataFolder);
-        Directory.CreateDirectory(folder);
+        // the folder holds password hashes and the code sink: a new one is for this user only
+        PayloadKeyFile.CreatePrivateFolder(folder);
         options.DataFolder = folder;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -12,10 +12,19 @@ public static class PayloadKeyFile
 {
     public const string FileName = "payload-key.json";
 
+    /// <summary>Creates <paramref name="folder"/> when missing, readable by this user only.</summary>
+    internal static void CreatePrivateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(folder);
+        else
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     /// <summary>Reads the key and IV from <paramref name="folder"/>, creating them first when the file is missing or unusable.</summary>
     public static (string Key, string Iv, bool Created) LoadOrCreate(string folder)
     {
-        Directory.CreateDirectory(folder);
+        CreatePrivateFolder(folder);
         var file = Path.Combine(folder, FileName);
         if (File.Exists(file))
         {

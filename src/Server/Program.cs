@@ -1,53 +1,16 @@
 using System.Runtime.InteropServices;
 using KidMotion.Server;
-using Microsoft.Extensions.Configuration;
 
-// Standalone: settings from appsettings.json, KIDMOTION_ environment variables and the command line.
-var seedDemo = args.Contains("--seed-demo");
-var config = new ConfigurationBuilder()
-    .SetBasePath(AppContext.BaseDirectory)
-    .AddJsonFile("appsettings.json", optional: true)
-    .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
-    .AddEnvironmentVariables("KIDMOTION_")
-    .AddCommandLine(args.Where(a => a != "--seed-demo").ToArray(), new Dictionary<string, string>
-    {
-        ["--port"] = "Server:Port",
-        ["--bind"] = "Server:BindAddress",
-        ["--data"] = "Server:DataFolder",
-        ["--key"] = "Server:Key",
-        ["--iv"] = "Server:Iv",
-        ["--min-version"] = "Server:MinAppVersion",
-        ["--win-zpoint"] = "Server:WinZpoint",
-        ["--lose-zpoint"] = "Server:LoseZpoint",
-        ["--enable-challenge"] = "Server:EnableChallenge",
-    })
-    .Build();
-
-var section = config.GetSection("Server");
-var options = new LocalServerOptions
-{
-    Port = section.GetValue("Port", 5080),
-    BindAddress = section.GetValue("BindAddress", "127.0.0.1")!,
-    DataFolder = section.GetValue<string>("DataFolder") is { Length: > 0 } folder
-        ? folder
-        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "KidMotion", "server"),
-    Key = section.GetValue("Key", "")!,
-    Iv = section.GetValue("Iv", "")!,
-    MinAppVersion = section.GetValue("MinAppVersion", "")!,
-    WinZpoint = section.GetValue("WinZpoint", 10),
-    LoseZpoint = section.GetValue("LoseZpoint", 5),
-    EnableChallenge = section.GetValue("EnableChallenge", true),
-    SeedDemo = seedDemo || section.GetValue("SeedDemo", false),
-};
-
+var options = StandaloneSettings.Load(args);
 if (options.Key.Length == 0 && options.Iv.Length == 0)
 {
     var (key, iv, created) = PayloadKeyFile.LoadOrCreate(options.DataFolder);
     options.Key = key;
     options.Iv = iv;
+    var file = Path.Combine(options.DataFolder, PayloadKeyFile.FileName);
     Console.WriteLine(created
-        ? $"No payload key configured: made a random key and IV and saved them in {Path.Combine(options.DataFolder, PayloadKeyFile.FileName)}"
-        : $"No payload key configured: using the key and IV saved in {Path.Combine(options.DataFolder, PayloadKeyFile.FileName)}");
+        ? $"No payload key configured: made a random key and IV and saved them in {file}"
+        : $"No payload key configured: using the key and IV saved in {file}");
 }
 
 LocalServer server;
@@ -55,7 +18,7 @@ try
 {
     server = await LocalServer.StartAsync(options);
 }
-catch (ArgumentException e)
+catch (Exception e) when (e is ArgumentException or IOException or FormatException)
 {
     Console.Error.WriteLine("Cannot start: " + e.Message);
     return 2;

@@ -19,7 +19,7 @@ public sealed class TestServer : IAsyncDisposable
         this.ownsFolder = ownsFolder;
     }
 
-    public static async Task<TestServer> StartAsync(Action<LocalServerOptions>? configure = null, string? folder = null)
+    public static async Task<TestServer> StartAsync(Action<LocalServerOptions>? configure = null, string? folder = null, bool localCodeSink = false)
     {
         var options = new LocalServerOptions
         {
@@ -30,7 +30,8 @@ public sealed class TestServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         var t = new TestServer(options, folder is null);
-        options.OtpSender ??= t.Otp;
+        if (!localCodeSink)
+            options.OtpSender ??= t.Otp;
         t.Server = await LocalServer.StartAsync(options);
         return t;
     }

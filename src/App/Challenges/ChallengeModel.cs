@@ -1,3 +1,5 @@
+using KidMotion.App.Shell;
+
 namespace KidMotion.App.Challenges;
 
 /// <summary>Request record of every challenge call, and the running challenge (GVs.CHALLENGE_MODEL).</summary>
@@ -49,6 +51,11 @@ public class Detail
 /// <summary>One row of the received, sent and history lists.</summary>
 public class InviteModel
 {
+    /// <summary>Invitation open, not yet accepted: the invited kid may accept or reject, the inviting kid may cancel.</summary>
+    public const int STATUS_OPEN = 5;
+    /// <summary>First turn played: the inviting kid may play the second turn.</summary>
+    public const int STATUS_TURN1_DONE = 3;
+
     public string _id = "";
     public string game = "";
     public string idUser1 = "";
@@ -64,6 +71,9 @@ public class InviteModel
     public string win = "";
     public string tie = "";
     public string lose = "";
+
+    /// <summary>Whether the server has decided the challenge (1, 0 or -1 in <see cref="result"/>).</summary>
+    public bool HasOutcome() => result is 1 or 0 or -1;
 }
 
 /// <summary>A possible opponent in one game.</summary>
@@ -90,4 +100,26 @@ public class MyRankModel
     public string game = "";
     public string createTime = "";
     public string status = "";
+
+    /// <summary>True when this tally is for the game of that wire name, whatever the letter case.</summary>
+    public bool IsForGame(string gameName) => string.Equals(game, gameName, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The first tally of the game in a "users/ranking/myRank" list, or none.</summary>
+    public static MyRankModel? ForGame(IEnumerable<MyRankModel>? ranks, string gameName) =>
+        ranks?.FirstOrDefault(r => r is not null && r.IsForGame(gameName));
+}
+
+/// <summary>Game names as challenges and rankings carry them: "dcha" and "gcbm".</summary>
+public static class ChallengeGames
+{
+    public const string DCHA = "dcha";
+    public const string GCBM = "gcbm";
+
+    public static string WireName(GameName.Name game) => GameName.WireName(game);
+
+    /// <summary>The game of a wire name, whatever its letter case; none for anything else.</summary>
+    public static GameName.Name? FromWire(string? name) =>
+        string.Equals(name, DCHA, StringComparison.OrdinalIgnoreCase) ? GameName.Name.DCHA
+        : string.Equals(name, GCBM, StringComparison.OrdinalIgnoreCase) ? GameName.Name.GCBM
+        : null;
 }

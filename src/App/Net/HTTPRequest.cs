@@ -47,8 +47,8 @@ public class HTTPRequest : Component
         StartSequence(RequestStep(url, reqModel, handler, timeOutCallback, timeOut));
 
     /// <summary>Reachability probe: <paramref name="handler"/>(true) only for a status 200 within the budget.</summary>
-    public void Check(string url, Action<bool> handler, float timeOut) =>
-        StartSequence(CheckStep(url, handler, timeOut));
+    public void Check(string url, Action<bool>? handler, float timeOut) =>
+        StartSequence(CheckStep(url, handler ?? (_ => { }), timeOut));
 
     IEnumerator<Wait?> RequestStep(string url, string json, Handler? handler, Action? timeOutCallback, float timeOut)
     {

@@ -12,8 +12,9 @@ public static class NET
     /// False in the same call when the machine has no network at all; otherwise a HEAD probe of the
     /// game server's base address with a 5-second budget, true only for a status 200.
     /// </summary>
-    public static void NetWorkIsAvailable(Action<bool> action)
+    public static void NetWorkIsAvailable(Action<bool>? action)
     {
+        action ??= _ => { };
         if (!NetworkReachable())
         {
             action(false);

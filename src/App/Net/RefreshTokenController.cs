@@ -13,8 +13,9 @@ public class RefreshTokenController : Component
     /// token was taken and stored, false for a refusal and for any answer that is not a usable
     /// renewal (time-out, failure, another shape), so the caller never waits for good.
     /// </summary>
-    public void RefreshToken(Action<bool> handle)
+    public void RefreshToken(Action<bool>? handle)
     {
+        handle ??= _ => { };
         var client = HTTPRequestMoxAPI.Instance;
         if (client is null)
         {

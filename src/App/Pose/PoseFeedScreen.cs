@@ -18,14 +18,14 @@ public static class PoseFeedScreen
         var layer = root.AddChild("PoseLayer", 1920, 1080);
         var annotation = layer.AddComponent<PointListAnnotation>();
         annotation.drawAble = true;
-        root.AddChild("Caption", 1800, 80, 0, -500).AddComponent<PoseFeedCaption>();
+        root.AddChild("Caption", 1800, 80, 0, 480).AddComponent<PoseFeedCaption>();
     }
 }
 
 /// <summary>The caption of the pose-feed screen: controls of the source in use, or what is wrong.</summary>
 public sealed class PoseFeedCaption : Component
 {
-    public const string SimulatedCaption = "Phím cách: nhảy · Chuột: đưa tay (Shift: tay trái, Ctrl: chân) · ← →: bước · O: ra/vào khung hình";
+    public const string SimulatedCaption = "Phím cách: nhảy · Chuột: đưa tay (Shift: tay trái, Ctrl: chân) · Mũi tên trái/phải: bước · O: ra/vào khung hình";
     public const string SimulatedAwayCaption = "Không thấy ai trong khung hình, nhấn O để quay lại";
     public const string CameraCaption = "Hãy đứng trước camera cho thấy cả người nhé!";
     public const string RecordedCaption = "Đang phát lại buổi đã ghi";

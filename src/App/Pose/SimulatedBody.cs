@@ -43,6 +43,7 @@ public sealed class SimulatedBody : IPoseSource
     private double jumpStart = double.NegativeInfinity;
     private float bodyX, targetX;
     private Vector2? lastPointer;
+    private int polls;
     private double lastPointerMove = double.NegativeInfinity;
 
     public SimulatedBody(InputState input)
@@ -83,7 +84,8 @@ public sealed class SimulatedBody : IPoseSource
         bodyX += Math.Clamp(targetX - bodyX, -stepMax, stepMax);
 
         var pointer = input.PointerPosition;
-        if (lastPointer is { } lp && lp != pointer) lastPointerMove = time;
+        // hosts report the real pointer only from their first frames on: that jump is not a move
+        if (++polls > 2 && lastPointer is { } lp && lp != pointer) lastPointerMove = time;
         lastPointer = pointer;
         bool following = input.PointerDown || time - lastPointerMove <= PointerHold;
 
@@ -172,7 +174,9 @@ public sealed class SimulatedBody : IPoseSource
         public int Root { get; }
         public int Mid { get; }
         public int End { get; }
+        /// <summary>+1 for the limbs on the screen's right, -1 on the left: which way is outward.</summary>
         public float BendSide { get; }
+        public bool IsArm => Root is LeftShoulder or RightShoulder;
 
         /// <summary>Two-bone reach from the root toward <paramref name="target"/>, bending to the outside.</summary>
         public void Solve(Vector2[] points, Vector2 target)
@@ -185,7 +189,13 @@ public sealed class SimulatedBody : IPoseSource
             float cosA = Math.Clamp((upper * upper + d * d - lower * lower) / (2 * upper * d), -1, 1);
             float sinA = MathF.Sqrt(1 - cosA * cosA);
             var perp = new Vector2(-dir.Y, dir.X);
-            var mid = root + upper * (dir * cosA + BendSide * perp * sinA);
+            var bendA = root + upper * (dir * cosA + perp * sinA);
+            var bendB = root + upper * (dir * cosA - perp * sinA);
+            // elbows hang below a raised hand and point outward otherwise; knees point outward
+            bool raisedArm = IsArm && target.Y > root.Y;
+            var mid = raisedArm
+                ? (bendA.Y <= bendB.Y ? bendA : bendB)
+                : (BendSide * bendA.X >= BendSide * bendB.X ? bendA : bendB);
             var end = root + dir * d;
             points[Mid] = mid;
             points[End] = end;

@@ -17,5 +17,6 @@ public static class ScreenRegistry
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(ScreenNames.PreloadScene, PreloadScreen.Build);
         scenes.Register(ScreenNames.HomeScene, HomeScreen.Build);
+        scenes.Register(ScreenNames.GCBMGame, GcbmScreen.Build);
     }
 }

@@ -38,6 +38,9 @@ public sealed class AppSettings
 
     public string AppVersion { get; set; } = DefaultVersion();
 
+    /// <summary>The screen to start on, by name; empty = the app's usual first screen.</summary>
+    public string FirstScreen { get; set; } = "";
+
     /// <summary>Logs "call success" after every answer (GVs.DEBUG).</summary>
     public bool Debug { get; set; }
 
@@ -53,6 +56,7 @@ public sealed class AppSettings
         ["--record"] = nameof(PoseRecord),
         ["--data"] = nameof(DataFolder),
         ["--server"] = nameof(ServerUrl),
+        ["--screen"] = nameof(FirstScreen),
     };
 
     /// <summary>Reads the settings the app runs with.</summary>
@@ -75,6 +79,7 @@ public sealed class AppSettings
         s.PoseSource = Text(config, nameof(PoseSource), s.PoseSource);
         s.PoseRecord = Text(config, nameof(PoseRecord), s.PoseRecord);
         s.AppVersion = Text(config, nameof(AppVersion), s.AppVersion);
+        s.FirstScreen = Text(config, nameof(FirstScreen), s.FirstScreen);
         var debug = config[nameof(Debug)];
         if (!string.IsNullOrWhiteSpace(debug)) s.Debug = bool.TryParse(debug.Trim(), out var d) ? d : debug.Trim() == "1";
         return s;

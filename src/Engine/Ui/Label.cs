@@ -98,11 +98,18 @@ public class Label : Component
                 {
                     if (outline > 0 && OutlineColor is not null)
                     {
-                        for (int k = 0; k < 8; k++)
+                        // copies around a circle; thick rims get more copies and an inner ring so the edge stays smooth
+                        int steps = Math.Clamp((int)(outline * state.Scale.Y * 2.5f), 8, 32);
+                        int rings = outline * state.Scale.Y > 5 ? 2 : 1;
+                        for (int ring = 1; ring <= rings; ring++)
                         {
-                            float a = k * MathF.PI / 4;
-                            var o = new Vector2(x + MathF.Cos(a) * outline, y + MathF.Sin(a) * outline);
-                            canvas.Text(run.Text, state.ToCanvas(o), drawSize, outlineColor, TextAlign.Left, state.Rotation);
+                            float rr = outline * ring / rings;
+                            for (int k = 0; k < steps; k++)
+                            {
+                                float a = k * MathF.Tau / steps;
+                                var o = new Vector2(x + MathF.Cos(a) * rr, y + MathF.Sin(a) * rr);
+                                canvas.Text(run.Text, state.ToCanvas(o), drawSize, outlineColor, TextAlign.Left, state.Rotation);
+                            }
                         }
                     }
                     canvas.Text(run.Text, state.ToCanvas(new Vector2(x, y)), drawSize, run.Color.WithOpacity(state.Opacity), TextAlign.Left, state.Rotation);

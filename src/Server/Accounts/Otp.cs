@@ -26,8 +26,12 @@ internal sealed class LocalOtpSink(string file, ILogger logger) : IOtpSender
         await gate.WaitAsync(ct);
         try
         {
-            await File.AppendAllTextAsync(file,
-                $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}\t{message.Phone}\t{message.Purpose}\t{message.Code}\n", ct);
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite; // codes are for this user only
+            await using var stream = new FileStream(file, options);
+            await using var writer = new StreamWriter(stream);
+            await writer.WriteAsync($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}\t{message.Phone}\t{message.Purpose}\t{message.Code}\n".AsMemory(), ct);
         }
         finally
         {

@@ -105,7 +105,7 @@ public class SimulatedBodyTests
     {
         var (rig, input) = Start();
         using var _r = rig;
-        rig.Host.Step();
+        rig.Host.Step(3);
         var rest = Last(rig);
         input.SetKey(Key.LeftShift, shift);
         input.SetKey(Key.LeftControl, ctrl);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
 
 namespace KidMotion.Engine.Tests.Ui;
@@ -116,5 +117,42 @@ public class ScrollViewTests
 
         Assert.Contains(canvas.Clips, c => c.Size == new Vector2(400, 600));
         Assert.Equal(0, canvas.OpenClips);
+    }
+
+    [Fact]
+    public void AWheelColumnThatSnapsWhenSlowEndsExactlyOnAnEntry()
+    {
+        // like a date picker column: 3 entries visible, padding so the first can sit in the middle
+        var host = new HeadlessHost();
+        ScrollView? scroll = null;
+        Node? content = null;
+        host.Runtime.Scenes.Register("T", s =>
+        {
+            var view = s.Root.AddChild("Wheel", 300, 300);
+            scroll = view.AddComponent(new ScrollView());
+            content = view.AddChild("Content", 300, 0);
+            content.AddComponent(new VerticalLayout { Spacing = 0, FitContent = true, Padding = new Padding(0, 0, 100, 100) });
+            scroll.Content = content;
+            for (int i = 0; i < 12; i++) content.AddChild($"Month{i + 1}", 300, 100).AddComponent(new Label($"Tháng {i + 1}"));
+        });
+        host.Runtime.Scenes.LoadNow("T");
+        float first = content!.Y;
+        var pos = Enumerable.Range(0, 12).Select(k => first + k * 100f).ToArray();
+        int selected = 0;
+        scroll!.onValueChanged.AddListener(_ =>
+        {
+            float y = content.Y;
+            selected = Enumerable.Range(0, 12).OrderBy(k => MathF.Abs((int)pos[k] - y)).First();
+            if (scroll.Velocity.Y is >= -20 and <= 20)
+                content.MoveLocalY(pos[selected], 0.01f);
+        });
+
+        host.Driver.Drag(new Vector2(0, -100), new Vector2(0, 180), 6);
+        host.StepSeconds(4);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.InRange(selected, 3, 11);
+        Assert.Equal(pos[selected], content.Y, 2);
+        host.Step(30);
+        Assert.Equal(pos[selected], content.Y, 2);
     }
 }

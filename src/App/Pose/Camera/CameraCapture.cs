@@ -110,6 +110,8 @@ public sealed class CameraCapture : IDisposable
                 if (!c.IsOpened()) failure = $"Không tìm thấy camera số {Settings.Device} (chưa cắm camera, hoặc camera đang bị ứng dụng khác dùng).";
                 else
                 {
+                    // most webcams give 720p at full rate only as Motion-JPEG; ignored where unsupported
+                    c.Set(VideoCaptureProperties.FourCC, FourCC.MJPG);
                     c.Set(VideoCaptureProperties.FrameWidth, Settings.PreferredWidth);
                     c.Set(VideoCaptureProperties.FrameHeight, Settings.PreferredWidth * 9 / 16);
                 }

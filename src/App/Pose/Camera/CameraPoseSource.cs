@@ -102,16 +102,18 @@ public sealed class CameraPoseSource : IPoseSource
         float threshold = Settings.PresenceThreshold;
         while (!disposed)
         {
+            long seq, stamp;
             try
             {
                 Capture.FrameArrived.WaitOne(100);
+                if (disposed) break;
+                if (!Capture.TryCopyLatest(seen, frame, out seq, out stamp)) continue;
             }
             catch (ObjectDisposedException)
             {
+                // the capture was disposed under us: the source is going away
                 break;
             }
-            if (disposed) break;
-            if (!Capture.TryCopyLatest(seen, frame, out long seq, out long stamp)) continue;
             seen = seq;
             if (frame.Width != width || frame.Height != height)
             {

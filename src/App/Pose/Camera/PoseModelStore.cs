@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using KidMotion.Engine;
 
 namespace KidMotion.App.Pose.Camera;
 
@@ -16,13 +17,11 @@ public static class PoseModelStore
 
     public static string FetchScript => Path.Combine(AssetDirectory, "fetch-pose-model.sh");
 
-    /// <summary>The user's cache folder for models (same default as the fetch script).</summary>
+    /// <summary>The user's cache folder for models (same default as the fetch script); the PoseModelDir setting overrides it.</summary>
     public static string DefaultDirectory
     {
         get
         {
-            string? env = Environment.GetEnvironmentVariable("KIDMOTION_POSE_MODEL_DIR");
-            if (!string.IsNullOrWhiteSpace(env)) return env;
             string root;
             if (OperatingSystem.IsWindows())
             {
@@ -163,7 +162,8 @@ public static class PoseModelStore
         string dir = ResolveDirectory(settings);
         string? path = Locate(settings.Model, dir, out problem);
         if (path is not null || !settings.FetchModel) return path;
-        string? fetchProblem = Fetch(settings.Model, dir);
+        Log.Info($"camera: fetching the {settings.Model.ToString().ToLowerInvariant()} pose model into {dir} ({problem})");
+        string? fetchProblem = Fetch(settings.Model, dir, TimeSpan.FromMinutes(2));
         if (fetchProblem is not null)
         {
             problem = fetchProblem;

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Numerics;
+using KidMotion.App.Games.Gcbm;
+using KidMotion.App.Pose;
+using KidMotion.App.Screens;
+using KidMotion.Engine;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Input;
+
+namespace KidMotion.Bench;
+
+/// <summary>
+/// gcbm: CPU time of one frame of the jumping game while it is being played (point handler,
+/// obstacle and bonus checks, tweens, updates, drawing to the null canvas).
+/// gcbm-fixture PATH: writes the recorded session the game tests play (a scripted simulated body).
+/// </summary>
+public static class GcbmBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 60_000;
+        Log.WriteToConsole = false;
+        ButController.Rng = new Random(1);
+        BonusController.Rng = new Random(2);
+        var host = new HeadlessHost(1.0 / 60);
+        host.Runtime.Scenes.Register(GcbmScreen.Name, GcbmScreen.Build);
+        var rest = StandingBody();
+        double jumpStart = double.NegativeInfinity;
+        var times = new List<double>(frames);
+        int games = 0;
+        double t = 0;
+        var sw = new Stopwatch();
+        GCBMController? game = null;
+        PointListAnnotation? hook = null;
+        double nextJump = 0;
+        while (times.Count < frames)
+        {
+            if (game is null || game.Finished)
+            {
+                host.Runtime.Scenes.LoadNow(GcbmScreen.Name);
+                host.Step(2);
+                game = GCBMController.Instance!;
+                hook = host.Runtime.Scenes.Active.Root.GetComponentInChildren<PointListAnnotation>();
+                games++;
+                nextJump = t + 0.3;
+            }
+            // jump whenever the character is low, so games last and every check keeps running
+            if (t >= nextJump && (!game.playing || game.moo!.Y < -120))
+            {
+                jumpStart = t;
+                nextJump = t + 0.6;
+            }
+            var points = Lifted(rest, SimulatedBody.JumpLift(t - jumpStart));
+            bool measured = game.playing;
+            sw.Restart();
+            hook?.handleData?.Invoke(points);
+            host.Step();
+            sw.Stop();
+            if (measured) times.Add(sw.Elapsed.TotalMilliseconds * 1000);
+            t += 1.0 / 60;
+        }
+        times.Sort();
+        double Pct(double p) => times[(int)Math.Min(times.Count - 1, Math.Round(p * (times.Count - 1)))];
+        Console.WriteLine($"gcbm frame while playing: median {Pct(0.5):0.0} µs, p99 {Pct(0.99):0.0} µs over {times.Count} frames, {games} games");
+        return 0;
+    }
+
+    /// <summary>
+    /// Stands still for 2 s, makes the starting jump, then jumps every <c>interval</c> seconds
+    /// (default 1.25) for <c>seconds</c> seconds (default 30), recorded at 30 results a second like a camera.
+    /// The jumps are <c>height</c> (default 0.5) of the simulated body's full jump: a small child's hop.
+    /// </summary>
+    public static int MakeFixture(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.WriteLine("usage: gcbm-fixture PATH [interval seconds] [length seconds]");
+            return 2;
+        }
+        double interval = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1.25;
+        double length = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30;
+        float height = args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0.5f;
+        var rest = StandingBody();
+        using var recorder = new PoseRecorder(args[0]);
+        var jitter = new Random(3);
+        const double step = 1.0 / 30;
+        double nextJump = 2, jumpStart = double.NegativeInfinity;
+        for (int i = 0; i * step <= length; i++)
+        {
+            double t = i * step;
+            if (t >= nextJump)
+            {
+                jumpStart = t;
+                // the starting jump, a breath, then the rhythm
+                nextJump += nextJump < 2.5 ? 1.5 : interval;
+            }
+            recorder.Write(t, Jumping(rest, t - jumpStart, height, jitter));
+        }
+        Console.WriteLine($"wrote {recorder.FramesWritten} results to {recorder.FilePath}");
+        return 0;
+    }
+
+    // the simulated child standing with nothing pressed: its rest pose
+    private static List<Vector2> StandingBody() => new SimulatedBody(new InputState()).Poll(0)!;
+
+    /// <summary>
+    /// One tracker result of a child <paramref name="since"/> seconds into a jump: a dip of the knees
+    /// before take-off, the flight with the arms swung up, a soft landing, and a unit or so of
+    /// tracker noise on every point.
+    /// </summary>
+    private static List<Vector2> Jumping(List<Vector2> rest, double since, float height, Random jitter)
+    {
+        const double dip = 0.15, landing = 0.12;
+        double flight = since - dip;
+        float lift = height * SimulatedBody.JumpLift(flight);
+        float crouch = 0;
+        if (since >= 0 && since < dip) crouch = 34 * MathF.Sin((float)(since / dip) * MathF.PI / 2);
+        else if (flight >= SimulatedBody.JumpAirtime && flight < SimulatedBody.JumpAirtime + landing)
+            crouch = 28 * MathF.Sin((float)((flight - SimulatedBody.JumpAirtime) / landing) * MathF.PI);
+        float arms = flight > 0 && flight < SimulatedBody.JumpAirtime ? 70 * MathF.Sin((float)(flight / SimulatedBody.JumpAirtime) * MathF.PI) : 0;
+        var points = new List<Vector2>(rest.Count);
+        for (int i = 0; i < rest.Count; i++)
+        {
+            float dy = lift;
+            if (i <= PoseLandmarks.RightHip) dy -= crouch;           // head, arms, trunk sink with the knees
+            else if (i <= PoseLandmarks.RightKnee) dy -= crouch / 2; // knees go half as far
+            if (i >= PoseLandmarks.LeftElbow && i <= PoseLandmarks.RightThumb) dy += i <= PoseLandmarks.RightElbow ? arms / 2 : arms;
+            var noise = new Vector2(jitter.Next(-1, 2), jitter.Next(-1, 2));
+            points.Add(rest[i] + new Vector2(0, dy) + noise);
+        }
+        return PoseLandmarks.Truncated(points);
+    }
+
+    private static List<Vector2> Lifted(List<Vector2> rest, float lift) =>
+        PoseLandmarks.Truncated(rest.Select(p => p + new Vector2(0, lift)).ToList());
+}

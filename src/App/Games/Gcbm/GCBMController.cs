@@ -1,0 +1,373 @@
+using System.Numerics;
+using KidMotion.App.Games.Common.Results;
+using KidMotion.App.Net;
+using KidMotion.App.Pose;
+using KidMotion.App.Shell;
+using KidMotion.Engine;
+using KidMotion.Engine.Audio;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Timing;
+using KidMotion.Engine.Tweens;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Games.Gcbm;
+
+/// <summary>
+/// The jumping game: waits for the child to stand in frame, takes a first jump to start, then
+/// turns each frame's body rise into lift for the character while obstacles and bonuses scroll by.
+/// </summary>
+public class GCBMController : Component
+{
+    public static GCBMController? Instance;
+
+    /// <summary>Only the phone build turns the tracker's points around; this desktop build never does.</summary>
+    public static bool IsIosBuild => false;
+
+    public PointListAnnotation? pointListAnnotation;
+    public Node? alert;
+    public Node? itemGroup;
+    public Node? moo;
+    public Node? firstJump;
+    public Node? goBottom;
+    public ButController[] listButs = Array.Empty<ButController>();
+    public BonusItemController[] listBonus = Array.Empty<BonusItemController>();
+    public Label? txtPoint;
+    public int point;
+    public Node? popupFinish;
+    public Label? txtScore;
+    public Label? txtHighScore;
+    public int[] bodys = { 11, 12, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32 };
+    public List<Vector2> oldDatas = new();
+    public float _width = 1920;
+    public float _height = 1080;
+    public bool inFrame;
+    public bool started;
+    public bool show;
+    public bool playing;
+    public float jumpHight;
+    public int inFrameCount;
+    public bool isProteced;
+    public bool infinity;
+    public int multiply = 1;
+    public Node? iconChallenge;
+    public Node? popupChallenge;
+    public Label? pointChallenge;
+    public Button? closeButton;
+    public Node? popupConfirm;
+    public float newHeight = -1000;
+
+    /// <summary>The game music (the scene's own sound).</summary>
+    public SoundSource? music;
+
+    public bool IsProteced { get => isProteced; set => isProteced = value; }
+    public bool Infinity { get => infinity; set => infinity = value; }
+    public int Multiply { get => multiply; set => multiply = value; }
+
+    /// <summary>True once a finishing obstacle check has ended the game.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Landmarks further out than this are tracker noise, not a body.</summary>
+    public const float AbsurdCoordinate = 100_000;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        music ??= Node.GetComponent<SoundSource>();
+        if (itemGroup is not null)
+        {
+            if (listButs.Length == 0) listButs = itemGroup.GetComponentsInChildren<ButController>().ToArray();
+            if (listBonus.Length == 0) listBonus = itemGroup.GetComponentsInChildren<BonusItemController>().ToArray();
+        }
+    }
+
+    protected override void Start() => StartSequence(StartSteps());
+
+    protected override void OnDestroy()
+    {
+        if (pointListAnnotation is not null && pointListAnnotation.handleData == (Action<List<Vector2>>)HandlePoints)
+            pointListAnnotation.handleData = null;
+        if (Instance == this) Instance = null;
+    }
+
+    // the character's own propeller first: the static one may still name another screen's
+    private PropellerController? Propeller => moo?.GetComponentInChildren<PropellerController>() ?? PropellerController.Instance;
+
+    private bool InChallenge => GVs.CHALLENGE_MODEL is not null;
+
+    private IEnumerator<Wait?> StartSteps()
+    {
+        Log.Info("screen: never sleep while the game runs");
+        if (closeButton is not null)
+        {
+            closeButton.onClick.RemoveAllListeners();
+            closeButton.onClick.AddListener(OnClose);
+        }
+        iconChallenge?.SetActive(InChallenge);
+        float screenW = SceneManager.CanvasWidth, screenH = SceneManager.CanvasHeight;
+        Log.Info($"width {screenW}");
+        Log.Info($"height {screenH}");
+        while (screenW == screenH)
+        {
+            yield return Wait.Frame;
+            screenW = SceneManager.CanvasWidth;
+            screenH = SceneManager.CanvasHeight;
+        }
+        _width = MathF.Min(1920, _height * screenW / screenH);
+        Log.Info($"_width {_width}");
+        Log.Info($"_height {_height}");
+        if (pointListAnnotation is not null) pointListAnnotation.handleData = HandlePoints;
+        yield return Wait.Seconds(1);
+    }
+
+    private void OnClose()
+    {
+        if (InChallenge) popupConfirm?.SetActive(true);
+        else ScreenManager.BackGCBMMode();
+    }
+
+    /// <summary>
+    /// Leaving a challenge game counts as ending the turn with the score reached so far, so the
+    /// challenge never stays half-played on either side.
+    /// </summary>
+    public void LeaveChallenge()
+    {
+        if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
+        StopPlay();
+        if (!ResultSubmission.Submit(new GCBMPointModel(), point, GVs.GCBM_CREATE_URL))
+        {
+            GVs.CHALLENGE_STATUS = GVs.ChallengeStatus.NONE;
+            GVs.CHALLENGE_MODEL = null;
+        }
+        ScreenManager.BackToChallenge();
+    }
+
+    /// <summary>Sinks the character to the bottom at 200 units per second on average.</summary>
+    public void GoDown()
+    {
+        if (moo is null) return;
+        newHeight = -1000;
+        moo.KillTweens();
+        moo.MoveLocalY(-540, (moo.Y + 540) / 200);
+    }
+
+    /// <summary>How far the jump set rose since the previous frame; a spike over 200 counts as 0.</summary>
+    public float GetDistance(List<Vector2> points)
+    {
+        if (oldDatas.Count == 0)
+        {
+            oldDatas = points;
+            return 0;
+        }
+        float sum = 0;
+        foreach (int i in bodys) sum += points[i].Y - oldDatas[i].Y;
+        float d = sum / 5.5f;
+        return d > 200 ? 0 : d;
+    }
+
+    /// <summary>Head and feet in the picture; once found, only loose bounds are kept.</summary>
+    public bool CheckInside(List<Vector2> points)
+    {
+        float H = _height;
+        var nose = points[0];
+        var left = points[27];
+        var right = points[28];
+        if (nose.Y > H / 2 + 100) return false;
+        if (left.Y < -H / 2 - 100) return false;
+        if (right.Y < -H / 2 - 100) return false;
+        if (inFrame) return true;
+        if (Outside(nose.X) || Outside(left.X) || Outside(right.X)) return false;
+        if (nose.Y < H / 2 - 400) return false;
+        if (left.Y > -H / 2 + 400) return false;
+        if (right.Y > -H / 2 + 400) return false;
+        return true;
+
+        static bool Outside(float x) => x < -360 || x > 360;
+    }
+
+    /// <summary>Turns the points around (180°), in place.</summary>
+    public void MirrorData(List<Vector2> points)
+    {
+        for (int i = 0; i < points.Count; i++) points[i] = -points[i];
+    }
+
+    public void ShowProtected(bool on) => moo?.FindChild("sheild")?.SetActive(on);
+
+    public void ShowInfinity(bool on)
+    {
+        var look = moo?.FindChild("infinity_protected");
+        if (look is null) return;
+        look.SetActive(on);
+        if (on) Runtime.Tweens.Value(0, 1, 9, _ => { }, this).OnComplete(() => look.SetActive(false));
+    }
+
+    /// <summary>A frame the game can read: 33 landmarks with sane coordinates. Anything else is skipped whole.</summary>
+    public static bool IsUsable(List<Vector2>? points)
+    {
+        if (points is null || points.Count < 33) return false;
+        for (int i = 0; i < 33; i++)
+        {
+            var p = points[i];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
+            if (MathF.Abs(p.X) > AbsurdCoordinate || MathF.Abs(p.Y) > AbsurdCoordinate) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The tracker's hook: one call per displayed pose result.</summary>
+    public void HandlePoints(List<Vector2> points)
+    {
+        if (Finished || !IsUsable(points)) return;
+        if (IsIosBuild) MirrorData(points);
+
+        if (!CheckInside(points))
+        {
+            alert?.SetActive(true);
+            inFrameCount = 0;
+            if (!playing) return;
+        }
+        else
+        {
+            inFrameCount++;
+            if (inFrameCount < 4) return;
+            inFrame = true;
+            alert?.SetActive(false);
+
+            if (!StartingJump(points)) return;
+            ShowStep();
+            if (!playing) return;
+            JumpControl(points);
+        }
+
+        CheckItems(points);
+    }
+
+    // True when play may go on this frame; false while the first jump is still awaited.
+    private bool StartingJump(List<Vector2> points)
+    {
+        if (jumpHight >= 80)
+        {
+            if (!started)
+            {
+                started = true;
+                jumpHight = 0;
+            }
+            return true;
+        }
+        if (started) return true;
+        moo?.SetActive(true);
+        firstJump?.SetActive(true);
+        goBottom?.SetActive(true);
+        float d = GetDistance(points);
+        jumpHight += d;
+        if (d < 0) jumpHight = 0;
+        return false;
+    }
+
+    private void ShowStep()
+    {
+        if (show) return;
+        music?.Play();
+        show = true;
+        itemGroup?.SetActive(true);
+        goBottom?.MoveLocalY(-506, 1).OnComplete(() =>
+        {
+            playing = true;
+            GoDown();
+        });
+        moo?.MoveLocalY(145, 0.3f);
+        var propeller = Propeller;
+        propeller?.Play();
+        firstJump?.SetActive(false);
+        propeller?.Node.GetComponent<SoundSource>()?.Play();
+    }
+
+    private void JumpControl(List<Vector2> points)
+    {
+        float d = GetDistance(points);
+        if (d > 0) jumpHight += d;
+        if (d < 0 && jumpHight > 0)
+        {
+            if (jumpHight > 20 && moo is not null)
+            {
+                moo.KillTweens();
+                if (newHeight == -1000) newHeight = moo.Y;
+                newHeight += jumpHight;
+                moo.MoveLocalY(newHeight, MathF.Max(0, (newHeight - moo.Y) / 400)).OnComplete(GoDown);
+            }
+            jumpHight = 0;
+        }
+    }
+
+    private void CheckItems(List<Vector2> points)
+    {
+        if (!playing || moo is null) return;
+        float x = moo.X, y = moo.Y;
+        for (int i = 0; i < listButs.Length; i++)
+        {
+            if (listButs[i].CheckFinish(x, y))
+            {
+                Log.Info("Finish with item " + i);
+                OnFinish();
+                if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
+                return;
+            }
+            if (txtPoint is not null) txtPoint.Text = point.ToString();
+            point += listButs[i].GetPoint() * multiply;
+        }
+        foreach (var bonus in listBonus) bonus.CheckCollect(x, y);
+        oldDatas = points;
+    }
+
+    /// <summary>Game end: everything stops, then the network decides how the result goes out. Also the offline panel's retry.</summary>
+    public void OnFinish()
+    {
+        Finished = true;
+        if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
+        StopPlay();
+        moo?.GetComponent<SoundSource>()?.Play();
+        NET.NetWorkIsAvailable(OnNetwork);
+    }
+
+    private void StopPlay()
+    {
+        Propeller?.Node.GetComponent<SoundSource>()?.Stop();
+        music?.Stop();
+        moo?.KillTweens();
+        foreach (var but in listButs) but.Node.KillTweens();
+        (itemGroup?.GetComponent<BonusController>() ?? BonusController.Instance)?.Stop();
+    }
+
+    private void OnNetwork(bool available)
+    {
+        if (!available)
+        {
+            // the best score is kept even while the result waits for the network
+            if (!InChallenge) GFs.UpdateBestScore(point, (int)GameName.Name.GCBM);
+            NoInternetController.Instance?.ShowPopup(OnFinish);
+            return;
+        }
+        NoInternetController.Instance?.Close();
+        ShowResult();
+        ResultSubmission.Submit(new GCBMPointModel(), point, GVs.GCBM_CREATE_URL);
+    }
+
+    private void ShowResult()
+    {
+        if (InChallenge)
+        {
+            popupChallenge?.SetActive(true);
+            if (pointChallenge is not null) pointChallenge.Text = point.ToString();
+            moo?.SetActive(false);
+            return;
+        }
+        object waitTarget = (object?)popupFinish ?? this;
+        Runtime.Tweens.Value(0, 1, 1, _ => { }, waitTarget).OnComplete(() =>
+        {
+            popupFinish?.SetActive(true);
+            moo?.SetActive(false);
+        });
+        if (txtScore is not null) txtScore.Text = point.ToString();
+        GFs.UpdateBestScore(point, (int)GameName.Name.GCBM);
+        if (txtHighScore is not null) txtHighScore.Text = GVs.BEST_SCORE.gcbm.ToString();
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using KidMotion.Engine.Rendering;
+using KidMotion.Engine.Scenes;
+
+namespace KidMotion.App.Games.Gcbm.Look;
+
+/// <summary>
+/// The sky behind the game: bands of blue, a sun, far hills and slow clouds. With a camera
+/// picture the sky is only a light wash, so the child still sees themself.
+/// </summary>
+public class SkyLook : Component
+{
+    /// <summary>0..1: how much of the sky covers what lies behind it.</summary>
+    public float cover = 1;
+    /// <summary>Draw only while the camera gives a picture (the wash over it).</summary>
+    public bool onlyOverPicture;
+    private float clock;
+
+    private static readonly (float X, float Y, float S)[] Clouds =
+    {
+        (-700, 330, 1.1f), (-150, 410, 0.8f), (420, 300, 1.3f), (900, 420, 0.9f), (1250, 250, 1f),
+    };
+
+    protected override void Update() => clock += (float)Runtime.Clock.DeltaTime;
+
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        if (onlyOverPicture && KidMotion.App.Pose.WebCamSource.Instance?.Picture is null) return;
+        var p = new Paint(canvas, state);
+        byte a = (byte)(255 * Math.Clamp(cover, 0, 1));
+        const int bands = 18;
+        for (int i = 0; i < bands; i++)
+        {
+            float t = i / (float)(bands - 1);
+            float y = 540 - (i + 0.5f) * 1080f / bands;
+            p.Rect(new(0, y), 1920, 1080f / bands + 1, Color.Lerp(Colors.SkyTop, Colors.SkyBottom, t).WithAlpha(a));
+        }
+        if (cover < 0.5f) return;
+        p.Circle(new(-560, 380), 120, Colors.Sun.WithAlpha(70));
+        p.Circle(new(-560, 380), 86, Colors.Sun);
+        // far hills
+        p.Ellipse(new(-620, -470), 1100, 420, Color.FromHex("#9ee08a"));
+        p.Ellipse(new(380, -500), 1300, 380, Color.FromHex("#8dd67a"));
+        p.Ellipse(new(980, -450), 800, 360, Color.FromHex("#a8e695"));
+        foreach (var (x0, y, s) in Clouds)
+        {
+            float x = (x0 - clock * 25 * s + 3000) % 2600 - 1300;
+            Cloud(p, new(x, y), s);
+        }
+    }
+
+    private static void Cloud(Paint p, Vector2 at, float s)
+    {
+        var w = Color.White.WithAlpha(235);
+        p.Ellipse(at, 240 * s, 70 * s, w);
+        p.Circle(at + new Vector2(-50, 24) * s, 46 * s, w);
+        p.Circle(at + new Vector2(20, 40) * s, 60 * s, w);
+        p.Circle(at + new Vector2(78, 16) * s, 38 * s, w);
+    }
+}
+
+/// <summary>The grass bar at the bottom: the character stands on it until the game starts.</summary>
+public class GroundLook : Component
+{
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        var p = new Paint(canvas, state);
+        float w = Node.Width, h = Node.Height;
+        p.Rect(new(0, -12), w, h - 24, Colors.Soil);
+        for (int i = 0; i < 24; i++)
+            p.Circle(new(-w / 2 + 40 + i * 83, -h / 2 + 26 + (i % 3) * 14), 7, Color.FromHex("#9a6b46"));
+        p.Rect(new(0, h / 2 - 22), w, 44, Colors.Grass);
+        p.Rect(new(0, h / 2 - 44), w, 6, Colors.GrassDark);
+        for (int i = 0; i < 48; i++)
+        {
+            float x = -w / 2 + 20 + i * 40;
+            p.Triangle(new(x - 12, h / 2 - 2), new(x + 12, h / 2 - 2), new(x, h / 2 + 18 + (i % 2) * 8), Colors.Grass);
+        }
+        for (int i = 0; i < 9; i++)
+        {
+            float x = -w / 2 + 110 + i * 212;
+            var petal = i % 2 == 0 ? Colors.Pink : Colors.Sun;
+            p.Circle(new(x, h / 2 + 6), 10, petal);
+            p.Circle(new(x, h / 2 + 6), 4, Color.White);
+        }
+    }
+}
+
+/// <summary>The start hint: an arrow that bounces up.</summary>
+public class JumpArrowLook : Component
+{
+    private float clock;
+
+    protected override void Update() => clock += (float)Runtime.Clock.DeltaTime;
+
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        var p = new Paint(canvas, state);
+        float lift = 14 * MathF.Abs(MathF.Sin(clock * 4));
+        for (int i = 0; i < 2; i++)
+        {
+            var o = new Vector2(0, lift + i * 44 - 20);
+            var c = i == 0 ? Colors.Orange : Colors.Sun;
+            p.Triangle(o + new Vector2(-46, 0), o + new Vector2(46, 0), o + new Vector2(0, 42), Colors.Ink);
+            p.Triangle(o + new Vector2(-36, 5), o + new Vector2(36, 5), o + new Vector2(0, 36), c);
+        }
+    }
+}
+
+/// <summary>The out-of-frame sign: a small figure between two arrows pointing back.</summary>
+public class StepBackLook : Component
+{
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        var p = new Paint(canvas, state);
+        var ink = Colors.Ink;
+        p.Circle(new(0, 58), 18, ink);
+        p.Rect(new(0, 10), 14, 64, ink, 7);
+        p.RectRotated(new(-18, 16), 10, 44, -35, ink, 5);
+        p.RectRotated(new(18, 16), 10, 44, 35, ink, 5);
+        p.RectRotated(new(-12, -44), 11, 52, -15, ink, 5);
+        p.RectRotated(new(12, -44), 11, 52, 15, ink, 5);
+        var o = Colors.Orange;
+        p.Triangle(new(-90, 0), new(-62, 24), new(-62, -24), o);
+        p.Triangle(new(90, 0), new(62, 24), new(62, -24), o);
+        p.Rect(new(-54, 0), 20, 12, o, 3);
+        p.Rect(new(54, 0), 20, 12, o, 3);
+    }
+}
+
+/// <summary>Challenge mark: crossed swords on a gold badge.</summary>
+public class ChallengeBadgeLook : Component
+{
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        var p = new Paint(canvas, state);
+        p.Circle(Vector2.Zero, 40, Color.White);
+        p.Circle(Vector2.Zero, 34, Colors.Gold);
+        p.RectRotated(Vector2.Zero, 9, 52, 45, Colors.Ink, 3);
+        p.RectRotated(Vector2.Zero, 9, 52, -45, Colors.Ink, 3);
+        p.RectRotated(new(-13, -13), 24, 7, -45, Colors.Ink, 3);
+        p.RectRotated(new(13, -13), 24, 7, 45, Colors.Ink, 3);
+    }
+}
+
+/// <summary>A score star for the live score panel.</summary>
+public class StarLook : Component
+{
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        var p = new Paint(canvas, state);
+        p.Star(Vector2.Zero, 34, 15, Colors.Ink);
+        p.Star(Vector2.Zero, 28, 12, Colors.Gold);
+    }
+}

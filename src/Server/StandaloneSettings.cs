@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Configuration;
+
+namespace KidMotion.Server;
+
+/// <summary>
+/// Settings of the standalone server: appsettings.json (section "Server"), KIDMOTION_Server__*
+/// environment variables and the command line, in rising priority.
+/// </summary>
+public static class StandaloneSettings
+{
+    public const int DefaultPort = 5080;
+
+    public static readonly IReadOnlyDictionary<string, string> SwitchMappings = new Dictionary<string, string>
+    {
+        ["--port"] = "Server:Port",
+        ["--bind"] = "Server:BindAddress",
+        ["--data"] = "Server:DataFolder",
+        ["--key"] = "Server:Key",
+        ["--iv"] = "Server:Iv",
+        ["--min-version"] = "Server:MinAppVersion",
+        ["--win-zpoint"] = "Server:WinZpoint",
+        ["--lose-zpoint"] = "Server:LoseZpoint",
+        ["--enable-challenge"] = "Server:EnableChallenge",
+    };
+
+    public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
+    {
+        // a bare switch; the configuration reader wants a value after every option
+        var seedDemo = args.Contains("--seed-demo");
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true);
+        if (includeEnvironment)
+            builder.AddEnvironmentVariables("KIDMOTION_");
+        var config = builder.AddCommandLine(args.Where(a => a != "--seed-demo").ToArray(), new Dictionary<string, string>(SwitchMappings)).Build();
+
+        var s = config.GetSection("Server");
+        return new LocalServerOptions
+        {
+            Port = s.GetValue("Port", DefaultPort),
+            BindAddress = s.GetValue("BindAddress", "127.0.0.1")!,
+            DataFolder = s.GetValue<string>("DataFolder") is { Length: > 0 } folder
+                ? folder
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "KidMotion", "server"),
+            Key = s.GetValue("Key", "")!,
+            Iv = s.GetValue("Iv", "")!,
+            MinAppVersion = s.GetValue("MinAppVersion", "")!,
+            WinZpoint = s.GetValue("WinZpoint", 10),
+            LoseZpoint = s.GetValue("LoseZpoint", 5),
+            EnableChallenge = s.GetValue("EnableChallenge", true),
+            SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
+        };
+    }
+}

@@ -1,0 +1,93 @@
+using System.Text.Json.Nodes;
+
+namespace KidMotion.Server.Tests;
+
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 6, 1, 8, 0, 0, TimeSpan.Zero);
+    public override DateTimeOffset GetUtcNow() => Now;
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+public class ExpiryTests
+{
+    private static async Task<(TestServer, ManualTime)> StartAsync()
+    {
+        var time = new ManualTime();
+        var t = await TestServer.StartAsync(o => { o.Time = time; o.TokenLifetime = TimeSpan.FromHours(1); o.RefreshWindow = TimeSpan.FromDays(1); });
+        return (t, time);
+    }
+
+    [Fact]
+    public async Task Tokens_expire_and_renew_only_inside_the_refresh_window()
+    {
+        var (t, time) = await StartAsync();
+        await using var _ = t;
+        var (c, _) = await t.ParentAsync();
+        var held = c.Token;
+
+        time.Advance(TimeSpan.FromHours(2));
+        Assert.Equal(401, (await c.Get("user")).Status);
+        var renewed = await c.Post("auth/refresh");
+        Assert.Equal(200, renewed.Status);
+        c.Token = (string)renewed.Data!["access_token"]!;
+        Assert.Equal(200, (await c.Get("user")).Status);
+        c.Token = held;
+        Assert.Equal(401, (await c.Post("auth/refresh")).Status); // a renewed token is spent
+
+        time.Advance(TimeSpan.FromDays(2));
+        c.Token = (string)renewed.Data!["access_token"]!;
+        Assert.Equal(401, (await c.Post("auth/refresh")).Status);
+    }
+
+    [Fact]
+    public async Task Codes_and_password_checks_go_stale()
+    {
+        var (t, time) = await StartAsync();
+        await using var _ = t;
+        using var anon = t.Client();
+        var phone = TestServer.NewPhone();
+        await anon.Post("auth/register", ("phone_number", phone), ("password", "123456"), ("password_confirmation", "123456"), ("user_type", "moxactive"));
+        var secure = (string)(await anon.Post("secure/otp", ("phone", phone), ("type", "new_user"))).Data!["secure_code"]!;
+        time.Advance(TimeSpan.FromMinutes(6));
+        Assert.Equal("ERROR_103", (await anon.Post("secure/otp-verification", ("secure_code", secure), ("otp", t.Otp.LastCode(phone)))).ErrorType);
+
+        var (c, _) = await t.ParentAsync("123456");
+        Assert.Equal(200, (await c.Post("user/check-password", ("password", "123456"))).Status);
+        time.Advance(TimeSpan.FromMinutes(11));
+        Assert.Equal("ERROR_119", (await c.Put("user/change-password", new JsonObject { ["password"] = "654321", ["confirm_password"] = "654321" })).ErrorType);
+    }
+
+    [Fact]
+    public async Task Repeated_wrong_passwords_lock_the_login_for_a_while()
+    {
+        var (t, time) = await StartAsync();
+        await using var _ = t;
+        var (_, phone) = await t.ParentAsync("123456");
+        using var c = t.Client();
+        for (var i = 0; i < 10; i++)
+            Assert.Equal(401, (await c.Post("auth/login", ("phone_number", phone), ("password", "000000"), ("user_type", "moxactive"))).Status);
+        var locked = await c.Post("auth/login", ("phone_number", phone), ("password", "123456"), ("user_type", "moxactive"));
+        Assert.Equal((429, "ERROR_101"), (locked.Status, locked.ErrorType));
+        time.Advance(TimeSpan.FromMinutes(16));
+        Assert.Equal(200, (await c.Post("auth/login", ("phone_number", phone), ("password", "123456"), ("user_type", "moxactive"))).Status);
+    }
+
+    [Fact]
+    public async Task An_accepted_turn_never_played_can_be_withdrawn_after_an_hour()
+    {
+        var (t, time) = await StartAsync();
+        await using var _ = t;
+        var (a, _) = await t.ParentAsync(device: "dev-a");
+        var (b, _) = await t.ParentAsync(device: "dev-b");
+        var hai = await TestServer.KidAsync(a, "Hải");
+        var lan = await TestServer.KidAsync(b, "Lan");
+        var id = (string)(await a.Game("users/challenge/invite", new JsonObject { ["gameName"] = "gcbm", ["idUser1"] = hai["id"]!.ToString(), ["idUser2"] = lan["id"]!.ToString() })).Json!["_id"]!;
+        Assert.Equal(1, (await b.Game("users/challenge/accept", new JsonObject { ["_id"] = id, ["idUser1"] = hai["id"]!.ToString(), ["idUser2"] = lan["id"]!.ToString() })).success);
+        Assert.Equal(0, (await a.Game("users/challenge/cancel", id)).success);
+        time.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal(1, (await a.Game("users/challenge/cancel", id)).success);
+        Assert.Equal(0, (await b.Game("users/challenge/finishTurn1", new JsonObject { ["_id"] = id, ["point"] = 50 })).success);
+    }
+}
