@@ -60,8 +60,14 @@ public sealed class GameArt : Component
         canvas.FillCircle(body + new Vector2(24, 12) * k, 15 * k, UiKit.Palette.Ink.WithOpacity(o));
         canvas.FillCircle(body + new Vector2(-19, 18) * k, 5 * k, Color.White.WithOpacity(o));
         canvas.FillCircle(body + new Vector2(29, 18) * k, 5 * k, Color.White.WithOpacity(o));
-        canvas.Line(body + new Vector2(-16, -30) * k, body + new Vector2(0, -40) * k, 6 * k, UiKit.Palette.Ink.WithOpacity(o));
-        canvas.Line(body + new Vector2(0, -40) * k, body + new Vector2(16, -30) * k, 6 * k, UiKit.Palette.Ink.WithOpacity(o));
+        // a smile: a short arc of line pieces
+        for (int i = 0; i < 8; i++)
+        {
+            float a0 = MathF.PI * (1.15f + 0.7f * i / 8), a1 = MathF.PI * (1.15f + 0.7f * (i + 1) / 8);
+            var from = body + new Vector2(MathF.Cos(a0) * 26, -14 + MathF.Sin(a0) * 26) * k;
+            var to = body + new Vector2(MathF.Cos(a1) * 26, -14 + MathF.Sin(a1) * 26) * k;
+            canvas.Line(from, to, 6 * k, UiKit.Palette.Ink.WithOpacity(o));
+        }
         // the propeller: a mast and two blades that spin (drawn as a squashing bar)
         var mast = body + new Vector2(0, r + 10 * k);
         canvas.Line(body + new Vector2(0, r - 6 * k), mast, 8 * k, UiKit.Palette.Ink.WithOpacity(o));
