@@ -17,8 +17,17 @@ public sealed class GameArt : Component
 
     public override void Draw(ICanvas canvas, in DrawState state)
     {
-        if (kind == Kind.Flying) DrawFlying(canvas, state);
-        else DrawTouch(canvas, state);
+        // keep the drifting clouds and pillars inside the card's picture
+        canvas.PushClip(state.Position, new Vector2(Node.Width * state.Scale.X, Node.Height * state.Scale.Y));
+        try
+        {
+            if (kind == Kind.Flying) DrawFlying(canvas, state);
+            else DrawTouch(canvas, state);
+        }
+        finally
+        {
+            canvas.PopClip();
+        }
     }
 
     private void DrawFlying(ICanvas canvas, in DrawState state)
@@ -36,8 +45,8 @@ public sealed class GameArt : Component
             Cloud(canvas, P(cx, cy), 34 * k, Color.White.WithOpacity(0.85f * o));
         }
         // two soft pillars the friend flies between
-        canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(250, -110) * s.World, o), 70, 150, UiKit.Palette.Grass.WithOpacity(o), 26);
-        canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(-260, 120) * s.World, o), 70, 120, UiKit.Palette.Grass.WithOpacity(o), 26);
+        canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(240, -100) * s.World, o), 70, 150, UiKit.Palette.Grass.WithOpacity(o), 26);
+        canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(-250, 110) * s.World, o), 70, 130, UiKit.Palette.Grass.WithOpacity(o), 26);
 
         float bob = MathF.Sin(time * 2.2f) * 18;
         var body = P(-20, -10 + bob);
