@@ -152,8 +152,12 @@ public static class PoseSources
     private static PoseSelection Simulated(InputState input, string reason) =>
         new("simulated", reason, _ => new SimulatedBody(input));
 
-    private static PoseSelection Camera(ICameraTracker tracker, string kind, string reason, Func<string, PoseSelection>? fallback = null) =>
-        new(kind, reason, _ => new CameraLease(tracker), tracker, fallback);
+    private static PoseSelection Camera(ICameraTracker tracker, string kind, string reason, Func<string, PoseSelection>? fallback = null)
+    {
+        // keep the loaded model, let go of the camera until a screen needs it
+        tracker.Stop();
+        return new(kind, reason, _ => new CameraLease(tracker), tracker, fallback);
+    }
 
     private static PoseSelection Broken(string kind, string problem)
     {

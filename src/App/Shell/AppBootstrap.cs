@@ -123,8 +123,11 @@ public sealed class AppBootstrap : IDisposable
     public void Dispose()
     {
         Camera.StopRecording();
+        // the camera source may have moved on to another selection (auto falls back when the camera stops)
+        var current = Camera.Selected;
         Camera.Node.Destroy();
-        PoseSelection.Dispose();
+        current?.Dispose();
+        if (!ReferenceEquals(current, PoseSelection)) PoseSelection.Dispose();
         try
         {
             embeddedServer?.Dispose();
