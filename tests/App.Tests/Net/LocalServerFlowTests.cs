@@ -33,7 +33,7 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
 
     public LocalServerFlowTests()
     {
-        settings = new AppSettings { DataFolder = Folder };
+        settings = new AppSettings { DataFolder = Folder, AccountMode = true };
         server = EmbeddedServer.Start(settings) ?? throw new InvalidOperationException("no server started");
         GVs.ResetForTests(settings);
         host = new HeadlessHost(FrameStep);
