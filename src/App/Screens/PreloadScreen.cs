@@ -112,7 +112,8 @@ public sealed class PreloadProgress : Component
             PreloadController.Stage.ReportingOnline => 0.9f,
             _ => 1f,
         };
-        bool waiting = stage is PreloadController.Stage.NoInternet or PreloadController.Stage.UpdateRequired or PreloadController.Stage.ChoosingKid;
+        bool waiting = stage is PreloadController.Stage.NoInternet or PreloadController.Stage.UpdateRequired
+            or PreloadController.Stage.ChoosingKid or PreloadController.Stage.Done;
         spinner?.SetActive(!waiting);
     }
 }
