@@ -4,8 +4,8 @@
 #
 #   tools/fetch-pose-model.sh [--dest DIR] [lite|full|heavy|all]...   (default: full)
 #
-# DIR defaults to $KIDMOTION_POSE_MODEL_DIR, else ~/.cache/KidMotion/pose-models/<version>
-# (the folder the app looks in). Exit codes: 0 ok, 2 bad arguments, 3 npm missing,
+# DIR defaults to $KIDMOTION_PoseModelDir (the app's PoseModelDir setting as an environment
+# variable), else ~/.cache/KidMotion/pose-models/<version>: the folder the app looks in. Exit codes: 0 ok, 2 bad arguments, 3 npm missing,
 # 4 package could not be fetched, 5 checksum mismatch.
 set -euo pipefail
 
@@ -26,7 +26,7 @@ if [ -z "$sums" ]; then
   exit 2
 fi
 
-dest="${KIDMOTION_POSE_MODEL_DIR:-${XDG_CACHE_HOME:-$HOME/.cache}/KidMotion/pose-models/$version}"
+dest="${KIDMOTION_PoseModelDir:-${XDG_CACHE_HOME:-$HOME/.cache}/KidMotion/pose-models/$version}"
 models=()
 while [ $# -gt 0 ]; do
   case "$1" in

@@ -3,5 +3,13 @@ using KidMotion.Engine.Hosting;
 
 var settings = AppSettings.Load(args);
 using var host = new WindowHost(WindowHostOptions.Parse(args));
-using var app = AppBootstrap.Start(host.Runtime, settings);
+ScreenManager.QuitHandler = host.Stop;
+using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args));
 host.Run();
+
+// "--screen NAME" opens that screen instead of the start-up check (to look at one screen)
+static string? StartScreen(string[] args)
+{
+    int i = Array.IndexOf(args, "--screen");
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}

@@ -73,4 +73,21 @@ public class ExpiryTests
         time.Advance(TimeSpan.FromMinutes(16));
         Assert.Equal(200, (await c.Post("auth/login", ("phone_number", phone), ("password", "123456"), ("user_type", "moxactive"))).Status);
     }
+
+    [Fact]
+    public async Task An_accepted_turn_never_played_can_be_withdrawn_after_an_hour()
+    {
+        var (t, time) = await StartAsync();
+        await using var _ = t;
+        var (a, _) = await t.ParentAsync(device: "dev-a");
+        var (b, _) = await t.ParentAsync(device: "dev-b");
+        var hai = await TestServer.KidAsync(a, "Hải");
+        var lan = await TestServer.KidAsync(b, "Lan");
+        var id = (string)(await a.Game("users/challenge/invite", new JsonObject { ["gameName"] = "gcbm", ["idUser1"] = hai["id"]!.ToString(), ["idUser2"] = lan["id"]!.ToString() })).Json!["_id"]!;
+        Assert.Equal(1, (await b.Game("users/challenge/accept", new JsonObject { ["_id"] = id, ["idUser1"] = hai["id"]!.ToString(), ["idUser2"] = lan["id"]!.ToString() })).success);
+        Assert.Equal(0, (await a.Game("users/challenge/cancel", id)).success);
+        time.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal(1, (await a.Game("users/challenge/cancel", id)).success);
+        Assert.Equal(0, (await b.Game("users/challenge/finishTurn1", new JsonObject { ["_id"] = id, ["point"] = 50 })).success);
+    }
 }

@@ -41,14 +41,22 @@ public sealed class PoseSelection : IDisposable
 {
     private readonly Func<int, IPoseSource> create;
     private readonly IDisposable? owned;
+    private readonly Func<string, PoseSelection>? fallback;
 
-    public PoseSelection(string kind, string reason, Func<int, IPoseSource> create, IDisposable? owned = null)
+    /// <param name="fallback">what to use instead when a source of this selection reports a problem
+    /// while playing (auto's camera falls back to the simulated body); null: keep showing the problem</param>
+    public PoseSelection(string kind, string reason, Func<int, IPoseSource> create, IDisposable? owned = null,
+        Func<string, PoseSelection>? fallback = null)
     {
         Kind = kind;
         Reason = reason;
         this.create = create;
         this.owned = owned;
+        this.fallback = fallback;
     }
+
+    /// <summary>The selection to switch to after <paramref name="problem"/>, or null when this one has none.</summary>
+    public PoseSelection? FallBack(string problem) => fallback?.Invoke(problem);
 
     /// <summary>"camera", "video", "simulated", "recorded" or "scripted".</summary>
     public string Kind { get; }
@@ -100,7 +108,9 @@ public static class PoseSources
                 var factory = CameraFactory;
                 if (factory is null) return Simulated(input, "auto: no camera tracker in this build");
                 var tracker = TryCamera(factory, null, out var why);
-                if (tracker is not null) return Camera(tracker, "camera", "auto: a camera tracker can run");
+                if (tracker is not null)
+                    return Camera(tracker, "camera", "auto: a camera tracker can run",
+                        problem => Simulated(input, $"auto: the camera stopped: {problem}"));
                 return Simulated(input, $"auto: camera unavailable: {why}");
             }
             case "simulated":
@@ -142,8 +152,12 @@ public static class PoseSources
     private static PoseSelection Simulated(InputState input, string reason) =>
         new("simulated", reason, _ => new SimulatedBody(input));
 
-    private static PoseSelection Camera(ICameraTracker tracker, string kind, string reason) =>
-        new(kind, reason, _ => new CameraLease(tracker), tracker);
+    private static PoseSelection Camera(ICameraTracker tracker, string kind, string reason, Func<string, PoseSelection>? fallback = null)
+    {
+        // keep the loaded model, let go of the camera until a screen needs it
+        tracker.Stop();
+        return new(kind, reason, _ => new CameraLease(tracker), tracker, fallback);
+    }
 
     private static PoseSelection Broken(string kind, string problem)
     {

@@ -154,6 +154,17 @@ public sealed class WebCamSource : Component
             Log.Error($"pose source {source.Name} failed: {e.Message}");
             return;
         }
+        if (points is null && source.Problem is { } problem && selection?.FallBack(problem) is { } replacement)
+        {
+            // e.g. the camera stopped delivering in auto mode: carry on with the simulated body
+            Log.Warn($"pose source {source.Name}: {problem}; switching to {replacement.Kind}");
+            var old = selection;
+            Select(replacement);
+            InitializeWebCamTexture();
+            Play();
+            old.Dispose();
+            return;
+        }
         if (points is null) return;
         latest = points;
         LatestFrame = Runtime.Clock.FrameCount;

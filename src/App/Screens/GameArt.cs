@@ -17,8 +17,17 @@ public sealed class GameArt : Component
 
     public override void Draw(ICanvas canvas, in DrawState state)
     {
-        if (kind == Kind.Flying) DrawFlying(canvas, state);
-        else DrawTouch(canvas, state);
+        // keep the drifting clouds and pillars inside the card's picture
+        canvas.PushClip(state.Position, new Vector2(Node.Width * state.Scale.X, Node.Height * state.Scale.Y));
+        try
+        {
+            if (kind == Kind.Flying) DrawFlying(canvas, state);
+            else DrawTouch(canvas, state);
+        }
+        finally
+        {
+            canvas.PopClip();
+        }
     }
 
     private void DrawFlying(ICanvas canvas, in DrawState state)
@@ -36,8 +45,8 @@ public sealed class GameArt : Component
             Cloud(canvas, P(cx, cy), 34 * k, Color.White.WithOpacity(0.85f * o));
         }
         // two soft pillars the friend flies between
-        canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(250, -110) * s.World, o), 70, 150, UiKit.Palette.Grass.WithOpacity(o), 26);
-        canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(-260, 120) * s.World, o), 70, 120, UiKit.Palette.Grass.WithOpacity(o), 26);
+        canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(240, -100) * s.World, o), 70, 150, UiKit.Palette.Grass.WithOpacity(o), 26);
+        canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(-250, 110) * s.World, o), 70, 130, UiKit.Palette.Grass.WithOpacity(o), 26);
 
         float bob = MathF.Sin(time * 2.2f) * 18;
         var body = P(-20, -10 + bob);
@@ -51,8 +60,14 @@ public sealed class GameArt : Component
         canvas.FillCircle(body + new Vector2(24, 12) * k, 15 * k, UiKit.Palette.Ink.WithOpacity(o));
         canvas.FillCircle(body + new Vector2(-19, 18) * k, 5 * k, Color.White.WithOpacity(o));
         canvas.FillCircle(body + new Vector2(29, 18) * k, 5 * k, Color.White.WithOpacity(o));
-        canvas.Line(body + new Vector2(-16, -30) * k, body + new Vector2(0, -40) * k, 6 * k, UiKit.Palette.Ink.WithOpacity(o));
-        canvas.Line(body + new Vector2(0, -40) * k, body + new Vector2(16, -30) * k, 6 * k, UiKit.Palette.Ink.WithOpacity(o));
+        // a smile: a short arc of line pieces
+        for (int i = 0; i < 8; i++)
+        {
+            float a0 = MathF.PI * (1.15f + 0.7f * i / 8), a1 = MathF.PI * (1.15f + 0.7f * (i + 1) / 8);
+            var from = body + new Vector2(MathF.Cos(a0) * 26, -14 + MathF.Sin(a0) * 26) * k;
+            var to = body + new Vector2(MathF.Cos(a1) * 26, -14 + MathF.Sin(a1) * 26) * k;
+            canvas.Line(from, to, 6 * k, UiKit.Palette.Ink.WithOpacity(o));
+        }
         // the propeller: a mast and two blades that spin (drawn as a squashing bar)
         var mast = body + new Vector2(0, r + 10 * k);
         canvas.Line(body + new Vector2(0, r - 6 * k), mast, 8 * k, UiKit.Palette.Ink.WithOpacity(o));

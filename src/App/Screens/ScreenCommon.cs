@@ -47,8 +47,10 @@ public static class ScreenCommon
         var holder = root.AddChild("Popups", 1920, 1080);
         var (popup, message, retry) = MessagePopup(holder, "popup", "Thông báo", "Đồng ý", ButtonStyle.Warning);
         var (success, messageSuccess, retrySuccess) = MessagePopup(holder, "popupSuccess", "Tuyệt vời!", "Tiếp tục", ButtonStyle.Primary);
+        var sound = holder.AddComponent(new SoundSource { Volume = 0.7f });
         return holder.AddComponent(new PopupController
         {
+            sound = sound,
             popup = popup,
             message = message,
             retry = retry,

@@ -21,7 +21,7 @@ public sealed class AppBootstrap : IDisposable
     /// addresses (and Key/Iv when unset) in the settings it is given and returns what stops it.
     /// Null leaves empty addresses as they are.
     /// </summary>
-    public static Func<AppSettings, IDisposable?>? EmbeddedServerStarter { get; set; } = StartEmbeddedServer;
+    public static Func<AppSettings, IDisposable?>? EmbeddedServerStarter { get; set; } = Net.EmbeddedServer.Start;
 
     /// <summary>More screen registrations (screen builders of other parts of the app).</summary>
     public static List<Action<SceneManager>> ScreenRegistrations { get; } = new();
@@ -103,20 +103,14 @@ public sealed class AppBootstrap : IDisposable
         RegisterScreens(runtime.Scenes);
         var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server);
         runtime.Services.Set(app);
-        runtime.Scenes.LoadNow(firstScreen ?? FirstScreen);
+        var first = firstScreen ?? (settings.FirstScreen.Length > 0 ? settings.FirstScreen : FirstScreen);
+        if (!runtime.Scenes.IsRegistered(first))
+        {
+            Log.Warn($"settings: there is no screen \"{first}\"; starting on \"{FirstScreen}\"");
+            first = FirstScreen;
+        }
+        runtime.Scenes.LoadNow(first);
         return app;
-    }
-
-    private static IDisposable? StartEmbeddedServer(AppSettings settings)
-    {
-        // start-up runs before the first frame, so waiting here holds nothing up
-        var server = Net.EmbeddedServer.StartIfNeededAsync(settings).GetAwaiter().GetResult();
-        return server is null ? null : new AsyncStopper(server);
-    }
-
-    private sealed class AsyncStopper(IAsyncDisposable target) : IDisposable
-    {
-        public void Dispose() => target.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private static void RegisterScreens(SceneManager scenes)
@@ -129,8 +123,11 @@ public sealed class AppBootstrap : IDisposable
     public void Dispose()
     {
         Camera.StopRecording();
+        // the camera source may have moved on to another selection (auto falls back when the camera stops)
+        var current = Camera.Selected;
         Camera.Node.Destroy();
-        PoseSelection.Dispose();
+        current?.Dispose();
+        if (!ReferenceEquals(current, PoseSelection)) PoseSelection.Dispose();
         try
         {
             embeddedServer?.Dispose();

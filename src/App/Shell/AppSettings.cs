@@ -38,8 +38,18 @@ public sealed class AppSettings
 
     public string AppVersion { get; set; } = DefaultVersion();
 
+    /// <summary>The screen to start on, by name; empty = the app's usual first screen.</summary>
+    public string FirstScreen { get; set; } = "";
+
     /// <summary>Logs "call success" after every answer (GVs.DEBUG).</summary>
     public bool Debug { get; set; }
+
+    /// <summary>
+    /// Whether the embedded local server runs the app in account mode (login, kid profiles,
+    /// challenges). Off by default while this build has no login screens; a remote game server
+    /// decides for itself.
+    /// </summary>
+    public bool AccountMode { get; set; }
 
     /// <summary>The configuration these settings came from, for parts with settings of their own (camera); null when made in code.</summary>
     public IConfiguration? Configuration { get; set; }
@@ -53,6 +63,7 @@ public sealed class AppSettings
         ["--record"] = nameof(PoseRecord),
         ["--data"] = nameof(DataFolder),
         ["--server"] = nameof(ServerUrl),
+        ["--screen"] = nameof(FirstScreen),
     };
 
     /// <summary>Reads the settings the app runs with.</summary>
@@ -75,9 +86,17 @@ public sealed class AppSettings
         s.PoseSource = Text(config, nameof(PoseSource), s.PoseSource);
         s.PoseRecord = Text(config, nameof(PoseRecord), s.PoseRecord);
         s.AppVersion = Text(config, nameof(AppVersion), s.AppVersion);
-        var debug = config[nameof(Debug)];
-        if (!string.IsNullOrWhiteSpace(debug)) s.Debug = bool.TryParse(debug.Trim(), out var d) ? d : debug.Trim() == "1";
+        s.FirstScreen = Text(config, nameof(FirstScreen), s.FirstScreen);
+        s.Debug = Flag(config, nameof(Debug), s.Debug);
+        s.AccountMode = Flag(config, nameof(AccountMode), s.AccountMode);
         return s;
+    }
+
+    private static bool Flag(IConfiguration config, string key, bool fallback)
+    {
+        var v = config[key];
+        if (string.IsNullOrWhiteSpace(v)) return fallback;
+        return bool.TryParse(v.Trim(), out var b) ? b : v.Trim() == "1";
     }
 
     /// <summary>Settings that look wrong, for the log; values of secrets are never included.</summary>

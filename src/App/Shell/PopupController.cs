@@ -1,4 +1,5 @@
 using KidMotion.App.Games.Common;
+using KidMotion.Engine.Audio;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
@@ -23,6 +24,9 @@ public class PopupController : Component
     public Label? messageSuccess;
     public Button? retrySuccess;
 
+    /// <summary>Plays a short sound with each message (optional).</summary>
+    public SoundSource? sound;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -38,6 +42,7 @@ public class PopupController : Component
         popup.SetActive(true);
         popup.BringToFront();
         FadeIn(popup);
+        Play(AppSounds.Error);
         SetAction(retry, () => FadeOut(popup));
     }
 
@@ -49,6 +54,7 @@ public class PopupController : Component
         popupSuccess.SetActive(true);
         popupSuccess.BringToFront();
         FadeIn(popupSuccess);
+        Play(AppSounds.Success);
         var panel = popupSuccess;
         SetAction(retrySuccess, handle ?? (() => FadeOut(panel)));
     }
@@ -64,6 +70,11 @@ public class PopupController : Component
         var panel = popup;
         // without an action the button still has to let the child out of the popup
         SetAction(retry, handle ?? (() => panel.SetActive(false)));
+    }
+
+    private void Play(SoundClip clip)
+    {
+        if (sound is { IsDestroyed: false }) sound.PlayOneShot(clip);
     }
 
     private static void SetAction(Button? button, Action action)

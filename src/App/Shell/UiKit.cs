@@ -260,6 +260,22 @@ public static class UiKit
         return (view, content);
     }
 
+    /// <summary>
+    /// A rounded progress bar: the track is the node, the coloured child "Fill" keeps its left
+    /// edge and is <paramref name="value"/> (0..1) of the width; tween or set the fill's width.
+    /// </summary>
+    public static Node Bar(Node parent, string name, float w = 800, float h = 48, float x = 0, float y = 0,
+        float value = 0, Color? color = null)
+    {
+        var track = parent.AddChild(name, w, h, x, y);
+        track.AddComponent(new Image(Palette.White, ImageShape.RoundedRect, h / 2) { OutlineColor = Palette.Line, OutlineWidth = 4 });
+        var fill = track.AddChild("Fill", MathF.Max(h, w * Math.Clamp(value, 0, 1)), h - 10);
+        fill.AddComponent(new Image(color ?? Palette.Green, ImageShape.RoundedRect, (h - 10) / 2));
+        fill.AddComponent(new AnchorLeft(-w / 2 + 5));
+        if (value <= 0) fill.Width = 0;
+        return track;
+    }
+
     /// <summary>A rounded "chip" with a short text (scores, names, badges).</summary>
     public static Node Badge(Node parent, string name, string text, float w = 240, float h = 72, float x = 0, float y = 0,
         Color? color = null, Color? textColor = null)

@@ -6,6 +6,9 @@ namespace KidMotion.Engine.Ui;
 public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
 {
     public Padding(float all) : this(all, all, all, all) { }
+
+    /// <summary>The same margin on every side.</summary>
+    public static implicit operator Padding(float all) => new(all);
     public static readonly Padding None = new(0);
 }
 
@@ -122,3 +125,24 @@ public class HorizontalLayout : LayoutGroup
 
 /// <summary>Marks a child that its parent's layout leaves where it is.</summary>
 public class LayoutIgnore : Component { }
+
+/// <summary>
+/// Keeps the node's left edge at <see cref="Left"/> (parent-local x) whatever its width, so a bar
+/// whose width is tweened grows to the right.
+/// </summary>
+public class AnchorLeft : Component
+{
+    public AnchorLeft() { }
+    public AnchorLeft(float left) => Left = left;
+
+    public float Left { get; set; }
+
+    protected internal override void Awake() => Apply();
+    protected internal override void Update() => Apply();
+    protected internal override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        if (Node is not null) Node.X = Left + Node.Width * Node.ScaleX / 2;
+    }
+}

@@ -285,7 +285,7 @@ public class TextInput : Selectable
             _ => -full / 2,
         };
         // the label's own placement inside this field
-        var local = new Vector2(label.Node.X + start + before + 2, label.Node.Y);
+        var local = new Vector2(label.Node.X + start + before + 4, label.Node.Y);
         var top = state.ToCanvas(local + new Vector2(0, size * 0.55f));
         var bottom = state.ToCanvas(local - new Vector2(0, size * 0.55f));
         canvas.Line(top, bottom, MathF.Max(3, size * 0.07f) * state.Scale.X, CaretColor.WithOpacity(state.Opacity));

@@ -19,6 +19,8 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     public const int Open = 5, FirstTurnDone = 3, Finished = 4, Rejected = 6, Cancelled = 7;
     public const int NoOutcome = 2;
     private const int ListLimit = 50;
+    /// <summary>An accepted first turn not reported within this time no longer holds the challenge open.</summary>
+    public const int AbandonedTurnSeconds = 3600;
     private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Challenges");
 
     private const string NotAllowed = "Bạn không thể thực hiện thao tác này cho thách đấu";
@@ -41,12 +43,15 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     }
 
     internal sealed record Row(string Id, string Game, long User1, long User2, string Fullname1, string Fullname2,
-        int Status, long Point1, long Point2, int Result, bool Accepted, bool Turn2Started, string CreatedAt);
+        int Status, long Point1, long Point2, int Result, long AcceptedUnix, bool Turn2Started, string CreatedAt)
+    {
+        public bool Accepted => AcceptedUnix != 0;
+    }
 
     private const string RowColumns = "id, game, user1, user2, fullname1, fullname2, status, point1, point2, result, accepted, turn2_started, created_at";
 
     private static Row MapRow(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
-        r.GetString(5), r.GetInt32(6), r.GetInt64(7), r.GetInt64(8), r.GetInt32(9), r.GetInt64(10) != 0, r.GetInt64(11) != 0, r.GetString(12));
+        r.GetString(5), r.GetInt32(6), r.GetInt64(7), r.GetInt64(8), r.GetInt32(9), r.GetInt64(10), r.GetInt64(11) != 0, r.GetString(12));
 
     private static Row? Load(SqliteConnection c, SqliteTransaction? tx, string id) =>
         Database.One(c, tx, $"SELECT {RowColumns} FROM challenges WHERE id = $id", MapRow, ("$id", id));
@@ -142,17 +147,20 @@ internal sealed class ChallengeEndpoints(ServerContext s)
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != Open)
                 return GameAnswer.Fail("Thách đấu không còn chờ chấp nhận");
-            Database.Exec(c, tx, "UPDATE challenges SET accepted = 1 WHERE id = $id", ("$id", row.Id));
+            Database.Exec(c, tx, "UPDATE challenges SET accepted = $n WHERE id = $id", ("$n", s.NowUnix), ("$id", row.Id));
             return GameAnswer.Ok(InviteRecord(c, Load(c, tx, row.Id)!, row.User1, tx), "Chấp nhận thách đấu thành công");
         });
     }
 
-    /// <summary>Reject (by the invited kid) or withdraw (by the inviting kid), only while nobody has started to play.</summary>
+    /// <summary>
+    /// Reject (by the invited kid) or withdraw (by the inviting kid), only while nobody is playing:
+    /// before the first turn was accepted, or when an accepted first turn was never reported.
+    /// </summary>
     private Task<GameAnswer> Close(GameRequest r, bool byInvited) => Change(r.Data.Trim().Trim('"'), (c, tx, row) =>
     {
         if (!Players.ActsFor(c, tx, r.DeviceId, byInvited ? row.User2 : row.User1))
             return GameAnswer.Fail(NotAllowed);
-        if (row.Status != Open || row.Accepted)
+        if (row.Status != Open || (row.Accepted && s.NowUnix - row.AcceptedUnix < AbandonedTurnSeconds))
             return GameAnswer.Fail("Thách đấu đã bắt đầu hoặc đã kết thúc, không thể hủy");
         Database.Exec(c, tx, "UPDATE challenges SET status = $st, finished_at = $t WHERE id = $id",
             ("$st", byInvited ? Rejected : Cancelled), ("$t", s.NowText), ("$id", row.Id));

@@ -18,10 +18,11 @@ public class PoseSourceSelectionTests : IDisposable
         public string Name => "camera";
         public Bitmap? Picture => null;
         public string? Problem => null;
-        public List<System.Numerics.Vector2>? Poll(double time) => Starts > Stops ? Enumerable.Repeat(System.Numerics.Vector2.Zero, 33).ToList() : null;
+        public bool Capturing;
+        public List<System.Numerics.Vector2>? Poll(double time) => Capturing ? Enumerable.Repeat(System.Numerics.Vector2.Zero, 33).ToList() : null;
         public bool Open() { Opens++; return true; }
-        public bool Start() { Starts++; return true; }
-        public void Stop() => Stops++;
+        public bool Start() { Starts++; Capturing = true; return true; }
+        public void Stop() { Stops++; Capturing = false; }
         public void Dispose() => Disposed = true;
     }
 
@@ -86,17 +87,18 @@ public class PoseSourceSelectionTests : IDisposable
         var factory = new FakeFactory(null);
         PoseSources.CameraFactory = factory;
         var selection = PoseSources.Select("camera", new InputState());
+        Assert.Equal((0, 0, 1), (factory.Made!.Opens, factory.Made.Starts, factory.Made.Stops));   // the camera is let go until needed
         using var rig = new PoseTestRig(selection);   // the layer starts the camera
         rig.Host.Step(2);
         var tracker = factory.Made!;
-        Assert.Equal((1, 1, 0), (tracker.Opens, tracker.Starts, tracker.Stops));
+        Assert.Equal((1, 1, 1), (tracker.Opens, tracker.Starts, tracker.Stops));
         Assert.Equal(2, rig.Delivered.Count);
 
         rig.Camera.Stop();                            // leaving a game
         rig.Camera.InitializeWebCamTexture();         // the next game
         rig.Host.Runtime.Scenes.LoadNow(PoseTestRig.ScreenName);
         rig.Host.Step();
-        Assert.Equal((2, 2, 1), (tracker.Opens, tracker.Starts, tracker.Stops));
+        Assert.Equal((2, 2, 2), (tracker.Opens, tracker.Starts, tracker.Stops));
         Assert.Single(factory.Asked);
         Assert.False(tracker.Disposed);
 

@@ -63,7 +63,12 @@ public class AppBootstrapTests : IDisposable
         GVs.ResetForTests();
         var again = new HeadlessHost();
         settings.PoseRecord = "";
+        settings.FirstScreen = "NoSuchScene";
+        using var log = KidMotion.Engine.Log.Capture();
         using var app2 = AppBootstrap.Start(again.Runtime, settings);
+        Assert.Equal(AppBootstrap.FirstScreen, again.Runtime.Scenes.ActiveSceneName);
+        Assert.True(log.Contains("NoSuchScene"));
+        Assert.True(again.Runtime.Scenes.IsRegistered("HomeScene"));
         GFs.LoadData();
         Assert.Equal(12, GVs.BEST_SCORE.gcbm);
         Assert.Equal(deviceId, again.Runtime.Services.Require<DeviceInfo>().DeviceUniqueIdentifier);

@@ -222,3 +222,28 @@ public class StartupWiringTests : IDisposable
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }
+
+public class SceneControllerTests
+{
+    [Theory]
+    [InlineData(SceneController.SceneName.Register, ScreenNames.RegisterScene)]
+    [InlineData(SceneController.SceneName.ForgotPassword, ScreenNames.ForgetPasswordScene)]
+    [InlineData(SceneController.SceneName.Login, ScreenNames.LoginScene)]
+    [InlineData(SceneController.SceneName.NewPasswordScene, ScreenNames.NewPasswordScene)]
+    public void ItsObjectBecomesAButtonThatOpensTheNamedScreen(SceneController.SceneName name, string screen)
+    {
+        var host = new Engine.Hosting.HeadlessHost();
+        foreach (var n in ScreenNames.All) host.Runtime.Scenes.Register(n, _ => { });
+        host.Runtime.Scenes.Register("Start", s =>
+        {
+            var link = s.Root.AddChild("link", 300, 80);
+            link.AddComponent(new Engine.Ui.Label("Quên mật khẩu?"));
+            link.AddComponent(new SceneController { sceneName = name });
+        });
+        host.Runtime.Scenes.LoadNow("Start");
+        host.Step();
+        Assert.NotNull(host.Driver.Find("link")!.GetComponent<Engine.Ui.Button>());
+        host.Driver.Tap("link");
+        Assert.Equal(screen, host.Runtime.Scenes.ActiveSceneName);
+    }
+}

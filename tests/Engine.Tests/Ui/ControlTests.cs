@@ -1,6 +1,7 @@
 using System.Numerics;
 using KidMotion.Engine.Input;
 using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
 
 namespace KidMotion.Engine.Tests.Ui;
@@ -259,5 +260,24 @@ public class LayoutTests
         Assert.Equal(160, d.Require("Row/A").Height);
         // the middle of the padded inner area: from -70 up to +90
         Assert.Equal(10, d.Require("Row/B").Y);
+    }
+
+    [Fact]
+    public void ABarFillGrowsToTheRightWhileItsWidthIsTweened()
+    {
+        var host = ButtonTests.Screen(root =>
+        {
+            var track = root.AddChild("Track", 800, 40, 100, 0);
+            var fill = track.AddChild("Fill", 0, 30);
+            fill.AddComponent(new AnchorLeft(-400));
+            fill.SizeTo(600, 30, 0.5f);
+        });
+        var fill = host.Driver.Require("Track/Fill");
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step();
+            Assert.Equal(-400, fill.X - fill.Width / 2, 3);
+        }
+        Assert.Equal(600, fill.Width);
     }
 }

@@ -17,13 +17,11 @@ public static class PoseModelStore
 
     public static string FetchScript => Path.Combine(AssetDirectory, "fetch-pose-model.sh");
 
-    /// <summary>The user's cache folder for models (same default as the fetch script).</summary>
+    /// <summary>The user's cache folder for models (same default as the fetch script); the PoseModelDir setting overrides it.</summary>
     public static string DefaultDirectory
     {
         get
         {
-            string? env = Environment.GetEnvironmentVariable("KIDMOTION_POSE_MODEL_DIR");
-            if (!string.IsNullOrWhiteSpace(env)) return env;
             string root;
             if (OperatingSystem.IsWindows())
             {

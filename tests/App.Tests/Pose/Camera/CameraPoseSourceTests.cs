@@ -93,15 +93,12 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
     {
         string video = CameraTestMedia.WriteVideo(temp.File("empty.avi"), CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 20));
         using var source = Open(video);
-        int results = 0;
-        source.ResultPublished = r =>
-        {
-            Assert.Null(r.Points);
-            Interlocked.Increment(ref results);
-        };
+        var results = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+        source.ResultPublished = r => results.Enqueue(r.Points is not null);
 
-        var lists = PollUntil(source, _ => Volatile.Read(ref results) >= 8);
+        var lists = PollUntil(source, _ => results.Count >= 8);
 
+        Assert.DoesNotContain(true, results);
         Assert.Empty(lists);
         Assert.NotNull(source.Picture);
         Assert.Null(source.Problem);
