@@ -24,6 +24,12 @@ public sealed class LocalServerOptions
     /// <summary>Lowest app version that may run; empty accepts every version.</summary>
     public string MinAppVersion { get; set; } = "";
 
+    /// <summary>
+    /// Whether "availableTest" puts clients in account mode (success 1) or lets them play without
+    /// login (success 0). Clients below <see cref="MinAppVersion"/> are told to update either way.
+    /// </summary>
+    public bool AccountMode { get; set; } = true;
+
     public int WinZpoint { get; set; } = 10;
     public int LoseZpoint { get; set; } = 5;
     public bool EnableChallenge { get; set; } = true;

@@ -21,6 +21,7 @@ public static class StandaloneSettings
         ["--win-zpoint"] = "Server:WinZpoint",
         ["--lose-zpoint"] = "Server:LoseZpoint",
         ["--enable-challenge"] = "Server:EnableChallenge",
+        ["--account-mode"] = "Server:AccountMode",
     };
 
     public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
@@ -48,6 +49,7 @@ public static class StandaloneSettings
             WinZpoint = s.GetValue("WinZpoint", 10),
             LoseZpoint = s.GetValue("LoseZpoint", 5),
             EnableChallenge = s.GetValue("EnableChallenge", true),
+            AccountMode = s.GetValue("AccountMode", true),
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
         };
     }

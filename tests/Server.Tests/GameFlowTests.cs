@@ -5,16 +5,18 @@ namespace KidMotion.Server.Tests;
 public class GameFlowTests
 {
     [Theory]
-    [InlineData("", "1.0.0", 1)]
-    [InlineData("1.2.0", "1.2.0", 1)]
-    [InlineData("1.2.0", "1.10.0", 1)]
-    [InlineData("1.2.0", "1.2", 1)]
-    [InlineData("1.2.0", "1.1.9", -1)]
-    [InlineData("2.0", "1.99.99", -1)]
-    [InlineData("1.0", "", -1)]
-    public async Task Start_up_check_answers_the_verdict_and_the_game_settings(string min, string version, int verdict)
+    [InlineData("", "1.0.0", true, 1)]
+    [InlineData("1.2.0", "1.2.0", true, 1)]
+    [InlineData("1.2.0", "1.10.0", true, 1)]
+    [InlineData("1.2.0", "1.2", true, 1)]
+    [InlineData("1.2.0", "1.1.9", true, -1)]
+    [InlineData("2.0", "1.99.99", true, -1)]
+    [InlineData("1.0", "", true, -1)]
+    [InlineData("", "1.0.0", false, 0)]
+    [InlineData("1.2.0", "1.1.9", false, -1)]
+    public async Task Start_up_check_answers_the_verdict_and_the_game_settings(string min, string version, bool accountMode, int verdict)
     {
-        await using var t = await TestServer.StartAsync(o => { o.MinAppVersion = min; o.WinZpoint = 12; o.LoseZpoint = 4; o.EnableChallenge = true; });
+        await using var t = await TestServer.StartAsync(o => { o.MinAppVersion = min; o.WinZpoint = 12; o.LoseZpoint = 4; o.EnableChallenge = true; o.AccountMode = accountMode; });
         using var c = t.Client();
         c.Version = version;
         var res = await c.Game("availableTest");

@@ -54,6 +54,7 @@ public static class EmbeddedServer
             DataFolder = Path.Combine(settings.DataFolder, "server"),
             Key = settings.Key,
             Iv = settings.Iv,
+            AccountMode = settings.AccountMode,
             LoggerProvider = new EngineLogProvider(),
         }, ct);
         if (settings.ServerUrl.Length == 0) settings.ServerUrl = server.GameServerUrl;

@@ -44,6 +44,13 @@ public sealed class AppSettings
     /// <summary>Logs "call success" after every answer (GVs.DEBUG).</summary>
     public bool Debug { get; set; }
 
+    /// <summary>
+    /// Whether the embedded local server runs the app in account mode (login, kid profiles,
+    /// challenges). Off by default while this build has no login screens; a remote game server
+    /// decides for itself.
+    /// </summary>
+    public bool AccountMode { get; set; }
+
     /// <summary>The configuration these settings came from, for parts with settings of their own (camera); null when made in code.</summary>
     public IConfiguration? Configuration { get; set; }
 
@@ -80,9 +87,16 @@ public sealed class AppSettings
         s.PoseRecord = Text(config, nameof(PoseRecord), s.PoseRecord);
         s.AppVersion = Text(config, nameof(AppVersion), s.AppVersion);
         s.FirstScreen = Text(config, nameof(FirstScreen), s.FirstScreen);
-        var debug = config[nameof(Debug)];
-        if (!string.IsNullOrWhiteSpace(debug)) s.Debug = bool.TryParse(debug.Trim(), out var d) ? d : debug.Trim() == "1";
+        s.Debug = Flag(config, nameof(Debug), s.Debug);
+        s.AccountMode = Flag(config, nameof(AccountMode), s.AccountMode);
         return s;
+    }
+
+    private static bool Flag(IConfiguration config, string key, bool fallback)
+    {
+        var v = config[key];
+        if (string.IsNullOrWhiteSpace(v)) return fallback;
+        return bool.TryParse(v.Trim(), out var b) ? b : v.Trim() == "1";
     }
 
     /// <summary>Settings that look wrong, for the log; values of secrets are never included.</summary>

@@ -46,6 +46,14 @@ public static class UiKitShowcase
         ring.AddChild("Dot", 80, 80).AddComponent(new Image(Color.White, ImageShape.Ellipse));
         UiKit.Badge(root, "Score", "1.250 điểm", 260, 80, -760, -470);
 
+        // pictures: as is, mirrored by a negative scale, and a radial fill of one
+        var picture = Sticker();
+        root.AddChild("Sticker", 110, 110, -460, -460).AddComponent(new Image { Sprite = picture });
+        var mirrored = root.AddChild("Mirrored", 110, 110, -320, -460);
+        mirrored.ScaleX = -1;
+        mirrored.AddComponent(new Image { Sprite = picture });
+        root.AddChild("Filled", 110, 110, -180, -460).AddComponent(new Image { Sprite = picture, FillAmount = 0.7f });
+
         if (withPopup)
         {
             var popup = UiKit.Popup(root, "Popup", 1000, 560, "Thông báo");
@@ -54,5 +62,23 @@ public static class UiKitShowcase
             UiKit.Button(panel, "Ok", "Đồng ý", 380, 120, 0, -170);
             UiKit.ShowPopup(popup);
         }
+    }
+
+    /// <summary>A small generated picture: a sunny disc with a darker wedge on its right, so mirroring shows.</summary>
+    private static Bitmap Sticker()
+    {
+        const int n = 64;
+        var b = new Bitmap(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - n / 2f + 0.5f, dy = y - n / 2f + 0.5f;
+                if (dx * dx + dy * dy > (n / 2f - 1) * (n / 2f - 1)) continue;
+                bool wedge = dx > 8 && MathF.Abs(dy) < dx * 0.6f;
+                if (wedge) b.SetPixel(x, y, 255, 120, 60);
+                else b.SetPixel(x, y, 255, (byte)(230 - y), 70);
+            }
+        b.MarkChanged();
+        return b;
     }
 }

@@ -12,7 +12,9 @@ public readonly struct DrawState
         Position = world.Translation;
         Scale = new Vector2(MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12),
                             MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22));
-        Rotation = MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI;
+        // a mirrored node (negative scale) takes its turn from the y axis, so text on it stays upright
+        float det = world.M11 * world.M22 - world.M12 * world.M21;
+        Rotation = (det < 0 ? MathF.Atan2(-world.M21, world.M22) : MathF.Atan2(world.M12, world.M11)) * 180f / MathF.PI;
     }
 
     /// <summary>Local-to-canvas transform (canvas: origin at the screen centre, y up).</summary>

@@ -227,18 +227,28 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
         var tex = TextureOf(bitmap);
         if (fill >= 1)
         {
-            var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, tex.Height);
-            float dw = width * at.Scale.X, dh = height * at.Scale.Y;
-            var p = S(at.Position);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(p.X, p.Y, dw, dh), new Vector2(dw / 2, dh / 2), -at.Rotation, C(tint));
+            // a quad through the full transform, so mirrored and turned nodes draw right
+            float u0 = flipX ? 1 : 0, u1 = flipX ? 0 : 1;
+            var tl = S(Vector2.Transform(new Vector2(-width / 2, height / 2), at.World));
+            var bl = S(Vector2.Transform(new Vector2(-width / 2, -height / 2), at.World));
+            var br = S(Vector2.Transform(new Vector2(width / 2, -height / 2), at.World));
+            var tr = S(Vector2.Transform(new Vector2(width / 2, height / 2), at.World));
+            Rlgl.CheckRenderBatchLimit(4);
+            BeginTextured(DrawMode.Quads, tex);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
+            Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
             return;
         }
         // pie slice with texture coordinates following the shape
         int segs = Math.Max(3, (int)(96 * fill));
         float start = StartAngle(origin);
         var centre = S(at.Position);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginTextured(DrawMode.Triangles, tex);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Vector2 prevP = default, prevUv = default;
         for (int i = 0; i <= segs; i++)
@@ -264,6 +274,14 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // starting a batch in another mode resets its texture, so the texture is set on both sides of Begin
+    private static void BeginTextured(DrawMode mode, Texture2D tex)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(tex.Id);
     }
 
     private Texture2D TextureOf(Bitmap b)
@@ -298,6 +316,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
             };
             var tex = Raylib.LoadTextureFromImage(img);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
         }
     }

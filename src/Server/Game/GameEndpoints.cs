@@ -61,7 +61,8 @@ internal sealed class GameEndpoints(ServerContext s)
     private Task<GameAnswer> AvailableTest(GameRequest r)
     {
         var min = s.Options.MinAppVersion.Trim();
-        var verdict = min.Length == 0 || CompareVersions(r.Version, min) >= 0 ? 1 : -1;
+        var allowed = min.Length == 0 || CompareVersions(r.Version, min) >= 0;
+        var verdict = !allowed ? -1 : s.Options.AccountMode ? 1 : 0;
         return Task.FromResult(new GameAnswer(verdict, GameConfigJson()));
     }
 

@@ -83,7 +83,12 @@ public class RefreshAndUploadTests : NetTestBase
         var completions = 0;
 
         GFs.UpdateUserInfo(() => completions++);
-        if (outcome == Outcome.TimeOut) Host.StepSeconds(5.1);
+        if (outcome == Outcome.TimeOut)
+        {
+            // frames are instant: let the request reach the server before its budget runs out
+            Assert.True(SpinWait.SpinUntil(() => !Server.Requests.IsEmpty, TimeSpan.FromSeconds(20)));
+            Host.StepSeconds(5.1);
+        }
         else WaitForTransfers();
         Host.Step(2);
         gate.TrySetResult(Encrypted("{\"success\":1}"));

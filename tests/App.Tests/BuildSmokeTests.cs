@@ -1,7 +1,0 @@
-namespace KidMotion.App.Tests;
-
-public class BuildSmokeTests
-{
-    [Fact]
-    public void Loads() => Assert.True(true);
-}
