@@ -83,8 +83,7 @@ public static class PreloadScreen
         UiKit.Text(item, "name", "", 48, 40, 0, 640, 100, UiKit.Palette.Ink, Engine.Rendering.TextAlign.Left);
         item.SetActive(false);
 
-        var chooser = content.AddComponent(new SelectProfileCOntroller { item = toggle });
-        _ = chooser;
+        content.AddComponent(new SelectProfileCOntroller { item = toggle });
 
         UiKit.Button(panel, "play", "Vào chơi", 460, UiKit.ButtonHeight, 0, -330, ButtonStyle.Primary).OnTap(ScreenManager.GoHome);
         return popup;
