@@ -35,18 +35,23 @@ internal static class FrameBench
         host.Step(200); // warm up: JIT, caches
         var times = new double[frames];
         var sw = new Stopwatch();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             host.Step();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        double kbPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / 1024.0 / frames;
+        int collections = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
         double median = times[frames / 2];
         double p99 = times[(int)(frames * 0.99)];
         int draws = ((NullCanvas)host.Runtime.Renderer).DrawCalls;
         Console.WriteLine($"frame: {objects} tweened objects (image + label each), {frames} frames, {draws} draw calls per frame");
         Console.WriteLine($"frame CPU time: median {median:0.000} ms, p99 {p99:0.000} ms, max {times[^1]:0.000} ms");
+        Console.WriteLine($"allocated {kbPerFrame:0.0} KiB per frame, {collections} gen-0 collections");
         return 0;
     }
 }

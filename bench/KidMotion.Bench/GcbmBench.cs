@@ -66,6 +66,92 @@ public static class GcbmBench
     }
 
     /// <summary>
+    /// Opens the game in the real window with the app's settings (e.g. "--pose recorded:PATH"),
+    /// saves screenshots into <c>--shots DIR</c> at the frames listed in <c>--at 60,300,...</c>
+    /// and stops after the last one.
+    /// </summary>
+    public static int Window(string[] args)
+    {
+        string dir = ArgValue(args, "--shots") ?? "gcbm-shots";
+        var at = (ArgValue(args, "--at") ?? "120,400,900").Split(',').Select(long.Parse).ToHashSet();
+        Directory.CreateDirectory(dir);
+        bool looks = args.Contains("--looks");
+        // the settings reader takes the word after a switch as its value: keep ours out of its way
+        var appArgs = RemoveOptions(args, ("--looks", 0), ("--shots", 1), ("--at", 1));
+        var settings = KidMotion.App.Shell.AppSettings.Load(appArgs);
+        using var host = new WindowHost(WindowHostOptions.Parse(appArgs));
+        using var app = KidMotion.App.Shell.AppBootstrap.Start(host.Runtime, settings, GcbmScreen.Name);
+        long last = at.Max();
+        if (looks)
+        {
+            KidMotion.App.Shell.GVs.CHALLENGE_STATUS = KidMotion.App.Shell.GVs.ChallengeStatus.TURN1;
+            KidMotion.App.Shell.GVs.CHALLENGE_MODEL = new KidMotion.App.Challenges.ChallengeModel("look");
+            host.Runtime.Scenes.LoadNow(GcbmScreen.Name);
+        }
+        int shot = 0;
+        host.BeforeFrame += () =>
+        {
+            if (at.Contains(host.FrameCount))
+            {
+                if (looks) ShowLook(shot);
+                host.Screenshot(Path.Combine(dir, $"gcbm-{host.FrameCount:D5}.png"));
+                shot++;
+            }
+            if (host.FrameCount >= last) host.Stop();
+        };
+        host.Run();
+        return 0;
+    }
+
+    // the looks that a short run rarely reaches: bonus effects, the alert, the challenge popups
+    private static void ShowLook(int shot)
+    {
+        var game = GCBMController.Instance;
+        if (game is null) return;
+        game.infinity = true;
+        var hud = game.Node.Root.Find("Hud")!;
+        switch (shot)
+        {
+            case 1:
+                game.isProteced = true;
+                game.ShowProtected(true);
+                hud.FindChild("textx2")?.SetActive(true);
+                break;
+            case 2:
+                game.ShowProtected(false);
+                game.ShowInfinity(true);
+                game.alert?.SetActive(true);
+                break;
+            case 3:
+                game.alert?.SetActive(false);
+                game.popupConfirm?.SetActive(true);
+                break;
+            case 4:
+                game.popupConfirm?.SetActive(false);
+                game.popupChallenge?.SetActive(true);
+                break;
+        }
+    }
+
+    private static string[] RemoveOptions(string[] args, params (string Name, int Values)[] options)
+    {
+        var kept = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var match = options.FirstOrDefault(o => o.Name == args[i]);
+            if (match.Name is null) kept.Add(args[i]);
+            else i += match.Values;
+        }
+        return kept.ToArray();
+    }
+
+    private static string? ArgValue(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>
     /// Stands still for 2 s, makes the starting jump, then jumps every <c>interval</c> seconds
     /// (default 1.25) for <c>seconds</c> seconds (default 30), recorded at 30 results a second like a camera.
     /// The jumps are <c>height</c> (default 0.5) of the simulated body's full jump: a small child's hop.

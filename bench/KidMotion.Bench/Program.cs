@@ -9,6 +9,7 @@ return name switch
     "frame" => FrameBench.Run(rest),
     "gcbm" => GcbmBench.Run(rest),
     "gcbm-fixture" => GcbmBench.MakeFixture(rest),
+    "gcbm-window" => GcbmBench.Window(rest),
     "net" => NetBench.Run(rest),
     "server" => ServerBench.Run(rest),
     "state" => StateBench.Run(rest),
@@ -19,6 +20,7 @@ static int Usage()
 {
     Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state | frame [objects, 500] [frames, 5000]");
     Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [jump interval] [seconds] [jump height]");
+    Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     return 2;
 }

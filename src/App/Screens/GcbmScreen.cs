@@ -63,7 +63,7 @@ public static class GcbmScreen
         var scorePanel = UiKit.Panel(hud, "scorePanel", 300, 112, -790, 462, cornerRadius: 56);
         scorePanel.AddChild("star", 70, 70, -92, 0).AddComponent<StarLook>();
         var txtPoint = UiKit.Text(scorePanel, "txtPoint", "0", 64, 40, 0, 180, 100).GetComponent<Label>()!;
-        foreach (var (type, text, x) in new[] { (BONUS_TYPE.X2, "x2", -560f), (BONUS_TYPE.X3, "x3", -560f) })
+        foreach (var (type, text, x) in new[] { (BONUS_TYPE.X2, "x2", -570f), (BONUS_TYPE.X3, "x3", -430f) })
         {
             var badge = UiKit.Badge(hud, "text" + text, text, 130, 80, x, 462, BonusLook.ColorOf(type), Color.White);
             badge.SetActive(false);
@@ -190,7 +190,9 @@ public static class GcbmScreen
     {
         var popup = UiKit.Popup(root, "popupChallenge", 1000, 600, "Xong lượt thách đấu!", closeButton: false);
         var panel = popup.FindChild("Panel")!;
-        panel.AddChild("badge", 120, 120, 0, 150).AddComponent<ChallengeBadgeLook>();
+        var badge = panel.AddChild("badge", 120, 120, 0, 150);
+        badge.AddComponent<ChallengeBadgeLook>();
+        badge.Scale = 1.5f;
         UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 60, 600, 70, UiKit.Palette.InkSoft);
         var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -50, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
         var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -200, ButtonStyle.Primary);

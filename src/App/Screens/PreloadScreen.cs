@@ -83,8 +83,7 @@ public static class PreloadScreen
         UiKit.Text(item, "name", "", 48, 40, 0, 640, 100, UiKit.Palette.Ink, Engine.Rendering.TextAlign.Left);
         item.SetActive(false);
 
-        var chooser = content.AddComponent(new SelectProfileCOntroller { item = toggle });
-        _ = chooser;
+        content.AddComponent(new SelectProfileCOntroller { item = toggle });
 
         UiKit.Button(panel, "play", "Vào chơi", 460, UiKit.ButtonHeight, 0, -330, ButtonStyle.Primary).OnTap(ScreenManager.GoHome);
         return popup;
@@ -112,7 +111,8 @@ public sealed class PreloadProgress : Component
             PreloadController.Stage.ReportingOnline => 0.9f,
             _ => 1f,
         };
-        bool waiting = stage is PreloadController.Stage.NoInternet or PreloadController.Stage.UpdateRequired or PreloadController.Stage.ChoosingKid;
+        bool waiting = stage is PreloadController.Stage.NoInternet or PreloadController.Stage.UpdateRequired
+            or PreloadController.Stage.ChoosingKid or PreloadController.Stage.Done;
         spinner?.SetActive(!waiting);
     }
 }

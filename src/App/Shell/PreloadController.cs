@@ -185,6 +185,9 @@ public class PreloadController : Component
     {
         CurrentStage = Stage.Done;
         LastRoute = screen;
+        // a screen this build does not have: say so instead of leaving the last step on show
+        if (!Runtime.Scenes.IsRegistered(screen) && progressText is not null)
+            progressText.Text = "Chưa mở được màn hình tiếp theo";
         open();
     }
 

@@ -83,6 +83,7 @@ public sealed class WindowHost : IDisposable
             if (audio is not null) device = audio;
         }
         Runtime = new Runtime(renderer: canvas, audio: device);
+        Runtime.Services.Set(this); // so app code can ask the host to stop or take a screenshot
     }
 
     public Runtime Runtime { get; }

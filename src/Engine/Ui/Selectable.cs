@@ -38,7 +38,8 @@ public abstract class Selectable : Component, IPointerHandler
 
     public bool IsPressed { get; private set; }
 
-    public virtual bool BlocksPointer => true;
+    /// <summary>Parts scrolled out of a list's window let the press through to whatever is there.</summary>
+    public virtual bool BlocksPointer => Node is null || InsideClip(Runtime.Input.PointerPosition);
 
     protected internal override void Awake() => TargetGraphic ??= Node.GetComponent<Image>();
 

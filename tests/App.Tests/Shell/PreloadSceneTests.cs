@@ -213,3 +213,46 @@ public class PreloadSceneTests : ScreenTestBase
         }
     }
 }
+
+public class KidChoiceTests : ScreenTestBase
+{
+    [Fact]
+    public void AHeldKidThatIsNoLongerListedGivesWayToTheFirstKid()
+    {
+        GVs.PARENT = PreloadController.ParseParent(StartupFixture.ParentJson((11, "An"), (12, "Bình")));
+        GVs.CURRENT_KID = new Kid { id = 99, full_name = "Bé cũ" };
+        Server.ProbeStatus = 404;
+        Open(ScreenNames.PreloadScene);
+        Drive(() => Driver.Find("Preload")!.GetComponent<PreloadController>()!.CurrentStage == PreloadController.Stage.NoInternet);
+        GVs.CURRENT_KID = new Kid { id = 99, full_name = "Bé cũ" };
+
+        var panel = Driver.Find("popupSelectKid")!;
+        panel.SetActive(true);
+        var chooser = panel.GetComponentInChildren<SelectProfileCOntroller>()!;
+        Assert.True(Drive(() => chooser.checkFirst));
+
+        Assert.Equal(11, GVs.CURRENT_KID?.id);
+        Assert.True(chooser.Entries[0].IsOn);
+        Assert.False(chooser.Entries[1].IsOn);
+        Assert.Equal(["An", "Bình"], chooser.Entries.Select(e => e.Node.FindChild("name")!.GetComponent<Label>()!.Text));
+    }
+
+    [Fact]
+    public void TheHeldKidIsSwitchedOnWhenListed()
+    {
+        GVs.PARENT = PreloadController.ParseParent(StartupFixture.ParentJson((11, "An"), (12, "Bình")));
+        Server.ProbeStatus = 404;
+        Open(ScreenNames.PreloadScene);
+        Drive(() => Driver.Find("Preload")!.GetComponent<PreloadController>()!.CurrentStage == PreloadController.Stage.NoInternet);
+        GVs.CURRENT_KID = new Kid { id = 12, full_name = "Bình" };
+
+        var panel = Driver.Find("popupSelectKid")!;
+        panel.SetActive(true);
+        var chooser = panel.GetComponentInChildren<SelectProfileCOntroller>()!;
+        Assert.True(Drive(() => chooser.checkFirst));
+
+        Assert.Equal(12, GVs.CURRENT_KID?.id);
+        Assert.True(chooser.Entries[1].IsOn);
+        Assert.False(chooser.Entries[0].IsOn);
+    }
+}

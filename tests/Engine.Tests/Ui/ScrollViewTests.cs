@@ -115,6 +115,15 @@ public class ScrollViewTests
         d.TapAt(hidden.WorldPosition);
         Assert.Equal(new[] { 1 }, taps);
 
+        // ... and a button below the list, under a hidden row, still gets its tap
+        int below = 0;
+        var under = host.Runtime.Scenes.Active.Root.AddChild("Below", 400, 100, 0, hidden.WorldPosition.Y);
+        under.SetSiblingIndex(0);
+        under.AddComponent(new Button()).onClick.AddListener(() => below++);
+        d.TapAt(hidden.WorldPosition);
+        Assert.Equal(1, below);
+        Assert.Equal(new[] { 1 }, taps);
+
         Assert.Contains(canvas.Clips, c => c.Size == new Vector2(400, 600));
         Assert.Equal(0, canvas.OpenClips);
     }

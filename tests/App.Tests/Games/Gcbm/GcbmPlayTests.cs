@@ -50,7 +50,7 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.Equal(12 * 50 / 5.5f, Game.jumpHight, 3);
         Feed(Body(50));
         Assert.True(Game.started);
-        for (int i = 0; i < 80 && !Game.playing; i++) Feed(Body());
+        FeedUntil(() => Game.playing, 1.3);
         Assert.True(Game.playing);
 
         Feed(Body(120));
@@ -118,7 +118,7 @@ public class GcbmPlayTests : GcbmTestBase
     {
         StartPlaying();
         Assert.Equal(145, Moo.Y, 1);
-        for (int i = 0; i < 64 * 10 && !Game.Finished; i++) Feed(Body());
+        FeedUntil(() => Game.Finished, 10);
 
         Assert.True(Game.Finished);
         Assert.True(Moo.Y < -400);

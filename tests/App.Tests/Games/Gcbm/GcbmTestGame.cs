@@ -17,14 +17,20 @@ public abstract class GcbmTestBase : ShellTestBase, IDisposable
 {
     public const double FrameStep = 1.0 / 64;
 
-    protected GcbmTestBase()
+    protected GcbmTestBase(double step = FrameStep, bool load = true)
     {
         LogLines = Log.Capture();
         Log.WriteToConsole = false;
         ButController.Rng = new Random(7);
         BonusController.Rng = new Random(11);
-        Host = new HeadlessHost(FrameStep);
+        Host = new HeadlessHost(step);
         Host.Runtime.Scenes.Register(GcbmScreen.Name, GcbmScreen.Build);
+        if (load) LoadGame();
+    }
+
+    /// <summary>Opens "Pose Tracking 1" (again) and lets its start sequence set the hook.</summary>
+    protected void LoadGame()
+    {
         Host.Runtime.Scenes.LoadNow(GcbmScreen.Name);
         Host.Step(2);
         Game = GCBMController.Instance ?? throw new InvalidOperationException("no game controller");
@@ -32,6 +38,17 @@ public abstract class GcbmTestBase : ShellTestBase, IDisposable
     }
 
     protected HeadlessHost Host { get; }
+    protected GCBMController Game { get; private set; } = null!;
+    protected PointListAnnotation Annotation { get; private set; } = null!;
+
+    /// <summary>Frames in <paramref name="seconds"/> of game time.</summary>
+    protected int Frames(double seconds) => (int)Math.Ceiling(seconds / Host.FrameStep);
+
+    /// <summary>Feeds a standing body until the condition holds or the time is up.</summary>
+    protected void FeedUntil(Func<bool> condition, double seconds)
+    {
+        for (int i = 0, n = Frames(seconds); i < n && !condition(); i++) Feed(Body());
+    }
 
     // the screen goes away as on a real screen change, so the static instances let go of it
     public new void Dispose()
@@ -41,8 +58,7 @@ public abstract class GcbmTestBase : ShellTestBase, IDisposable
         LogLines.Dispose();
         base.Dispose();
     }
-    protected GCBMController Game { get; }
-    protected PointListAnnotation Annotation { get; }
+
     protected LogCapture LogLines { get; }
     protected Node Moo => Game.moo!;
 
@@ -91,7 +107,7 @@ public abstract class GcbmTestBase : ShellTestBase, IDisposable
         Feed(Body(50));
         Assert.True(Game.started);
         Assert.True(Game.show);
-        for (int i = 0; i < 80 && !Game.playing; i++) Feed(Body());
+        FeedUntil(() => Game.playing, 1.3);
         Assert.True(Game.playing);
     }
 

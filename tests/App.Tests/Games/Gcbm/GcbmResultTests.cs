@@ -1,0 +1,215 @@
+using System.Text.Json;
+using KidMotion.App.Accounts;
+using KidMotion.App.Challenges;
+using KidMotion.App.Net;
+using KidMotion.App.Shell;
+using KidMotion.Tests.Http;
+
+namespace KidMotion.App.Tests.Games.Gcbm;
+
+/// <summary>
+/// The end of a game against a loopback game server that records what it is sent and answers as
+/// each test needs (200 to the probe, then refusals, garbage or silence).
+/// </summary>
+public sealed class GcbmResultTests : GcbmTestBase, IDisposable
+{
+    private const string Key = "gcbm-result-test-key-0123456789a";
+    private const string Iv = "gcbm-result-iv16";
+
+    private readonly LoopbackServer server = new();
+    private int probeStatus = 200;
+
+    public GcbmResultTests() : base(1.0 / 1024, load: false)
+    {
+        GVs.ResetForTests(new AppSettings { ServerUrl = server.BaseUrl, MoxServerUrl = server.BaseUrl + "api/", ServerAtmUrl = server.BaseUrl, Key = Key, Iv = Iv });
+        server.Answer(r => r.Method == "HEAD" ? new Reply { Status = probeStatus } : Reply.Text("not an envelope", 500));
+        LoadGame();
+    }
+
+    private static Kid Kid() => new() { id = 42, full_name = "Bé Na" };
+
+    /// <summary>The posts that reached the server: path and the record inside the envelope's data.</summary>
+    private List<(string Path, JsonElement Record)> Posts()
+    {
+        var list = new List<(string, JsonElement)>();
+        foreach (var r in server.Requests.Where(r => r.Method == "POST"))
+        {
+            var field = Uri.UnescapeDataString(r.BodyText.Replace('+', ' '));
+            Assert.StartsWith("data=", field);
+            var envelope = JsonDocument.Parse(AesEncryptor.decode(field["data=".Length..], Key, Iv)).RootElement;
+            list.Add((r.Path, JsonDocument.Parse(envelope.GetProperty("data").GetString()!).RootElement.Clone()));
+        }
+        return list;
+    }
+
+    /// <summary>Plays until the character sinks out, with <paramref name="score"/> earned on the way.</summary>
+    private void PlayAndLose(int score)
+    {
+        StartPlaying();
+        if (score > 0)
+        {
+            Game.multiply = score;
+            Game.listButs[0].Node.X = -1;
+            Game.listButs[0].finish = false;
+        }
+        FeedUntil(() => Game.Finished, 10);
+        Assert.True(Game.Finished);
+        Assert.Equal(score, Game.point);
+    }
+
+    private void WaitForProbe() =>
+        Assert.True(Host.StepUntilRealtime(() => server.Requests.Any(r => r.Method == "HEAD") && HTTPRequest.Instance!.Pending.Count == 0,
+            TimeSpan.FromSeconds(20), 1), "no network check");
+
+    // both posts leave in the same frame, so they may arrive in either order
+    private List<string> Paths() => Posts().Select(p => p.Path).Order().ToList();
+
+    private void WaitForPosts(int count)
+    {
+        Assert.True(Host.StepUntilRealtime(() => server.Requests.Count(r => r.Method == "POST") >= count, TimeSpan.FromSeconds(20), 1),
+            "posts did not arrive");
+        Assert.True(Host.StepUntilRealtime(() => HTTPRequest.Instance!.Pending.Count == 0, TimeSpan.FromSeconds(20), 1));
+    }
+
+    [Fact]
+    public void A_refused_post_still_shows_the_result_after_a_second_and_keeps_the_best_score()
+    {
+        GVs.CURRENT_KID = Kid();
+        GVs.BEST_SCORE = new BestScoreModel { gcbm = 3, dcha = 8 };
+        PlayAndLose(5);
+
+        WaitForPosts(1);
+        Assert.Equal("5", Game.txtScore!.Text);
+        Assert.Equal("5", Game.txtHighScore!.Text);
+        Assert.Contains("\"gcbm\":5", Store.Get("BEST_SCORE"));
+
+        var post = Assert.Single(Posts());
+        Assert.Equal("/users/gcbm/create", post.Path);
+        Assert.Equal("{\"_id\":\"\",\"kidId\":\"42\",\"point\":5,\"time\":0,\"cId\":\"\",\"createTime\":0}", post.Record.GetRawText());
+
+        // the popup waits one second from the network answer, then hides the character
+        Host.StepSeconds(1.1);
+        Assert.True(Game.popupFinish!.ActiveSelf);
+        Assert.False(Game.moo!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_score_of_zero_outside_a_challenge_is_not_sent()
+    {
+        GVs.CURRENT_KID = Kid();
+        PlayAndLose(0);
+        WaitForProbe();
+        Host.StepSeconds(1.1);
+        Assert.True(Game.popupFinish!.ActiveSelf);
+        Assert.Empty(Posts());
+    }
+
+    [Theory]
+    [InlineData(GVs.ChallengeStatus.TURN1, "/users/challenge/finishTurn1")]
+    [InlineData(GVs.ChallengeStatus.TURN2, "/users/challenge/finish")]
+    public void A_turn_report_carries_all_twelve_keys_and_the_state_is_consumed(GVs.ChallengeStatus status, string turnPath)
+    {
+        GVs.CURRENT_KID = Kid();
+        GVs.BEST_SCORE = new BestScoreModel { gcbm = 1 };
+        GVs.CHALLENGE_STATUS = status;
+        GVs.CHALLENGE_MODEL = new ChallengeModel("ch-9");
+        LoadGame();
+        Assert.True(Host.Runtime.Scenes.Active.Root.Find("Hud/iconChallenge")!.ActiveSelf);
+        PlayAndLose(3);
+
+        WaitForPosts(2);
+        var posts = Posts().OrderBy(p => p.Path == turnPath).ToList();
+        Assert.Equal(new[] { "/users/gcbm/create", turnPath }, posts.Select(p => p.Path));
+        Assert.Equal("ch-9", posts[0].Record.GetProperty("cId").GetString());
+        Assert.Equal(
+            "{\"_id\":\"ch-9\",\"gameName\":\"\",\"idUser1\":\"\",\"idUser2\":\"\",\"fullname1\":\"\",\"fullname2\":\"\"," +
+            "\"result\":0,\"detail1\":{\"point\":0},\"detail2\":{\"point\":0},\"point\":3,\"status\":0,\"createTime\":\"\"}",
+            posts[1].Record.GetRawText());
+
+        Assert.True(Game.popupChallenge!.ActiveSelf);
+        Assert.Equal("3", Game.pointChallenge!.Text);
+        Assert.False(Game.moo!.ActiveSelf);
+        Assert.Equal(1, GVs.BEST_SCORE.gcbm);
+        Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
+        Assert.Null(GVs.CHALLENGE_MODEL);
+
+        // the next game is no challenge: no reference, no turn report
+        server.Requests.Clear();
+        LoadGame();
+        Assert.False(Host.Runtime.Scenes.Active.Root.Find("Hud/iconChallenge")!.ActiveSelf);
+        PlayAndLose(2);
+        WaitForPosts(1);
+        var next = Assert.Single(Posts());
+        Assert.Equal("", next.Record.GetProperty("cId").GetString());
+    }
+
+    [Fact]
+    public void Without_a_kid_nothing_is_posted_and_the_challenge_stays()
+    {
+        GVs.CHALLENGE_STATUS = GVs.ChallengeStatus.TURN2;
+        var challenge = new ChallengeModel("ch-1");
+        GVs.CHALLENGE_MODEL = challenge;
+        LoadGame();
+        PlayAndLose(4);
+        Assert.True(Host.StepUntilRealtime(() => Game.popupChallenge!.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Host.StepSeconds(0.5);
+
+        Assert.Empty(Posts());
+        Assert.Equal(GVs.ChallengeStatus.TURN2, GVs.CHALLENGE_STATUS);
+        Assert.Same(challenge, GVs.CHALLENGE_MODEL);
+        Assert.Equal(0, challenge.point);
+    }
+
+    [Fact]
+    public void Offline_the_panel_retries_the_whole_end_and_the_best_score_is_kept_meanwhile()
+    {
+        GVs.CURRENT_KID = Kid();
+        probeStatus = 404;
+        PlayAndLose(6);
+
+        var panel = Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!;
+        Assert.True(Host.StepUntilRealtime(() => panel.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.Contains("\"gcbm\":6", Store.Get("BEST_SCORE"));
+        Assert.Empty(Posts());
+        Host.StepSeconds(1.5);
+        Assert.False(Game.popupFinish!.ActiveSelf);
+
+        probeStatus = 200;
+        Host.StepSeconds(NoInternetController.RetryDelay);
+        Host.Driver.Tap("NoInternet/popupNoInternet/Panel/retrybtn");
+        WaitForPosts(1);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal("/users/gcbm/create", Assert.Single(Posts()).Path);
+        Host.StepSeconds(1.1);
+        Assert.True(Game.popupFinish.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_a_challenge_game_reports_the_turn_with_the_score_so_far()
+    {
+        GVs.CURRENT_KID = Kid();
+        GVs.CHALLENGE_STATUS = GVs.ChallengeStatus.TURN1;
+        GVs.CHALLENGE_MODEL = new ChallengeModel("ch-5");
+        LoadGame();
+        StartPlaying();
+        Host.Driver.Tap("Hud/closeButton");
+        Assert.True(Game.popupConfirm!.ActiveSelf);
+        Host.Driver.Tap("popupConfirm/Panel/stay");
+        Assert.False(Game.popupConfirm.ActiveSelf);
+        Assert.Equal(GVs.ChallengeStatus.TURN1, GVs.CHALLENGE_STATUS);
+
+        Host.Driver.Tap("Hud/closeButton");
+        Host.Driver.Tap("popupConfirm/Panel/leave");
+        WaitForPosts(2);
+        Assert.Equal(new[] { "/users/challenge/finishTurn1", "/users/gcbm/create" }, Paths());
+        Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
+        Assert.Null(GVs.CHALLENGE_MODEL);
+        Assert.Null(Annotation.handleData);
+    }
+
+    public new void Dispose()
+    {
+        server.Dispose();
+        base.Dispose();
+    }
+}
