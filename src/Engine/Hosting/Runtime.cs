@@ -96,21 +96,36 @@ public sealed class Runtime
         {
             if (c.started || !c.IsActiveAndEnabled) continue;
             c.started = true;
-            Lifecycle.Guard(c, "Start", c.Start);
+            try { c.Start(); }
+            catch (Exception e) { HookFailed(c, "Start", e); }
         }
-        foreach (var c in frameComponents)
-            if (c.IsActiveAndEnabled) Lifecycle.Guard(c, "Update", c.Update);
+        // plain loops with the try inside: a delegate per hook call would allocate every frame
+        for (int i = 0; i < frameComponents.Count; i++)
+        {
+            var c = frameComponents[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { HookFailed(c, "Update", e); }
+        }
 
         StepSequences();
         Tweens.Update(Clock.DeltaTime);
 
-        foreach (var c in frameComponents)
-            if (c.IsActiveAndEnabled) Lifecycle.Guard(c, "LateUpdate", c.LateUpdate);
+        for (int i = 0; i < frameComponents.Count; i++)
+        {
+            var c = frameComponents[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { HookFailed(c, "LateUpdate", e); }
+        }
 
         if (draw) Draw();
         EndOfFrameSequences();
         Scenes.ApplyPending();
     }
+
+    private static void HookFailed(Component c, string hook, Exception e) =>
+        Log.Error($"{c.GetType().Name}.{hook} on '{c.Node?.Path}' failed: {e}");
 
     private static void Guarded(string what, Action a)
     {
@@ -141,8 +156,10 @@ public sealed class Runtime
     private void Gather(Node n)
     {
         if (!n.ActiveSelf) return;
-        foreach (var c in n.Components) frameComponents.Add(c);
-        foreach (var child in n.Children) Gather(child);
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++) frameComponents.Add(comps[i]);
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i]);
     }
 
     private void StepSequences()
@@ -229,14 +246,17 @@ public sealed class Runtime
     /// <summary>The topmost (last drawn) active component of this kind whose node contains the point.</summary>
     public (T Handler, Node Node)? HitTest<T>(System.Numerics.Vector2 canvasPoint, Func<T, bool>? accept = null) where T : class
     {
-        return Hit(Scenes.Persistent) ?? Hit(Scenes.Active.Root);
+        return Hit(Scenes.Persistent, 1) ?? Hit(Scenes.Active.Root, 1);
 
-        (T, Node)? Hit(Node n)
+        // what cannot be seen (faded out) takes no taps, like what is hidden
+        (T, Node)? Hit(Node n, float parentOpacity)
         {
             if (!n.ActiveSelf) return null;
+            float opacity = parentOpacity * n.Opacity;
+            if (opacity <= 0.01f) return null;
             for (int i = n.Children.Count - 1; i >= 0; i--)
             {
-                var r = Hit(n.Children[i]);
+                var r = Hit(n.Children[i], opacity);
                 if (r is not null) return r;
             }
             foreach (var c in n.Components)
