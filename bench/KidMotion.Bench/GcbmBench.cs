@@ -43,9 +43,12 @@ public static class GcbmBench
                 hook = host.Runtime.Scenes.Active.Root.GetComponentInChildren<PointListAnnotation>();
                 games++;
                 nextJump = t + 0.3;
+                jumpStart = double.NegativeInfinity; // each game starts from a child standing still
             }
-            // jump whenever the character is low, so games last and every check keeps running
-            if (t >= nextJump && (!game.playing || game.moo!.Y < -120))
+            // jump whenever the character is low, so games last and every check keeps running; the
+            // starting jump waits for the standing reference frame, which a body in the air would spoil
+            bool ready = game.playing ? game.moo!.Y < -120 : game.inFrame;
+            if (t >= nextJump && ready)
             {
                 jumpStart = t;
                 nextJump = t + 0.6;
