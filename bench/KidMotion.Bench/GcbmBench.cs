@@ -123,6 +123,8 @@ public static class GcbmBench
             case 2:
                 game.ShowProtected(false);
                 game.ShowInfinity(true);
+                // as if the child had stepped out: no more points, the alert up
+                if (game.pointListAnnotation is not null) game.pointListAnnotation.handleData = null;
                 game.alert?.SetActive(true);
                 break;
             case 3:
