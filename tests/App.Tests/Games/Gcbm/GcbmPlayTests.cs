@@ -37,6 +37,43 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.Equal(5, Game.inFrameCount);
     }
 
+    /// <summary>Entry needs the nose at y 140..640, both ankles at -640..-140, all three within 360 of the centre line; once found, only the outer limits hold.</summary>
+    [Theory]
+    [InlineData(0, 400, -400, true, true)]
+    [InlineData(0, 140, -400, true, true)]      // nose on the lower entry bound
+    [InlineData(0, 139, -400, false, true)]
+    [InlineData(0, 640, -400, true, true)]      // nose on the upper bound
+    [InlineData(0, 641, -400, false, false)]    // above 640: out even once found
+    [InlineData(0, 400, -140, true, true)]      // ankles on the upper entry bound
+    [InlineData(0, 400, -139, false, true)]
+    [InlineData(0, 400, -640, true, true)]
+    [InlineData(0, 400, -641, false, false)]    // ankles below -640: out even once found
+    [InlineData(360, 400, -400, true, true)]    // all three at x 360
+    [InlineData(361, 400, -400, false, true)]
+    [InlineData(-361, 400, -400, false, true)]
+    public void In_frame_bounds(float x, float noseY, float ankleY, bool entry, bool onceFound)
+    {
+        var p = Body();
+        p[0] = new Vector2(x, noseY);
+        p[27] = new Vector2(x, ankleY);
+        p[28] = new Vector2(x, ankleY);
+        Assert.Equal(entry, Game.CheckInside(p));
+        Game.inFrame = true;
+        Assert.Equal(onceFound, Game.CheckInside(p));
+    }
+
+    [Fact]
+    public void Turning_the_points_around_negates_them_in_place_and_this_build_never_does()
+    {
+        var p = Body();
+        var same = p;
+        Game.MirrorData(p);
+        Assert.Same(same, p);
+        Assert.Equal(new Vector2(0, -400), p[0]);
+        Assert.Equal(new Vector2(60, 400), p[27]);
+        Assert.False(GCBMController.IsIosBuild);
+    }
+
     [Fact]
     public void A_spike_counts_as_nothing_before_and_during_play()
     {
