@@ -85,6 +85,11 @@ public static class GcbmScreen
         firstJump.AddComponent(new FirstJumpFade { time = 0.6f, customDelay = 0.4f, delay = 0.2f });
         firstJump.SetActive(false);
 
+        var waiting = hud.AddChild("waiting", 1200, 200, 0, 120);
+        UiKit.Title(waiting, "text", "Bé hãy đứng trước máy quay nhé!", 0, 0, 60);
+        var problem = UiKit.Text(waiting, "problem", "", 30, 0, -80, 1500, 60, UiKit.Palette.InkSoft).GetComponent<Label>()!;
+        problem.RichText = false;
+
         var controllerNode = root.AddChild("GCBMController");
         var net = controllerNode.AddComponent<HTTPRequest>();
         var music = controllerNode.AddComponent(new SoundSource { Clip = GcbmSounds.Music, Loop = true, Volume = 0.7f });
@@ -112,6 +117,8 @@ public static class GcbmScreen
             item.AddComponent(new BonusItemController { bonusType = type, text = multiplierTexts.GetValueOrDefault(type) });
         }
         itemGroup.SetActive(false);
+
+        waiting.AddComponent(new WaitingCaption { game = controller, alert = alert, problem = problem });
 
         BuildFinishPopup(root, controller);
         BuildChallengePopup(root, controller);
