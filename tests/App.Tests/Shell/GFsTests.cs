@@ -58,6 +58,22 @@ public class GFsTests : ShellTestBase
     }
 
     [Fact]
+    public void SaveParentKid_without_a_parent_leaves_no_parent_for_the_next_start()
+    {
+        GVs.PARENT = new DataParent { id = 1, name = "Lan" };
+        GFs.SaveParentKid();
+        Assert.True(Store.Has(GFs.PARENT_KEY));
+
+        GVs.PARENT = null;
+        GFs.SaveParentKid();
+
+        Assert.False(Store.Has(GFs.PARENT_KEY));
+        Restart();
+        GFs.LoadData();
+        Assert.Null(GVs.PARENT);
+    }
+
+    [Fact]
     public void An_empty_store_leaves_every_field_at_its_initial_value()
     {
         GFs.LoadData();
