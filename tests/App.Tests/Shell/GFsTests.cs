@@ -85,6 +85,24 @@ public class GFsTests : ShellTestBase
     }
 
     [Fact]
+    public void Absent_keys_leave_the_fields_as_they_are()
+    {
+        var kid = new Kid { id = 4, full_name = "Bin" };
+        var parent = new DataParent { id = 2, kids = { kid } };
+        var best = new BestScoreModel { dcha = 1, gcbm = 2, zpoint = 3 };
+        var config = new GameConfig { winZpoint = 9, loseZpoint = 4, enableChallenge = true };
+        (GVs.TOKEN, GVs.PARENT, GVs.CURRENT_KID, GVs.BEST_SCORE, GVs.GAME_CONFIG) = ("held", parent, kid, best, config);
+
+        GFs.LoadData();
+
+        Assert.Equal("held", GVs.TOKEN);
+        Assert.Same(parent, GVs.PARENT);
+        Assert.Same(kid, GVs.CURRENT_KID);
+        Assert.Same(best, GVs.BEST_SCORE);
+        Assert.Same(config, GVs.GAME_CONFIG);
+    }
+
+    [Fact]
     public void Stored_state_comes_back_after_a_restart_and_the_token_stays_out_of_the_settings_file()
     {
         GVs.TOKEN = "bearer-abc.def.ghi";
