@@ -12,7 +12,7 @@ namespace KidMotion.Bench;
 /// <summary>
 /// gcbm: CPU time of one frame of the jumping game while it is being played (point handler,
 /// obstacle and bonus checks, tweens, updates, drawing to the null canvas).
-/// gcbm-fixture PATH: writes the recorded session the game tests play (a scripted simulated body).
+/// gcbm-fixture PATH: writes the recorded session the game tests play (a child reacting to the game).
 /// </summary>
 public static class GcbmBench
 {
@@ -157,38 +157,86 @@ public static class GcbmBench
     }
 
     /// <summary>
-    /// Stands still for 2 s, makes the starting jump, then jumps every <c>interval</c> seconds
-    /// (default 1.25) for <c>seconds</c> seconds (default 30), recorded at 30 results a second like a camera.
-    /// The jumps are <c>height</c> (default 0.5) of the simulated body's full jump: a small child's hop.
+    /// Records a child who watches the game: stands still, makes the starting jump, then hops
+    /// whenever the calf sinks below the middle of the next gap, for <c>seconds</c> seconds
+    /// (default 30); then stops jumping and stands until the calf has sunk out of play. The game
+    /// runs with the gaps and bonuses the tests use, so playing the file back replays this game.
     /// </summary>
     public static int MakeFixture(string[] args)
     {
         if (args.Length < 1)
         {
-            Console.WriteLine("usage: gcbm-fixture PATH [interval seconds] [length seconds]");
+            Console.WriteLine("usage: gcbm-fixture PATH [seconds]");
             return 2;
         }
-        double interval = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1.25;
-        double length = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30;
-        float height = args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0.5f;
-        var rest = StandingBody();
+        double length = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
+        Log.WriteToConsole = false;
+        ButController.Rng = new Random(FixtureGapSeed);
+        BonusController.Rng = new Random(FixtureBonusSeed);
+        var host = new HeadlessHost(1.0 / 60);
+        var cameraNode = new KidMotion.Engine.Scenes.Node("WebCamSource");
+        host.Runtime.Scenes.Persistent.Add(cameraNode);
+        var camera = cameraNode.AddComponent<WebCamSource>();
         using var recorder = new PoseRecorder(args[0]);
-        var jitter = new Random(3);
-        const double step = 1.0 / 30;
-        double nextJump = 2, jumpStart = double.NegativeInfinity;
-        for (int i = 0; i * step <= length; i++)
-        {
-            double t = i * step;
-            if (t >= nextJump)
-            {
-                jumpStart = t;
-                // the starting jump, a breath, then the rhythm
-                nextJump += nextJump < 2.5 ? 1.5 : interval;
-            }
-            recorder.Write(t, Jumping(rest, t - jumpStart, height, jitter));
-        }
-        Console.WriteLine($"wrote {recorder.FramesWritten} results to {recorder.FilePath}");
+        var child = new WatchingChild(StandingBody(), recorder, length);
+        camera.Select(new PoseSelection("scripted", "fixture maker", _ => child));
+        host.Runtime.Scenes.Register(GcbmScreen.Name, GcbmScreen.Build);
+        host.Runtime.Scenes.LoadNow(GcbmScreen.Name);
+        child.Game = GCBMController.Instance!;
+        host.StepUntil(() => child.Game.Finished, (int)(60 * (length + 30)));
+        host.StepSeconds(1); // a moment of standing after the end
+        Console.WriteLine($"wrote {recorder.FramesWritten} results to {recorder.FilePath}; the game scored {child.Game.point}");
         return 0;
+    }
+
+    /// <summary>The gaps and bonus order the recorded session was made with (the tests use the same).</summary>
+    public const int FixtureGapSeed = 32, FixtureBonusSeed = 11;
+
+    private sealed class WatchingChild(List<Vector2> rest, PoseRecorder recorder, double playFor) : IPoseSource
+    {
+        private readonly Random jitter = new(3);
+        private double jumpStart = double.NegativeInfinity;
+        private double height;
+        private double firstSeen = double.NaN;
+        public GCBMController? Game;
+
+        public string Name => "scripted";
+        public KidMotion.Engine.Rendering.Bitmap? Picture => null;
+        public string? Problem => null;
+
+        public List<Vector2>? Poll(double time)
+        {
+            if (double.IsNaN(firstSeen)) firstSeen = time;
+            double since = time - firstSeen;
+            var g = Game;
+            bool idle = time - jumpStart > 0.45;
+            if (g is not null && idle)
+            {
+                if (!g.started && g.inFrame && since > 2)
+                {
+                    jumpStart = time;   // the starting jump: a full one
+                    height = 1.0;
+                }
+                else if (g.playing && since < playFor && g.moo!.Y < NextGapMiddle(g) && g.newHeight == -1000)
+                {
+                    jumpStart = time;   // a hop when the calf sinks below where it must fly
+                    height = 0.35;
+                }
+            }
+            var points = Jumping(rest, time - jumpStart, (float)height, jitter);
+            recorder.Write(time, points);
+            return points;
+        }
+
+        private static float NextGapMiddle(GCBMController g)
+        {
+            var next = g.listButs.Where(b => b.Node.X > g.moo!.X - 120).OrderBy(b => b.Node.X).FirstOrDefault();
+            if (next is null) return 40;
+            float top = 616 - next.UpperHeight, bottom = next.LowerHeight - 550;
+            return (top + bottom) / 2;
+        }
+
+        public void Dispose() { }
     }
 
     // the simulated child standing with nothing pressed: its rest pose

@@ -19,7 +19,7 @@ return name switch
 static int Usage()
 {
     Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state | frame [objects, 500] [frames, 5000]");
-    Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [jump interval] [seconds] [jump height]");
+    Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [seconds]");
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     return 2;

@@ -7,7 +7,7 @@ namespace KidMotion.App.Pose;
 
 /// <summary>
 /// A standing child in the middle of the frame, driven by keyboard and mouse, so the games can be
-/// played without a camera. Space jumps (a rise and fall under gravity, 0.5 s in the air); moving
+/// played without a camera. Space jumps (a rise and fall under gravity, 0.4 s in the air); moving
 /// the pointer reaches for it with the right hand (Shift: left hand, Ctrl: right foot,
 /// Ctrl+Shift: left foot); the arrow keys step left and right; O walks out of the frame and back.
 /// Points are in the annotation layer's units (mirrored view: the person's left is on the screen's left).
@@ -15,8 +15,8 @@ namespace KidMotion.App.Pose;
 public sealed class SimulatedBody : IPoseSource
 {
     /// <summary>Layer units per second squared; a 1.2 m child is about 800 units tall.</summary>
-    public const float Gravity = 6500f;
-    public const float JumpAirtime = 0.5f;
+    public const float Gravity = 5500f;
+    public const float JumpAirtime = 0.4f;
     public const float StepSize = 120f;
     public const float WalkSpeed = 600f;
     public const float MaxOffsetX = 660f;

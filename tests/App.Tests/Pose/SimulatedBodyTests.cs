@@ -47,7 +47,7 @@ public class SimulatedBodyTests
     }
 
     [Fact]
-    public void Space_makes_a_jump_that_rises_and_falls_under_gravity_in_about_half_a_second()
+    public void Space_makes_a_jump_that_rises_and_falls_under_gravity_in_under_half_a_second()
     {
         var (rig, _) = Start();
         using var _r = rig;
@@ -63,9 +63,9 @@ public class SimulatedBodyTests
         }
         int peak = heights.IndexOf(heights.Max());
         int landed = heights.FindIndex(1, h => h <= 0);
-        Assert.InRange(heights.Max(), 180, 220);                 // about a third of a metre for a child
-        Assert.InRange(landed / 60.0, 0.45, 0.55);               // time in the air
-        Assert.InRange(peak / 60.0, 0.2, 0.3);                   // top halfway
+        Assert.InRange(heights.Max(), 100, 120);                 // a hop: a full one lifts the calf about a quarter of the screen
+        Assert.InRange(landed / 60.0, 0.35, 0.45);               // time in the air
+        Assert.InRange(peak / 60.0, 0.15, 0.25);                 // top halfway
         // slowing on the way up, speeding up on the way down
         Assert.True(heights[2] - heights[1] > heights[peak - 1] - heights[peak - 2]);
         Assert.True(heights[peak + 2] - heights[peak + 3] > heights[peak] - heights[peak + 1]);

@@ -50,7 +50,7 @@ public class BonusItemController : Component
     {
         float wait = delayTime == -1 ? this.delayTime : delayTime;
         Node.X = StartX;
-        Node.MoveLocalX(-1500, time).SetDelay(wait).OnComplete(() => Node.X = StartX);
+        Node.MoveLocalX(-1500, time).SetEase(Ease.Linear).SetDelay(wait).OnComplete(() => Node.X = StartX);
     }
 
     /// <summary>True when the character at (x, y) takes this item now.</summary>

@@ -64,7 +64,8 @@ public class ButController : Component
         finish = false;
         Generator();
         float duration = time == -1 ? this.time : time;
-        Node.MoveLocalX(-1500, duration).SetDelay(customDelay).OnComplete(() =>
+        // a steady scroll (pass durations are set in proportion to distance)
+        Node.MoveLocalX(-1500, duration).SetEase(Ease.Linear).SetDelay(customDelay).OnComplete(() =>
         {
             customDelay = delay;
             Node.X = 1500;

@@ -44,9 +44,9 @@ public class GcbmRecordedSessionTests : ShellTestBase, IDisposable
 
         Assert.True(game.Finished, "the game ends within the session");
         Assert.True(game.started && game.show);
-        Assert.Equal(13, game.point);
+        Assert.Equal(7, game.point);
         Assert.True(log.Contains("Finish with item"));
-        Assert.InRange(host.Runtime.Clock.Time, 30, 37);
+        Assert.InRange(host.Runtime.Clock.Time, 20, 30);
     }
 
     public new void Dispose()
