@@ -1,4 +1,5 @@
 using KidMotion.App.Accounts;
+using KidMotion.App.Games.Common;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
@@ -121,6 +122,8 @@ public class PreloadSceneTests : ScreenTestBase
             return;
         }
         Assert.Equal(endsOn, Scenes.ActiveSceneName);
+        // the next screen can tell it was opened by the start-up check
+        Assert.Equal(ScreenNames.PreloadScene, BGAudioController.Instance!.prevScene);
         if (endsOn != ScreenNames.HomeScene)
         {
             Assert.DoesNotContain("users/online", Server.Paths);
