@@ -168,6 +168,66 @@ public class AccountFlowTests
     }
 
     [Fact]
+    public async Task Logout_of_a_session_that_already_ended_still_succeeds()
+    {
+        await using var t = await TestServer.StartAsync();
+        var (c, _) = await t.ParentAsync();
+        var first = c.Token;
+        c.Token = (string)(await c.Post("auth/refresh")).Data!["access_token"]!;
+        var live = c.Token;
+
+        // the app opens its login screen only on a success answer, whatever the state of its token
+        foreach (var token in new[] { null, "forged-token", first, live, live })
+        {
+            c.Token = token;
+            var answer = await c.Post("auth/logout");
+            Assert.Equal(200, answer.Status);
+            Assert.False(answer.Body.ContainsKey("code"));
+        }
+        c.Token = live;
+        Assert.Equal(401, (await c.Get("user")).Status);
+        Assert.Equal(401, (await c.Post("auth/refresh")).Status);
+    }
+
+    [Theory]
+    [InlineData("", "", new[] { "phone_number", "password" })]
+    [InlineData("09123", "123456", new[] { "phone_number" })]
+    [InlineData("0912345678", "", new[] { "password" })]
+    public async Task Login_field_errors_name_each_field_with_a_text(string phone, string password, string[] fields)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var c = t.Client();
+        var answer = await c.Post("auth/login", ("phone_number", phone), ("password", password), ("user_type", "moxactive"));
+        Assert.Equal("ERROR_100", answer.ErrorType);
+        var errors = answer.Body["errors"]!.AsObject();
+        Assert.Equal(fields, errors.Select(e => e.Key));
+        Assert.All(errors, e => Assert.False(string.IsNullOrWhiteSpace((string?)e.Value![0])));
+    }
+
+    [Fact]
+    public async Task The_parent_record_has_the_fields_of_the_app_records_in_order()
+    {
+        await using var t = await TestServer.StartAsync();
+        var (c, phone) = await t.ParentAsync();
+        await TestServer.KidAsync(c, "An");
+        var user = await c.Get("user");
+        Assert.Equal(["data", "message"], user.Body.Select(p => p.Key));
+        var parent = user.Data!.AsObject();
+        Assert.Equal(["id", "phone", "email", "name", "title", "created_at", "kids"], parent.Select(p => p.Key));
+        Assert.Equal(phone, (string)parent["phone"]!);
+        var kid = parent["kids"]![0]!.AsObject();
+        Assert.Equal(["id", "parent_id", "full_name", "class_id", "gender", "status", "level_id", "health_star", "smart_star", "training_star",
+            "remain_star", "birth_year", "unverified_tasks", "created_at", "updated_at", "class_code", "school", "total_star", "level", "class"],
+            kid.Select(p => p.Key));
+        Assert.Equal(["id", "name", "student_number", "province", "district", "address", "created_at", "updated_at"], kid["school"]!.AsObject().Select(p => p.Key));
+        Assert.Equal(["id", "school_id", "class_code", "level", "name", "created_at", "updated_at"], kid["class"]!.AsObject().Select(p => p.Key));
+        Assert.Equal(["id", "level", "exp_star", "created_at", "updated_at", "male_image", "female_image"], kid["level"]!.AsObject().Select(p => p.Key));
+        // date-times the app reads as such must parse
+        foreach (var at in new[] { parent["created_at"], kid["created_at"], kid["updated_at"] })
+            Assert.True(DateTime.TryParse((string)at!, System.Globalization.CultureInfo.InvariantCulture, out _));
+    }
+
+    [Fact]
     public async Task Calls_without_a_valid_token_are_refused()
     {
         await using var t = await TestServer.StartAsync();

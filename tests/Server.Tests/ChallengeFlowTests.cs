@@ -34,6 +34,8 @@ public class ChallengeFlowTests
     [InlineData(150, 100, 1)]   // the inviting kid's second turn beats the first
     [InlineData(100, 100, 0)]
     [InlineData(40, 100, -1)]
+    [InlineData(0, 0, 0)]       // a turn of 0 points is still a turn
+    [InlineData(5, 0, 1)]
     public async Task Two_turns_decide_the_result_and_move_points(int turn2, int turn1, int result)
     {
         await using var t = await TestServer.StartAsync(o => { o.WinZpoint = 10; o.LoseZpoint = 5; });
@@ -84,7 +86,8 @@ public class ChallengeFlowTests
         Assert.Equal(result switch { 1 => (10, 0), -1 => (0, 10), _ => (0, 0) }, (zA, zB));
 
         var tally = (await p.A.Game("users/ranking/myRank", Id(p.KidA))).List.Single(l => (string)l!["game"]! == "gcbm")!;
-        Assert.All(new[] { "_id", "kidId", "parentId", "win", "tie", "lose", "game", "createTime", "status" }, k => Assert.IsType<string>((string?)tally[k]));
+        Assert.Equal(["_id", "kidId", "parentId", "win", "tie", "lose", "game", "createTime", "status"], tally.AsObject().Select(k => k.Key));
+        Assert.All(tally.AsObject(), k => Assert.Equal(System.Text.Json.JsonValueKind.String, k.Value!.GetValueKind()));
         Assert.Equal(result == 1 ? "1" : "0", (string)tally["win"]!);
         Assert.Equal(result == 0 ? "1" : "0", (string)tally["tie"]!);
         Assert.Equal(result == -1 ? "1" : "0", (string)tally["lose"]!);
@@ -93,6 +96,12 @@ public class ChallengeFlowTests
         Assert.Equal(3, top.Count);
         Assert.Equal(Id(p.KidB), (string)top[^1]!["_id"]!);
         Assert.Contains(top.Take(2), e => (string)e!["_id"]! == Id(p.KidB));
+        Assert.All(top, e =>
+        {
+            Assert.Equal(["_id", "fullname", "win", "tie", "lose", "rank", "kidId", "parentId", "game", "status"], e!.AsObject().Select(k => k.Key));
+            Assert.All(new[] { "win", "tie", "lose", "status" }, k => Assert.Equal(System.Text.Json.JsonValueKind.Number, e[k]!.GetValueKind()));
+            Assert.False(string.IsNullOrEmpty((string?)e["rank"]));
+        });
     }
 
     [Fact]

@@ -59,6 +59,24 @@ public class ExpiryTests
         Assert.Equal("ERROR_119", (await c.Put("user/change-password", new JsonObject { ["password"] = "654321", ["confirm_password"] = "654321" })).ErrorType);
     }
 
+    [Theory]
+    [InlineData(20, "2026-06-02", 200)]    // 03:00 on the 2nd in Vietnam, still the 1st in UTC
+    [InlineData(20, "2026-06-03", 400)]
+    [InlineData(8, "2026-06-01", 200)]
+    [InlineData(8, "2026-06-02", 400)]     // tomorrow in every time zone
+    public async Task A_birthday_of_the_local_today_is_accepted_in_every_time_zone(int utcHour, string birth, int status)
+    {
+        var (t, time) = await StartAsync();
+        await using var _ = t;
+        var (c, _) = await t.ParentAsync();
+        time.Now = new DateTimeOffset(2026, 6, 1, utcHour, 0, 0, TimeSpan.Zero);
+        c.Token = (string)(await c.Post("auth/refresh")).Data!["access_token"]!;
+        var made = await c.Post("kid", ("full_name", "Bé Mới"), ("gender", "0"), ("birth_year", birth), ("class_code", "IUR101"));
+        Assert.Equal(status, made.Status);
+        if (status != 200)
+            Assert.Equal("ERROR_128", made.ErrorType);
+    }
+
     [Fact]
     public async Task Repeated_wrong_passwords_lock_the_login_for_a_while()
     {

@@ -71,6 +71,7 @@ public class GameFlowTests
         Assert.Equal([200, 120, 120], ranking.Select(e => (int)e!["point"]!));
         Assert.Equal(ranking[1]!["_id"]!.ToString(), ranking[2]!["_id"]!.ToString());
         Assert.All(ranking, e => Assert.False(string.IsNullOrEmpty((string?)e!["rank"])));
+        Assert.All(ranking, e => Assert.Equal(["_id", "fullname", "point", "rank"], e!.AsObject().Select(k => k.Key)));
 
         // a kid who never scored still gets its own entry, unranked
         var chiRanking = (await c.Game("users/ranking/getRankGame", new JsonObject { ["_id"] = ((long)chi["id"]!).ToString(), ["gameName"] = "gcbm" })).List;

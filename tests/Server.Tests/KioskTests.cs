@@ -56,4 +56,24 @@ public class KioskTests
         Assert.Contains("id=\"paired\"", (await OpenKioskAsync(c, page)).Html);
         Assert.Equal(0, (await c.Kiosk("users/verifyNumber", right)).success); // used up
     }
+
+    [Fact]
+    public async Task Only_a_device_that_plays_as_the_kid_pairs_it()
+    {
+        await using var t = await TestServer.StartAsync();
+        var (c, _) = await t.ParentAsync(device: "kid-tablet");
+        var kid = await TestServer.KidAsync(c, "Bé Na");
+        var html = (await OpenKioskAsync(c, t.Server.KioskPageUrl)).Html;
+        var qr = WebUtility.HtmlDecode(Regex.Match(html, "data-qr=\"([^\"]+)\"").Groups[1].Value);
+        var request = new JsonObject { ["qrcode"] = qr, ["fullname"] = "Bé Na", ["mcoin"] = 0, ["kidId"] = (long)kid["id"]! };
+
+        using var stranger = t.Client("stranger-phone");
+        var refused = await stranger.Kiosk("users/connectQRCode", request);
+        Assert.Equal(0, refused.success);
+        Assert.False(string.IsNullOrEmpty(refused.msg));
+        // the refusal leaves the code for the kid's own device
+        var paired = await c.Kiosk("users/connectQRCode", request);
+        Assert.Equal(1, paired.success);
+        Assert.Matches("^[0-9]+_[0-9]+_[0-9]+$", paired.data);
+    }
 }

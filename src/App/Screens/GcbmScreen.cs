@@ -186,7 +186,7 @@ public static class GcbmScreen
         var replay = UiKit.Button(panel, "replay", "Chơi lại", 380, 120, -210, -220, ButtonStyle.Primary);
         replay.GetComponent<Button>()!.onClick.AddListener(ScreenManager.ReplayGCBM);
         var back = UiKit.Button(panel, "back", "Quay về", 380, 120, 210, -220, ButtonStyle.Secondary);
-        back.GetComponent<Button>()!.onClick.AddListener(ScreenManager.BackGCBMMode);
+        back.GetComponent<Button>()!.onClick.AddListener(() => controller.Leave(ScreenManager.BackGCBMMode));
         popup.AddComponent<PopOnShow>();
         controller.popupFinish = popup;
         controller.txtScore = score;
@@ -203,7 +203,7 @@ public static class GcbmScreen
         UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 60, 600, 70, UiKit.Palette.InkSoft);
         var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -50, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
         var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -200, ButtonStyle.Primary);
-        back.GetComponent<Button>()!.onClick.AddListener(ScreenManager.BackToChallenge);
+        back.GetComponent<Button>()!.onClick.AddListener(() => controller.Leave(ScreenManager.BackToChallenge));
         popup.AddComponent<PopOnShow>();
         controller.popupChallenge = popup;
         controller.pointChallenge = score;

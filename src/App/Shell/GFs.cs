@@ -60,7 +60,9 @@ public static partial class GFs
 
     public static void SaveParentKid()
     {
-        Store.Set(PARENT_KEY, RecordJson.ToJson(GVs.PARENT ?? new DataParent()));
+        // no parent is kept as no key, so a restart gives back none rather than an empty parent
+        if (GVs.PARENT is { } parent) Store.Set(PARENT_KEY, RecordJson.ToJson(parent));
+        else Store.Delete(PARENT_KEY);
         if (GVs.CURRENT_KID is { } kid) Store.Set(CURRENT_KID_KEY, RecordJson.ToJson(kid));
         else Store.Delete(CURRENT_KID_KEY);
         Store.Save();

@@ -48,6 +48,8 @@ public static class RecordJson
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { ShapeRecords } },
         };
         options.Converters.Add(new LenientTextConverter());
+        options.Converters.Add(new LenientIntConverter());
+        options.Converters.Add(new LenientBoolConverter());
         options.Converters.Add(new LenientDateTimeConverter());
         options.MakeReadOnly();
         return options;
@@ -100,6 +102,43 @@ public static class RecordJson
         }
 
         public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) => writer.WriteStringValue(value ?? "");
+    }
+
+    // A null where a service has no number (a kid without a class yet) reads as 0 instead of failing
+    // the whole record; whole numbers written as 3.0 or "3" are read too.
+    private sealed class LenientIntConverter : JsonConverter<int>
+    {
+        public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.Null:
+                    return 0;
+                case JsonTokenType.Number:
+                    if (reader.TryGetInt32(out var n)) return n;
+                    if (reader.TryGetDouble(out var d) && d == Math.Truncate(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+                    break;
+                case JsonTokenType.String:
+                    if (int.TryParse(reader.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out n)) return n;
+                    break;
+            }
+            throw new JsonException($"expected a whole number, found {reader.TokenType}");
+        }
+
+        public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    // Same for flags: a null is "off".
+    private sealed class LenientBoolConverter : JsonConverter<bool>
+    {
+        public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+        {
+            JsonTokenType.True => true,
+            JsonTokenType.False or JsonTokenType.Null => false,
+            _ => throw new JsonException($"expected true or false, found {reader.TokenType}"),
+        };
+
+        public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
     }
 
     // Date-times are carried only; an unexpected format must not lose the rest of the record.

@@ -20,6 +20,7 @@ internal sealed partial class AccountEndpoints
     private const int OtpMaxAttempts = 5;
     private const int PasswordCheckValidSeconds = 600;
     private const int MaxNameLength = 50;
+    private const int LatestUtcOffsetHours = 14;
 
     private readonly ServerContext s;
     private readonly ILogger log;
@@ -293,12 +294,16 @@ internal sealed partial class AccountEndpoints
         return Ok(await IssueToken(session.Parent.Id), "Làm mới phiên đăng nhập thành công");
     }
 
+    /// <summary>
+    /// Ends the session of the bearer token. A session that has already ended (expired, renewed,
+    /// revoked) is logged out as well: the app only moves on to its login screen on success, so a
+    /// refusal here would leave a parent with a stale token unable to log out at all.
+    /// </summary>
     private async Task<IResult> Logout(HttpContext ctx)
     {
         var session = await Authenticate(ctx);
-        if (session is null)
-            return Unauthorised();
-        await Revoke(session.TokenId);
+        if (session is not null)
+            await Revoke(session.TokenId);
         return Ok(new JsonObject(), "Đăng xuất thành công");
     }
 
@@ -450,7 +455,9 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrMissKidInfo, "Vui lòng nhập đầy đủ thông tin của bé", missing);
         if (name.Length > MaxNameLength)
             return Error(400, ErrMissKidInfo, $"Tên của bé không được dài quá {MaxNameLength} ký tự", Field("full_name", "Tên quá dài"));
-        var today = DateOnly.FromDateTime(s.Time.GetUtcNow().UtcDateTime);
+        // the app refuses dates after its own local today; the latest calendar date on Earth
+        // (UTC+14) accepts that today in every time zone, e.g. early morning in Vietnam
+        var today = DateOnly.FromDateTime(s.Time.GetUtcNow().UtcDateTime.AddHours(LatestUtcOffsetHours));
         if (!DateOnly.TryParseExact(birth, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
             || date > today || date.Year < 1960)
             return Error(400, ErrBirthday, "Ngày sinh không hợp lệ", Field("birth_year", "Ngày sinh không hợp lệ"));

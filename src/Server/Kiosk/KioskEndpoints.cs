@@ -147,6 +147,9 @@ internal sealed class KioskEndpoints(ServerContext s)
             var kid = Players.Kid(c, tx, kidId);
             if (kid is null)
                 return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
+            // the kiosk shows the kid's name and Zovuzer: only a device that plays as this kid may pair
+            if (!Players.ActsFor(c, tx, r.DeviceId, kid.Id))
+                return GameAnswer.Fail("Bé chưa được chọn trên thiết bị này");
             var (numbers, correct) = NewNumbers();
             Database.Exec(c, tx, """
                 UPDATE kiosk_sessions SET device_id = $d, kid_id = $k, kid_name = $n, mcoin = $m, numbers = $nums, correct = $c,

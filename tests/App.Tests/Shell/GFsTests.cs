@@ -58,6 +58,22 @@ public class GFsTests : ShellTestBase
     }
 
     [Fact]
+    public void SaveParentKid_without_a_parent_leaves_no_parent_for_the_next_start()
+    {
+        GVs.PARENT = new DataParent { id = 1, name = "Lan" };
+        GFs.SaveParentKid();
+        Assert.True(Store.Has(GFs.PARENT_KEY));
+
+        GVs.PARENT = null;
+        GFs.SaveParentKid();
+
+        Assert.False(Store.Has(GFs.PARENT_KEY));
+        Restart();
+        GFs.LoadData();
+        Assert.Null(GVs.PARENT);
+    }
+
+    [Fact]
     public void An_empty_store_leaves_every_field_at_its_initial_value()
     {
         GFs.LoadData();
@@ -66,6 +82,24 @@ public class GFsTests : ShellTestBase
         Assert.Null(GVs.CURRENT_KID);
         Assert.Equal((0, 0, 0), (GVs.BEST_SCORE.dcha, GVs.BEST_SCORE.gcbm, GVs.BEST_SCORE.zpoint));
         Assert.Equal((0, 0, false), (GVs.GAME_CONFIG.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
+    }
+
+    [Fact]
+    public void Absent_keys_leave_the_fields_as_they_are()
+    {
+        var kid = new Kid { id = 4, full_name = "Bin" };
+        var parent = new DataParent { id = 2, kids = { kid } };
+        var best = new BestScoreModel { dcha = 1, gcbm = 2, zpoint = 3 };
+        var config = new GameConfig { winZpoint = 9, loseZpoint = 4, enableChallenge = true };
+        (GVs.TOKEN, GVs.PARENT, GVs.CURRENT_KID, GVs.BEST_SCORE, GVs.GAME_CONFIG) = ("held", parent, kid, best, config);
+
+        GFs.LoadData();
+
+        Assert.Equal("held", GVs.TOKEN);
+        Assert.Same(parent, GVs.PARENT);
+        Assert.Same(kid, GVs.CURRENT_KID);
+        Assert.Same(best, GVs.BEST_SCORE);
+        Assert.Same(config, GVs.GAME_CONFIG);
     }
 
     [Fact]

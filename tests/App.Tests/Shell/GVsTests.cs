@@ -67,4 +67,48 @@ public class GVsTests : IDisposable
         Assert.Equal(1960, GVs.FIRST_YEAR);
         Assert.Equal(new[] { "ERROR_107", "ERROR_102", "ERROR_110" }, GVs.ERR_SAME_PROCESS);
     }
+
+    [Theory]
+    [InlineData("AVAILABLE_TEST_URL", "G", "availableTest")]
+    [InlineData("ONLINE_URL", "G", "users/online")]
+    [InlineData("UPDATE_USER_URL", "G", "users/updateUser")]
+    [InlineData("DCHA_CREATE_URL", "G", "users/dcha/create")]
+    [InlineData("GCBM_CREATE_URL", "G", "users/gcbm/create")]
+    [InlineData("BEST_SCORE_URL", "G", "users/bestScore")]
+    [InlineData("GET_LIST_ENEMY_URL", "G", "users/challenge/listEnemy")]
+    [InlineData("CHALLENGE_INVITE_URL", "G", "users/challenge/invite")]
+    [InlineData("CHALLENGE_ACCEPT_URL", "G", "users/challenge/accept")]
+    [InlineData("CHALLENGE_REJECT_URL", "G", "users/challenge/reject")]
+    [InlineData("CHALLENGE_CANCEL_URL", "G", "users/challenge/cancel")]
+    [InlineData("CHALLENGE_FINISH_TURN1_URL", "G", "users/challenge/finishTurn1")]
+    [InlineData("CHALLENGE_START_TURN2_URL", "G", "users/challenge/startTurn2")]
+    [InlineData("CHALLENGE_FINISH_URL", "G", "users/challenge/finish")]
+    [InlineData("CHALLENGE_INVITE_LIST_URL", "G", "users/challenge/inviteList")]
+    [InlineData("CHALLENGE_ENEMY_LIST_URL", "G", "users/challenge/enemyList")]
+    [InlineData("CHALLENGE_HISTORY_LIST_URL", "G", "users/challenge/historyList")]
+    [InlineData("GET_MY_RANK_URL", "G", "users/ranking/myRank")]
+    [InlineData("GET_TOP_RANKING_URL", "G", "users/ranking/topRanking")]
+    [InlineData("GET_RANK_BY_GAME_URL", "G", "users/ranking/getRankGame")]
+    [InlineData("MOX_LOGIN_URL", "A", "auth/login")]
+    [InlineData("MOX_REGISTER_USER_URL", "A", "auth/register")]
+    [InlineData("MOX_SEND_OTP_URL", "A", "secure/otp")]
+    [InlineData("MOX_VERIFY_OTP_URL", "A", "secure/otp-verification")]
+    [InlineData("MOX_FORGOT_PASSWORD", "A", "auth/forgot-password")]
+    [InlineData("MOX_GET_USER_URL", "A", "user")]
+    [InlineData("MOX_UPDATE_PASSWORD_URL", "A", "user/change-password")]
+    [InlineData("MOX_REFRESH_TOKEN_URL", "A", "auth/refresh")]
+    [InlineData("MOX_CHECK_PASSWORD_URL", "A", "user/check-password")]
+    [InlineData("MOX_CREATE_KID_URL", "A", "kid")]
+    [InlineData("MOX_LOG_OUT_URL", "A", "auth/logout")]
+    [InlineData("CONNECT_QR_CODE_URL", "K", "users/connectQRCode")]
+    [InlineData("VEERIFY_NUMBER_URL", "K", "users/verifyNumber")]
+    public void Every_request_address_is_its_base_followed_by_its_path(string field, string service, string path)
+    {
+        GVs.ResetForTests(Settings("http://game.test/", "http://acc.test/api/", "http://kiosk.test/"));
+        var bases = new Dictionary<string, string> { ["G"] = "http://game.test/", ["A"] = "http://acc.test/api/", ["K"] = "http://kiosk.test/" };
+
+        var value = typeof(GVs).GetField(field)?.GetValue(null);
+
+        Assert.Equal(bases[service] + path, value);
+    }
 }

@@ -52,4 +52,31 @@ public class RecordJsonTests
         Assert.False(RecordJson.TryFromJson<DataParent>("[1,2]", out _));
         Assert.Equal("gcbm", GameName.WireName(GameName.Name.GCBM));
     }
+
+    [Theory]
+    // a kid as a service may send it: numbers null (no class yet), written as 3.0 or as text
+    [InlineData("\"class_id\":null,\"level_id\":null,\"total_star\":null", 0, 0, 0)]
+    [InlineData("\"class_id\":3.0,\"level_id\":\"2\",\"total_star\":15", 3, 2, 15)]
+    [InlineData("\"class_id\":-1,\"level_id\":\" 4 \",\"total_star\":1e1", -1, 4, 10)]
+    public void A_kid_with_null_or_loosely_written_numbers_still_reads(string numbers, int classId, int levelId, int totalStar)
+    {
+        var body = "{\"data\":{\"id\":3,\"name\":\"Hà\",\"kids\":[{\"id\":8,\"full_name\":\"Minh\"," + numbers + "}]},\"message\":\"ok\"}";
+
+        Assert.True(RecordJson.TryFromJson<UserDataRes>(body, out var res));
+        var kid = Assert.Single(res!.data.kids);
+        Assert.Equal((8, "Minh", classId, levelId, totalStar), (kid.id, kid.full_name, kid.class_id, kid.level_id, kid.total_star));
+        Assert.Contains($"\"class_id\":{classId},", RecordJson.ToJson(kid));
+    }
+
+    [Theory]
+    [InlineData("{\"winZpoint\":null,\"loseZpoint\":5,\"enableChallenge\":null}", true, 0, 5, false)]
+    [InlineData("{\"winZpoint\":10,\"loseZpoint\":\"5\",\"enableChallenge\":true}", true, 10, 5, true)]
+    [InlineData("{\"winZpoint\":\"ten\",\"loseZpoint\":5,\"enableChallenge\":true}", false, 0, 0, false)]
+    [InlineData("{\"winZpoint\":10.5,\"loseZpoint\":5,\"enableChallenge\":true}", false, 0, 0, false)]
+    public void Game_settings_read_nulls_as_zero_and_off_but_refuse_what_is_no_number(string json, bool parses, int win, int lose, bool enabled)
+    {
+        Assert.Equal(parses, RecordJson.TryFromJson<GameConfig>(json, out var config));
+        if (!parses) return;
+        Assert.Equal((win, lose, enabled), (config!.winZpoint, config.loseZpoint, config.enableChallenge));
+    }
 }

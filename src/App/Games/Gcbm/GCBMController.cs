@@ -122,7 +122,17 @@ public class GCBMController : Component
     private void OnClose()
     {
         if (InChallenge) popupConfirm?.SetActive(true);
-        else ScreenManager.BackGCBMMode();
+        else Leave(ScreenManager.BackGCBMMode);
+    }
+
+    /// <summary>
+    /// Goes where <paramref name="navigate"/> leads; when that screen is not part of this build
+    /// (nothing gets loaded), home instead, so the child is never left on a stopped game.
+    /// </summary>
+    public void Leave(Action navigate)
+    {
+        navigate();
+        if (!Runtime.Scenes.HasPendingLoad) ScreenManager.GoHome();
     }
 
     /// <summary>
@@ -131,6 +141,7 @@ public class GCBMController : Component
     /// </summary>
     public void LeaveChallenge()
     {
+        Finished = true;
         if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
         StopPlay();
         if (!ResultSubmission.Submit(new GCBMPointModel(), point, GVs.GCBM_CREATE_URL))
@@ -138,7 +149,7 @@ public class GCBMController : Component
             GVs.CHALLENGE_STATUS = GVs.ChallengeStatus.NONE;
             GVs.CHALLENGE_MODEL = null;
         }
-        ScreenManager.BackToChallenge();
+        Leave(ScreenManager.BackToChallenge);
     }
 
     /// <summary>Sinks the character to the bottom at 200 units per second on average.</summary>

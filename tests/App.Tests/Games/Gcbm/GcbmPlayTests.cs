@@ -62,6 +62,20 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.Equal(onceFound, Game.CheckInside(p));
     }
 
+    [Theory]
+    [InlineData(false, "HomeScene")]
+    [InlineData(true, "GCBMModeScene")]
+    public void The_close_button_leaves_for_the_mode_screen_or_home_when_that_is_missing(bool modeScreenBuilt, string expected)
+    {
+        KidMotion.App.Shell.GVs.ABLE = true;
+        Host.Runtime.Scenes.Register("HomeScene", _ => { });
+        if (modeScreenBuilt) Host.Runtime.Scenes.Register("GCBMModeScene", _ => { });
+        StandInFrame();
+        Host.Driver.Tap("Hud/closeButton");
+        Host.Step();
+        Assert.Equal(expected, Host.Runtime.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void Turning_the_points_around_negates_them_in_place_and_this_build_never_does()
     {

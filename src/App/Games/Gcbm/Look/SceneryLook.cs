@@ -28,6 +28,12 @@ public class SkyLook : Component
         if (onlyOverPicture && KidMotion.App.Pose.WebCamSource.Instance?.Picture is null) return;
         var p = new Paint(canvas, state);
         byte a = (byte)(255 * Math.Clamp(cover, 0, 1));
+        if (cover < 1)
+        {
+            // see-through bands would double up where they meet: one even wash instead
+            p.Rect(Vector2.Zero, 1920, 1080, Color.Lerp(Colors.SkyTop, Colors.SkyBottom, 0.6f).WithAlpha(a));
+            return;
+        }
         const int bands = 18;
         for (int i = 0; i < bands; i++)
         {
