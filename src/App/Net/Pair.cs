@@ -6,28 +6,38 @@ namespace KidMotion.App.Net;
 public class Pair
 {
     public string first;
-    readonly string? secondText;
-    readonly int secondNumber;
+
+    /// <summary>The value: a <see cref="string"/> or a boxed <see cref="int"/>.</summary>
+    public object second;
 
     public Pair(string first, string second)
     {
         this.first = first;
-        secondText = second ?? "";
+        this.second = second ?? "";
     }
 
     public Pair(string first, int second)
     {
         this.first = first;
-        secondNumber = second;
+        this.second = second;
     }
 
-    public bool IsString() => secondText is not null;
+    public bool IsString() => second is string;
 
     /// <summary>The value as sent in the form: the text, or the int32 in decimal.</summary>
-    public string GetSecondString() => secondText ?? secondNumber.ToString(CultureInfo.InvariantCulture);
+    public string GetSecondString() => second switch
+    {
+        string text => text,
+        int number => number.ToString(CultureInfo.InvariantCulture),
+        null => "",
+        var other => Convert.ToString(other, CultureInfo.InvariantCulture) ?? "",
+    };
 
     /// <summary>The int32 value; a text value is read as a decimal number, 0 when it is none.</summary>
-    public int GetSecond() =>
-        secondText is null ? secondNumber
-        : int.TryParse(secondText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    public int GetSecond() => second switch
+    {
+        int number => number,
+        string text when int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) => n,
+        _ => 0,
+    };
 }

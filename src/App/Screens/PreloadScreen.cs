@@ -75,7 +75,8 @@ public static class PreloadScreen
         var content = scroll.AddChild("Content", 900, 520);
         view.Content = content;
         content.AddComponent(new VerticalLayout { Spacing = 22, Padding = new Padding(0, 0, 16, 16), FitContent = true, ChildAlignment = Alignment.UpperCenter });
-        var group = content.AddComponent(new ToggleGroup { AllowSwitchOff = true });
+        // one kid is always chosen: a tap on the chosen one keeps it (and says nothing)
+        var group = content.AddComponent(new ToggleGroup { AllowSwitchOff = false });
 
         var item = content.AddChild("item", 820, 120);
         var toggle = item.AddComponent(new Toggle { group = group });

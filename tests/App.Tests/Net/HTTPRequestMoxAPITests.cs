@@ -124,9 +124,16 @@ public class HTTPRequestMoxAPITests : NetTestBase
         var number = new Pair("gender", 1);
 
         Assert.True(text.IsString());
+        Assert.Equal("012345", text.second);
         Assert.Equal(("otp", "012345", 12345), (text.first, text.GetSecondString(), text.GetSecond()));
         Assert.False(number.IsString());
+        Assert.Equal(1, number.second);
         Assert.Equal(("1", 1), (number.GetSecondString(), number.GetSecond()));
+
+        // the value can be replaced afterwards, as with any form field
+        number.second = "2";
+        Assert.True(number.IsString());
+        Assert.Equal(("2", 2), (number.GetSecondString(), number.GetSecond()));
     }
 
     [Theory]

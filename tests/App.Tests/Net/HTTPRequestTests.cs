@@ -139,6 +139,22 @@ public class HTTPRequestTests : NetTestBase
         Assert.Equal(1, timeOuts);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Debug_gates_the_call_success_line(bool debug)
+    {
+        GVs.DEBUG = debug;
+        Server.Answer(_ => Encrypted("{\"success\":1}"));
+
+        Game.Request(GVs.ONLINE_URL, new ReqModel(), Collect, null, 5);
+        WaitForTransfers();
+        Host.Step();
+
+        Assert.Equal(1, Assert.Single(answers).success);
+        Assert.Equal(debug, LogLines.Contains("call success"));
+    }
+
     [Fact]
     public void Status_500_with_a_valid_envelope_is_handed_over()
     {
@@ -236,11 +252,15 @@ public class HTTPRequestTests : NetTestBase
         var results = new List<bool>();
 
         Game.Check(GVs.SERVER_URL, results.Add, 5);
+        // whole seconds of the budget plus 5 for the transport, and no expect-continue handshake
+        var probe = Assert.Single(Game.Pending);
+        Assert.Equal((10.0, false), (probe.TimeoutSeconds, probe.ExpectContinue));
         WaitForTransfers();
         Host.Step();
 
         Assert.Equal([reachable], results);
         Assert.Equal(["HEAD /"], Server.Requests.Select(r => $"{r.Method} {r.Path}"));
+        Assert.Null(Server.Requests.Single().Header("Expect"));
     }
 
     [Fact]
@@ -251,6 +271,7 @@ public class HTTPRequestTests : NetTestBase
         var results = new List<bool>();
 
         Game.Check(GVs.SERVER_URL, results.Add, 0.5f);
+        Assert.Equal(5.0, Assert.Single(Game.Pending).TimeoutSeconds);
         Host.StepSeconds(0.6);
         gate.SetResult(new Reply());
         Assert.Equal([false], results);

@@ -44,6 +44,9 @@ public class HomeSceneTests : ScreenTestBase
         Open(ScreenNames.HomeScene);
         var panel = Driver.Find("popupSetup")!;
         Assert.False(panel.ActiveSelf);
+        // made transparent as the screen is created, so the first show fades in from nothing
+        Driver.StepSeconds(0.2);
+        Assert.Equal(0, panel.Opacity, 3);
 
         Tap("SettingsButton");
         Driver.StepSeconds(0.2);

@@ -1,4 +1,5 @@
 using KidMotion.App.Accounts;
+using KidMotion.App.Games.Common;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
@@ -121,6 +122,8 @@ public class PreloadSceneTests : ScreenTestBase
             return;
         }
         Assert.Equal(endsOn, Scenes.ActiveSceneName);
+        // the next screen can tell it was opened by the start-up check
+        Assert.Equal(ScreenNames.PreloadScene, BGAudioController.Instance!.prevScene);
         if (endsOn != ScreenNames.HomeScene)
         {
             Assert.DoesNotContain("users/online", Server.Paths);
@@ -216,6 +219,70 @@ public class PreloadSceneTests : ScreenTestBase
 
 public class KidChoiceTests : ScreenTestBase
 {
+    private SelectProfileCOntroller StartupToKidChoice()
+    {
+        GVs.TOKEN = "stored-token";
+        GFs.SaveToken();
+        GVs.TOKEN = null;
+        Server.AvailableAnswer = """{"success":1,"msg":""}""";
+        Server.ParentAnswer = StartupFixture.ParentJson((11, "An"), (12, "Bình"));
+        Open(ScreenNames.PreloadScene);
+        Assert.True(Drive(() => Driver.Find("Preload")!.GetComponent<PreloadController>()!.CurrentStage == PreloadController.Stage.ChoosingKid));
+        var chooser = Driver.Find("popupSelectKid")!.GetComponentInChildren<SelectProfileCOntroller>()!;
+        Assert.True(Drive(() => chooser.checkFirst));
+        return chooser;
+    }
+
+    public static TheoryData<string?, int> BestScoreAnswers => new()
+    {
+        // "users/bestScore" answer (null = empty body), gcbm best score afterwards (7 was held)
+        { """{"success":1,"msg":"","data":"{\"dcha\":5,\"gcbm\":40,\"zpoint\":3}"}""", 40 },
+        { """{"success":0,"msg":"","data":"{\"dcha\":5,\"gcbm\":40,\"zpoint\":3}"}""", 7 },
+        { """{"success":1,"msg":"","data":"không phải điểm"}""", 7 },
+        { null, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BestScoreAnswers))]
+    public void TheChosenKidsBestScoresAreTakenOnlyFromASuccessAndTheOnlineMarkFollowsAnyway(string? answer, int gcbmAfter)
+    {
+        GVs.BEST_SCORE = new BestScoreModel { dcha = 1, gcbm = 7, zpoint = 0 };
+        GFs.SaveBestCore();
+        Server.BestScoreAnswer = answer;
+        int refreshed = 0;
+        void Refresh() => refreshed++;
+        SelectProfileCOntroller.BestScoreChanged += Refresh;
+        try
+        {
+            StartupToKidChoice();
+            Assert.True(Drive(() => Server.Paths.Count(p => p == "users/online") >= Server.Paths.Count(p => p == "users/bestScore")
+                && Server.Paths.Contains("users/online")));
+        }
+        finally
+        {
+            SelectProfileCOntroller.BestScoreChanged -= Refresh;
+        }
+
+        Assert.Equal(gcbmAfter, GVs.BEST_SCORE!.gcbm);
+        Assert.Contains($"\"gcbm\":{gcbmAfter}", Store.Get("BEST_SCORE", ""));
+        Assert.Equal(gcbmAfter != 7, refreshed > 0);
+        var online = Server.Calls.Last(c => c.Path == "users/online");
+        Assert.Contains("\"id\":11", online.Data);
+    }
+
+    [Fact]
+    public void ATapOnTheChosenKidKeepsItChosenAndSaysNothing()
+    {
+        var chooser = StartupToKidChoice();
+        Assert.True(chooser.Entries[0].IsOn);
+
+        Tap("Panels/popupSelectKid/Panel/List/Content/kid_11");
+
+        Assert.True(chooser.Entries[0].IsOn);
+        Assert.Equal(11, GVs.CURRENT_KID?.id);
+        Assert.False(Driver.Find("popupSuccess")!.ActiveSelf);
+    }
+
     [Fact]
     public void AHeldKidThatIsNoLongerListedGivesWayToTheFirstKid()
     {

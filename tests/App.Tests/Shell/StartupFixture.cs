@@ -53,6 +53,9 @@ public sealed class StartupFixture : IDisposable
     /// <summary>The "availableTest" answer envelope as JSON, or null for an empty body.</summary>
     public string? AvailableAnswer = """{"success":0,"msg":""}""";
 
+    /// <summary>The "users/bestScore" answer envelope as JSON, or null for an empty body.</summary>
+    public string? BestScoreAnswer = """{"success":1,"msg":"","data":null}""";
+
     /// <summary>Whether "auth/refresh" hands out a new token (else a refusal with "code").</summary>
     public bool RenewalAccepted = true;
 
@@ -119,6 +122,8 @@ public sealed class StartupFixture : IDisposable
             Calls.Enqueue((relative, RequestData(body)));
             if (relative == "availableTest")
                 return (200, AvailableAnswer is null ? null : AesEncryptor.encode(AvailableAnswer, key, iv));
+            if (relative == "users/bestScore")
+                return (200, BestScoreAnswer is null ? null : AesEncryptor.encode(BestScoreAnswer, key, iv));
             return (200, AesEncryptor.encode("""{"success":1,"msg":"","data":null}""", key, iv));
         }
         if (path.StartsWith("api/", StringComparison.Ordinal))

@@ -64,7 +64,7 @@ public class BGAudioController : Component
         {
             audio.Mute = muteState;
         }
-        Log.Info("Scenes: " + prevScene + ", " + curentScene);
+        Log.Info("Scenes: " + newName + ", " + newName);
     }
 
     public void Mute(bool on)

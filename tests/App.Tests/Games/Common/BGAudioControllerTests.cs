@@ -70,7 +70,7 @@ public class BGAudioControllerTests
 
         Go(ScreenNames.HomeScene);
         Assert.Equal(userMuted, Music.audio.Mute);
-        Assert.True(lines.Contains("Scenes: " + ScreenNames.DCHAGame + ", " + ScreenNames.HomeScene));
+        Assert.Contains(lines.Lines, l => l.Message == "Scenes: " + ScreenNames.HomeScene + ", " + ScreenNames.HomeScene);
     }
 
     [Fact]

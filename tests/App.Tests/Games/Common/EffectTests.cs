@@ -139,6 +139,11 @@ public class EffectTests
         Assert.Equal(1, pong.Opacity, 2);
         host.StepSeconds(0.25);
         Assert.InRange(move.X, -38, 20);
+        // the slide starts over from its place each time instead of coming back
+        host.StepSeconds(0.2);
+        Assert.True(move.X < -30, $"near the end of a slide, x {move.X}");
+        host.StepSeconds(0.1);
+        Assert.True(move.X > 0, $"just after a restart, x {move.X}");
 
         fly.SetActive(false);
         host.StepSeconds(0.5);
