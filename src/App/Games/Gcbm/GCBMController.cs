@@ -334,15 +334,23 @@ public class GCBMController : Component
     {
         Finished = true;
         if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
-        StopPlay();
+        Propeller?.Node.GetComponent<SoundSource>()?.Stop();
         moo?.GetComponent<SoundSource>()?.Play();
+        music?.Stop();
+        StopMotion();
         NET.NetWorkIsAvailable(OnNetwork);
     }
 
+    // leaving mid-game stops the sounds too, without the crash
     private void StopPlay()
     {
         Propeller?.Node.GetComponent<SoundSource>()?.Stop();
         music?.Stop();
+        StopMotion();
+    }
+
+    private void StopMotion()
+    {
         moo?.KillTweens();
         foreach (var but in listButs) but.Node.KillTweens();
         (itemGroup?.GetComponent<BonusController>() ?? BonusController.Instance)?.Stop();

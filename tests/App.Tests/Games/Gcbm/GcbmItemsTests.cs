@@ -271,4 +271,101 @@ public class GcbmItemsTests : GcbmTestBase
         Host.StepSeconds(2);
         Assert.Equal(positions, Game.listButs.Select(b => b.Node.X).ToArray());
     }
+
+    /// <summary>Stands in frame and makes the starting jump; the show step runs at the current instant.</summary>
+    private void Show()
+    {
+        StandInFrame();
+        Feed(Body(50));
+        Annotation.handleData!.Invoke(Body(50));
+        Assert.True(Game.show);
+    }
+
+    [Fact]
+    public void An_obstacle_waits_its_delay_crosses_at_a_steady_speed_and_comes_back_with_a_new_gap()
+    {
+        Show();
+        var but = But; // first delay 2 s, then 10 s from 1500 to -1500
+        int k = but.k;
+        Assert.Equal(1, k);
+        Host.StepSeconds(1.95);
+        Assert.Equal(1500, but.Node.X);
+        Host.StepSeconds(5.05);
+        Assert.Equal(0, but.Node.X, 15f);
+        Host.StepSeconds(4.9);
+        Assert.True(but.Node.X < -1450);
+        Host.StepSeconds(0.15);
+        Assert.Equal(1500, but.Node.X);
+        Assert.Equal(4, but.customDelay);
+        Assert.Equal(k + 1, but.k);
+        Assert.Equal(640, but.UpperHeight + but.LowerHeight);
+        // the next pass waits the shorter delay
+        Host.StepSeconds(3.9);
+        Assert.Equal(1500, but.Node.X);
+        Host.StepSeconds(0.2);
+        Assert.True(but.Node.X < 1500);
+    }
+
+    [Fact]
+    public void The_generator_sends_its_first_item_after_two_and_a_half_seconds_then_every_ten()
+    {
+        int Sent() => LogLines.Lines.Count(l => l.Message.StartsWith("bonus ", StringComparison.Ordinal));
+        Show();
+        Host.StepSeconds(2.45);
+        Assert.Equal(0, Sent());
+        Host.StepSeconds(0.1);
+        Assert.Equal(1, Sent());
+        Host.StepSeconds(9.9);
+        Assert.Equal(1, Sent());
+        Host.StepSeconds(0.1);
+        Assert.Equal(2, Sent());
+        Assert.Equal(10, Game.itemGroup!.GetComponent<BonusController>()!.delay);
+    }
+
+    [Fact]
+    public void A_bonus_flight_waits_its_default_delay_crosses_in_twelve_seconds_and_returns_to_the_right()
+    {
+        StartPlaying();
+        Game.itemGroup!.GetComponent<BonusController>()!.Stop();
+        var item = Item(BONUS_TYPE.X2);
+        item.Node.X = 200;
+        item.Play(-1);
+        Assert.Equal(BonusItemController.StartX, item.Node.X);
+        Host.StepSeconds(11.9);
+        Assert.Equal(BonusItemController.StartX, item.Node.X);
+        Host.StepSeconds(6.1);
+        Assert.Equal(0, item.Node.X, 15f);
+        Host.StepSeconds(6.05);
+        Assert.Equal(BonusItemController.StartX, item.Node.X);
+        Assert.False(Host.Runtime.Tweens.IsTweening(item.Node));
+    }
+
+    [Fact]
+    public void Multiplier_timers_run_on_their_own_so_the_first_to_end_sets_one()
+    {
+        StartPlaying();
+        Game.itemGroup!.GetComponent<BonusController>()!.Stop();
+        bool Take(BONUS_TYPE type)
+        {
+            var item = Item(type);
+            item.Node.X = Moo.X;
+            item.Node.Y = Moo.Y;
+            return item.CheckCollect(Moo.X, Moo.Y);
+        }
+        Assert.True(Take(BONUS_TYPE.X2));
+        Host.StepSeconds(5);
+        Assert.True(Take(BONUS_TYPE.X3));
+        Assert.Equal(3, Game.multiply);
+        Host.StepSeconds(4.1);
+        Assert.Equal(1, Game.multiply); // the x2 timer ended first
+        Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
+        Host.StepSeconds(1);
+        Assert.False(Item(BONUS_TYPE.X2).text!.ActiveSelf);
+        Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
+        Host.StepSeconds(4);
+        Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
+        Host.StepSeconds(1);
+        Assert.Equal(1, Game.multiply);
+        Assert.False(Item(BONUS_TYPE.X3).text!.ActiveSelf);
+    }
 }

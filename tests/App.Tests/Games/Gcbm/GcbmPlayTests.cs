@@ -1,5 +1,6 @@
 using System.Numerics;
 using KidMotion.App.Games.Gcbm;
+using KidMotion.Engine.Audio;
 using KidMotion.Engine.Tweens;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
@@ -257,5 +258,62 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.True(Moo.Y > -540);
         Host.Step(3);
         Assert.Equal(-540, Moo.Y, 1);
+    }
+
+    [Fact]
+    public void The_start_sequence_logs_the_frame_size_sets_the_hook_and_leaves_the_course_idle()
+    {
+        foreach (var line in new[] { "width 1920", "height 1080", "_width 1920", "_height 1080" })
+            Assert.Contains(LogLines.Lines, l => l.Message == line);
+        Assert.Equal(1920, Game._width);
+        Assert.Equal((Action<List<Vector2>>)Game.HandlePoints, Annotation.handleData);
+        Assert.Equal(1, Game.closeButton!.onClick.ListenerCount);
+        Assert.False(Game.iconChallenge!.ActiveSelf);
+
+        // nothing moves before the starting jump
+        StandInFrame();
+        Host.StepSeconds(3);
+        Assert.All(Game.listButs, b =>
+        {
+            Assert.False(Host.Runtime.Tweens.IsTweening(b.Node));
+            Assert.Equal(1500, b.Node.X);
+        });
+        Assert.False(Game.music!.IsPlaying);
+    }
+
+    [Fact]
+    public void Music_and_propeller_start_with_the_show_step_and_the_crash_sound_ends_the_game()
+    {
+        var propellerSound = Moo.GetComponentInChildren<PropellerController>()!.Node.GetComponent<SoundSource>()!;
+        var crash = Moo.GetComponent<SoundSource>()!;
+        StartPlaying();
+        Assert.True(Game.music!.IsPlaying);
+        Assert.True(propellerSound.IsPlaying);
+        Assert.False(crash.IsPlaying);
+
+        Game.OnFinish();
+        Assert.True(crash.IsPlaying);
+        Assert.False(Game.music.IsPlaying);
+        Assert.False(propellerSound.IsPlaying);
+    }
+
+    [Fact]
+    public void The_protection_and_invulnerability_looks_follow_their_calls()
+    {
+        var shield = Moo.FindChild("sheild")!;
+        var infinityLook = Moo.FindChild("infinity_protected")!;
+        Game.ShowProtected(true);
+        Assert.True(shield.ActiveSelf);
+        Game.ShowProtected(false);
+        Assert.False(shield.ActiveSelf);
+
+        // the invulnerability look switches itself off after 9 s, whoever turned it on
+        Game.ShowInfinity(true);
+        Assert.True(infinityLook.ActiveSelf);
+        Host.StepSeconds(8.9);
+        Assert.True(infinityLook.ActiveSelf);
+        Host.StepSeconds(0.2);
+        Assert.False(infinityLook.ActiveSelf);
+        Assert.False(Game.infinity);
     }
 }

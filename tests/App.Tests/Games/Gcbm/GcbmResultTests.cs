@@ -105,9 +105,11 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     }
 
     [Theory]
-    [InlineData(GVs.ChallengeStatus.TURN1, "/users/challenge/finishTurn1")]
-    [InlineData(GVs.ChallengeStatus.TURN2, "/users/challenge/finish")]
-    public void A_turn_report_carries_all_twelve_keys_and_the_state_is_consumed(GVs.ChallengeStatus status, string turnPath)
+    [InlineData(GVs.ChallengeStatus.TURN1, "/users/challenge/finishTurn1", 3)]
+    [InlineData(GVs.ChallengeStatus.TURN2, "/users/challenge/finish", 3)]
+    [InlineData(GVs.ChallengeStatus.TURN1, "/users/challenge/finishTurn1", 0)] // a turn of 0 still goes out, to both
+    [InlineData(GVs.ChallengeStatus.TURN2, "/users/challenge/finish", 0)]
+    public void A_turn_report_carries_all_twelve_keys_and_the_state_is_consumed(GVs.ChallengeStatus status, string turnPath, int score)
     {
         GVs.CURRENT_KID = Kid();
         GVs.BEST_SCORE = new BestScoreModel { gcbm = 1 };
@@ -115,7 +117,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         GVs.CHALLENGE_MODEL = new ChallengeModel("ch-9");
         LoadGame();
         Assert.True(Host.Runtime.Scenes.Active.Root.Find("Hud/iconChallenge")!.ActiveSelf);
-        PlayAndLose(3);
+        PlayAndLose(score);
 
         WaitForPosts(2);
         var posts = Posts().OrderBy(p => p.Path == turnPath).ToList();
@@ -123,11 +125,12 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Equal("ch-9", posts[0].Record.GetProperty("cId").GetString());
         Assert.Equal(
             "{\"_id\":\"ch-9\",\"gameName\":\"\",\"idUser1\":\"\",\"idUser2\":\"\",\"fullname1\":\"\",\"fullname2\":\"\"," +
-            "\"result\":0,\"detail1\":{\"point\":0},\"detail2\":{\"point\":0},\"point\":3,\"status\":0,\"createTime\":\"\"}",
+            "\"result\":0,\"detail1\":{\"point\":0},\"detail2\":{\"point\":0},\"point\":" + score + ",\"status\":0,\"createTime\":\"\"}",
             posts[1].Record.GetRawText());
 
         Assert.True(Game.popupChallenge!.ActiveSelf);
-        Assert.Equal("3", Game.pointChallenge!.Text);
+        Assert.Equal(score, posts[0].Record.GetProperty("point").GetInt32());
+        Assert.Equal(score.ToString(), Game.pointChallenge!.Text);
         Assert.False(Game.moo!.ActiveSelf);
         Assert.Equal(1, GVs.BEST_SCORE.gcbm);
         Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
