@@ -316,4 +316,24 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.False(infinityLook.ActiveSelf);
         Assert.False(Game.infinity);
     }
+
+    [Fact]
+    public void Before_play_every_frame_is_measured_against_the_first_one()
+    {
+        var first = Body();
+        Assert.Equal(0, Game.GetDistance(first));
+        Assert.Same(first, Game.oldDatas);
+        Assert.Equal(12 * 10 / 5.5f, Game.GetDistance(Body(10)), 3);
+        Assert.Same(first, Game.oldDatas);
+
+        Game.oldDatas = new();
+        StandInFrame();
+        Feed(Body(20));
+        Feed(Body(30));
+        // 20 and then 30 above the reference: 600 / 5.5, not 20 + 10 above the previous frame
+        Assert.Equal(12 * (20 + 30) / 5.5f, Game.jumpHight, 2);
+        Assert.Equal(Body()[0], Game.oldDatas[0]);
+        Feed(Body(30));
+        Assert.True(Game.started);
+    }
 }
