@@ -3,6 +3,7 @@
 # without one we start a virtual one (Xvfb), so this works the same on a desktop and in CI.
 set -euo pipefail
 cd "$(dirname "$0")"
+[ -n "${KIDMOTION_NO_XVFB:-}" ] || tools/system-packages.sh test
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1 && [ -z "${KIDMOTION_NO_XVFB:-}" ]; then
   export KIDMOTION_NO_XVFB=1
   exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$@"

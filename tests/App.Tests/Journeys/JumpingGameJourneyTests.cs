@@ -1,0 +1,55 @@
+using KidMotion.App.Games.Gcbm;
+using KidMotion.App.Shell;
+using KidMotion.App.Tests.Games.Gcbm;
+using KidMotion.Engine.Hosting;
+
+namespace KidMotion.App.Tests.Journeys;
+
+/// <summary>
+/// The whole app as a child meets it: start-up against the embedded local server, the home
+/// screen, one jumping game played by a recorded child, the result, and back home.
+/// </summary>
+public class JumpingGameJourneyTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-journey-" + Guid.NewGuid().ToString("N"));
+
+    public JumpingGameJourneyTests() => GVs.ResetForTests();
+
+    public void Dispose()
+    {
+        GVs.ResetForTests();
+        GFs.ResetForTests();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_child_plays_from_start_up_to_the_result_and_back_home()
+    {
+        var settings = new AppSettings
+        {
+            DataFolder = folder,
+            PoseSource = "recorded:" + GcbmRecordedSessionTests.FixturePath,
+        };
+        var host = new HeadlessHost();
+        using var app = AppBootstrap.Start(host.Runtime, settings);
+        string Screen() => host.Runtime.Scenes.ActiveSceneName;
+
+        // without account mode the start-up check goes straight home
+        Assert.True(host.StepUntilRealtime(() => Screen() == "HomeScene", TimeSpan.FromSeconds(30)), $"stuck on {Screen()}");
+        Assert.False(GVs.ABLE);
+        Assert.StartsWith("http://127.0.0.1:", GVs.SERVER_URL);
+
+        host.Driver.Tap("Games/GCBM/Play");
+        Assert.True(host.StepUntil(() => Screen() == "Pose Tracking 1", 10), $"on {Screen()}");
+        var game = GCBMController.Instance!;
+
+        // the recorded child stands, jumps to start, plays until the calf is out of play
+        Assert.True(host.StepUntilRealtime(() => game.popupFinish!.ActiveInHierarchy, TimeSpan.FromSeconds(60)));
+        Assert.True(game.Finished && game.started);
+        Assert.Equal(game.point.ToString(), game.txtScore!.Text);
+        Assert.Equal(game.point, GVs.BEST_SCORE.gcbm);
+
+        host.Driver.Tap("popupFinish/Panel/back");
+        Assert.True(host.StepUntil(() => Screen() == "HomeScene", 30), $"on {Screen()}");
+    }
+}
