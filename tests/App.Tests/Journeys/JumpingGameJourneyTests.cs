@@ -30,6 +30,9 @@ public class JumpingGameJourneyTests : IDisposable
             DataFolder = folder,
             PoseSource = "recorded:" + GcbmRecordedSessionTests.FixturePath,
         };
+        // the gaps and bonuses the recorded child was made for; other tests leave these generators anywhere
+        ButController.Rng = new Random(GcbmRecordedSessionTests.FixtureSeed);
+        BonusController.Rng = new Random(11);
         var host = new HeadlessHost();
         using var app = AppBootstrap.Start(host.Runtime, settings);
         string Screen() => host.Runtime.Scenes.ActiveSceneName;
