@@ -42,37 +42,51 @@ internal sealed partial class AccountEndpoints
 
     public void Map(IEndpointRouteBuilder app, string prefix)
     {
-        app.MapPost(prefix + "auth/register", D(Register));
-        app.MapPost(prefix + "secure/otp", D(SendOtp));
-        app.MapPost(prefix + "secure/otp-verification", D(VerifyOtp));
-        app.MapPost(prefix + "auth/login", D(Login));
+        app.MapPost(prefix + "auth/register", D(Form(Register)));
+        app.MapPost(prefix + "secure/otp", D(Form(SendOtp)));
+        app.MapPost(prefix + "secure/otp-verification", D(Form(VerifyOtp)));
+        app.MapPost(prefix + "auth/login", D(Form(Login)));
         app.MapPost(prefix + "auth/refresh", D(Refresh));
         app.MapPost(prefix + "auth/logout", D(Logout));
-        app.MapPost(prefix + "auth/forgot-password", D(ForgotPasswordCode));
-        app.MapPut(prefix + "auth/forgot-password", D(ForgotPasswordReset));
-        app.MapGet(prefix + "user", D(GetUser));
-        app.MapPut(prefix + "user", D(PutUser));
-        app.MapPost(prefix + "user/check-password", D(CheckPassword));
-        app.MapPut(prefix + "user/change-password", D(ChangePassword));
-        app.MapPost(prefix + "kid", D(CreateKid));
-        app.MapPut(prefix + "kid/{id}", UpdateKid);
+        app.MapPost(prefix + "auth/forgot-password", D(Form(ForgotPasswordCode)));
+        app.MapPut(prefix + "auth/forgot-password", D(Form(ForgotPasswordReset)));
+        app.MapGet(prefix + "user", D(SignedIn(GetUser)));
+        app.MapPut(prefix + "user", D(SignedInForm(PutUser)));
+        app.MapPost(prefix + "user/check-password", D(SignedInForm(CheckPassword)));
+        app.MapPut(prefix + "user/change-password", D(SignedInForm(ChangePassword)));
+        app.MapPost(prefix + "kid", D(SignedInForm(CreateKid)));
+        app.MapPut(prefix + "kid/{id}", (HttpContext ctx, string id) =>
+            SignedInForm((_, session, f) => UpdateKid(session, f, id))(ctx));
     }
 
     // a handler typed as Delegate has its IResult written; as a RequestDelegate it would be dropped
     private static Delegate D(Func<HttpContext, Task<IResult>> handler) => handler;
 
+    /// <summary>A handler of a posted form: an unreadable body is refused before it runs.</summary>
+    private static Func<HttpContext, Task<IResult>> Form(Func<HttpContext, Dictionary<string, string>, Task<IResult>> handler) =>
+        async ctx => await ReadFieldsAsync(ctx) is { } f ? await handler(ctx, f) : BadBody();
+
+    /// <summary>A handler for a logged-in parent: without a live session it does not run.</summary>
+    private Func<HttpContext, Task<IResult>> SignedIn(Func<HttpContext, Session, Task<IResult>> handler) =>
+        async ctx => await Authenticate(ctx) is { } session ? await handler(ctx, session) : Unauthorised();
+
+    /// <summary>A logged-in parent's form: the session is checked first, then the body is read.</summary>
+    private Func<HttpContext, Task<IResult>> SignedInForm(Func<HttpContext, Session, Dictionary<string, string>, Task<IResult>> handler) =>
+        SignedIn(async (ctx, session) => await ReadFieldsAsync(ctx) is { } f ? await handler(ctx, session, f) : BadBody());
+
     private static Dictionary<string, string[]> Field(string name, string text) => new() { [name] = [text] };
 
-    private static string? PasswordProblem(string password) =>
-        password.Length is < 6 or > 64 ? "Mật khẩu phải có ít nhất 6 ký tự" : null;
+    /// <summary>The refusal of a password outside the allowed length, or null.</summary>
+    private static IResult? WeakPassword(string password)
+    {
+        const string problem = "Mật khẩu phải có ít nhất 6 ký tự";
+        return password.Length is < 6 or > 64 ? Error(400, ErrValidation, problem, Field("password", problem)) : null;
+    }
 
     // ---- registration and codes ----
 
-    private async Task<IResult> Register(HttpContext ctx)
+    private async Task<IResult> Register(HttpContext ctx, Dictionary<string, string> f)
     {
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var phone = f.Get("phone_number").Trim();
         var password = f.Get("password");
         var confirmation = f.Get("password_confirmation");
@@ -85,8 +99,8 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrMissInfo, "Vui lòng nhập đầy đủ thông tin", missing);
         if (!PhonePattern().IsMatch(phone))
             return Error(400, ErrValidation, "Số điện thoại không hợp lệ", Field("phone_number", "Số điện thoại phải gồm 10 chữ số, bắt đầu bằng 0"));
-        if (PasswordProblem(password) is { } problem)
-            return Error(400, ErrValidation, problem, Field("password", problem));
+        if (WeakPassword(password) is { } weak)
+            return weak;
         if (password != confirmation)
             return Error(400, ErrPassNotMatch, "Mật khẩu xác nhận không khớp", Field("password_confirmation", "Mật khẩu xác nhận không khớp"));
 
@@ -111,11 +125,8 @@ internal sealed partial class AccountEndpoints
         return Ok(AccountRecords.User(result), "Đăng ký thành công");
     }
 
-    private async Task<IResult> SendOtp(HttpContext ctx)
+    private async Task<IResult> SendOtp(HttpContext ctx, Dictionary<string, string> f)
     {
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var phone = f.Get("phone").Trim();
         var type = f.Get("type").Trim();
         if (phone.Length == 0)
@@ -181,11 +192,8 @@ internal sealed partial class AccountEndpoints
         ? Error(400, ErrIncorrectOtp, "Mã OTP không đúng", Field("otp", "Mã OTP không đúng"))
         : Error(400, ErrIncorrectOtp, "Mã OTP không đúng hoặc đã hết hạn, vui lòng gửi lại mã mới", Field("otp", "Mã OTP đã hết hạn"));
 
-    private async Task<IResult> VerifyOtp(HttpContext ctx)
+    private async Task<IResult> VerifyOtp(HttpContext ctx, Dictionary<string, string> f)
     {
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var secure = f.Get("secure_code").Trim();
         var otp = f.Get("otp").Trim();
         if (secure.Length == 0 || otp.Length == 0)
@@ -254,11 +262,8 @@ internal sealed partial class AccountEndpoints
     private Task Revoke(long tokenId) =>
         s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE id = $id", ("$id", tokenId)));
 
-    private async Task<IResult> Login(HttpContext ctx)
+    private async Task<IResult> Login(HttpContext ctx, Dictionary<string, string> f)
     {
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var phone = f.Get("phone_number").Trim();
         var password = f.Get("password");
         var errors = new Dictionary<string, string[]>();
@@ -309,11 +314,8 @@ internal sealed partial class AccountEndpoints
 
     // ---- password recovery ----
 
-    private async Task<IResult> ForgotPasswordCode(HttpContext ctx)
+    private async Task<IResult> ForgotPasswordCode(HttpContext ctx, Dictionary<string, string> f)
     {
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var phone = f.Get("phone_number").Trim();
         if (!PhonePattern().IsMatch(phone))
             return Error(400, ErrValidation, "Số điện thoại không hợp lệ", Field("phone_number", "Số điện thoại không hợp lệ"));
@@ -323,18 +325,15 @@ internal sealed partial class AccountEndpoints
         return await IssueOtp(ctx, phone, ForgotPassword);
     }
 
-    private async Task<IResult> ForgotPasswordReset(HttpContext ctx)
+    private async Task<IResult> ForgotPasswordReset(HttpContext ctx, Dictionary<string, string> f)
     {
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var phone = f.Get("phone_number").Trim();
         var password = f.Get("password");
         var confirm = f.Get("confirm_password");
         var otp = f.Get("otp").Trim();
         var secure = f.Get("secure_code").Trim();
-        if (PasswordProblem(password) is { } problem)
-            return Error(400, ErrValidation, problem, Field("password", problem));
+        if (WeakPassword(password) is { } weak)
+            return weak;
         if (password != confirm)
             return Error(400, ErrValidation, "Mật khẩu xác nhận không khớp", Field("password", "Mật khẩu xác nhận không khớp"));
         if (secure.Length == 0 || otp.Length == 0)
@@ -356,22 +355,11 @@ internal sealed partial class AccountEndpoints
 
     // ---- the logged-in parent ----
 
-    private async Task<IResult> GetUser(HttpContext ctx)
-    {
-        var session = await Authenticate(ctx);
-        if (session is null)
-            return Unauthorised();
-        return Ok(await s.Db.ReadAsync(c => AccountRecords.Parent(c, null, session.Parent)));
-    }
+    private async Task<IResult> GetUser(HttpContext ctx, Session session) =>
+        Ok(await s.Db.ReadAsync(c => AccountRecords.Parent(c, null, session.Parent)));
 
-    private async Task<IResult> PutUser(HttpContext ctx)
+    private async Task<IResult> PutUser(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
-        var session = await Authenticate(ctx);
-        if (session is null)
-            return Unauthorised();
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var name = f.Get("name").Trim();
         var title = f.Get("title").Trim();
         if (name.Length == 0)
@@ -387,14 +375,8 @@ internal sealed partial class AccountEndpoints
         return Ok(parent, "Thay đổi thông tin thành công");
     }
 
-    private async Task<IResult> CheckPassword(HttpContext ctx)
+    private async Task<IResult> CheckPassword(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
-        var session = await Authenticate(ctx);
-        if (session is null)
-            return Unauthorised();
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var key = "parent:" + session.Parent.Id.ToString(CultureInfo.InvariantCulture);
         if (passwordChecks.IsBlocked(key))
             return Error(429, ErrIncorrectPassword, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
@@ -410,19 +392,13 @@ internal sealed partial class AccountEndpoints
     }
 
     /// <summary>Needs a successful check-password on the same session shortly before, so a lost token alone cannot change the password.</summary>
-    private async Task<IResult> ChangePassword(HttpContext ctx)
+    private async Task<IResult> ChangePassword(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
-        var session = await Authenticate(ctx);
-        if (session is null)
-            return Unauthorised();
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         var password = f.Get("password");
         if (session.PasswordCheckedUnix + PasswordCheckValidSeconds < s.NowUnix)
             return Error(400, ErrCurrentPassword, "Vui lòng xác nhận mật khẩu hiện tại trước khi đổi mật khẩu");
-        if (PasswordProblem(password) is { } problem)
-            return Error(400, ErrValidation, problem, Field("password", problem));
+        if (WeakPassword(password) is { } weak)
+            return weak;
         if (password != f.Get("confirm_password"))
             return Error(400, ErrCurrentPassword, "Mật khẩu xác nhận không khớp", Field("confirm_password", "Mật khẩu xác nhận không khớp"));
         var hash = Secrets.HashPassword(password);
@@ -470,14 +446,8 @@ internal sealed partial class AccountEndpoints
         return null;
     }
 
-    private async Task<IResult> CreateKid(HttpContext ctx)
+    private async Task<IResult> CreateKid(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
-        var session = await Authenticate(ctx);
-        if (session is null)
-            return Unauthorised();
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         KidInput? input = null;
         var problem = await s.Db.ReadAsync(c => ValidateKid(c, f, out input));
         if (problem is not null)
@@ -498,14 +468,8 @@ internal sealed partial class AccountEndpoints
         return Ok(kid, "Tạo tài khoản thành công");
     }
 
-    private async Task<IResult> UpdateKid(HttpContext ctx, string id)
+    private async Task<IResult> UpdateKid(Session session, Dictionary<string, string> f, string id)
     {
-        var session = await Authenticate(ctx);
-        if (session is null)
-            return Unauthorised();
-        var f = await ReadFieldsAsync(ctx);
-        if (f is null)
-            return BadBody();
         if (!Wire.Json.TryId(id, out var kidId))
             return NoSuchKid();
         KidInput? input = null;
