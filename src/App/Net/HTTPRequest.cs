@@ -12,32 +12,9 @@ namespace KidMotion.App.Net;
 /// answer on time-out, transport failure, empty or unreadable body. Requests are frame steps
 /// owned by this component: they end silently when it is destroyed with its screen.
 /// </summary>
-public class HTTPRequest : Component
+public class HTTPRequest : FrameClient<HTTPRequest>
 {
     public delegate void Handler(ResModel res);
-
-    readonly List<HttpRequest> pending = new();
-
-    public static HTTPRequest? Instance { get; private set; }
-
-    /// <summary>Transfers still in flight for this client (a timed-out one leaves the list).</summary>
-    internal IReadOnlyList<HttpRequest> Pending => pending;
-
-    protected override void Awake()
-    {
-        // a second client while one lives in this app removes itself
-        if (Instance is { } live && live != this && SingleInstance.IsLive(live, Runtime))
-        {
-            Destroy();
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     public void Request(string url, ReqModel reqModel, Handler? handler, Action? timeOutCallback, float timeOut) =>
         Request(url, reqModel.ToJson(), handler, timeOutCallback, timeOut);
@@ -58,21 +35,17 @@ public class HTTPRequest : Component
             Deliver(handler, new ResModel());
             yield break;
         }
-        pending.Add(request);
+        Track(request);
         try
         {
-            var budget = timeOut;
-            while (!request.IsDone && budget > 0)
-            {
-                budget -= (float)Runtime.Clock.DeltaTime;
-                yield return Wait.Frame;
-            }
+            var budget = new Budget(timeOut);
+            foreach (var frame in WaitFor(request, budget))
+                yield return frame;
             // the budget is tested first: an answer that arrived in the last frame is too late
-            // (written so that a NaN budget counts as used up)
-            if (!(budget > 0))
+            if (budget.UsedUp)
             {
                 Log.Warn($"HTTPRequest: {url} timed out");
-                pending.Remove(request);
+                Untrack(request);
                 if (timeOutCallback is not null) Run(timeOutCallback);
                 else Deliver(handler, new ResModel());
                 yield break;
@@ -87,7 +60,7 @@ public class HTTPRequest : Component
         }
         finally
         {
-            pending.Remove(request);
+            Untrack(request);
             // a timed-out transfer is left to finish on its own; it is not cancelled
             if (request.IsDone) request.Dispose();
         }
@@ -110,23 +83,20 @@ public class HTTPRequest : Component
             Run(() => handler(false));
             yield break;
         }
-        pending.Add(request);
+        Track(request);
         try
         {
-            var budget = timeOut;
-            while (!request.IsDone && budget > 0)
-            {
-                budget -= (float)Runtime.Clock.DeltaTime;
-                yield return Wait.Frame;
-            }
-            var reachable = budget > 0 && request.StatusCode == 200;
-            pending.Remove(request);
+            var budget = new Budget(timeOut);
+            foreach (var frame in WaitFor(request, budget))
+                yield return frame;
+            var reachable = !budget.UsedUp && request.StatusCode == 200;
+            Untrack(request);
             request.Dispose();
             Run(() => handler(reachable));
         }
         finally
         {
-            pending.Remove(request);
+            Untrack(request);
             request.Dispose();
         }
     }
@@ -169,18 +139,5 @@ public class HTTPRequest : Component
     static void Deliver(Handler? handler, ResModel res)
     {
         if (handler is not null) Run(() => handler(res));
-    }
-
-    // a caller's fault must not reach the frame loop nor make us call it a second time
-    static void Run(Action callback)
-    {
-        try
-        {
-            callback();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"HTTPRequest: answer handler failed: {e}");
-        }
     }
 }

@@ -11,7 +11,7 @@ namespace KidMotion.App.Net;
 /// handler exactly one text on the main thread: the answer body, or the method's fallback text
 /// (<see cref="Fallback"/>). Requests are frame steps owned by this component.
 /// </summary>
-public class HTTPRequestMoxAPI : Component
+public class HTTPRequestMoxAPI : FrameClient<HTTPRequestMoxAPI>
 {
     public delegate void Handler(string text);
 
@@ -25,28 +25,6 @@ public class HTTPRequestMoxAPI : Component
         public static readonly Fallback Post = new("{timeOut:true}", null, "{contentErr:true}", "{exception:true}");
         public static readonly Fallback Get = new("", "{}", "{}", "{}");
         public static readonly Fallback Put = new("", null, "", "");
-    }
-
-    readonly List<HttpRequest> pending = new();
-
-    public static HTTPRequestMoxAPI? Instance { get; private set; }
-
-    internal IReadOnlyList<HttpRequest> Pending => pending;
-
-    protected override void Awake()
-    {
-        // a second client while one lives in this app removes itself
-        if (Instance is { } live && live != this && SingleInstance.IsLive(live, Runtime))
-        {
-            Destroy();
-            return;
-        }
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>POST of a form, one field per pair in order.</summary>
@@ -78,19 +56,16 @@ public class HTTPRequestMoxAPI : Component
             Deliver(handler, texts.TransportError ?? "");
             yield break;
         }
-        pending.Add(request);
+        Track(request);
         try
         {
-            var budget = timeOut;
-            while (!request.IsDone && budget > 0)
-            {
-                budget -= (float)Runtime.Clock.DeltaTime;
-                yield return Wait.Frame;
-            }
-            if (!(budget > 0))
+            var budget = new Budget(timeOut);
+            foreach (var frame in WaitFor(request, budget))
+                yield return frame;
+            if (budget.UsedUp)
             {
                 Log.Warn($"HTTPRequestMoxAPI: {url} timed out");
-                pending.Remove(request);
+                Untrack(request);
                 if (timeOutCallback is not null) Run(timeOutCallback);
                 else Deliver(handler, texts.TimeOut);
                 yield break;
@@ -100,7 +75,7 @@ public class HTTPRequestMoxAPI : Component
         }
         finally
         {
-            pending.Remove(request);
+            Untrack(request);
             if (request.IsDone) request.Dispose();
         }
     }
@@ -133,17 +108,5 @@ public class HTTPRequestMoxAPI : Component
     static void Deliver(Handler? handler, string text)
     {
         if (handler is not null) Run(() => handler(text));
-    }
-
-    static void Run(Action callback)
-    {
-        try
-        {
-            callback();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"HTTPRequestMoxAPI: answer handler failed: {e}");
-        }
     }
 }

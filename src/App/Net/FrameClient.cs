@@ -1,0 +1,76 @@
+using KidMotion.Engine;
+using KidMotion.Engine.Http;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Timing;
+
+namespace KidMotion.App.Net;
+
+/// <summary>
+/// What the app's HTTP clients share: one live client per type in the app, the list of transfers
+/// in flight, the frame-by-frame wait against a budget of seconds, and handler calls that never
+/// let a caller's fault reach the frame loop.
+/// </summary>
+public abstract class FrameClient<TSelf> : Component where TSelf : FrameClient<TSelf>
+{
+    // log lines start with the client's own type name
+    static readonly string Name = typeof(TSelf).Name;
+
+    readonly List<HttpRequest> pending = new();
+
+    public static TSelf? Instance { get; private set; }
+
+    /// <summary>Transfers still in flight for this client (a timed-out one leaves the list).</summary>
+    internal IReadOnlyList<HttpRequest> Pending => pending;
+
+    protected override void Awake()
+    {
+        // a second client while one lives in this app removes itself
+        if (Instance is { } live && live != this && SingleInstance.IsLive(live, Runtime))
+        {
+            Destroy();
+            return;
+        }
+        Instance = (TSelf)this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Seconds of frames still left to a transfer.</summary>
+    protected sealed class Budget(float seconds)
+    {
+        public float Left = seconds;
+
+        // written so that a NaN budget counts as used up
+        public bool UsedUp => !(Left > 0);
+    }
+
+    /// <summary>Waits frame by frame until <paramref name="request"/> is done or <paramref name="budget"/> is used up.</summary>
+    protected IEnumerable<Wait?> WaitFor(HttpRequest request, Budget budget)
+    {
+        while (!request.IsDone && budget.Left > 0)
+        {
+            budget.Left -= (float)Runtime.Clock.DeltaTime;
+            yield return Wait.Frame;
+        }
+    }
+
+    protected void Track(HttpRequest request) => pending.Add(request);
+
+    protected void Untrack(HttpRequest request) => pending.Remove(request);
+
+    // a caller's fault must not reach the frame loop nor make us call it a second time
+    protected static void Run(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{Name}: answer handler failed: {e}");
+        }
+    }
+}
