@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Web;
 using KidMotion.App.Net;
+using KidMotion.Tests.Http;
 
 namespace KidMotion.App.Tests.Shell;
 
@@ -15,35 +14,17 @@ namespace KidMotion.App.Tests.Shell;
 /// </summary>
 public sealed class StartupFixture : IDisposable
 {
-    private readonly HttpListener listener;
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackServer server = new();
     private readonly string key, iv;
 
     public StartupFixture(string key, string iv)
     {
         this.key = key;
         this.iv = iv;
-        for (int attempt = 0; ; attempt++)
-        {
-            int port = FreePort();
-            var candidate = new HttpListener();
-            candidate.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                candidate.Start();
-                listener = candidate;
-                BaseUrl = $"http://127.0.0.1:{port}/";
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 10)
-            {
-                candidate.Close();
-            }
-        }
-        _ = Task.Run(AcceptLoop);
+        server.Answer(Serve);
     }
 
-    public string BaseUrl { get; }
+    public string BaseUrl => server.BaseUrl;
     public string GameUrl => BaseUrl + "game/";
     public string AccountUrl => BaseUrl + "api/";
 
@@ -73,43 +54,16 @@ public sealed class StartupFixture : IDisposable
         return $$"""{"data":{"id":7,"phone":"0900000001","email":"","name":"Mẹ của bé","title":"Mẹ","kids":[{{list}}]},"message":"ok"}""";
     }
 
-    private async Task AcceptLoop()
+    private Reply Serve(Received request)
     {
-        while (!stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try { context = await listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception) when (stop.IsCancellationRequested || !listener.IsListening) { return; }
-            catch (HttpListenerException) { continue; }
-            _ = Task.Run(() => Serve(context));
-        }
-    }
-
-    private async Task Serve(HttpListenerContext context)
-    {
-        var request = context.Request;
-        var response = context.Response;
         try
         {
-            string path = request.Url!.AbsolutePath.TrimStart('/');
-            string body;
-            using (var reader = new StreamReader(request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
-            (int status, string? text) = Answer(request.HttpMethod, path, body);
-            response.StatusCode = status;
-            if (text is not null)
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                response.ContentLength64 = bytes.Length;
-                await response.OutputStream.WriteAsync(bytes);
-            }
+            (int status, string? text) = Answer(request.Method, request.Path.TrimStart('/'), request.BodyText);
+            return new Reply { Status = status, Body = text is null ? [] : Encoding.UTF8.GetBytes(text) };
         }
         catch (Exception)
         {
-            response.StatusCode = 500;
-        }
-        finally
-        {
-            try { response.Close(); } catch (Exception) { }
+            return new Reply { Status = 500 };
         }
     }
 
@@ -161,18 +115,5 @@ public sealed class StartupFixture : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        try { listener.Stop(); listener.Close(); } catch (Exception) { }
-    }
+    public void Dispose() => server.Dispose();
 }
