@@ -57,6 +57,38 @@ public abstract class FrameClient<TSelf> : Component where TSelf : FrameClient<T
         }
     }
 
+    /// <summary>
+    /// Waits for a sent transfer, on the list of those in flight. When the budget is used up first
+    /// the transfer leaves the list and <paramref name="timeOutCallback"/> runs, or else
+    /// <paramref name="timedOut"/>; otherwise <paramref name="answered"/> runs.
+    /// </summary>
+    protected IEnumerable<Wait?> Transfer(string url, HttpRequest request, float timeOut, Action? timeOutCallback, Action timedOut, Action answered)
+    {
+        Track(request);
+        try
+        {
+            var budget = new Budget(timeOut);
+            foreach (var frame in WaitFor(request, budget))
+                yield return frame;
+            // the budget is tested first: an answer that arrived in the last frame is too late
+            if (budget.UsedUp)
+            {
+                Log.Warn($"{Name}: {url} timed out");
+                Untrack(request);
+                if (timeOutCallback is not null) Run(timeOutCallback);
+                else timedOut();
+                yield break;
+            }
+            answered();
+        }
+        finally
+        {
+            Untrack(request);
+            // a timed-out transfer is left to finish on its own; it is not cancelled
+            if (request.IsDone) request.Dispose();
+        }
+    }
+
     protected void Track(HttpRequest request) => pending.Add(request);
 
     protected void Untrack(HttpRequest request) => pending.Remove(request);

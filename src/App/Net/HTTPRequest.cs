@@ -35,35 +35,20 @@ public class HTTPRequest : FrameClient<HTTPRequest>
             Deliver(handler, new ResModel());
             yield break;
         }
-        Track(request);
-        try
-        {
-            var budget = new Budget(timeOut);
-            foreach (var frame in WaitFor(request, budget))
-                yield return frame;
-            // the budget is tested first: an answer that arrived in the last frame is too late
-            if (budget.UsedUp)
+        var transfer = Transfer(url, request, timeOut, timeOutCallback,
+            timedOut: () => Deliver(handler, new ResModel()),
+            answered: () =>
             {
-                Log.Warn($"HTTPRequest: {url} timed out");
-                Untrack(request);
-                if (timeOutCallback is not null) Run(timeOutCallback);
-                else Deliver(handler, new ResModel());
-                yield break;
-            }
-            if (request.Error.Length > 0)
-            {
-                Log.Warn($"HTTPRequest: {url} failed: {request.Error}");
-                Deliver(handler, new ResModel());
-                yield break;
-            }
-            if (handler is not null) Deliver(handler, Read(url, request));
-        }
-        finally
-        {
-            Untrack(request);
-            // a timed-out transfer is left to finish on its own; it is not cancelled
-            if (request.IsDone) request.Dispose();
-        }
+                if (request.Error.Length > 0)
+                {
+                    Log.Warn($"HTTPRequest: {url} failed: {request.Error}");
+                    Deliver(handler, new ResModel());
+                    return;
+                }
+                if (handler is not null) Deliver(handler, Read(url, request));
+            });
+        foreach (var frame in transfer)
+            yield return frame;
     }
 
     IEnumerator<Wait?> CheckStep(string url, Action<bool> handler, float timeOut)

@@ -56,28 +56,14 @@ public class HTTPRequestMoxAPI : FrameClient<HTTPRequestMoxAPI>
             Deliver(handler, texts.TransportError ?? "");
             yield break;
         }
-        Track(request);
-        try
-        {
-            var budget = new Budget(timeOut);
-            foreach (var frame in WaitFor(request, budget))
-                yield return frame;
-            if (budget.UsedUp)
+        var transfer = Transfer(url, request, timeOut, timeOutCallback,
+            timedOut: () => Deliver(handler, texts.TimeOut),
+            answered: () =>
             {
-                Log.Warn($"HTTPRequestMoxAPI: {url} timed out");
-                Untrack(request);
-                if (timeOutCallback is not null) Run(timeOutCallback);
-                else Deliver(handler, texts.TimeOut);
-                yield break;
-            }
-            if (handler is null) yield break;
-            Deliver(handler, Read(url, request, texts));
-        }
-        finally
-        {
-            Untrack(request);
-            if (request.IsDone) request.Dispose();
-        }
+                if (handler is not null) Deliver(handler, Read(url, request, texts));
+            });
+        foreach (var frame in transfer)
+            yield return frame;
     }
 
     /// <summary>The text a finished transfer hands over, after the fallback table.</summary>
