@@ -5,6 +5,7 @@ using KidMotion.Server.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace KidMotion.Server.Game;
@@ -96,15 +97,24 @@ internal sealed class GameEndpoints(ServerContext s)
         return 0;
     }
 
+    /// <summary>The kid the request names, now bound to the asking device and with a stats row; null for an unknown kid.</summary>
+    private KidInfo? PlayingKid(SqliteConnection c, SqliteTransaction tx, GameRequest r)
+    {
+        var k = Players.FromRecord(c, tx, r.DataObject);
+        if (k is null)
+            return null;
+        Players.Bind(c, tx, r.DeviceId, k.Id, s.NowText);
+        Players.EnsureStats(c, tx, k.Id);
+        return k;
+    }
+
     private async Task<GameAnswer> Online(GameRequest r)
     {
         var kid = await s.Db.WriteAsync((c, tx) =>
         {
-            var k = Players.FromRecord(c, tx, r.DataObject);
+            var k = PlayingKid(c, tx, r);
             if (k is null)
                 return null;
-            Players.Bind(c, tx, r.DeviceId, k.Id, s.NowText);
-            Players.EnsureStats(c, tx, k.Id);
             Database.Exec(c, tx, "UPDATE kid_stats SET last_seen = $n WHERE kid_id = $k", ("$n", s.NowText), ("$k", k.Id));
             return k;
         });
@@ -115,11 +125,9 @@ internal sealed class GameEndpoints(ServerContext s)
     {
         var stats = await s.Db.WriteAsync((c, tx) =>
         {
-            var k = Players.FromRecord(c, tx, r.DataObject);
+            var k = PlayingKid(c, tx, r);
             if (k is null)
                 return null;
-            Players.Bind(c, tx, r.DeviceId, k.Id, s.NowText);
-            Players.EnsureStats(c, tx, k.Id);
             var st = Players.Stats(c, tx, k.Id);
             return new JsonObject { ["dcha"] = st.Dcha, ["gcbm"] = st.Gcbm, ["zpoint"] = st.Zpoint };
         });
