@@ -22,6 +22,8 @@ public static class StandaloneSettings
         ["--lose-zpoint"] = "Server:LoseZpoint",
         ["--enable-challenge"] = "Server:EnableChallenge",
         ["--account-mode"] = "Server:AccountMode",
+        ["--demo-play"] = "Server:DemoPlay",
+        ["--demo-reply-seconds"] = "Server:DemoReplySeconds",
     };
 
     public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
@@ -51,6 +53,8 @@ public static class StandaloneSettings
             EnableChallenge = s.GetValue("EnableChallenge", true),
             AccountMode = s.GetValue("AccountMode", true),
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
+            DemoPlay = s.GetValue("DemoPlay", true),
+            DemoReplySeconds = s.GetValue("DemoReplySeconds", 4.0),
         };
     }
 }

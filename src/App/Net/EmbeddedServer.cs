@@ -55,6 +55,8 @@ public static class EmbeddedServer
             Key = settings.Key,
             Iv = settings.Iv,
             AccountMode = settings.AccountMode,
+            // one family on one machine still has opponents who answer
+            SeedDemo = true,
             LoggerProvider = new EngineLogProvider(),
         }, ct);
         if (settings.ServerUrl.Length == 0) settings.ServerUrl = server.GameServerUrl;
