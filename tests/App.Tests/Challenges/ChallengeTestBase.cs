@@ -80,8 +80,12 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
     /// <summary>Puts <paramref name="device"/> in the child's hands, playing as <paramref name="kid"/> (when given).</summary>
     protected void Use(AppDevice device, Kid? kid = null, DataParent? parent = null)
     {
-        if (device != Current) Current.StepAside();
-        device.TakeOver();
+        if (device != Current)
+        {
+            Current.StepAside();
+            device.TakeOver();
+        }
+        device.Runtime.MakeCurrent();
         Current = device;
         if (kid is not null) GVs.CURRENT_KID = kid;
         if (parent is not null) GVs.PARENT = parent;
