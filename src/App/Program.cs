@@ -5,6 +5,8 @@ var settings = AppSettings.Load(args);
 using var host = new WindowHost(WindowHostOptions.Parse(args));
 ScreenManager.QuitHandler = host.Stop;
 using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args));
+// a screen opened directly acts for the stored kid, as it would after the start-up check
+if (StartScreen(args) is not null) GFs.LoadData();
 host.Run();
 
 // "--screen NAME" opens that screen instead of the start-up check (to look at one screen)

@@ -17,17 +17,15 @@ public static class ChallengeBoardScreen
         ChallengeLook.TopBar(root, "Thách đấu", ScreenManager.GoHome);
 
         var board = root.AddChild("Board", 1920, 1080);
-        var userRank = ChallengeLook.KidCard(board, "userRank", 520, 100, 520, 462, withScore: false);
-        foreach (var chip in new[] { "txtWinChip", "txtTieChip", "txtLoseChip" }) userRank.Node.FindChild(chip)!.SetActive(false);
-        userRank.txtWin = userRank.txtTie = userRank.txtLose = null;
+        var userRank = ChallengeLook.KidCard(board, "userRank", 460, 110, 560, 462, withScore: false, layout: ChallengeLook.CardLayout.NameOnly);
         var refresh = UiKit.IconButton(root, "refreshBtn", Icon.Replay, 110, 860, 462, ButtonStyle.Secondary);
 
         const float w = 600, h = 840;
-        var received = ChallengeLook.Column(board, "Received", "Bạn bè mời bé", w, h, -620, -40, UiKit.Palette.Orange);
+        var received = ChallengeLook.Column(board, "Received", "Bạn bè mời bé", "Chưa có bạn nào mời bé.", w, h, -620, -40, UiKit.Palette.Orange);
         var itemInviteBy = ChallengeLook.BoardRow(received, "itemInviteBy", w - 50, "Chấp nhận", "Từ chối");
-        var sent = ChallengeLook.Column(board, "Sent", "Bé đã mời", w, h, 0, -40, UiKit.Palette.Grape);
+        var sent = ChallengeLook.Column(board, "Sent", "Bé đã mời", "Bé chưa mời bạn nào.\nVào một trò chơi để mời bạn nhé!", w, h, 0, -40, UiKit.Palette.Grape);
         var itemInvite = ChallengeLook.BoardRow(sent, "itemInvite", w - 50, "Chơi ngay", "Hủy");
-        var history = ChallengeLook.Column(board, "History", "Đã thi đấu", w, h, 620, -40, UiKit.Palette.SkyDeep);
+        var history = ChallengeLook.Column(board, "History", "Đã thi đấu", "Chưa có trận nào xong.", w, h, 620, -40, UiKit.Palette.SkyDeep);
         var itemHistory = ChallengeLook.BoardRow(history, "itemHistory", w - 50, "", null);
 
         var turn = UiKit.Popup(root, "popupChallenge", 1200, 860, "Vào trận!");

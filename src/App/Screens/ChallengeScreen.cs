@@ -27,11 +27,11 @@ public static class ChallengeScreen
         // left: the kid's own card
         var mine = UiKit.Panel(holder, "Mine", 700, 800, -570, -40, UiKit.Palette.White.WithAlpha(235), 44);
         var rankName = ChallengeLook.LabelOf(UiKit.Text(mine, "rankName", "Thành tích của bé", 48, 0, 330, 620, 70, UiKit.Palette.Ink));
-        var userRank = ChallengeLook.KidCard(mine, "userRank", 660, 200, 0, 180, withScore: false);
+        var userRank = ChallengeLook.KidCard(mine, "userRank", 640, 330, 0, 120, withScore: false, layout: ChallengeLook.CardLayout.Stacked);
         var name = userRank.txtName!;
-        var best = ChallengeLook.LabelOf(UiKit.Text(mine, "bestScore", "", 44, 0, 30, 620, 70, UiKit.Palette.Orange));
-        UiKit.Text(mine, "Hint", "Chạm vào một bạn bên phải\nđể mời bạn ấy thách đấu nhé!", 36, 0, -110, 620, 120, UiKit.Palette.InkSoft);
-        UiKit.Button(mine, "Board", "Xem lời mời", 460, UiKit.ButtonHeight, 0, -290, ButtonStyle.Warning).OnTap(ScreenManager.OpenChallenge);
+        var best = ChallengeLook.LabelOf(UiKit.Text(mine, "bestScore", "", 44, 0, -90, 620, 70, UiKit.Palette.Orange));
+        UiKit.Text(mine, "Hint", "Chạm vào một bạn bên phải\nđể mời bạn ấy thách đấu nhé!", 34, 0, -180, 620, 110, UiKit.Palette.InkSoft);
+        UiKit.Button(mine, "Board", "Xem lời mời", 460, UiKit.ButtonHeight, 0, -310, ButtonStyle.Warning).OnTap(ScreenManager.OpenChallenge);
 
         // right: the opponents
         var list = UiKit.Panel(holder, "Opponents", 1060, 800, 350, -40, UiKit.Palette.White.WithAlpha(235), 44);

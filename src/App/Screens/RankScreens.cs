@@ -81,7 +81,7 @@ public static class RankScreens
     /// <summary>One ranking line: position, name, tier and either the tally or the score.</summary>
     private static RankingItemModel Line(Node parent, string name, float w, float x, float y, bool withTally, bool own)
     {
-        const float h = 110;
+        const float h = 120;
         var node = UiKit.Panel(parent, name, w, h, x, y, ChallengeLook.Night, 34);
         if (own)
         {
@@ -94,17 +94,23 @@ public static class RankScreens
         badge.AddComponent(new Image(own ? UiKit.Palette.Sun : ChallengeLook.NightLine, ImageShape.Ellipse));
         var rank = ChallengeLook.LabelOf(UiKit.Text(badge, "txtRank", "", 40, 0, 0, 80, 70, own ? UiKit.Palette.Ink : Color.White));
         rank.ShrinkToFit = true;
-        var nameLabel = ChallengeLook.LabelOf(UiKit.Text(node, "txtName", own ? "Bé" : "", 40, left + 120 + 170, 0, 340, 70, Color.White, TextAlign.Left));
+        // with a tally, the name sits above it; with a score, the score sits on the right
+        float textW = w - 120 - 260;
+        var nameLabel = ChallengeLook.LabelOf(UiKit.Text(node, "txtName", own ? "Bé" : "", 38, left + 120 + textW / 2, withTally ? 22 : 0,
+            withTally ? textW : 380, 56, Color.White, TextAlign.Left));
+        if (!withTally) nameLabel.Node.X = left + 120 + 190;
         nameLabel.ShrinkToFit = true;
-        float achiWidth = withTally ? w - 120 - 360 - 220 : 220;
-        var achiX = withTally ? left + 480 + achiWidth / 2 : w / 2 - 260 - achiWidth / 2;
-        if (!withTally)
+        Label achi;
+        if (withTally)
         {
-            var star = node.AddChild("Star", 44, 44, achiX - achiWidth / 2 - 28, 0);
-            star.AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Sun });
+            achi = ChallengeLook.LabelOf(UiKit.Text(node, "txtAchievements", "", 28, left + 120 + textW / 2, -26, textW, 44, Color.White, TextAlign.Left));
         }
-        var achi = ChallengeLook.LabelOf(UiKit.Text(node, "txtAchievements", "", withTally ? 30 : 40, achiX, 0, achiWidth, 70,
-            withTally ? Color.White : UiKit.Palette.Sun, withTally ? TextAlign.Center : TextAlign.Left));
+        else
+        {
+            var star = node.AddChild("Star", 44, 44, w / 2 - 500, 0);
+            star.AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Sun });
+            achi = ChallengeLook.LabelOf(UiKit.Text(node, "txtAchievements", "", 40, w / 2 - 360, 0, 240, 70, UiKit.Palette.Sun, TextAlign.Left));
+        }
         achi.ShrinkToFit = true;
         var tier = ChallengeLook.LabelOf(UiKit.Badge(node, "Tier", "", 200, 62, w / 2 - 120, 0, UiKit.Palette.Sun).FindChild("Text")!);
         return node.AddComponent(new RankingItemModel { txtRank = rank, txtName = nameLabel, txtAchievements = achi, txtTier = tier });
