@@ -44,13 +44,15 @@ public static class ChallengeScreen
         var solo = UiKit.Popup(root, "popupSolo", 1200, 720, "Thách đấu bạn này?");
         var soloPanel = solo.FindChild("Panel")!;
         var enemy = ChallengeLook.KidCard(soloPanel, "enemyInfor", 1080, 200, 0, 130);
-        UiKit.Text(soloPanel, "MineCaption", "Kỷ lục của bé:", 40, -90, -40, 360, 60, UiKit.Palette.InkSoft, TextAlign.Right);
-        var bestPopup = ChallengeLook.LabelOf(UiKit.Text(soloPanel, "bestScorePopup", "", 48, 150, -40, 200, 64, UiKit.Palette.Orange, TextAlign.Left));
+        UiKit.Text(soloPanel, "MineCaption", "Kỷ lục của bé:", 40, -160, -40, 360, 60, UiKit.Palette.InkSoft, TextAlign.Right);
+        var bestPopup = ChallengeLook.LabelOf(UiKit.Text(soloPanel, "bestScorePopup", "", 48, 140, -40, 200, 64, UiKit.Palette.Orange, TextAlign.Left));
         var challengeButton = UiKit.Button(soloPanel, "Challenge", "Thách đấu", 460, UiKit.ButtonHeight, 0, -220, ButtonStyle.Warning);
 
         var confirm = UiKit.Popup(root, "popupConfirm", 1100, 620, "Gửi lời mời");
         var confirmPanel = confirm.FindChild("Panel")!;
-        var txtConfirm = ChallengeLook.LabelOf(UiKit.Text(confirmPanel, "txtConfirm", "", 46, 0, 70, 960, 200, ChallengeLook.Night, wrap: true));
+        // a dark card, so the bright points colour of the text reads well
+        confirmPanel.GetComponent<Image>()!.Color = ChallengeLook.Night;
+        var txtConfirm = ChallengeLook.LabelOf(UiKit.Text(confirmPanel, "txtConfirm", "", 46, 0, 70, 960, 200, UiKit.Palette.White, wrap: true));
         var accept = UiKit.Button(confirmPanel, "acceptChallengeBtn", "Gửi lời mời", 420, UiKit.ButtonHeight, -230, -190, ButtonStyle.Primary);
         UiKit.Button(confirmPanel, "Later", "Để sau", 360, UiKit.ButtonHeight, 230, -190, ButtonStyle.Neutral).OnTap(() => UiKit.HidePopup(confirm));
 
