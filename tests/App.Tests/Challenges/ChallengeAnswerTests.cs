@@ -54,6 +54,21 @@ public sealed class ChallengeAnswerTests : ScreenTestBase
         Assert.True(Board.refreshBtn!.Interactable);
     }
 
+    [Fact]
+    public void Two_quick_taps_on_start_send_one_accept_and_open_the_game_once()
+    {
+        Answer("users/challenge/inviteList", Row(5, idUser1: "8", idUser2: "7"));
+        OpenBoard(1);
+        Driver.TapAt(Rows(Board.itemInviteBy)[0].accept!.Node.WorldPosition);
+        Assert.True(Board.popupChallenge!.ActiveSelf);
+        var start = Board.challengeBtn!.Node.WorldPosition;
+        Driver.TapAt(start);
+        Driver.TapAt(start);
+        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.GCBMGame));
+        Assert.Single(Server.Paths, p => p == "users/challenge/accept");
+        Assert.Equal((GVs.ChallengeStatus.TURN1, "c5gcbm2"), (GVs.CHALLENGE_STATUS, GVs.CHALLENGE_MODEL!._id));
+    }
+
     [Theory]
     [InlineData(true, 1, ChallengeArt.Win)]
     [InlineData(true, -1, ChallengeArt.Lose)]
