@@ -91,7 +91,9 @@ public sealed class ChallengeWorld : IAsyncDisposable
         Account("auth/register", null, ("phone_number", phone), ("password", "123456"), ("password_confirmation", "123456"), ("user_type", "moxactive"));
         var sent = Account("secure/otp", null, ("phone", phone), ("type", "new_user"));
         Account("secure/otp-verification", null, ("secure_code", (string)sent["data"]!["secure_code"]!), ("otp", sink.Last[phone]));
-        var login = Account("auth/login", null, ("phone_number", phone), ("password", "123456"), ("user_type", "moxactive"));
+        // the login names the device, which may then play as this parent's kids
+        var device = runtime.Services.Get<DeviceInfo>()?.DeviceUniqueIdentifier ?? "";
+        var login = Account("auth/login", null, ("phone_number", phone), ("password", "123456"), ("user_type", "moxactive"), ("device_id", device));
         var token = (string)login["data"]!["access_token"]!;
         foreach (var kid in kids)
             Account("kid", token, ("full_name", kid), ("gender", "0"), ("birth_year", "2016-04-02"), ("class_code", "IUR101"));
