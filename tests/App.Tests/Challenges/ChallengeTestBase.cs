@@ -31,6 +31,17 @@ public sealed class AppDevice
         host.Runtime.Services.Set(Info);
     }
 
+    /// <summary>A device whose app was started as the real one starts: its own bootstrap and data folder.</summary>
+    public AppDevice(HeadlessHost host, AppBootstrap app)
+    {
+        Host = host;
+        App = app;
+        Store = app.Store;
+        Credentials = app.Credentials;
+        Info = app.Device;
+    }
+
+    public AppBootstrap? App { get; }
     public HeadlessHost Host { get; }
     public SettingsStore Store { get; }
     public ProtectedStore Credentials { get; }
@@ -65,15 +76,20 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
     protected AppDevice A { get; }
     protected AppDevice Current { get; private set; }
 
-    /// <summary>A second app: its own runtime with every screen, its own data folder and device id.</summary>
+    private readonly List<AppDevice> started = new();
+
+    /// <summary>A second app, started as the real one is: its own runtime, data folder, stores and device id, on the same server.</summary>
     protected AppDevice NewDevice(string name)
     {
+        Current.StepAside();
         var host = new HeadlessHost();
-        ScreenRegistry.RegisterAll(host.Runtime.Scenes);
-        foreach (var screen in ScreenNames.All)
-            if (!host.Runtime.Scenes.IsRegistered(screen)) host.Runtime.Scenes.Register(screen, _ => { });
-        var device = new AppDevice(host, Folder, name);
-        Current.Runtime.MakeCurrent();
+        var settings = World.Settings;
+        settings.DataFolder = Path.Combine(Folder, "app-" + name);
+        settings.PoseSource = "simulated";
+        var device = new AppDevice(host, AppBootstrap.Start(host.Runtime, settings, ScreenNames.HomeScene));
+        started.Add(device);
+        // the bootstrap selected its own stores; the device in use keeps its own until the switch
+        Current.TakeOver();
         return device;
     }
 
@@ -174,6 +190,11 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
 
     public new void Dispose()
     {
+        foreach (var device in started)
+        {
+            device.Runtime.MakeCurrent();
+            device.App!.Dispose();
+        }
         World.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose();
     }
