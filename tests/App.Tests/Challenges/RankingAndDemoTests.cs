@@ -1,3 +1,4 @@
+using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
@@ -16,7 +17,7 @@ public sealed class RankingTests : ChallengeTestBase
         template!.Node.Parent!.Children.Where(n => n.ActiveSelf && n.GetComponent<RankingItemModel>() is not null)
             .Select(n => n.GetComponent<RankingItemModel>()!).ToList();
 
-    private void Score(Accounts.Kid kid, int point) =>
+    private void Score(Kid kid, int point) =>
         Assert.Equal(1, World.Game(Current.Runtime, "users/gcbm/create", new ReqModel(new GCBMPointModel { kidId = kid.id.ToString(), point = point })).success);
 
     /// <summary>From the jumping game's mode screen to its ranking.</summary>
@@ -63,7 +64,7 @@ public sealed class RankingTests : ChallengeTestBase
     {
         // five kids, challenges decided so that the order is known: Ba wins twice, Bốn once
         var (parent, kids) = Family("Một", "Hai", "Ba", "Bốn", "Năm");
-        void Match(Accounts.Kid inviter, Accounts.Kid invited, int first, int second)
+        void Match(Kid inviter, Kid invited, int first, int second)
         {
             var invite = World.Game(Current.Runtime, "users/challenge/invite", new ReqModel(new ChallengeModel(inviter.id.ToString(), invited.id.ToString(), "gcbm", "", "")));
             var id = RecordJson.FromJson<InviteModel>(invite.data!)!._id;
