@@ -33,7 +33,8 @@ public static class RankScreens
     {
         var root = scene.Root;
         ScreenCommon.Prepare(scene, 2);
-        UiKit.Title(root, "Title", "Bảng xếp hạng trò chơi", 0, 462, 70);
+        var title = UiKit.Title(root, "Title", "Bảng xếp hạng trò chơi", 0, 462, 70);
+        title.AddComponent<GameRankingTitle>();
         var close = UiKit.IconButton(root, "closeBtn", Icon.Close, 110, 860, 462, ButtonStyle.Danger);
         var holder = root.AddChild("RankingOfGame", 1920, 1080);
         var (line, row) = RowList(holder, 1300, 680, 0, 60, withTally: false);
@@ -114,5 +115,15 @@ public static class RankScreens
         achi.ShrinkToFit = true;
         var tier = ChallengeLook.LabelOf(UiKit.Badge(node, "Tier", "", 200, 62, w / 2 - 120, 0, UiKit.Palette.Sun).FindChild("Text")!);
         return node.AddComponent(new RankingItemModel { txtRank = rank, txtName = nameLabel, txtAchievements = achi, txtTier = tier });
+    }
+}
+
+/// <summary>Names the game in the title once the screen knows which one it ranks.</summary>
+public sealed class GameRankingTitle : Component
+{
+    protected override void Start()
+    {
+        var game = ChallengeGames.FromWire(RankingByGameController.GameOf(Games.Common.BGAudioController.Instance?.prevScene));
+        if (game is { } g && Node.GetComponent<Label>() is { } label) label.Text = "Xếp hạng · " + ChallengeScreen.TitleOf(g);
     }
 }

@@ -54,6 +54,7 @@ public sealed class RankingTests : ChallengeTestBase
         Assert.Equal("250", GameRanking.myRank!.txtAchievements!.Text);
         Assert.Equal(rows[3].txtTier!.Text, GameRanking.myRank.txtTier!.Text);
         Assert.Equal(5, GameRanking.line!.Parent!.Children.Count(n => n.ActiveSelf && n.Name == "line"));
+        Assert.Equal("Xếp hạng · " + HomeScreen.GCBMTitle, D.Get<Label>("Title").Text);
 
         Press(GameRanking.closeBtn!);
         Assert.True(Run(() => Current.Runtime.Scenes.ActiveSceneName == ScreenNames.GCBMModeScene));
