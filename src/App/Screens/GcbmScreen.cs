@@ -1,5 +1,6 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
+using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Net;
@@ -120,9 +121,15 @@ public static class GcbmScreen
 
         waiting.AddComponent(new WaitingCaption { game = controller, alert = alert, problem = problem });
 
-        BuildFinishPopup(root, controller);
-        BuildChallengePopup(root, controller);
-        BuildConfirmPopup(root, controller);
+        var results = controllerNode.AddComponent(new GameResults
+        {
+            game = GameName.Name.GCBM,
+            finishDelay = 1,
+            modeScreen = ScreenManager.BackGCBMMode,
+            onShown = () => moo.SetActive(false),
+        });
+        controller.results = results;
+        ResultPopups.Build(root, results, ScreenManager.ReplayGCBM, controller.LeaveChallenge);
         NoInternetPanel.Build(root);
         controllerNode.AddComponent(controller);
     }
@@ -172,67 +179,5 @@ public static class GcbmScreen
             but_t = pieces[0],
             but_b = pieces[1],
         });
-    }
-
-    private static void BuildFinishPopup(Node root, GCBMController controller)
-    {
-        var popup = UiKit.Popup(root, "popupFinish", 1000, 660, "Giỏi lắm!", closeButton: false);
-        var panel = popup.FindChild("Panel")!;
-        UiKit.Text(panel, "scoreCaption", "Điểm của bé", 44, -230, 150, 400, 70, UiKit.Palette.InkSoft);
-        var score = UiKit.Text(panel, "txtScore", "0", 120, -230, 40, 400, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
-        UiKit.Text(panel, "bestCaption", "Điểm cao nhất", 44, 230, 150, 400, 70, UiKit.Palette.InkSoft);
-        var best = UiKit.Text(panel, "txtHighScore", "0", 120, 230, 40, 400, 150, UiKit.Palette.Grape).GetComponent<Label>()!;
-        panel.AddChild("bestStar", 80, 80, 230, -60).AddComponent<StarLook>();
-        var replay = UiKit.Button(panel, "replay", "Chơi lại", 380, 120, -210, -220, ButtonStyle.Primary);
-        replay.GetComponent<Button>()!.onClick.AddListener(ScreenManager.ReplayGCBM);
-        var back = UiKit.Button(panel, "back", "Quay về", 380, 120, 210, -220, ButtonStyle.Secondary);
-        back.GetComponent<Button>()!.onClick.AddListener(() => controller.Leave(ScreenManager.BackGCBMMode));
-        popup.AddComponent<PopOnShow>();
-        controller.popupFinish = popup;
-        controller.txtScore = score;
-        controller.txtHighScore = best;
-    }
-
-    private static void BuildChallengePopup(Node root, GCBMController controller)
-    {
-        var popup = UiKit.Popup(root, "popupChallenge", 1000, 600, "Xong lượt thách đấu!", closeButton: false);
-        var panel = popup.FindChild("Panel")!;
-        var badge = panel.AddChild("badge", 120, 120, 0, 150);
-        badge.AddComponent<ChallengeBadgeLook>();
-        badge.Scale = 1.5f;
-        UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 60, 600, 70, UiKit.Palette.InkSoft);
-        var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -50, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
-        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -200, ButtonStyle.Primary);
-        back.GetComponent<Button>()!.onClick.AddListener(() => controller.Leave(ScreenManager.BackToChallenge));
-        popup.AddComponent<PopOnShow>();
-        controller.popupChallenge = popup;
-        controller.pointChallenge = score;
-    }
-
-    private static void BuildConfirmPopup(Node root, GCBMController controller)
-    {
-        var popup = UiKit.Popup(root, "popupConfirm", 1100, 560, "Rời trận thách đấu?", closeButton: false);
-        var panel = popup.FindChild("Panel")!;
-        UiKit.Text(panel, "message", "Nếu rời trận bây giờ, điểm hiện tại\nsẽ là điểm của lượt thách đấu này.", 46, 0, 60, 960, 200,
-            wrap: true);
-        var leave = UiKit.Button(panel, "leave", "Rời trận", 380, 120, -220, -170, ButtonStyle.Danger);
-        leave.GetComponent<Button>()!.onClick.AddListener(controller.LeaveChallenge);
-        var stay = UiKit.Button(panel, "stay", "Chơi tiếp", 380, 120, 220, -170, ButtonStyle.Primary);
-        stay.GetComponent<Button>()!.onClick.AddListener(() => popup.SetActive(false));
-        popup.AddComponent<PopOnShow>();
-        controller.popupConfirm = popup;
-    }
-}
-
-/// <summary>Pops a popup's panel in each time it is shown, and keeps it above the game.</summary>
-public class PopOnShow : Component
-{
-    protected override void OnEnable()
-    {
-        Node.BringToFront();
-        var panel = Node.FindChild("Panel") ?? Node;
-        panel.KillTweens();
-        panel.Scale = 0.85f;
-        panel.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
     }
 }

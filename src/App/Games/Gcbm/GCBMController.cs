@@ -33,9 +33,9 @@ public class GCBMController : Component
     public BonusItemController[] listBonus = Array.Empty<BonusItemController>();
     public Label? txtPoint;
     public int point;
-    public Node? popupFinish;
-    public Label? txtScore;
-    public Label? txtHighScore;
+    public Node? popupFinish => results?.popupFinish;
+    public Label? txtScore => results?.txtScore;
+    public Label? txtHighScore => results?.txtHighScore;
     public int[] bodys = { 11, 12, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32 };
     public List<Vector2> oldDatas = new();
     public float _width = 1920;
@@ -50,14 +50,17 @@ public class GCBMController : Component
     public bool infinity;
     public int multiply = 1;
     public Node? iconChallenge;
-    public Node? popupChallenge;
-    public Label? pointChallenge;
+    public Node? popupChallenge => results?.popupChallenge;
+    public Label? pointChallenge => results?.pointChallenge;
     public Button? closeButton;
-    public Node? popupConfirm;
+    public Node? popupConfirm => results?.popupConfirm;
     public float newHeight = -1000;
 
     /// <summary>The game music (the scene's own sound).</summary>
     public SoundSource? music;
+
+    /// <summary>The shared end of game: popups, best score, posts, leaving.</summary>
+    public GameResults? results;
 
     public bool IsProteced { get => isProteced; set => isProteced = value; }
     public bool Infinity { get => infinity; set => infinity = value; }
@@ -73,6 +76,7 @@ public class GCBMController : Component
     {
         Instance = this;
         music ??= Node.GetComponent<SoundSource>();
+        results ??= Node.GetComponent<GameResults>();
         if (itemGroup is not null)
         {
             if (listButs.Length == 0) listButs = itemGroup.GetComponentsInChildren<ButController>().ToArray();
@@ -92,7 +96,7 @@ public class GCBMController : Component
     // the character's own propeller first: the static one may still name another screen's
     private PropellerController? Propeller => moo?.GetComponentInChildren<PropellerController>() ?? PropellerController.Instance;
 
-    private bool InChallenge => GVs.CHALLENGE_MODEL is not null;
+    private static bool InChallenge => GameResults.InChallenge;
 
     private IEnumerator<Wait?> StartSteps()
     {
@@ -121,35 +125,17 @@ public class GCBMController : Component
 
     private void OnClose()
     {
-        if (InChallenge) popupConfirm?.SetActive(true);
-        else Leave(ScreenManager.BackGCBMMode);
+        if (results is not null) results.Close();
+        else ScreenManager.BackGCBMMode();
     }
 
-    /// <summary>
-    /// Goes where <paramref name="navigate"/> leads; when that screen is not part of this build
-    /// (nothing gets loaded), home instead, so the child is never left on a stopped game.
-    /// </summary>
-    public void Leave(Action navigate)
-    {
-        navigate();
-        if (!Runtime.Scenes.HasPendingLoad) ScreenManager.GoHome();
-    }
-
-    /// <summary>
-    /// Leaving a challenge game counts as ending the turn with the score reached so far, so the
-    /// challenge never stays half-played on either side.
-    /// </summary>
+    /// <summary>Leaving a challenge game ends the turn with the score reached so far.</summary>
     public void LeaveChallenge()
     {
         Finished = true;
         if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
         StopPlay();
-        if (!ResultSubmission.Submit(new GCBMPointModel(), point, GVs.GCBM_CREATE_URL))
-        {
-            GVs.CHALLENGE_STATUS = GVs.ChallengeStatus.NONE;
-            GVs.CHALLENGE_MODEL = null;
-        }
-        Leave(ScreenManager.BackToChallenge);
+        results?.LeaveChallenge(new GCBMPointModel(), point);
     }
 
     /// <summary>Sinks the character to the bottom at 200 units per second on average.</summary>
@@ -356,37 +342,5 @@ public class GCBMController : Component
         (itemGroup?.GetComponent<BonusController>() ?? BonusController.Instance)?.Stop();
     }
 
-    private void OnNetwork(bool available)
-    {
-        if (!available)
-        {
-            // the best score is kept even while the result waits for the network
-            if (!InChallenge) GFs.UpdateBestScore(point, (int)GameName.Name.GCBM);
-            NoInternetController.Instance?.ShowPopup(OnFinish);
-            return;
-        }
-        NoInternetController.Instance?.Close();
-        ShowResult();
-        ResultSubmission.Submit(new GCBMPointModel(), point, GVs.GCBM_CREATE_URL);
-    }
-
-    private void ShowResult()
-    {
-        if (InChallenge)
-        {
-            popupChallenge?.SetActive(true);
-            if (pointChallenge is not null) pointChallenge.Text = point.ToString();
-            moo?.SetActive(false);
-            return;
-        }
-        object waitTarget = (object?)popupFinish ?? this;
-        Runtime.Tweens.Value(0, 1, 1, _ => { }, waitTarget).OnComplete(() =>
-        {
-            popupFinish?.SetActive(true);
-            moo?.SetActive(false);
-        });
-        if (txtScore is not null) txtScore.Text = point.ToString();
-        GFs.UpdateBestScore(point, (int)GameName.Name.GCBM);
-        if (txtHighScore is not null) txtHighScore.Text = GVs.BEST_SCORE.gcbm.ToString();
-    }
+    private void OnNetwork(bool available) => results?.OnNetwork(available, point, new GCBMPointModel(), OnFinish);
 }
