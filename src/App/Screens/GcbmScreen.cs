@@ -39,14 +39,8 @@ public static class GcbmScreen
         var root = scene.Root;
 
         // the sky, then the camera picture (when there is one) under a light wash, then the pose figure
-        var backdrop = root.AddChild("Backdrop", 1920, 1080);
-        backdrop.AddComponent(new SkyLook());
-        backdrop.AddChild("camera", 1920, 1080).AddComponent(new WebCamView());
-        backdrop.AddChild("wash", 1920, 1080).AddComponent(new SkyLook { cover = 0.3f, onlyOverPicture = true });
-
-        var pose = root.AddChild("PointListAnnotation", 1920, 1080);
-        pose.Opacity = 0.55f;
-        var annotation = pose.AddComponent(new PointListAnnotation { drawAble = true });
+        GameScreenParts.Backdrop(root, new SkyLook(), new SkyLook { cover = 0.3f, onlyOverPicture = true });
+        var annotation = GameScreenParts.PoseLayer(root);
 
         var game = root.AddChild("Game", 1920, 1080);
         var itemGroup = game.AddChild("itemGroup", 1920, 1080);
@@ -61,35 +55,22 @@ public static class GcbmScreen
         var moo = BuildCharacter(game);
 
         var hud = root.AddChild("Hud", 1920, 1080);
-        var scorePanel = UiKit.Panel(hud, "scorePanel", 300, 112, -790, 462, cornerRadius: 56);
-        scorePanel.AddChild("star", 70, 70, -92, 0).AddComponent<StarLook>();
-        var txtPoint = UiKit.Text(scorePanel, "txtPoint", "0", 64, 40, 0, 180, 100).GetComponent<Label>()!;
+        var txtPoint = GameScreenParts.ScorePanel(hud);
         foreach (var (type, text, x) in new[] { (BONUS_TYPE.X2, "x2", -570f), (BONUS_TYPE.X3, "x3", -430f) })
         {
             var badge = UiKit.Badge(hud, "text" + text, text, 130, 80, x, 462, BonusLook.ColorOf(type), Color.White);
             badge.SetActive(false);
             multiplierTexts[type] = badge;
         }
-        var iconChallenge = UiKit.Badge(hud, "iconChallenge", "      Thách đấu", 280, 76, -780, 360, Color.White);
-        iconChallenge.AddChild("swords", 80, 80, -100, 0).AddComponent<ChallengeBadgeLook>();
-        iconChallenge.SetActive(false);
-        var close = UiKit.IconButton(hud, "closeButton", Icon.Close, 110, 850, 450, ButtonStyle.Danger);
-
-        var alert = UiKit.Panel(hud, "alert", 1100, 300, 0, 120);
-        alert.AddChild("figure", 200, 160, -390, 0).AddComponent<StepBackLook>();
-        UiKit.Text(alert, "text", "Bé hãy lùi ra xa một chút\nđể thấy cả người nhé!", 50, 100, 0, 760, 240, wrap: true);
-        alert.SetActive(false);
+        var iconChallenge = GameScreenParts.ChallengeIcon(hud);
+        var close = GameScreenParts.CloseButton(hud);
+        var alert = GameScreenParts.Alert(hud);
 
         var firstJump = hud.AddChild("firstJump", 1000, 260, 0, 90);
         UiKit.Title(firstJump, "text", "Nhảy lên thật cao để bắt đầu!", 0, 40, 64);
         firstJump.AddChild("arrow", 120, 120, 0, -90).AddComponent<JumpArrowLook>();
         firstJump.AddComponent(new FirstJumpFade { time = 0.6f, customDelay = 0.4f, delay = 0.2f });
         firstJump.SetActive(false);
-
-        var waiting = hud.AddChild("waiting", 1200, 200, 0, 120);
-        UiKit.Title(waiting, "text", "Bé hãy đứng trước máy quay nhé!", 0, 0, 60);
-        var problem = UiKit.Text(waiting, "problem", "", 30, 0, -80, 1500, 60, UiKit.Palette.InkSoft).GetComponent<Label>()!;
-        problem.RichText = false;
 
         var controllerNode = root.AddChild("GCBMController");
         var net = controllerNode.AddComponent<HTTPRequest>();
@@ -103,7 +84,7 @@ public static class GcbmScreen
             firstJump = firstJump,
             goBottom = ground,
             txtPoint = txtPoint,
-            closeButton = close.GetComponent<Button>(),
+            closeButton = close,
             iconChallenge = iconChallenge,
             music = music,
         };
@@ -119,7 +100,7 @@ public static class GcbmScreen
         }
         itemGroup.SetActive(false);
 
-        waiting.AddComponent(new WaitingCaption { game = controller, alert = alert, problem = problem });
+        GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
 
         var results = controllerNode.AddComponent(new GameResults
         {

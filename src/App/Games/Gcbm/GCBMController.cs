@@ -1,4 +1,5 @@
 using System.Numerics;
+using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
@@ -70,7 +71,7 @@ public class GCBMController : Component
     public bool Finished { get; private set; }
 
     /// <summary>Landmarks further out than this are tracker noise, not a body.</summary>
-    public const float AbsurdCoordinate = 100_000;
+    public const float AbsurdCoordinate = BodyFrame.AbsurdCoordinate;
 
     protected override void Awake()
     {
@@ -162,30 +163,10 @@ public class GCBMController : Component
     }
 
     /// <summary>Head and feet in the picture; once found, only loose bounds are kept.</summary>
-    public bool CheckInside(List<Vector2> points)
-    {
-        float H = _height;
-        var nose = points[0];
-        var left = points[27];
-        var right = points[28];
-        if (nose.Y > H / 2 + 100) return false;
-        if (left.Y < -H / 2 - 100) return false;
-        if (right.Y < -H / 2 - 100) return false;
-        if (inFrame) return true;
-        if (Outside(nose.X) || Outside(left.X) || Outside(right.X)) return false;
-        if (nose.Y < H / 2 - 400) return false;
-        if (left.Y > -H / 2 + 400) return false;
-        if (right.Y > -H / 2 + 400) return false;
-        return true;
-
-        static bool Outside(float x) => x < -360 || x > 360;
-    }
+    public bool CheckInside(List<Vector2> points) => BodyFrame.CheckInside(points, _height, inFrame);
 
     /// <summary>Turns the points around (180°), in place.</summary>
-    public void MirrorData(List<Vector2> points)
-    {
-        for (int i = 0; i < points.Count; i++) points[i] = -points[i];
-    }
+    public void MirrorData(List<Vector2> points) => BodyFrame.MirrorData(points);
 
     public void ShowProtected(bool on) => moo?.FindChild("sheild")?.SetActive(on);
 
@@ -198,17 +179,7 @@ public class GCBMController : Component
     }
 
     /// <summary>A frame the game can read: 33 landmarks with sane coordinates. Anything else is skipped whole.</summary>
-    public static bool IsUsable(List<Vector2>? points)
-    {
-        if (points is null || points.Count < 33) return false;
-        for (int i = 0; i < 33; i++)
-        {
-            var p = points[i];
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
-            if (MathF.Abs(p.X) > AbsurdCoordinate || MathF.Abs(p.Y) > AbsurdCoordinate) return false;
-        }
-        return true;
-    }
+    public static bool IsUsable(List<Vector2>? points) => BodyFrame.IsUsable(points);
 
     /// <summary>The tracker's hook: one call per displayed pose result.</summary>
     public void HandlePoints(List<Vector2> points)
