@@ -187,8 +187,10 @@ public class DCHAController : Component
             if (i >= itemQueue.Count) continue;
             var item = itemQueue[i];
             if (!Touches(points, item.Node.X, item.Node.Y)) continue;
+            // the label says what this touch scored, before a level-up changes the values
+            var text = GetText(item.type);
             ProcessPoint(item.type);
-            item.Stop(GetText(item.type));
+            item.Stop(text);
             itemQueue.RemoveAt(i);
         }
         oldDatas = points;
