@@ -75,12 +75,12 @@ public static class GcbmBench
     /// </summary>
     public static int Window(string[] args)
     {
-        string dir = ArgValue(args, "--shots") ?? "gcbm-shots";
-        var at = (ArgValue(args, "--at") ?? "120,400,900").Split(',').Select(long.Parse).ToHashSet();
+        string dir = BenchArgs.Value(args, "--shots") ?? "gcbm-shots";
+        var at = (BenchArgs.Value(args, "--at") ?? "120,400,900").Split(',').Select(long.Parse).ToHashSet();
         Directory.CreateDirectory(dir);
         bool looks = args.Contains("--looks");
         // the settings reader takes the word after a switch as its value: keep ours out of its way
-        var appArgs = RemoveOptions(args, ("--looks", 0), ("--shots", 1), ("--at", 1));
+        var appArgs = BenchArgs.Remove(args, ("--looks", 0), ("--shots", 1), ("--at", 1));
         var settings = KidMotion.App.Shell.AppSettings.Load(appArgs);
         using var host = new WindowHost(WindowHostOptions.Parse(appArgs));
         using var app = KidMotion.App.Shell.AppBootstrap.Start(host.Runtime, settings, GcbmScreen.Name);
@@ -136,24 +136,6 @@ public static class GcbmBench
                 game.popupChallenge?.SetActive(true);
                 break;
         }
-    }
-
-    private static string[] RemoveOptions(string[] args, params (string Name, int Values)[] options)
-    {
-        var kept = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            var match = options.FirstOrDefault(o => o.Name == args[i]);
-            if (match.Name is null) kept.Add(args[i]);
-            else i += match.Values;
-        }
-        return kept.ToArray();
-    }
-
-    private static string? ArgValue(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>
