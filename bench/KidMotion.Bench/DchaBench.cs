@@ -64,15 +64,37 @@ public static class DchaBench
             times.Add(sw.Elapsed.TotalMilliseconds * 1000);
             bool eventful = touch || game.itemQueue.Count != queued || game.generatorCount != steps || game.countDown.countTime != clock;
             if (touch) touches++;
-            if (eventful || bytes > FeedBytes) { eventBytes += bytes; eventFrames++; }
-            else steadyBytes.Add(bytes - FeedBytes);
+            if (eventful) { eventBytes += bytes; eventFrames++; }
+            else steadyBytes.Add(bytes);
         }
+        long engine = EmptyFrameBytes(host);
         times.Sort();
         double Pct(double p) => times[(int)Math.Min(times.Count - 1, Math.Round(p * (times.Count - 1)))];
         Console.WriteLine($"dcha frame with four targets and the skeleton: median {Pct(0.5):0.0} µs, p99 {Pct(0.99):0.0} µs over {times.Count} frames, {games} games, {touches} touches");
-        Console.WriteLine($"allocated: {steadyBytes.Count} frames with nothing beyond the feed's two point lists ({FeedBytes} B) " +
-            $"(max {(steadyBytes.Count > 0 ? steadyBytes.Max() : 0)} B more); {eventFrames} frames with a touch, a spawn or a clock step: {(eventFrames > 0 ? eventBytes / eventFrames : 0)} B each on average");
+        steadyBytes.Sort();
+        long steady = steadyBytes.Count > 0 ? steadyBytes[steadyBytes.Count / 2] : 0;
+        Console.WriteLine($"allocated per quiet frame ({steadyBytes.Count} frames): {steady} B = the point feed's two fresh lists {FeedBytes} B " +
+            $"+ the engine's frame with no screen {engine} B + the game {steady - FeedBytes - engine} B (99% of them at most {(steadyBytes.Count > 0 ? steadyBytes[(int)(steadyBytes.Count * 0.99)] : 0) - FeedBytes - engine} B; " +
+            "the rest are tweens that chain on from an earlier hit)");
+        Console.WriteLine($"{eventFrames} frames with a touch, a spawn or a clock step: {(eventFrames > 0 ? eventBytes / eventFrames : 0)} B each on average");
         return 0;
+    }
+
+    // what a frame allocates with an empty screen (the same camera source still polled)
+    private static long EmptyFrameBytes(HeadlessHost host)
+    {
+        host.Runtime.Scenes.Register("bench-empty", _ => { });
+        host.Runtime.Scenes.LoadNow("bench-empty");
+        host.Step(10);
+        var bytes = new List<long>();
+        for (int i = 0; i < 200; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        bytes.Sort();
+        return bytes[bytes.Count / 2];
     }
 
     // the point feed copies each result twice (whole numbers, and a fresh list for the game to keep)

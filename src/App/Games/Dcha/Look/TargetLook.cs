@@ -19,6 +19,7 @@ internal static class DchaColors
     public static readonly Color BombRing = Color.FromHex("#ff4d5e");
     public static readonly Color Spark = Color.FromHex("#ffd84d");
     public static readonly Color Hand = Color.FromHex("#ffd23f");
+    public static readonly Color Fuse = Color.FromHex("#b48a5a");
     public static readonly Color Foot = Color.FromHex("#ff8a3d");
 
     /// <summary>The time ring's colour of a kind.</summary>
@@ -121,7 +122,7 @@ public class TargetLook : Component
         var top = c + new Vector2(r * 0.5f, r * 0.72f);
         p.RectRotated(c + new Vector2(r * 0.42f, r * 0.66f), r * 0.36f, r * 0.3f, -40, Colors.Ink, 5);
         var tip = top + new Vector2(r * 0.3f, r * 0.3f);
-        p.Line(top, tip, r * 0.08f, Color.FromHex("#b48a5a"));
+        p.Line(top, tip, r * 0.08f, DchaColors.Fuse);
         float flicker = 1 + 0.35f * MathF.Sin(clock * 40);
         p.Star(tip, r * 0.3f * flicker, r * 0.13f, DchaColors.Spark, clock * 300);
         p.Circle(tip, r * 0.08f, Color.White);
