@@ -282,38 +282,8 @@ public static class DchaBench
     /// saves screenshots into <c>--shots DIR</c> at the frames listed in <c>--at</c>; with
     /// <c>--looks</c> later shots show the alert, the challenge popups and the result.
     /// </summary>
-    public static int Window(string[] args)
-    {
-        string dir = BenchArgs.Value(args, "--shots") ?? "dcha-shots";
-        var at = (BenchArgs.Value(args, "--at") ?? "300,900,1500").Split(',').Select(long.Parse).ToHashSet();
-        Directory.CreateDirectory(dir);
-        bool looks = args.Contains("--looks");
-        var appArgs = BenchArgs.Remove(args, ("--looks", 0), ("--shots", 1), ("--at", 1));
-        var settings = KidMotion.App.Shell.AppSettings.Load(appArgs);
-        using var host = new WindowHost(WindowHostOptions.Parse(appArgs));
-        host.Runtime.Services.Set(new GameRandom(FixtureSeed));
-        using var app = KidMotion.App.Shell.AppBootstrap.Start(host.Runtime, settings, DchaScreen.Name);
-        long last = at.Max();
-        if (looks)
-        {
-            KidMotion.App.Shell.GVs.CHALLENGE_STATUS = KidMotion.App.Shell.GVs.ChallengeStatus.TURN1;
-            KidMotion.App.Shell.GVs.CHALLENGE_MODEL = new KidMotion.App.Challenges.ChallengeModel("look");
-            host.Runtime.Scenes.LoadNow(DchaScreen.Name);
-        }
-        int shot = 0;
-        host.BeforeFrame += () =>
-        {
-            if (at.Contains(host.FrameCount))
-            {
-                if (looks) ShowLook(shot);
-                host.Screenshot(Path.Combine(dir, $"dcha-{host.FrameCount:D5}.png"));
-                shot++;
-            }
-            if (host.FrameCount >= last) host.Stop();
-        };
-        host.Run();
-        return 0;
-    }
+    public static int Window(string[] args) =>
+        WindowShots.Run(args, DchaScreen.Name, "dcha", "300,900,1500", ShowLook, rt => rt.Services.Set(new GameRandom(FixtureSeed)));
 
     private static void ShowLook(int shot)
     {
