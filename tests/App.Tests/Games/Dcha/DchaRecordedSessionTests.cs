@@ -4,11 +4,8 @@ using KidMotion.App.Net;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Device;
-using KidMotion.Engine.Hosting;
-using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Storage;
 
 namespace KidMotion.App.Tests.Games.Dcha;
@@ -17,20 +14,17 @@ namespace KidMotion.App.Tests.Games.Dcha;
 /// The shipped session of a child reaching for the targets, played through the camera source at
 /// 60 frames a second to the result, against the embedded local server as the app starts it.
 /// </summary>
-public sealed class DchaRecordedSessionTests : ShellTestBase, IDisposable
+public sealed class DchaRecordedSessionTests : CameraGameTestBase, IDisposable
 {
     public static string FixturePath => Path.Combine(AppContext.BaseDirectory, "Games", "Dcha", "Fixtures", "dcha-session.jsonl");
 
     /// <summary>The spawn places the session was made with.</summary>
     public const int FixtureSeed = 3;
 
-    private readonly HeadlessHost host = new(1.0 / 60);
-    private readonly LogCapture log = Log.Capture();
     private readonly IDisposable server;
 
     public DchaRecordedSessionTests()
     {
-        Log.WriteToConsole = false;
         var settings = new AppSettings { DataFolder = Folder };
         server = EmbeddedServer.Start(settings) ?? throw new InvalidOperationException("no server started");
         GVs.ResetForTests(settings);
@@ -45,13 +39,9 @@ public sealed class DchaRecordedSessionTests : ShellTestBase, IDisposable
         var kid = new ServerAccounts(host, Folder).Family("0987300001", "Bé Mai");
         GVs.CURRENT_KID = kid;
 
-        var cameraNode = new Node("WebCamSource");
-        host.Runtime.Scenes.Persistent.Add(cameraNode);
-        cameraNode.AddComponent<WebCamSource>().Select(new PoseSelection("recorded", "test fixture", _ => RecordedSessionPlayer.Open(FixturePath)));
         host.Runtime.Services.Set(new GameRandom(FixtureSeed));
-        host.Runtime.Scenes.Register(DchaScreen.Name, DchaScreen.Build);
-        host.Runtime.Scenes.LoadNow(DchaScreen.Name);
-        var game = host.Runtime.Scenes.Active.Root.GetComponentInChildren<DCHAController>()!;
+        var game = OpenWithCamera(host, new PoseSelection("recorded", "test fixture", _ => RecordedSessionPlayer.Open(FixturePath)),
+            DchaScreen.Name, DchaScreen.Build).GetComponentInChildren<DCHAController>()!;
 
         // the child plays about 40 s and walks away; the clock (lengthened by the clocks touched) ends the game
         Assert.True(host.StepUntil(() => game.Finished, 60 * 120));
@@ -71,11 +61,7 @@ public sealed class DchaRecordedSessionTests : ShellTestBase, IDisposable
 
     public new void Dispose()
     {
-        host.Runtime.MakeCurrent();
-        host.Runtime.Scenes.Active.Root.Destroy();
-        host.Runtime.Scenes.Persistent.Destroy();
-        log.Dispose();
-        server.Dispose();
         base.Dispose();
+        server.Dispose();
     }
 }

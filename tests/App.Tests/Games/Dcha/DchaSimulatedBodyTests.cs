@@ -2,33 +2,22 @@ using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Dcha;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
-using KidMotion.App.Tests.Shell;
-using KidMotion.Engine;
-using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Input;
-using KidMotion.Engine.Scenes;
 
 namespace KidMotion.App.Tests.Games.Dcha;
 
 /// <summary>The touch game the way a desktop player without a camera plays it: the simulated body, the pointer and the step keys.</summary>
-public sealed class DchaSimulatedBodyTests : ShellTestBase, IDisposable
+public sealed class DchaSimulatedBodyTests : CameraGameTestBase
 {
-    private readonly HeadlessHost host = new(1.0 / 60);
-    private readonly LogCapture log = Log.Capture();
 
     [Theory]
     [InlineData(false)] // the pointer drives the right hand, or the left one on the left
     [InlineData(true)]  // Ctrl: the foot on that side
     public void The_pointer_reaches_a_virus_after_a_step_towards_it(bool foot)
     {
-        Log.WriteToConsole = false;
-        var cameraNode = new Node("WebCamSource");
-        host.Runtime.Scenes.Persistent.Add(cameraNode);
-        cameraNode.AddComponent<WebCamSource>().Select(PoseSources.Select("simulated", host.Runtime.Input));
         host.Runtime.Services.Set(new GameRandom(DchaTestBase.Seed));
-        host.Runtime.Scenes.Register(DchaScreen.Name, DchaScreen.Build);
-        host.Runtime.Scenes.LoadNow(DchaScreen.Name);
-        var game = host.Runtime.Scenes.Active.Root.GetComponentInChildren<DCHAController>()!;
+        var game = OpenWithCamera(host, PoseSources.Select("simulated", host.Runtime.Input), DchaScreen.Name, DchaScreen.Build)
+            .GetComponentInChildren<DCHAController>()!;
 
         Assert.True(host.StepUntil(() => game.inFrame, 60 * 6));
         Assert.True(host.StepUntil(() => game.itemQueue.Count > 0, 90));
@@ -54,14 +43,5 @@ public sealed class DchaSimulatedBodyTests : ShellTestBase, IDisposable
         Assert.DoesNotContain(virus, game.itemQueue);
         Assert.Equal(2, game.point);
         Assert.False(game.Finished);
-    }
-
-    public new void Dispose()
-    {
-        host.Runtime.MakeCurrent();
-        host.Runtime.Scenes.Active.Root.Destroy();
-        host.Runtime.Scenes.Persistent.Destroy();
-        log.Dispose();
-        base.Dispose();
     }
 }
