@@ -29,17 +29,7 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
         GVs.CHALLENGE_MODEL = new ChallengeModel(id);
     }
 
-    private List<(string Path, JsonElement Record)> Posts()
-    {
-        var list = new List<(string, JsonElement)>();
-        foreach (var r in server.Requests.Where(r => r.Method == "POST"))
-        {
-            var field = Uri.UnescapeDataString(r.BodyText.Replace('+', ' '));
-            var envelope = JsonDocument.Parse(AesEncryptor.decode(field["data=".Length..], Key, Iv)).RootElement;
-            list.Add((r.Path, JsonDocument.Parse(envelope.GetProperty("data").GetString()!).RootElement.Clone()));
-        }
-        return list.OrderBy(p => p.Item1).ToList();
-    }
+    private List<(string Path, JsonElement Record)> Posts() => ResultPosts.Read(server, Key, Iv).OrderBy(p => p.Path).ToList();
 
     /// <summary>Steps until every request of the screen has been answered.</summary>
     private void Settle() =>
