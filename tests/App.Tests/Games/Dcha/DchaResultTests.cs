@@ -15,11 +15,12 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
     private const string Iv = "dcha-result-iv16";
 
     private readonly LoopbackServer server = new();
+    private int probeStatus = 200;
 
     public DchaResultTests() : base(1.0 / 1024, load: false)
     {
         GVs.ResetForTests(new AppSettings { ServerUrl = server.BaseUrl, MoxServerUrl = server.BaseUrl + "api/", ServerAtmUrl = server.BaseUrl, Key = Key, Iv = Iv });
-        server.Answer(r => r.Method == "HEAD" ? new Reply { Status = 200 } : Reply.Text("not an envelope", 500));
+        server.Answer(r => r.Method == "HEAD" ? new Reply { Status = probeStatus } : Reply.Text("not an envelope", 500));
         GVs.CURRENT_KID = new Kid { id = 42, full_name = "Bé Na" };
     }
 
@@ -111,6 +112,32 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
         var post = Assert.Single(Posts());
         Assert.Equal("/users/dcha/create", post.Path);
         Assert.Equal("", post.Record.GetProperty("cId").GetString());
+    }
+
+    [Fact]
+    public void Offline_a_challenge_game_keeps_its_best_score_and_the_retry_runs_the_whole_end_again()
+    {
+        GVs.BEST_SCORE = new BestScoreModel { dcha = 1 };
+        Challenge(GVs.ChallengeStatus.TURN1, "ch-8");
+        probeStatus = 404;
+        LoadGame();
+        StartPlaying();
+        TouchNextVirus();
+        Assert.True(Host.StepUntil(() => Game.Finished, Frames(95)));
+        var panel = Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!;
+        Assert.True(Host.StepUntilRealtime(() => panel.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.Contains("\"dcha\":2", Store.Get("BEST_SCORE"));
+        Assert.Empty(Posts());
+        Assert.False(Game.popupChallenge!.ActiveSelf);
+
+        probeStatus = 200;
+        Host.StepSeconds(NoInternetController.RetryDelay);
+        Host.Driver.Tap("NoInternet/popupNoInternet/Panel/retrybtn");
+        Settle();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(2, Game.FinishCount);
+        Assert.True(Game.popupChallenge.ActiveSelf);
+        Assert.Equal(new[] { "/users/challenge/finishTurn1", "/users/dcha/create" }, Posts().Select(p => p.Path));
     }
 
     [Fact]
