@@ -23,5 +23,6 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.ChallengeScene, ChallengeBoardScreen.Build);
         scenes.Register(ScreenNames.RankScene, RankScreens.BuildOverall);
         scenes.Register(ScreenNames.RankOfGameScene, RankScreens.BuildOfGame);
+        scenes.Register(ScreenNames.DCHAGame, DchaScreen.Build);
     }
 }
