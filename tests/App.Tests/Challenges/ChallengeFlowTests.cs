@@ -13,10 +13,10 @@ public sealed class ChallengeFlowTests : ChallengeTestBase
     private List<ChallengeItemController> Cards =>
         Opponents.challengeItem!.Node.Parent!.Children.Skip(1).Select(n => n.GetComponent<ChallengeItemController>()!).ToList();
 
-    /// <summary>On the opponent screen of the jumping game, invites <paramref name="name"/>.</summary>
-    private void Invite(string name)
+    /// <summary>On the opponent screen of a game (the jumping game unless told), invites <paramref name="name"/>.</summary>
+    private void Invite(string name, string screen = ScreenNames.GCBMChallengeScene)
     {
-        Show(ScreenNames.GCBMChallengeScene);
+        Show(screen);
         Assert.True(Run(() => Cards.Any(c => c.txtName!.Text == name) && Opponents.btnRefresh!.Interactable));
         var card = Cards.First(c => c.txtName!.Text == name);
         Assert.Equal(1, card.Node.Opacity, 3);
@@ -81,12 +81,14 @@ public sealed class ChallengeFlowTests : ChallengeTestBase
         Assert.Equal((90L, 130L), ((long)World.Sql("SELECT point1 FROM challenges")!, (long)World.Sql("SELECT point2 FROM challenges")!));
     }
 
-    [Fact]
-    public void Two_kids_of_one_parent_tie_on_one_device_by_switching_the_current_kid()
+    [Theory]
+    [InlineData(ScreenNames.GCBMChallengeScene, "gcbm")]
+    [InlineData(ScreenNames.DCHAChallengeScene, "dcha")]
+    public void Two_kids_of_one_parent_tie_on_one_device_by_switching_the_current_kid(string screen, string game)
     {
         var (parent, kids) = Family("Na", "Ni");
         Use(A, kids[0], parent);
-        Invite("Ni");
+        Invite("Ni", screen);
         Assert.True(Run(() => Opponents.popupSuccess!.ActiveSelf));
 
         Use(A, kids[1]);
@@ -102,6 +104,8 @@ public sealed class ChallengeFlowTests : ChallengeTestBase
         PlayTurn(40);
         Assert.True(Run(() => History.Count == 1));
         Assert.Equal(ChallengeArt.Tie, Badge(History[0]));
+        Assert.Same(ChallengeArt.Games[game == "dcha" ? ChallengeArt.GameDCHA : ChallengeArt.GameGCBM], History[0].game!.Sprite);
+        Assert.Equal(game, World.Sql("SELECT game FROM challenges"));
         Use(A, kids[1]);
         Show(ScreenNames.ChallengeScene);
         Assert.True(Run(() => History.Count == 1));

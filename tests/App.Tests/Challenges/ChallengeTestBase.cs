@@ -1,5 +1,6 @@
 using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
+using KidMotion.App.Games.Dcha;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Net;
 using KidMotion.App.Screens;
@@ -170,16 +171,25 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
 
     // ---- a turn ----
 
-    /// <summary>Taps start in the turn popup, plays the jumping game to <paramref name="score"/> and comes back to the board.</summary>
+    /// <summary>Taps start in the turn popup, plays the challenge's game to <paramref name="score"/> and comes back to the board.</summary>
     protected void PlayTurn(int score)
     {
         Press(Board.challengeBtn!);
-        Assert.True(Run(() => Current.Runtime.Scenes.ActiveSceneName == ScreenNames.GCBMGame && GCBMController.Instance is not null));
+        Assert.True(Run(() => ScreenNames.IsGame(Current.Runtime.Scenes.ActiveSceneName)));
         Assert.NotEqual(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
         Current.Host.Step(5);
-        var game = GCBMController.Instance!;
-        game.point = score;
-        game.OnFinish();
+        var root = Current.Runtime.Scenes.Active.Root;
+        if (root.GetComponentInChildren<GCBMController>() is { } jumping)
+        {
+            jumping.point = score;
+            jumping.OnFinish();
+        }
+        else
+        {
+            var touching = root.GetComponentInChildren<DCHAController>()!;
+            touching.point = score;
+            touching.OnFinish();
+        }
         Assert.True(Run(() => D.Find("popupChallenge")?.ActiveSelf == true));
         WaitForTransfers();
         Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
