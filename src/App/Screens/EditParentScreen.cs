@@ -20,12 +20,14 @@ public static class EditParentScreen
         var card = UiKit.Card(root, "Sửa thông tin", 1000, 860, -50, backButton: true);
         card.FindChild("Back")!.OnTap(ScreenManager.OpenParent);
 
-        UiKit.Text(card, "PhoneCaption", "Số điện thoại", 36, 0, 330, 820, 50, UiKit.Palette.Ink, TextAlign.Left);
-        var phone = UiKit.Text(card, "phone", "", 44, 0, 270, 820, 64, UiKit.Palette.InkSoft, TextAlign.Left).GetComponent<Label>()!;
-        var name = UiKit.Field(card, "name", "Tên của bạn", "Ví dụ: Nguyễn Thu Hà", 820, 0, 110);
-        UiKit.Text(card, "RelaCaption", "Bạn là gì của bé?", 36, 0, -30, 820, 50, UiKit.Palette.Ink, TextAlign.Left);
-        var rela = UiKit.Dropdown(card, "rela", Titles, 820, 110, 0, -105).GetComponent<Dropdown>()!;
-        var save = UiKit.Button(card, "save", "Lưu thay đổi", 560, UiKit.ButtonHeight, 0, -290);
+        UiKit.Text(card, "PhoneCaption", "Số điện thoại (không đổi được)", 36, 0, 300, 820, 50, UiKit.Palette.Ink, TextAlign.Left);
+        // read only: a quiet grey box instead of a field
+        var phoneBox = UiKit.Panel(card, "PhoneBox", 820, 90, 0, 230, UiKit.Palette.Cream, 28);
+        var phone = UiKit.Text(phoneBox, "phone", "", 42, 0, 0, 760, 80, UiKit.Palette.InkSoft, TextAlign.Left).GetComponent<Label>()!;
+        var name = UiKit.Field(card, "name", "Tên của bạn", "Ví dụ: Nguyễn Thu Hà", 820, 0, 60);
+        UiKit.Text(card, "RelaCaption", "Bạn là gì của bé?", 36, 0, -80, 820, 50, UiKit.Palette.Ink, TextAlign.Left);
+        var rela = UiKit.Dropdown(card, "rela", Titles, 820, 110, 0, -155).GetComponent<Dropdown>()!;
+        var save = UiKit.Button(card, "save", "Lưu thay đổi", 560, UiKit.ButtonHeight, 0, -320);
 
         var button = AccountScreens.ButtonOf(save);
         root.AddChild("UpdateUser").AddComponent(new UpdateUserController { save = button, name = name.Input, rela = rela, phone = phone });

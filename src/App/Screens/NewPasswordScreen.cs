@@ -1,6 +1,7 @@
 using KidMotion.App.Accounts;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
 
 namespace KidMotion.App.Screens;
 
@@ -11,14 +12,14 @@ public static class NewPasswordScreen
     {
         var root = scene.Root;
         ScreenCommon.Prepare(scene, 0);
-        var card = UiKit.Card(root, "Đặt lại mật khẩu", 1000, 1000, -40, backButton: true);
+        var card = UiKit.Card(root, "Đặt lại mật khẩu", 1000, 960, -45, backButton: true);
 
-        UiKit.Text(card, "Phone", "Mã OTP đã được gửi tới " + (GVs.PHONE ?? ""), 36, 0, 390, 860, 60, UiKit.Palette.InkSoft);
-        var otp = AccountScreens.Code(card, "otp", 260);
-        var password = AccountScreens.Password(card, "password", "Mật khẩu mới", 60);
-        var rePassword = AccountScreens.Password(card, "rePassword", "Nhập lại mật khẩu mới", -140);
-        var confirm = UiKit.Button(card, "confirm", "Đổi mật khẩu", 560, UiKit.ButtonHeight, 0, -300);
-        var (form, resend) = AccountScreens.ResendRow(card, -425);
+        var otp = AccountScreens.Code(card, "otp", 290);
+        otp.Node.FindChild("Caption")!.GetComponent<Label>()!.Text = "Mã OTP đã gửi tới " + (GVs.PHONE ?? "số điện thoại của bạn");
+        var password = AccountScreens.Password(card, "password", "Mật khẩu mới", 95);
+        var rePassword = AccountScreens.Password(card, "rePassword", "Nhập lại mật khẩu mới", -100);
+        var confirm = UiKit.Button(card, "confirm", "Đổi mật khẩu", 560, UiKit.ButtonHeight, 0, -260);
+        var (form, resend) = AccountScreens.ResendRow(card, -390);
 
         var button = AccountScreens.ButtonOf(confirm);
         root.AddChild("NewPassword").AddComponent(new NewPasswordController

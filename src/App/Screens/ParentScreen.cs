@@ -22,7 +22,8 @@ public static class ParentScreen
         var name = UiKit.Text(card, "name", "", 60, 140, 230, 780, 90, UiKit.Palette.Ink, TextAlign.Left).GetComponent<Label>()!;
         name.ShrinkToFit = true;
         var title = UiKit.Badge(card, "title", "", 360, 72, -70, 135, UiKit.Palette.Sun).FindChild("Text")!.GetComponent<Label>()!;
-        var phone = UiKit.Text(card, "phone", "", 42, 140, 50, 780, 70, UiKit.Palette.InkSoft, TextAlign.Left).GetComponent<Label>()!;
+        UiKit.Text(card, "PhoneCaption", "Số điện thoại", 32, 140, 60, 780, 50, UiKit.Palette.InkSoft, TextAlign.Left);
+        var phone = UiKit.Text(card, "phone", "", 44, 140, 10, 780, 66, UiKit.Palette.Ink, TextAlign.Left).GetComponent<Label>()!;
 
         UiKit.Button(card, "editParent", "Sửa thông tin", 500, UiKit.ButtonHeight, -270, -130, ButtonStyle.Secondary).OnTap(ScreenManager.OpenEditParent);
         UiKit.Button(card, "listKid", "Danh sách bé", 500, UiKit.ButtonHeight, 270, -130, ButtonStyle.Primary).OnTap(ScreenManager.OpenListKid);

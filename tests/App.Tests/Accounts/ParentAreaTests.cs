@@ -49,7 +49,7 @@ public class ParentAreaTests : AccountScreenTestBase
         Type("pass", AccountServer.Password);
         Tap("login_");
         WaitFor(ScreenNames.ParentScene);
-        Assert.Equal(phone, Driver.Get<Label>("Card/phone").Text);
+        Assert.Equal(phone, Driver.Get<Label>("phone").Text);
         Assert.Equal("Thu Hà", Driver.Get<Label>("Card/name").Text);
         Assert.Equal("Mẹ", Driver.Get<Label>("Card/title/Text").Text);
     }
@@ -60,7 +60,7 @@ public class ParentAreaTests : AccountScreenTestBase
         var token = LoggedIn("Bà");
         var kid = GVs.CURRENT_KID!;
         Open(ScreenNames.EditParentScene);
-        Assert.Equal(phone, Driver.Get<Label>("Card/phone").Text);
+        Assert.Equal(phone, Driver.Get<Label>("phone").Text);
         Assert.Equal("Thu Hà", Driver.Get<TextInput>("name").Text);
         Assert.Equal("Bà", Driver.Get<Label>("Card/rela/Label").Text);
         Assert.Equal(0, Driver.Get<Dropdown>("rela").Value);
