@@ -30,7 +30,8 @@ public class WindowSmokeTests
         Assert.True(File.Exists(dll), $"missing {dll}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--frames", "45", "--screenshot", screenshot, "--no-audio" }.Concat(extra)) psi.ArgumentList.Add(a);
+        // the bare "--no-audio" goes last: the settings reader would take the option after it as its value
+        foreach (var a in extra.Concat(["--frames", "45", "--screenshot", screenshot, "--no-audio"])) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
