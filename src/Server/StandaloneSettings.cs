@@ -24,6 +24,7 @@ public static class StandaloneSettings
         ["--account-mode"] = "Server:AccountMode",
         ["--demo-play"] = "Server:DemoPlay",
         ["--demo-reply-seconds"] = "Server:DemoReplySeconds",
+        ["--sms-webhook"] = "Server:SmsWebhookUrl",
     };
 
     public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
@@ -52,6 +53,7 @@ public static class StandaloneSettings
             LoseZpoint = s.GetValue("LoseZpoint", 5),
             EnableChallenge = s.GetValue("EnableChallenge", true),
             AccountMode = s.GetValue("AccountMode", true),
+            SmsWebhookUrl = s.GetValue("SmsWebhookUrl", "")!,
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
             DemoPlay = s.GetValue("DemoPlay", true),
             DemoReplySeconds = s.GetValue("DemoReplySeconds", 4.0),

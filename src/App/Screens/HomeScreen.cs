@@ -41,7 +41,9 @@ public static class HomeScreen
         var corner = account.AddChild("KidCorner", 520, 130, -680, 430);
         var kidName = GVs.CURRENT_KID?.full_name is { Length: > 0 } n ? n : "Hồ sơ";
         UiKit.Badge(corner, "KidName", kidName, 380, 96, 40, 0, UiKit.Palette.White);
-        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -200, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ScreenManager.OpenParent(); });
+        // the parent area asks for the account's password first
+        var prompt = ParentPrompt.Build(root);
+        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -200, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ParentPrompt.Show(prompt); });
         corner.SetActive(false);
 
         var bar = account.AddChild("BottomBar", 1500, 130, 0, -440);

@@ -24,5 +24,12 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.RankScene, RankScreens.BuildOverall);
         scenes.Register(ScreenNames.RankOfGameScene, RankScreens.BuildOfGame);
         scenes.Register(ScreenNames.DCHAGame, DchaScreen.Build);
+        scenes.Register(ScreenNames.LoginScene, LoginScreen.Build);
+        scenes.Register(ScreenNames.RegisterScene, RegisterScreen.Build);
+        scenes.Register(ScreenNames.OTPScene, OtpScreen.Build);
+        scenes.Register(ScreenNames.ForgetPasswordScene, ForgetPasswordScreen.Build);
+        scenes.Register(ScreenNames.NewPasswordScene, NewPasswordScreen.Build);
+        scenes.Register(ScreenNames.ParentScene, ParentScreen.Build);
+        scenes.Register(ScreenNames.EditParentScene, EditParentScreen.Build);
     }
 }
