@@ -5,6 +5,22 @@ using KidMotion.Engine.Hosting;
 // the canvas and exits, which is what the window smoke test runs.
 var options = WindowHostOptions.Parse(args);
 using var host = new WindowHost(options);
+int kids = Array.IndexOf(args, "--kids");
+if (kids >= 0 && kids + 1 < args.Length)
+{
+    var folder = Directory.CreateTempSubdirectory("kidmotion-kiddemo-").FullName;
+    host.Runtime.MakeCurrent();
+    KidMotion.WindowSmoke.KidDemo.Prepare(host.Runtime, folder);
+    int open = Array.IndexOf(args, "--open");
+    if (open >= 0 && open + 1 < args.Length)
+    {
+        var path = args[open + 1];
+        int frame = 0;
+        host.BeforeFrame += () => { if (++frame == 5) host.Runtime.Scenes.Active.Root.Find(path)?.GetComponent<KidMotion.Engine.Ui.Button>()?.onClick.Invoke(); };
+    }
+    host.Run(args[kids + 1]);
+    return 0;
+}
 UiKitShowcase.Register(host.Runtime.Scenes, withPopup: args.Contains("--popup"));
 host.Run(UiKitShowcase.SceneName);
 return 0;

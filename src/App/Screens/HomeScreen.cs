@@ -1,4 +1,5 @@
 using System.Globalization;
+using KidMotion.App.Accounts;
 using KidMotion.App.Games.Common;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Audio;
@@ -38,10 +39,20 @@ public static class HomeScreen
 
         // account mode: the kid's corner and the bottom bar (hidden until the server turns it on)
         var account = root.AddChild("Account", 1920, 1080);
-        var corner = account.AddChild("KidCorner", 520, 130, -680, 430);
+        var corner = account.AddChild("KidCorner", 560, 130, -660, 430);
         var kidName = GVs.CURRENT_KID?.full_name is { Length: > 0 } n ? n : "Hồ sơ";
-        UiKit.Badge(corner, "KidName", kidName, 380, 96, 40, 0, UiKit.Palette.White);
-        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -200, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ScreenManager.OpenParent(); });
+        var profile = ProfilePopup(root, tap);
+        var kidButton = UiKit.Button(corner, "KidName", "", 420, 110, 50, 0, ButtonStyle.Neutral)
+            .OnTap(() => { tap.Play(); UiKit.ShowPopup(profile.Popup); });
+        kidButton.FindChild("Text")!.Destroy();
+        KidWidgets.Avatar(kidButton, "Avatar", 90, -210 + 55, 0, GVs.CURRENT_KID).FollowCurrentKid = true;
+        var nameKidHome = UiKit.Text(kidButton, "Text", kidName, 42, 45, 0, 300, 96, UiKit.Palette.Ink).GetComponent<Label>()!;
+        nameKidHome.ShrinkToFit = true;
+        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -220, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ScreenManager.OpenParent(); });
+        corner.AddComponent(new ShowUserInforController
+        {
+            nameKidHome = nameKidHome, nameKidPopup = profile.Name, phone = profile.Phone, zpoint = profile.Points,
+        });
         corner.SetActive(false);
 
         var bar = account.AddChild("BottomBar", 1500, 130, 0, -440);
@@ -64,6 +75,37 @@ public static class HomeScreen
         root.AddComponent(new AvailableController { items = [corner, bar], challenges = [challenge] });
         root.AddComponent(new HomeController { popupConnect = connect.FindChild("popupConnect"), msg = msg });
         root.FindChild("Popups")?.BringToFront();
+    }
+
+    private sealed record Profile(Node Popup, Label Name, Label Phone, Label Points);
+
+    /// <summary>The kid's profile: who plays (and the switch to another kid), the points, and the progress charts.</summary>
+    private static Profile ProfilePopup(Node root, SoundSource tap)
+    {
+        var popup = UiKit.Popup(root, "popupProfile", 1780, 940, "Hồ sơ của bé");
+        var panel = popup.FindChild("Panel")!;
+        var side = panel.AddChild("Kid", 560, 880, -580, -10);
+        KidWidgets.Avatar(side, "Avatar", 190, 0, 300, GVs.CURRENT_KID).FollowCurrentKid = true;
+        var name = UiKit.Text(side, "nameKidPopup", GVs.CURRENT_KID?.full_name ?? "", 54, 0, 165, 540, 76, UiKit.Palette.Ink).GetComponent<Label>()!;
+        name.ShrinkToFit = true;
+        var phoneRow = side.AddChild("PhoneRow", 540, 50, 0, 110);
+        phoneRow.AddComponent(new HorizontalLayout { Spacing = 12, ChildAlignment = Alignment.MiddleCenter });
+        UiKit.Text(phoneRow, "Caption", "Phụ huynh:", 34, 0, 0, 0, 50, UiKit.Palette.InkSoft);
+        var phone = UiKit.Text(phoneRow, "phone", GVs.PARENT?.phone ?? "", 34, 0, 0, 230, 50, UiKit.Palette.InkSoft, TextAlign.Left).GetComponent<Label>()!;
+        var pointsRow = side.AddChild("PointsRow", 540, 80, 0, 40);
+        pointsRow.AddComponent(new HorizontalLayout { Spacing = 14, ChildAlignment = Alignment.MiddleCenter });
+        pointsRow.AddChild("Star", 70, 70).AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Sun });
+        var points = UiKit.Text(pointsRow, "zpoint", (GVs.BEST_SCORE?.zpoint ?? 0).ToString(CultureInfo.InvariantCulture), 56, 0, 0, 0, 80, UiKit.Palette.Orange).GetComponent<Label>()!;
+        UiKit.Text(pointsRow, "Unit", "điểm", 40, 0, 0, 0, 80, UiKit.Palette.Ink);
+        UiKit.Text(side, "SwitchTitle", "Ai đang chơi?", 36, 0, -20, 540, 50, UiKit.Palette.InkSoft);
+        KidWidgets.KidChoice(side, 540, 300, 0, -200, 100);
+        UiKit.Button(side, "Kids", "Các bé trong nhà", 460, 100, 0, -400, ButtonStyle.Secondary, 40)
+            .OnTap(() => { tap.Play(); ScreenManager.OpenListKid(); });
+
+        var divider = panel.AddChild("Divider", 4, 800, -280, -10);
+        divider.AddComponent(new Image(UiKit.Palette.Line, ImageShape.RoundedRect, 2));
+        KidWidgets.Progress(panel, 1120, 800, 300, -20);
+        return new Profile(popup, name, phone, points);
     }
 
     private static void GameCard(Node parent, string name, string title, string hint, float x, GameArt.Kind kind,

@@ -18,5 +18,10 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.PreloadScene, PreloadScreen.Build);
         scenes.Register(ScreenNames.HomeScene, HomeScreen.Build);
         scenes.Register(ScreenNames.GCBMGame, GcbmScreen.Build);
+        scenes.Register(ScreenNames.CreateKidScene, KidScreens.BuildCreate);
+        scenes.Register(ScreenNames.UpdateKidScene, KidScreens.BuildUpdate);
+        scenes.Register(ScreenNames.ListKidScene, KidScreens.BuildList);
+        scenes.Register(ScreenNames.GCBMModeScene, ModeScreens.BuildGCBM);
+        scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
     }
 }

@@ -30,6 +30,7 @@ public sealed class AppBootstrap : IDisposable
     public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
 
     private readonly IDisposable? embeddedServer;
+    private Accounts.ProgressStore? progress;
 
     private AppBootstrap(Runtime runtime, AppSettings settings, SettingsStore store, ProtectedStore credentials,
         DeviceInfo device, WebCamSource camera, PoseSelection selection, IDisposable? server)
@@ -89,6 +90,7 @@ public sealed class AppBootstrap : IDisposable
         runtime.Services.Set(store);
         runtime.Services.Set(credentials);
         runtime.Services.Set(device);
+        var progress = OpenProgress(runtime, settings.DataFolder);
 
         var cameraNode = new Node("WebCamSource");
         runtime.Scenes.Persistent.Add(cameraNode);
@@ -101,7 +103,7 @@ public sealed class AppBootstrap : IDisposable
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
         RegisterScreens(runtime.Scenes);
-        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server);
+        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server) { progress = progress };
         runtime.Services.Set(app);
         var first = firstScreen ?? (settings.FirstScreen.Length > 0 ? settings.FirstScreen : FirstScreen);
         if (!runtime.Scenes.IsRegistered(first))
@@ -113,6 +115,26 @@ public sealed class AppBootstrap : IDisposable
         return app;
     }
 
+    /// <summary>The kids' progress store in the data folder; each game screen's opening starts its play time.</summary>
+    private static Accounts.ProgressStore? OpenProgress(Runtime runtime, string folder)
+    {
+        try
+        {
+            var progress = new Accounts.ProgressStore(Path.Combine(folder, Accounts.ProgressStore.FileName));
+            runtime.Services.Set(progress);
+            runtime.Scenes.ActiveSceneChanged += (_, name) =>
+            {
+                if (Screens.ScreenNames.IsGame(name)) progress.GameOpenedAt = runtime.Clock.Time;
+            };
+            return progress;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"progress store did not open: {e.Message}; games are not kept on this device");
+            return null;
+        }
+    }
+
     private static void RegisterScreens(SceneManager scenes)
     {
         scenes.Register(PoseFeedScreen.Name, PoseFeedScreen.Build);
@@ -122,6 +144,7 @@ public sealed class AppBootstrap : IDisposable
 
     public void Dispose()
     {
+        progress?.Dispose();
         Camera.StopRecording();
         // the camera source may have moved on to another selection (auto falls back when the camera stops)
         var current = Camera.Selected;
