@@ -35,43 +35,35 @@ public class CreateKidController : KidFormController
 
     protected override void Send(string fullName, int genderIndex, string birthYear)
     {
-        if (HTTPRequestMoxAPI.Instance is not { } client)
-        {
-            Log.Warn("CreateKidController: no account-service client on this screen");
-            Done();
-            return;
-        }
-        client.Request(GVs.MOX_CREATE_KID_URL,
+        AccountFlow.Post(GVs.MOX_CREATE_KID_URL,
         [
             new Pair("full_name", fullName),
             new Pair("gender", genderIndex),
             new Pair("birth_year", birthYear),
             new Pair("class_code", GVs.CLASS_CODE),
-        ], OnCreated, null, 5);
+        ], OnCreated);
     }
 
-    private void OnCreated(string text)
+    private void OnCreated(AccountAnswer answer)
     {
         if (IsDestroyed) return;
-        var answer = MoxAnswer.Read(text);
         if (answer.IsError)
         {
             var message = answer.ErrorType == GVs.ERR_INCORRECT_BIRTHDAY ? ErrUnsuitableDate
                 : answer.ErrorType == GVs.ERR_NOT_EXISTS_CLASS || answer.ErrorType == GVs.ERR_MISS_INFOR_KID ? answer.Message
                 : "";
-            PopupController.Instance?.ShowPopup(message);
+            AccountFlow.ShowError(message);
         }
         else if (answer.IsSuccess)
         {
-            HTTPRequestMoxAPI.Instance?.RequestGet(GVs.MOX_GET_USER_URL, OnParent, null, 5);
+            AccountFlow.FetchParent(OnParent);
         }
         Done();
     }
 
-    private void OnParent(string text)
+    private void OnParent(DataParent? parent)
     {
         if (IsDestroyed) return;
-        var parent = PreloadController.ParseParent(text);
         if (parent is null)
         {
             Log.Warn("CreateKidController: the parent fetch brought no parent record");
@@ -80,7 +72,7 @@ public class CreateKidController : KidFormController
         GVs.PARENT = parent;
         GFs.SaveParentKid();
         bool backToStart = FromPreload;
-        PopupController.Instance?.ShowPopupSuccess(Created, () =>
+        AccountFlow.ShowSuccess(Created, () =>
         {
             GFs.UpdateUserInfo(null);
             if (backToStart) ScreenManager.OpenPreload();

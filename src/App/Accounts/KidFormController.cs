@@ -45,6 +45,7 @@ public abstract class KidFormController : Component
         if (Busy) return;
         Busy = true;
         save!.Interactable = false;
+        SendingButton.Of(save).Off();
         var kidName = (name?.Text ?? "").Trim();
         if (kidName.Length == 0) { Refuse(ErrNameMissing); return; }
         if (new System.Globalization.StringInfo(kidName).LengthInTextElements > MaxNameLength) { Refuse(ErrNameTooLong); return; }
@@ -66,6 +67,7 @@ public abstract class KidFormController : Component
     protected void Done()
     {
         Busy = false;
+        if (save is not null) SendingButton.Of(save).On();
         Validate();
     }
 

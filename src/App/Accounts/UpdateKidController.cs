@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 
@@ -29,50 +28,30 @@ public class UpdateKidController : KidFormController
 
     protected override void Send(string fullName, int genderIndex, string birthYear)
     {
-        var kid = GVs.SELECTED_UPDATE_KID;
-        if (kid is null || HTTPRequestMoxAPI.Instance is not { } client)
+        if (GVs.SELECTED_UPDATE_KID is not { } kid)
         {
-            Log.Warn("UpdateKidController: no kid picked or no account-service client on this screen");
+            Log.Warn("UpdateKidController: no kid was picked for editing");
             Done();
             return;
         }
         var body = JsonSerializer.Serialize(new { full_name = fullName, gender = genderIndex, birth_year = birthYear, class_code = GVs.CLASS_CODE });
-        client.RequestPut(GVs.MOX_CREATE_KID_URL + "/" + kid.id.ToString(CultureInfo.InvariantCulture), body,
-            text => OnChanged(kid, fullName, genderIndex, birthYear, text), null, 5);
-    }
-
-    private void OnChanged(Kid kid, string fullName, int genderIndex, string birthYear, string text)
-    {
-        if (IsDestroyed) return;
-        var answer = MoxAnswer.Read(text);
-        if (answer.IsSuccess)
+        AccountFlow.Put(GVs.MOX_CREATE_KID_URL + "/" + kid.id.ToString(CultureInfo.InvariantCulture), body, answer =>
         {
-            PopupController.Instance?.ShowPopupSuccess(Changed, null);
-            kid.birth_year = birthYear;
-            kid.full_name = fullName;
-            kid.gender = genderIndex;
-            HTTPRequestMoxAPI.Instance?.RequestGet(GVs.MOX_GET_USER_URL, OnParent, null, 5);
-        }
-        Done();
-    }
-
-    private static void OnParent(string text)
-    {
-        var parent = PreloadController.ParseParent(text);
-        if (parent is null) return;
-        RefreshParent(parent);
-        GFs.UpdateUserInfo(null);
-    }
-
-    /// <summary>
-    /// Takes a freshly fetched parent: the current kid becomes the kid of the new list with the
-    /// same id (it stays as it was when none has it), and both are saved.
-    /// </summary>
-    public static void RefreshParent(DataParent parent)
-    {
-        GVs.PARENT = parent;
-        if (GVs.CURRENT_KID is { } current && parent.kids?.FirstOrDefault(k => k.id == current.id) is { } fresh)
-            GVs.CURRENT_KID = fresh;
-        GFs.SaveParentKid();
+            if (IsDestroyed) return;
+            if (answer.IsSuccess)
+            {
+                AccountFlow.ShowSuccess(Changed, null);
+                kid.birth_year = birthYear;
+                kid.full_name = fullName;
+                kid.gender = genderIndex;
+                AccountFlow.FetchParent(parent =>
+                {
+                    if (parent is null) return;
+                    AccountFlow.TakeParent(parent);
+                    GFs.UpdateUserInfo(null);
+                });
+            }
+            Done();
+        });
     }
 }

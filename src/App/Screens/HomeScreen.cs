@@ -48,7 +48,9 @@ public static class HomeScreen
         KidWidgets.Avatar(kidButton, "Avatar", 90, -210 + 55, 0, GVs.CURRENT_KID).FollowCurrentKid = true;
         var nameKidHome = UiKit.Text(kidButton, "Text", kidName, 42, 45, 0, 300, 96, UiKit.Palette.Ink).GetComponent<Label>()!;
         nameKidHome.ShrinkToFit = true;
-        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -220, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ScreenManager.OpenParent(); });
+        // the parent area asks for the account's password first
+        var prompt = ParentPrompt.Build(root);
+        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -220, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ParentPrompt.Show(prompt); });
         corner.AddComponent(new ShowUserInforController
         {
             nameKidHome = nameKidHome, nameKidPopup = profile.Name, phone = profile.Phone, zpoint = profile.Points,

@@ -18,8 +18,8 @@ public static class KidScreens
         ScreenCommon.Prepare(scene, 1);
         UiKit.Title(root, "Title", "Thêm hồ sơ cho bé", 0, 440);
         var close = UiKit.IconButton(root, "close_", Icon.Back, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.OpenListKid);
-        // bound to the logout of the parent area when it is part of the build
-        var logout = UiKit.Button(root, "logout_", "Đăng xuất", 300, 100, -770, 440, ButtonStyle.Neutral, 38);
+        var logOut = root.AddChild("LogOut").AddComponent<LogOutController>();
+        var logout = UiKit.Button(root, "logout_", "Đăng xuất", 300, 100, -770, 440, ButtonStyle.Neutral, 38).OnTap(logOut.LogOut);
         logout.SetActive(false);
         var form = Form(root, null, "Tạo hồ sơ");
         root.AddComponent(new CreateKidController

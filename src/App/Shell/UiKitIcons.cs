@@ -5,7 +5,7 @@ using KidMotion.Engine.Scenes;
 namespace KidMotion.App.Shell;
 
 /// <summary>Icons drawn from shapes, so they stay crisp at every size and need no picture files.</summary>
-public enum Icon { Close, Back, Settings, SoundOn, SoundOff, Home, Play, Replay, Plus, Check, Star, Trophy, User, Calendar }
+public enum Icon { Close, Back, Settings, SoundOn, SoundOff, Home, Play, Replay, Plus, Check, Star, Trophy, User, Eye, EyeOff, Lock, Calendar }
 
 /// <summary>Draws one <see cref="Icon"/> filling the node's rectangle.</summary>
 public sealed class IconGraphic : Component
@@ -138,6 +138,26 @@ public sealed class IconGraphic : Component
             case Icon.User:
                 canvas.FillCircle(P(0, 0.14f), 0.16f * s * st.Scale.X, c);
                 canvas.FillPie(Sub(state, 0, -0.26f * s), 0.6f * s, 0.5f * s, c, 0.5f, FillOrigin.Left);
+                break;
+            case Icon.Eye:
+            case Icon.EyeOff:
+                {
+                    // an almond outline of two arcs with the pupil in the middle
+                    for (int i = 0; i < 10; i++)
+                    {
+                        float x0 = -0.4f + i * 0.08f, x1 = x0 + 0.08f;
+                        float Y(float x) => 0.22f * (1 - x * x / 0.16f);
+                        canvas.Line(P(x0, Y(x0)), P(x1, Y(x1)), t * 0.8f, c);
+                        canvas.Line(P(x0, -Y(x0)), P(x1, -Y(x1)), t * 0.8f, c);
+                    }
+                    canvas.FillCircle(P(0, 0), 0.12f * s * st.Scale.X, c);
+                    if (Icon == Icon.EyeOff) L(-0.32f, -0.32f, 0.32f, 0.32f);
+                    break;
+                }
+            case Icon.Lock:
+                canvas.FillRect(Sub(state, 0, -0.1f * s), 0.5f * s, 0.4f * s, c, 0.07f * s);
+                canvas.StrokeCircle(P(0, 0.12f), 0.15f * s * st.Scale.X, c, t);
+                if (HoleColor.A > 0) canvas.FillCircle(P(0, -0.08f), 0.06f * s * st.Scale.X, HoleColor.WithOpacity(state.Opacity));
                 break;
         }
     }
