@@ -62,7 +62,11 @@ public class InitDateTimeInput : Component
     }
 
     // Start: by then the scroll view has laid the column out and put it at its first entry
-    protected override void Start() => Measure();
+    // (unless the picker was opened on a date first, which measured it already)
+    protected override void Start()
+    {
+        if (!ready) Measure();
+    }
 
     private void Measure()
     {

@@ -82,7 +82,8 @@ public static class KidScreens
 
         float x = 180, w = 700;
         Label(card, "NameLabel", "Tên của bé", x, 285, w);
-        var name = UiKit.Input(card, "name", "Ví dụ: Minh Khôi", w, 110, x, 205, characterLimit: KidFormController.MaxNameLength);
+        // no hard limit: a name that is too long is refused with a message that says why
+        var name = UiKit.Input(card, "name", "Ví dụ: Minh Khôi", w, 110, x, 205);
         Label(card, "GenderLabel", "Bé là", x, 125, w);
         var gender = UiKit.Dropdown(card, "gender", Genders, w, 110, x, 45);
         Label(card, "BirthdayLabel", "Ngày sinh (ngày/tháng/năm)", x, -35, w);
