@@ -22,11 +22,13 @@ public sealed class ProgressStore : IDisposable
     public const int MaxGamesPerKid = 3000;
 
     private readonly SqliteConnection connection;
+    private readonly int cap;
 
     /// <summary>Opens (or makes) the store; an unreadable file is set aside and a new one begun.</summary>
-    public ProgressStore(string path)
+    public ProgressStore(string path, int maxGamesPerKid = MaxGamesPerKid)
     {
         Path = path;
+        cap = Math.Max(1, maxGamesPerKid);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         try
         {
@@ -114,7 +116,7 @@ public sealed class ProgressStore : IDisposable
         Exec(connection, tx, """
             DELETE FROM games WHERE kid_id = $k AND id NOT IN
                 (SELECT id FROM games WHERE kid_id = $k ORDER BY id DESC LIMIT $cap)
-            """, ("$k", kidId), ("$cap", MaxGamesPerKid));
+            """, ("$k", kidId), ("$cap", cap));
         tx.Commit();
     }
 

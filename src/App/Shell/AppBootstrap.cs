@@ -142,8 +142,12 @@ public sealed class AppBootstrap : IDisposable
         foreach (var register in ScreenRegistrations) register(scenes);
     }
 
+    private bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         progress?.Dispose();
         Camera.StopRecording();
         // the camera source may have moved on to another selection (auto falls back when the camera stops)

@@ -1,3 +1,4 @@
+using KidMotion.App.Accounts;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Shell;
 using KidMotion.App.Tests.Games.Gcbm;
@@ -54,5 +55,13 @@ public class JumpingGameJourneyTests : IDisposable
 
         host.Driver.Tap("popupFinish/Panel/back");
         Assert.True(host.StepUntil(() => Screen() == "HomeScene", 30), $"on {Screen()}");
+
+        // the device keeps the game for the progress charts (no kid chosen outside account mode)
+        var kept = Assert.Single(app.Runtime.Services.Get<ProgressStore>()!.Games(0));
+        Assert.Equal((GameName.Name.GCBM, game.point), (kept.Game, kept.Score));
+        Assert.InRange(kept.Seconds, 1, 120);
+        app.Dispose();
+        using var reopened = new ProgressStore(Path.Combine(folder, ProgressStore.FileName));
+        Assert.Equal(kept, Assert.Single(reopened.Games(0)));
     }
 }
