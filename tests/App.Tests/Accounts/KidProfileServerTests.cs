@@ -7,7 +7,7 @@ using KidMotion.Engine.Ui;
 namespace KidMotion.App.Tests.Accounts;
 
 /// <summary>Creating, listing and editing kids through the real screens against our own local server.</summary>
-public class KidProfileServerTests : LocalServerScreenTestBase
+public class KidProfileServerTests : AccountScreenTestBase
 {
     private PreloadController Preload => Driver.Find("Preload")!.GetComponent<PreloadController>()!;
 
@@ -20,24 +20,37 @@ public class KidProfileServerTests : LocalServerScreenTestBase
 
     private void SaveAndContinue()
     {
-        Assert.True(Driver.Get<Button>("Card/save").Interactable);
+        Assert.True(Usable("Card/save"));
         Tap("Card/save");
-        Assert.True(Drive(() => Driver.Find("popupSuccess")!.ActiveSelf), "no success popup");
-        // the popup pops in first
-        Host.StepSeconds(0.5);
-        Tap("Popups/popupSuccess/Panel/retry");
-        Assert.True(Drive(() => !Scenes.HasPendingLoad));
+        Assert.Equal(CreateKidController.Created, SuccessPopup());
+        TapPopupButton("popupSuccess");
+    }
+
+    /// <summary>A parent that logged in and has these kids; the parent record is held as after a start-up.</summary>
+    private (string Phone, string Token, int[] Kids) Family(params (string Name, string Birth, int Gender)[] kids)
+    {
+        var phone = AccountServer.NewPhone();
+        var token = Accounts.ConfirmedParent(phone);
+        var ids = kids.Select(k => Accounts.Kid(token, k.Name, k.Birth, k.Gender)).ToArray();
+        GVs.TOKEN = token;
+        GFs.SaveToken();
+        GVs.PARENT = PreloadController.ParseParent(Accounts.User(token).Body.ToJsonString());
+        return (phone, token, ids);
     }
 
     [Fact]
-    public async Task TheFirstKidIsCreatedFromTheStartUpAndTheStartUpRunsAgain()
+    public void AfterTheFirstLoginTheFirstKidIsCreatedAndTheStartUpRunsAgainToTheKidChoice()
     {
-        StartServer();
-        await LoggedInParent();
+        var phone = AccountServer.NewPhone();
+        Accounts.ConfirmedParent(phone);
 
-        Open(ScreenNames.PreloadScene);
-        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.CreateKidScene));
-        Host.Step(2);
+        Open(ScreenNames.LoginScene);
+        Type("phoneNumber", phone);
+        Type("password", AccountServer.Password);
+        Tap("loginButton");
+        WaitFor(ScreenNames.PreloadScene);
+        // the family has no kid yet
+        WaitFor(ScreenNames.CreateKidScene);
         // from the start-up there is nothing to close back to: the parent may log out instead
         Assert.False(Driver.Find("close_")!.ActiveSelf);
         Assert.True(Driver.Find("logout_")!.ActiveSelf);
@@ -46,24 +59,34 @@ public class KidProfileServerTests : LocalServerScreenTestBase
         Driver.Get<Dropdown>("Card/gender").Value = 1;
         SaveAndContinue();
 
-        Assert.Equal(ScreenNames.PreloadScene, Scenes.ActiveSceneName);
-        // the start-up renewed the token
-        var kid = Assert.Single(await KidsOnServer(GVs.TOKEN!));
-        Assert.Equal("Bảo Anh", (string)kid!["full_name"]!);
-        Assert.Equal("2019-02-14", (string)kid["birth_year"]!);
-        Assert.Equal(1, (int)kid["gender"]!);
-        // the start-up now finds the kid and asks who plays
+        WaitFor(ScreenNames.PreloadScene);
+        var kid = Assert.Single(Accounts.Kids(GVs.TOKEN!));
+        Assert.Equal(("Bảo Anh", "2019-02-14", 1), ((string)kid!["full_name"]!, (string)kid["birth_year"]!, (int)kid["gender"]!));
+        // the start-up now finds the kid, chooses it and goes home
         Assert.True(Drive(() => Preload.CurrentStage == PreloadController.Stage.ChoosingKid));
         Assert.Contains("Bảo Anh", Store.Get(GFs.PARENT_KEY, ""));
+        Tap("Panels/popupSelectKid/Panel/play");
+        WaitFor(ScreenNames.HomeScene);
+        Assert.Equal((int)kid["id"]!, GVs.CURRENT_KID!.id);
     }
 
     [Fact]
-    public async Task AKidAddedFromTheListGoesBackToTheListInOrderBeforeTheAddButton()
+    public void TheStartUpsKidCreationLogsOut()
     {
-        StartServer();
-        var token = await LoggedInParent();
-        await AddKid(token, "Minh Khôi");
-        GVs.PARENT = PreloadController.ParseParent($$"""{"data":{{(await Send(HttpMethod.Get, "user", token))["data"]!.ToJsonString()}}}""");
+        var phone = AccountServer.NewPhone();
+        GVs.TOKEN = Accounts.ConfirmedParent(phone);
+        GFs.SaveToken();
+        Open(ScreenNames.PreloadScene);
+        WaitFor(ScreenNames.CreateKidScene);
+        Tap("logout_");
+        WaitFor(ScreenNames.LoginScene);
+        Assert.Equal(401, Accounts.User(GVs.TOKEN!).Status);
+    }
+
+    [Fact]
+    public void AKidAddedFromTheListGoesBackToTheListInOrderBeforeTheAddButton()
+    {
+        var (_, token, _) = Family(("Minh Khôi", "2017-04-02", 0));
 
         Open(ScreenNames.ListKidScene);
         Assert.Equal(["Minh Khôi"], KidNames());
@@ -80,7 +103,7 @@ public class KidProfileServerTests : LocalServerScreenTestBase
         Assert.Equal(ScreenNames.ListKidScene, Scenes.ActiveSceneName);
         Assert.Equal(["Minh Khôi", "Gia Huy"], KidNames());
         Assert.Equal("Add", Driver.Find("Kids/Content")!.Children[^1].Name);
-        Assert.Equal(2, (await KidsOnServer(token)).Count);
+        Assert.Equal(2, Accounts.Kids(token).Count);
     }
 
     private List<string> KidNames() =>
@@ -88,13 +111,10 @@ public class KidProfileServerTests : LocalServerScreenTestBase
             .Select(c => c.FindChild("name")!.GetComponent<Label>()!.Text).ToList();
 
     [Fact]
-    public async Task EditingAKidFetchesTheParentAgainAndRefreshesTheCurrentKidById()
+    public void EditingAKidFetchesTheParentAgainAndRefreshesTheCurrentKidById()
     {
-        StartServer();
-        var token = await LoggedInParent();
-        int first = await AddKid(token, "Minh Khôi", "2017-04-02");
-        int second = await AddKid(token, "Bảo Anh", "2019-02-14", gender: 1);
-        GVs.PARENT = PreloadController.ParseParent($$"""{"data":{{(await Send(HttpMethod.Get, "user", token))["data"]!.ToJsonString()}}}""");
+        var (_, token, ids) = Family(("Minh Khôi", "2017-04-02", 0), ("Bảo Anh", "2019-02-14", 1));
+        int first = ids[0], second = ids[1];
         // the current kid is an older copy of the second kid
         GVs.CURRENT_KID = new Kid { id = second, full_name = "Anh cũ" };
 
@@ -112,22 +132,20 @@ public class KidProfileServerTests : LocalServerScreenTestBase
         Tap("Card/save");
         Assert.True(Drive(() => GVs.CURRENT_KID!.full_name == "Bảo Anh Nguyễn"), "the current kid was not refreshed");
 
-        Assert.Equal("Thay đổi thông tin thành công", Driver.Get<Label>("Popups/popupSuccess/Panel/message").Text);
+        Assert.Equal(UpdateKidController.Changed, Driver.Get<Label>("Popups/popupSuccess/Panel/message").Text);
         Assert.Equal("2019-02-15", GVs.CURRENT_KID.birth_year);
         Assert.Contains("Bảo Anh Nguyễn", Store.Get(GFs.CURRENT_KID_KEY, ""));
-        var kids = await KidsOnServer(token);
+        var kids = Accounts.Kids(token);
         Assert.Equal("Bảo Anh Nguyễn", (string)kids.Single(k => (int)k!["id"]! == second)!["full_name"]!);
         Assert.Equal("Minh Khôi", (string)kids.Single(k => (int)k!["id"]! == first)!["full_name"]!);
         Assert.Equal(ScreenNames.UpdateKidScene, Scenes.ActiveSceneName);
     }
 
     [Fact]
-    public async Task TheModeScreenShowsTheKidsBestAndTallyFromTheServer()
+    public void TheModeScreenShowsTheKidsBestAndTallyFromTheServer()
     {
-        StartServer();
-        var token = await LoggedInParent();
-        int kid = await AddKid(token, "Minh Khôi");
-        GVs.PARENT = PreloadController.ParseParent($$"""{"data":{{(await Send(HttpMethod.Get, "user", token))["data"]!.ToJsonString()}}}""");
+        var (_, _, ids) = Family(("Minh Khôi", "2017-04-02", 0));
+        int kid = ids[0];
         GVs.CURRENT_KID = GVs.PARENT!.kids.Single(k => k.id == kid);
         GVs.BEST_SCORE = new BestScoreModel { gcbm = 31, dcha = 4 };
 

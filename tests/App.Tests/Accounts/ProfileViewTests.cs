@@ -122,4 +122,32 @@ public class ProfileViewTests : ScreenTestBase
         Assert.Contains("\"id\":12", Store.Get(GFs.CURRENT_KID_KEY, ""));
         Assert.Equal(12, Driver.Get<KidAvatar>("Account/KidCorner/KidName/Avatar").Seed);
     }
+
+    [Fact]
+    public void TheProfileChartsShowTheChosenKidsKeptGamesOrAFriendlyNote()
+    {
+        using var store = new ProgressStore(Path.Combine(Folder, ProgressStore.FileName));
+        Host.Runtime.Services.Set(store);
+        Host.Runtime.Services.Set<TimeProvider>(new PinnedTime(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc));
+        var now = new DateTime(2026, 3, 10, 12, 0, 0);
+        store.Record(11, GameName.Name.GCBM, 30, 120, now.AddMinutes(-30));
+        store.Record(11, GameName.Name.DCHA, 12, 90, now.AddDays(-2));
+
+        Open(ScreenNames.HomeScene);
+        Tap("Account/KidCorner/KidName");
+        var view = Driver.Get<KidProgressView>("popupProfile/Panel/Progress");
+        Assert.True(Drive(() => view.GamesShown == 2));
+        Assert.True(Driver.Find("popupProfile/Panel/Progress/Charts")!.ActiveSelf);
+        Assert.False(Driver.Find("popupProfile/Panel/Progress/Empty")!.ActiveSelf);
+        var scores = Driver.Get<LineChart>("popupProfile/Panel/Progress/Charts/Scores");
+        Assert.Equal(30, scores.Lines.Single(l => l.Name == HomeScreen.GCBMTitle).Values[^1]);
+        Assert.Equal(3.5, Driver.Get<BarChart>("popupProfile/Panel/Progress/Charts/Minutes").Values.Sum(), 6);
+
+        // another kid without a game on this device
+        GVs.CURRENT_KID = GVs.PARENT!.kids[1];
+        Host.Step(2);
+        Assert.Equal(0, view.GamesShown);
+        Assert.True(Driver.Find("popupProfile/Panel/Progress/Empty")!.ActiveSelf);
+        Assert.False(Driver.Find("popupProfile/Panel/Progress/Charts")!.ActiveSelf);
+    }
 }
