@@ -11,7 +11,7 @@ namespace KidMotion.WindowSmoke;
 /// </summary>
 public static class KidDemo
 {
-    public static void Prepare(Runtime runtime, string folder)
+    public static void Prepare(Runtime runtime, string folder, bool withKids = true)
     {
         GVs.ABLE = true;
         GVs.GAME_CONFIG = new GameConfig { enableChallenge = false };
@@ -21,7 +21,7 @@ public static class KidDemo
             new() { id = 12, parent_id = 3, full_name = "Nguyễn Bảo Anh", gender = 1, birth_year = "2019-02-14" },
             new() { id = 13, parent_id = 3, full_name = "Nguyễn Gia Huy", gender = 0, birth_year = "2021-09-30" },
         };
-        GVs.PARENT = new DataParent { id = 3, phone = "0912345678", name = "Mẹ Khôi", title = "Mẹ", kids = kids };
+        GVs.PARENT = new DataParent { id = 3, phone = "0912345678", name = "Mẹ Khôi", title = "Mẹ", kids = withKids ? kids : [] };
         GVs.CURRENT_KID = kids[0];
         GVs.SELECTED_UPDATE_KID = kids[1];
         GVs.BEST_SCORE = new BestScoreModel { gcbm = 42, dcha = 27, zpoint = 130 };

@@ -10,7 +10,7 @@ if (kids >= 0 && kids + 1 < args.Length)
 {
     var folder = Directory.CreateTempSubdirectory("kidmotion-kiddemo-").FullName;
     host.Runtime.MakeCurrent();
-    KidMotion.WindowSmoke.KidDemo.Prepare(host.Runtime, folder);
+    KidMotion.WindowSmoke.KidDemo.Prepare(host.Runtime, folder, withKids: !args.Contains("--no-kids"));
     int open = Array.IndexOf(args, "--open");
     if (open >= 0 && open + 1 < args.Length)
     {

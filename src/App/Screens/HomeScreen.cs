@@ -23,10 +23,15 @@ public static class HomeScreen
         var sounds = root.AddChild("Sounds");
         var tap = sounds.AddComponent(new SoundSource { Clip = AppSounds.Tap, Volume = 0.6f });
 
-        var greeting = GVs.ABLE && GVs.CURRENT_KID is { } kid && kid.full_name.Length > 0
-            ? "Chào " + kid.full_name + "! Chơi gì nào?"
-            : "Chào bé! Hôm nay chơi gì nào?";
-        UiKit.Title(root, "Title", greeting, 0, 400, 84, UiKit.Palette.Ink);
+        var greeting = KidGreeting.For(GVs.CURRENT_KID);
+        var title = UiKit.Title(root, "Title", greeting, 0, 400, 84, UiKit.Palette.Ink);
+        title.AddComponent<KidGreeting>();
+        if (GVs.ABLE)
+        {
+            // the kid's corner holds the top left: a long name shrinks the greeting instead of hiding under it
+            title.Width = 1040;
+            title.X = 150;
+        }
 
         var games = root.AddChild("Games", 1920, 700, 0, -10);
         GameCard(games, "GCBM", GCBMTitle, "Nhảy thật cao để bay qua\ncác chướng ngại vật", -420, GameArt.Kind.Flying,
@@ -92,13 +97,13 @@ public static class HomeScreen
         name.ShrinkToFit = true;
         var phoneRow = side.AddChild("PhoneRow", 540, 50, 0, 110);
         phoneRow.AddComponent(new HorizontalLayout { Spacing = 12, ChildAlignment = Alignment.MiddleCenter });
-        UiKit.Text(phoneRow, "Caption", "Phụ huynh:", 34, 0, 0, 0, 50, UiKit.Palette.InkSoft);
+        UiKit.Text(phoneRow, "Caption", "Phụ huynh:", 34, 0, 0, 190, 50, UiKit.Palette.InkSoft);
         var phone = UiKit.Text(phoneRow, "phone", GVs.PARENT?.phone ?? "", 34, 0, 0, 230, 50, UiKit.Palette.InkSoft, TextAlign.Left).GetComponent<Label>()!;
         var pointsRow = side.AddChild("PointsRow", 540, 80, 0, 40);
         pointsRow.AddComponent(new HorizontalLayout { Spacing = 14, ChildAlignment = Alignment.MiddleCenter });
         pointsRow.AddChild("Star", 70, 70).AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Sun });
         var points = UiKit.Text(pointsRow, "zpoint", (GVs.BEST_SCORE?.zpoint ?? 0).ToString(CultureInfo.InvariantCulture), 56, 0, 0, 0, 80, UiKit.Palette.Orange).GetComponent<Label>()!;
-        UiKit.Text(pointsRow, "Unit", "điểm", 40, 0, 0, 0, 80, UiKit.Palette.Ink);
+        UiKit.Text(pointsRow, "Unit", "điểm", 40, 0, 0, 110, 80, UiKit.Palette.Ink);
         UiKit.Text(side, "SwitchTitle", "Ai đang chơi?", 36, 0, -20, 540, 50, UiKit.Palette.InkSoft);
         KidWidgets.KidChoice(side, 540, 300, 0, -200, 100);
         UiKit.Button(side, "Kids", "Các bé trong nhà", 460, 100, 0, -400, ButtonStyle.Secondary, 40)
@@ -157,6 +162,23 @@ public static class HomeScreen
         UiKit.IconButton(panel, "Close", Icon.Close, 96, 470, 270, ButtonStyle.Danger).OnTap(() => holder.SetActive(false));
         holder.SetActive(false);
         return holder;
+    }
+}
+
+/// <summary>The home greeting, by the current kid's name in account mode; it follows a switch of kid.</summary>
+public sealed class KidGreeting : Component
+{
+    private string shown = "";
+
+    public static string For(KidMotion.App.Accounts.Kid? kid) =>
+        GVs.ABLE && kid is { full_name.Length: > 0 } ? "Chào " + kid.full_name + "! Chơi gì nào?" : "Chào bé! Hôm nay chơi gì nào?";
+
+    protected override void Update()
+    {
+        var text = For(GVs.CURRENT_KID);
+        if (text == shown || Node.GetComponent<Label>() is not { } label) return;
+        shown = text;
+        label.Text = text;
     }
 }
 

@@ -52,7 +52,7 @@ public static class ModeScreens
         var tie = Tile(tally, "tie", "0\nhòa", UiKit.Palette.Sun);
         var lose = Tile(tally, "lose", "0\nthua", UiKit.Palette.Coral);
 
-        var progress = KidWidgets.Progress(stats, 980, 450, 0, -50, game);
+        var progress = KidWidgets.Progress(stats, 980, 410, 0, -75, game);
         _ = progress;
 
         var buttons = stats.AddChild("Buttons", 1000, 110, 0, -335);
