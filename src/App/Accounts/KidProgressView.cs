@@ -40,32 +40,33 @@ public class KidProgressView : Component
         shownKid = GVs.CURRENT_KID?.id ?? 0;
         var store = ProgressStore.Current;
         var today = KidDates.LocalNow;
-        var games = store?.Games(shownKid, today.Date.AddDays(-7 * Weeks)) ?? [];
+        // one read serves every chart: the weeks reach further back than the days
+        var games = store?.Games(shownKid, ProgressStore.FirstMonday(today, Weeks)) ?? [];
         GamesShown = games.Count;
         charts?.SetActive(games.Count > 0);
         emptyState?.SetActive(games.Count == 0);
-        if (store is null || games.Count == 0) return;
+        if (games.Count == 0) return;
 
         if (scores is not null)
         {
             scores.Lines.Clear();
             foreach (var game in new[] { GameName.Name.GCBM, GameName.Name.DCHA })
                 if (onlyGame is null || onlyGame == game)
-                    scores.Lines.Add(new LineChart.Series(GameTitle(game), GameColour(game), store.DailyBest(shownKid, game, today, Days)));
+                    scores.Lines.Add(new LineChart.Series(GameTitle(game), GameColour(game), ProgressStore.DailyBest(games, game, today, Days)));
             scores.XLabels = Enumerable.Range(0, Days)
                 .Select(i => (Days - 1 - i) % 7 == 0 ? today.Date.AddDays(i - Days + 1).ToString("dd/MM", CultureInfo.InvariantCulture) : "")
                 .ToArray();
         }
         if (minutes is not null)
         {
-            var weeks = store.WeeklyMinutes(shownKid, today, Weeks);
+            var weeks = ProgressStore.WeeklyMinutes(games, today, Weeks);
             minutes.Values = weeks.Select(w => w.Minutes).ToArray();
             minutes.ValueText = v => v <= 0 ? "" : v < 10 ? v.ToString("0.#", CultureInfo.InvariantCulture) : Math.Round(v).ToString(CultureInfo.InvariantCulture);
             minutes.XLabels = weeks.Select((w, i) => i == weeks.Length - 1 ? "Tuần này" : w.Monday.ToString("dd/MM", CultureInfo.InvariantCulture)).ToArray();
         }
         if (summary is not null)
         {
-            var week = games.Where(g => g.PlayedAt >= today.Date.AddDays(-(((int)today.DayOfWeek + 6) % 7))).ToList();
+            var week = games.Where(g => g.PlayedAt >= ProgressStore.FirstMonday(today, 1)).ToList();
             summary.Text = week.Count == 0
                 ? "Tuần này bé chưa chơi ván nào"
                 : $"Tuần này: {week.Count} ván, {Math.Round(week.Sum(g => g.Seconds) / 60).ToString(CultureInfo.InvariantCulture)} phút vận động";

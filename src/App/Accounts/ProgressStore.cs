@@ -142,11 +142,15 @@ public sealed class ProgressStore : IDisposable
     /// The kid's best score of each of the <paramref name="days"/> days up to <paramref name="today"/>
     /// in one game, oldest day first; null for a day without a game.
     /// </summary>
-    public int?[] DailyBest(int kidId, GameName.Name game, DateTime today, int days = 30)
+    public int?[] DailyBest(int kidId, GameName.Name game, DateTime today, int days = 30) =>
+        DailyBest(Games(kidId, today.Date.AddDays(1 - days)), game, today, days);
+
+    /// <summary>The same from games already read (a screen reads them once for all its charts).</summary>
+    public static int?[] DailyBest(IEnumerable<PlayedGame> games, GameName.Name game, DateTime today, int days = 30)
     {
         var first = today.Date.AddDays(1 - days);
         var best = new int?[days];
-        foreach (var g in Games(kidId, first))
+        foreach (var g in games)
         {
             if (g.Game != game) continue;
             int i = (g.PlayedAt.Date - first).Days;
@@ -159,14 +163,20 @@ public sealed class ProgressStore : IDisposable
     /// Minutes played in each of the <paramref name="weeks"/> weeks (Monday to Sunday) up to the
     /// week of <paramref name="today"/>, oldest first, with each week's Monday.
     /// </summary>
-    public (DateTime Monday, double Minutes)[] WeeklyMinutes(int kidId, DateTime today, int weeks = 8)
+    public (DateTime Monday, double Minutes)[] WeeklyMinutes(int kidId, DateTime today, int weeks = 8) =>
+        WeeklyMinutes(Games(kidId, FirstMonday(today, weeks)), today, weeks);
+
+    /// <summary>The Monday that starts the first of the <paramref name="weeks"/> weeks up to <paramref name="today"/>'s week.</summary>
+    public static DateTime FirstMonday(DateTime today, int weeks) =>
+        today.Date.AddDays(-(((int)today.DayOfWeek + 6) % 7) - 7 * (weeks - 1));
+
+    /// <summary>The same from games already read.</summary>
+    public static (DateTime Monday, double Minutes)[] WeeklyMinutes(IEnumerable<PlayedGame> games, DateTime today, int weeks = 8)
     {
-        int sinceMonday = ((int)today.DayOfWeek + 6) % 7;
-        var thisMonday = today.Date.AddDays(-sinceMonday);
-        var first = thisMonday.AddDays(-7 * (weeks - 1));
+        var first = FirstMonday(today, weeks);
         var result = new (DateTime, double)[weeks];
         for (int i = 0; i < weeks; i++) result[i] = (first.AddDays(7 * i), 0);
-        foreach (var g in Games(kidId, first))
+        foreach (var g in games)
         {
             int i = (g.PlayedAt.Date - first).Days / 7;
             if (i >= 0 && i < weeks) result[i].Item2 += g.Seconds / 60;
