@@ -12,11 +12,17 @@ public static class KidScreens
 {
     public static readonly string[] Genders = ["Bé trai", "Bé gái"];
 
+    // the kid screens' frame: background, clients, popups and the title
+    private static Node Begin(Scene scene, string title)
+    {
+        ScreenCommon.Prepare(scene, 1);
+        UiKit.Title(scene.Root, "Title", title, 0, 440);
+        return scene.Root;
+    }
+
     public static void BuildCreate(Scene scene)
     {
-        var root = scene.Root;
-        ScreenCommon.Prepare(scene, 1);
-        UiKit.Title(root, "Title", "Thêm hồ sơ cho bé", 0, 440);
+        var root = Begin(scene, "Thêm hồ sơ cho bé");
         var close = UiKit.IconButton(root, "close_", Icon.Back, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.OpenListKid);
         var logOut = root.AddChild("LogOut").AddComponent<LogOutController>();
         var logout = UiKit.Button(root, "logout_", "Đăng xuất", 300, 100, -770, 440, ButtonStyle.Neutral, 38).OnTap(logOut.LogOut);
@@ -27,25 +33,21 @@ public static class KidScreens
             name = form.Name, gender = form.Gender, birthday = form.Birthday, save = form.Save,
             close_ = close.GetComponent<Button>(), logout_ = logout.GetComponent<Button>(),
         });
-        root.FindChild("Popups")?.BringToFront();
+        AccountScreens.Finish(root);
     }
 
     public static void BuildUpdate(Scene scene)
     {
-        var root = scene.Root;
-        ScreenCommon.Prepare(scene, 1);
-        UiKit.Title(root, "Title", "Sửa hồ sơ của bé", 0, 440);
+        var root = Begin(scene, "Sửa hồ sơ của bé");
         UiKit.IconButton(root, "Back", Icon.Back, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.OpenListKid);
         var form = Form(root, GVs.SELECTED_UPDATE_KID, "Lưu thay đổi");
         root.AddComponent(new UpdateKidController { name = form.Name, gender = form.Gender, birthday = form.Birthday, save = form.Save });
-        root.FindChild("Popups")?.BringToFront();
+        AccountScreens.Finish(root);
     }
 
     public static void BuildList(Scene scene)
     {
-        var root = scene.Root;
-        ScreenCommon.Prepare(scene, 1);
-        UiKit.Title(root, "Title", "Các bé trong nhà", 0, 440);
+        var root = Begin(scene, "Các bé trong nhà");
         UiKit.IconButton(root, "Back", Icon.Home, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.GoHome);
 
         var (view, content) = UiKit.ScrollList(root, "Kids", 1160, 800, 0, -60, 26);
@@ -63,11 +65,10 @@ public static class KidScreens
         var create = UiKit.Button(empty, "Create", "+  Tạo hồ sơ cho bé", 640, 140, 0, -200, ButtonStyle.Primary, 50).OnTap(ScreenManager.OpenCreateKid);
         create.AddComponent<Breathe>();
 
-        var list = root.AddComponent(new ListKifController { item = item.GetComponent<Button>(), emptyState = empty });
+        root.AddComponent(new ListKifController { item = item.GetComponent<Button>(), emptyState = empty });
         // with no kid the list's own add button would only repeat the big one
         view.SetActive(GVs.PARENT?.kids is { Count: > 0 });
-        _ = list;
-        root.FindChild("Popups")?.BringToFront();
+        AccountScreens.Finish(root);
     }
 
     /// <summary>The form's controls.</summary>

@@ -24,7 +24,7 @@ public static class KidWidgets
     /// </summary>
     public static SelectProfileCOntroller KidChoice(Node parent, float w, float h, float x, float y, float rowHeight = 120)
     {
-        var (view, content) = UiKit.ScrollList(parent, "List", w, h, x, y, 22);
+        var (_, content) = UiKit.ScrollList(parent, "List", w, h, x, y, 22);
         content.GetComponent<VerticalLayout>()!.Padding = new Padding(0, 0, 16, 16);
         // one kid is always chosen: a tap on the chosen one keeps it (and says nothing)
         var group = content.AddComponent(new ToggleGroup { AllowSwitchOff = false });
@@ -37,7 +37,6 @@ public static class KidWidgets
             .GetComponent<Label>()!.ShrinkToFit = true;
         Avatar(item, "Avatar", rowHeight - 20, (w - 80) / 2 - rowHeight / 2 - 6, 0, null);
         item.SetActive(false);
-        _ = view;
         return content.AddComponent(new SelectProfileCOntroller { item = toggle });
     }
 

@@ -52,8 +52,7 @@ public static class ModeScreens
         var tie = Tile(tally, "tie", "0\nhòa", UiKit.Palette.Sun);
         var lose = Tile(tally, "lose", "0\nthua", UiKit.Palette.Coral);
 
-        var progress = KidWidgets.Progress(stats, 980, 410, 0, -75, game);
-        _ = progress;
+        KidWidgets.Progress(stats, 980, 410, 0, -75, game);
 
         var buttons = stats.AddChild("Buttons", 1000, 110, 0, -335);
         buttons.AddComponent(new HorizontalLayout { Spacing = 40, ChildAlignment = Alignment.MiddleCenter });
@@ -71,7 +70,7 @@ public static class ModeScreens
             gameName = game, name = name, bestScore = best, win = win, tie = tie, lose = lose, popup_dev = dev,
         });
         challenge.OnTap(controller.OpenChallenge);
-        root.FindChild("Popups")?.BringToFront();
+        AccountScreens.Finish(root);
     }
 
     private static Label Tile(Node parent, string name, string text, Color colour)
