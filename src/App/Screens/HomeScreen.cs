@@ -46,15 +46,15 @@ public static class HomeScreen
         var account = root.AddChild("Account", 1920, 1080);
         var corner = account.AddChild("KidCorner", 560, 130, -660, 430);
         var kidName = GVs.CURRENT_KID?.full_name is { Length: > 0 } n ? n : "Hồ sơ";
-        var profile = ProfilePopup(root, tap);
+        // the parent area asks for the account's password first
+        var prompt = ParentPrompt.Build(root);
+        var profile = ProfilePopup(root, tap, prompt);
         var kidButton = UiKit.Button(corner, "KidName", "", 420, 110, 50, 0, ButtonStyle.Neutral)
             .OnTap(() => { tap.Play(); UiKit.ShowPopup(profile.Popup); });
         kidButton.FindChild("Text")!.Destroy();
         KidWidgets.Avatar(kidButton, "Avatar", 90, -210 + 55, 0, GVs.CURRENT_KID).FollowCurrentKid = true;
         var nameKidHome = UiKit.Text(kidButton, "Text", kidName, 42, 45, 0, 300, 96, UiKit.Palette.Ink).GetComponent<Label>()!;
         nameKidHome.ShrinkToFit = true;
-        // the parent area asks for the account's password first
-        var prompt = ParentPrompt.Build(root);
         UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -220, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ParentPrompt.Show(prompt); });
         corner.AddComponent(new ShowUserInforController
         {
@@ -87,7 +87,7 @@ public static class HomeScreen
     private sealed record Profile(Node Popup, Label Name, Label Phone, Label Points);
 
     /// <summary>The kid's profile: who plays (and the switch to another kid), the points, and the progress charts.</summary>
-    private static Profile ProfilePopup(Node root, SoundSource tap)
+    private static Profile ProfilePopup(Node root, SoundSource tap, Node parentPrompt)
     {
         var popup = UiKit.Popup(root, "popupProfile", 1780, 940, "Hồ sơ của bé");
         var panel = popup.FindChild("Panel")!;
@@ -106,8 +106,9 @@ public static class HomeScreen
         UiKit.Text(pointsRow, "Unit", "điểm", 40, 0, 0, 110, 80, UiKit.Palette.Ink);
         UiKit.Text(side, "SwitchTitle", "Ai đang chơi?", 36, 0, -20, 540, 50, UiKit.Palette.InkSoft);
         KidWidgets.KidChoice(side, 540, 300, 0, -200, 100);
-        UiKit.Button(side, "Kids", "Các bé trong nhà", 460, 100, 0, -400, ButtonStyle.Secondary, 40)
-            .OnTap(() => { tap.Play(); ScreenManager.OpenListKid(); });
+        // adding and editing kids is for the parent: through the parent area's password
+        UiKit.Button(side, "Parent", "Góc phụ huynh", 460, 100, 0, -400, ButtonStyle.Secondary, 40)
+            .OnTap(() => { tap.Play(); ParentPrompt.Show(parentPrompt); });
 
         var divider = panel.AddChild("Divider", 4, 800, -280, -10);
         divider.AddComponent(new Image(UiKit.Palette.Line, ImageShape.RoundedRect, 2));

@@ -48,7 +48,8 @@ public static class KidScreens
     public static void BuildList(Scene scene)
     {
         var root = Begin(scene, "Các bé trong nhà");
-        UiKit.IconButton(root, "Back", Icon.Home, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.GoHome);
+        // the list belongs to the parent area
+        UiKit.IconButton(root, "Back", Icon.Back, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.OpenParent);
 
         var (view, content) = UiKit.ScrollList(root, "Kids", 1160, 800, 0, -60, 26);
         content.GetComponent<VerticalLayout>()!.Padding = new Padding(0, 0, 20, 30);

@@ -104,6 +104,10 @@ public class KidProfileServerTests : AccountScreenTestBase
         Assert.Equal(["Minh Khôi", "Gia Huy"], KidNames());
         Assert.Equal("Add", Driver.Find("Kids/Content")!.Children[^1].Name);
         Assert.Equal(2, Accounts.Kids(token).Count);
+        // the list belongs to the parent area
+        Tap("Back");
+        Host.Step();
+        Assert.Equal(ScreenNames.ParentScene, Screen);
     }
 
     private List<string> KidNames() =>
