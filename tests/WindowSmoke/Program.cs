@@ -18,7 +18,16 @@ if (kids >= 0 && kids + 1 < args.Length)
         int frame = 0;
         host.BeforeFrame += () => { if (++frame == 5) host.Runtime.Scenes.Active.Root.Find(path)?.GetComponent<KidMotion.Engine.Ui.Button>()?.onClick.Invoke(); };
     }
-    host.Run(args[kids + 1]);
+    try
+    {
+        host.Run(args[kids + 1]);
+    }
+    finally
+    {
+        host.Runtime.Services.Get<KidMotion.App.Accounts.ProgressStore>()?.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
     return 0;
 }
 UiKitShowcase.Register(host.Runtime.Scenes, withPopup: args.Contains("--popup"));
