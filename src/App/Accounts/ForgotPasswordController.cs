@@ -36,10 +36,7 @@ public class ForgotPasswordController : Component
 
     private void Next()
     {
-        if (nextScene is null) return;
-        var sending = SendingButton.Of(nextScene);
-        if (sending.Busy) return;
-        sending.Off();
+        if (SendingButton.Start(nextScene) is not { } sending) return;
         var phoneText = phone?.Text ?? "";
         RequestCode(phoneText, answer =>
         {
@@ -49,7 +46,7 @@ public class ForgotPasswordController : Component
                 GVs.PHONE = phoneText;
                 ScreenManager.Load(ScreenNames.NewPasswordScene);
             }
-            else MarkNotRegistered(answer, phone);
+            else if (answer.IsErrorOf(GVs.ERR_NOT_EXISTS_PHONE)) AccountFlow.MarkFields(answer, ("phone_number", phone));
             sending.On();
         });
     }
@@ -65,9 +62,4 @@ public class ForgotPasswordController : Component
             else if (answer.IsSuccess) GVs.SECURE_CODE = answer.DataText("secure_code");
             then(answer);
         });
-
-    private static void MarkNotRegistered(AccountAnswer answer, TextInput? phone)
-    {
-        if (answer.IsErrorOf(GVs.ERR_NOT_EXISTS_PHONE)) AccountFlow.MarkFields(answer, ("phone_number", phone));
-    }
 }

@@ -24,10 +24,7 @@ public class LogInController : Component
 
     private void LogIn()
     {
-        if (loginButton is null) return;
-        var sending = SendingButton.Of(loginButton);
-        if (sending.Busy) return;
-        sending.Off();
+        if (SendingButton.Start(loginButton) is not { } sending) return;
         var phoneText = phoneNumber?.Text ?? "";
         var form = new List<Pair>
         {

@@ -27,10 +27,7 @@ public class LogInParentUserController : Component
 
     private void Check()
     {
-        if (login_ is null) return;
-        var sending = SendingButton.Of(login_);
-        if (sending.Busy) return;
-        sending.Off();
+        if (SendingButton.Start(login_) is not { } sending) return;
         AccountFlow.Post(GVs.MOX_CHECK_PASSWORD_URL, [new Pair("password", pass?.Text ?? "")], answer =>
         {
             if (IsDestroyed) return;

@@ -39,10 +39,7 @@ public class NewPasswordController : Component
 
     private void Confirm()
     {
-        if (confirm is null) return;
-        var sending = SendingButton.Of(confirm);
-        if (sending.Busy) return;
-        sending.Off();
+        if (SendingButton.Start(confirm) is not { } sending) return;
         var body = new JsonObject
         {
             ["phone_number"] = GVs.PHONE ?? "",

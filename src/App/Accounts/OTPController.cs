@@ -45,8 +45,9 @@ public class OTPController : Component
     /// <summary>Sends the typed code with the last secure code; <paramref name="handle"/> runs on success.</summary>
     public void VerifyOTP(string otp, Action handle)
     {
-        var sending = confirmBtn is null ? null : SendingButton.Of(confirmBtn);
-        sending?.Off();
+        var sending = SendingButton.Start(confirmBtn);
+        // the button already waits for an answer
+        if (sending is null && confirmBtn is not null) return;
         AccountFlow.Post(GVs.MOX_VERIFY_OTP_URL, [new Pair("secure_code", secureCode ?? ""), new Pair("otp", otp ?? "")], answer =>
         {
             if (IsDestroyed) return;
@@ -65,7 +66,6 @@ public class OTPController : Component
 
     private void Confirm()
     {
-        if (confirmBtn is not null && SendingButton.Of(confirmBtn).Busy) return;
         // a confirmed code creates no session: the parent logs in next
         VerifyOTP(otpInput?.Text ?? "", () => AccountFlow.ShowSuccess("Đăng ký thành công", ScreenManager.OpenLogin));
     }

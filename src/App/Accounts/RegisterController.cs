@@ -37,10 +37,7 @@ public class RegisterController : Component
 
     private void Register()
     {
-        if (registerBtn is null) return;
-        var sending = SendingButton.Of(registerBtn);
-        if (sending.Busy) return;
-        sending.Off();
+        if (SendingButton.Start(registerBtn) is not { } sending) return;
         var phoneText = phone?.Text ?? "";
         AccountFlow.Post(GVs.MOX_REGISTER_USER_URL,
         [

@@ -40,10 +40,7 @@ public class UpdatePasswordUser : Component
 
     private void Change()
     {
-        if (changePasswordBtn is null) return;
-        var sending = SendingButton.Of(changePasswordBtn);
-        if (sending.Busy) return;
-        sending.Off();
+        if (SendingButton.Start(changePasswordBtn) is not { } sending) return;
         AccountFlow.Post(GVs.MOX_CHECK_PASSWORD_URL, [new Pair("password", currentPassword?.Text ?? "")], answer =>
         {
             if (IsDestroyed) return;

@@ -42,10 +42,7 @@ public class UpdateUserController : Component
 
     private void Save()
     {
-        if (save is null) return;
-        var sending = SendingButton.Of(save);
-        if (sending.Busy) return;
-        sending.Off();
+        if (SendingButton.Start(save) is not { } sending) return;
         var nameText = name?.Text ?? "";
         var title = ShownTitle;
         var body = new JsonObject { ["name"] = nameText, ["title"] = title };

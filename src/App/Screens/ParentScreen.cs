@@ -41,10 +41,10 @@ public static class ParentScreen
     {
         var popup = UiKit.Popup(root, "popupChangePassword", 1000, 900, "Đổi mật khẩu");
         var panel = popup.FindChild("Panel")!;
-        var current = AccountScreens.Password(panel, "currentPassword", "Mật khẩu hiện tại", 250);
-        var fresh = AccountScreens.Password(panel, "newPassword", "Mật khẩu mới", 50);
-        var again = AccountScreens.Password(panel, "reNewPassword", "Nhập lại mật khẩu mới", -150);
-        var change = UiKit.Button(panel, "changePasswordBtn", "Đổi mật khẩu", 560, UiKit.ButtonHeight, 0, -330, ButtonStyle.Warning);
+        var current = AccountScreens.Password(panel, "currentPassword", "Mật khẩu hiện tại", 225);
+        var fresh = AccountScreens.Password(panel, "newPassword", "Mật khẩu mới", 30);
+        var again = AccountScreens.Password(panel, "reNewPassword", "Nhập lại mật khẩu mới", -165);
+        var change = UiKit.Button(panel, "changePasswordBtn", "Đổi mật khẩu", 560, UiKit.ButtonHeight, 0, -335, ButtonStyle.Warning);
         var button = AccountScreens.ButtonOf(change);
         popup.AddComponent(new UpdatePasswordUser
         {

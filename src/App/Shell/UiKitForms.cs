@@ -156,6 +156,14 @@ public sealed class SendingButton : Component
     public static SendingButton Of(Button button) =>
         button.Node.GetComponent<SendingButton>() ?? button.Node.AddComponent(new SendingButton());
 
+    /// <summary>Switches the button's taps off for a request; null when it already waits for one (or there is no button).</summary>
+    public static SendingButton? Start(Button? button)
+    {
+        if (button is null || Of(button) is not { Busy: false } sending) return null;
+        sending.Off();
+        return sending;
+    }
+
     public void Off()
     {
         Busy = true;
