@@ -18,6 +18,7 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.PreloadScene, PreloadScreen.Build);
         scenes.Register(ScreenNames.HomeScene, HomeScreen.Build);
         scenes.Register(ScreenNames.GCBMGame, GcbmScreen.Build);
+        scenes.Register(ScreenNames.DCHAGame, DchaScreen.Build);
         scenes.Register(ScreenNames.LoginScene, LoginScreen.Build);
         scenes.Register(ScreenNames.RegisterScene, RegisterScreen.Build);
         scenes.Register(ScreenNames.OTPScene, OtpScreen.Build);
