@@ -15,6 +15,8 @@ public static class HomeScreen
 {
     public const string GCBMTitle = "Bay lên nào!";
     public const string DCHATitle = "Chạm nhanh!";
+    public const string GCBMHint = "Nhảy thật cao để bay qua\ncác chướng ngại vật";
+    public const string DCHAHint = "Dùng tay và chân đập tan\nvi-rút thật nhanh";
 
     public static void Build(Scene scene)
     {
@@ -34,9 +36,9 @@ public static class HomeScreen
         }
 
         var games = root.AddChild("Games", 1920, 700, 0, -10);
-        GameCard(games, "GCBM", GCBMTitle, "Nhảy thật cao để bay qua\ncác chướng ngại vật", -420, GameArt.Kind.Flying,
+        GameCard(games, "GCBM", GCBMTitle, GCBMHint, -420, GameArt.Kind.Flying,
             UiKit.Palette.Sky, GVs.BEST_SCORE?.gcbm ?? 0, () => { tap.Play(); ScreenManager.OpenGCBMMode(); });
-        GameCard(games, "DCHA", DCHATitle, "Dùng tay và chân đập tan\nvi-rút thật nhanh", 420, GameArt.Kind.Touch,
+        GameCard(games, "DCHA", DCHATitle, DCHAHint, 420, GameArt.Kind.Touch,
             UiKit.Palette.Grape, GVs.BEST_SCORE?.dcha ?? 0, () => { tap.Play(); ScreenManager.OpenDCHAMode(); });
 
         var setup = SettingsPanel(root);

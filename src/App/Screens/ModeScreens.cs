@@ -30,7 +30,7 @@ public static class ModeScreens
         var art = card.AddChild("Art", 640, 420, 0, 170);
         art.AddComponent(new Engine.Ui.Image(gcbm ? UiKit.Palette.Sky : UiKit.Palette.Grape, Engine.Ui.ImageShape.RoundedRect, 40));
         art.AddChild("Picture", 640, 420).AddComponent(new GameArt { kind = gcbm ? GameArt.Kind.Flying : GameArt.Kind.Touch });
-        UiKit.Text(card, "Hint", gcbm ? "Nhảy thật cao để bay qua\ncác chướng ngại vật" : "Dùng tay và chân chạm vào\nnhững ngôi sao thật nhanh",
+        UiKit.Text(card, "Hint", gcbm ? HomeScreen.GCBMHint : HomeScreen.DCHAHint,
             38, 0, -120, 640, 110, UiKit.Palette.InkSoft);
         string gameScreen = gcbm ? ScreenNames.GCBMGame : ScreenNames.DCHAGame;
         Action load = gcbm ? ScreenManager.LoadGCBM : ScreenManager.LoadDCHA;
