@@ -21,7 +21,7 @@ public class KidProgressView : Component
     public Node? emptyState;
     public Label? summary;
 
-    /// <summary>Shows only this game's line when set.</summary>
+    /// <summary>Shows only this game (its line, its minutes, its games) when set.</summary>
     public GameName.Name? onlyGame;
 
     private int shownKid = int.MinValue;
@@ -42,6 +42,8 @@ public class KidProgressView : Component
         var today = KidDates.LocalNow;
         // one read serves every chart: the weeks reach further back than the days
         var games = store?.Games(shownKid, ProgressStore.FirstMonday(today, Weeks)) ?? [];
+        // a game's own screen counts that game only
+        if (onlyGame is { } only) games = games.Where(g => g.Game == only).ToList();
         GamesShown = games.Count;
         charts?.SetActive(games.Count > 0);
         emptyState?.SetActive(games.Count == 0);
