@@ -149,5 +149,13 @@ public class ProfileViewTests : ScreenTestBase
         Assert.Equal(0, view.GamesShown);
         Assert.True(Driver.Find("popupProfile/Panel/Progress/Empty")!.ActiveSelf);
         Assert.False(Driver.Find("popupProfile/Panel/Progress/Charts")!.ActiveSelf);
+
+        // a game's own screen counts that game only
+        GVs.CURRENT_KID = GVs.PARENT!.kids[0];
+        Open(ScreenNames.DCHAModeScene);
+        var dcha = Driver.Get<KidProgressView>("Stats/Progress");
+        Assert.Equal(1, dcha.GamesShown);
+        Assert.Equal(1.5, Driver.Get<BarChart>("Stats/Progress/Charts/Minutes").Values.Sum(), 6);
+        Assert.Equal(12, Driver.Get<LineChart>("Stats/Progress/Charts/Scores").Lines.Single().Values[^3]);
     }
 }
