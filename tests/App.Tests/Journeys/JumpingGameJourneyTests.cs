@@ -29,6 +29,8 @@ public class JumpingGameJourneyTests : IDisposable
         {
             DataFolder = folder,
             PoseSource = "recorded:" + GcbmRecordedSessionTests.FixturePath,
+            // the play-only start (--AccountMode=false)
+            AccountMode = false,
         };
         // the gaps and bonuses the recorded child was made for; other tests leave these generators anywhere
         ButController.Rng = new Random(GcbmRecordedSessionTests.FixtureSeed);
@@ -54,5 +56,16 @@ public class JumpingGameJourneyTests : IDisposable
 
         host.Driver.Tap("popupFinish/Panel/back");
         Assert.True(host.StepUntil(() => Screen() == "HomeScene", 30), $"on {Screen()}");
+    }
+
+    [Fact]
+    public void The_default_run_starts_in_account_mode_and_a_fresh_machine_opens_the_login()
+    {
+        var host = new HeadlessHost();
+        using var app = AppBootstrap.Start(host.Runtime, new AppSettings { DataFolder = folder, PoseSource = "simulated" });
+        Assert.True(host.StepUntilRealtime(() => host.Runtime.Scenes.ActiveSceneName == "LoginScene", TimeSpan.FromSeconds(30)),
+            $"stuck on {host.Runtime.Scenes.ActiveSceneName}");
+        Assert.True(GVs.ABLE);
+        Assert.StartsWith("http://127.0.0.1:", GVs.MOX_SERVER_URL);
     }
 }

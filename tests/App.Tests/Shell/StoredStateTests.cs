@@ -57,7 +57,7 @@ public class StoredStateTests : IDisposable
         }
         using var log = KidMotion.Engine.Log.Capture();
         var host = new HeadlessHost();
-        using var app = AppBootstrap.Start(host.Runtime, new AppSettings { DataFolder = folder, PoseSource = "simulated" });
+        using var app = AppBootstrap.Start(host.Runtime, new AppSettings { DataFolder = folder, PoseSource = "simulated", AccountMode = false });
 
         Assert.True(StepUntil(host, () => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene),
             $"stuck on {host.Runtime.Scenes.ActiveSceneName}");
