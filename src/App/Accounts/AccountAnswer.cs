@@ -123,6 +123,18 @@ public static class AccountFlow
         noClient(AccountAnswer.Parse(null));
     }
 
+    /// <summary>
+    /// Takes a freshly fetched parent: the current kid becomes the kid of the new list with the
+    /// same id (it stays as it was when none has it), and both are saved.
+    /// </summary>
+    public static void TakeParent(DataParent parent)
+    {
+        GVs.PARENT = parent;
+        if (GVs.CURRENT_KID is { } current && parent.kids?.FirstOrDefault(k => k.id == current.id) is { } same)
+            GVs.CURRENT_KID = same;
+        GFs.SaveParentKid();
+    }
+
     public static void ShowError(string message) => PopupController.Instance?.ShowPopup(message);
 
     public static void ShowSuccess(string message, Action? then) => PopupController.Instance?.ShowPopupSuccess(message, then);

@@ -67,10 +67,7 @@ public class UpdateUserController : Component
     private static void OnParent(DataParent? parent)
     {
         if (parent is null) return;
-        GVs.PARENT = parent;
-        if (GVs.CURRENT_KID is { } current && parent.kids.FirstOrDefault(k => k.id == current.id) is { } same)
-            GVs.CURRENT_KID = same;
-        GFs.SaveParentKid();
+        AccountFlow.TakeParent(parent);
         GFs.UpdateUserInfo(null);
     }
 }

@@ -31,5 +31,10 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.NewPasswordScene, NewPasswordScreen.Build);
         scenes.Register(ScreenNames.ParentScene, ParentScreen.Build);
         scenes.Register(ScreenNames.EditParentScene, EditParentScreen.Build);
+        scenes.Register(ScreenNames.CreateKidScene, KidScreens.BuildCreate);
+        scenes.Register(ScreenNames.UpdateKidScene, KidScreens.BuildUpdate);
+        scenes.Register(ScreenNames.ListKidScene, KidScreens.BuildList);
+        scenes.Register(ScreenNames.GCBMModeScene, ModeScreens.BuildGCBM);
+        scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
     }
 }

@@ -89,8 +89,11 @@ public sealed class AccountServer : IDisposable
     public string LogIn(string phone, string password = Password) =>
         (string)Post("auth/login", null, ("phone_number", phone), ("password", password), ("user_type", "moxactive"))["data"]!["access_token"]!;
 
-    public int Kid(string token, string name) =>
-        (int)Post("kid", token, ("full_name", name), ("gender", "0"), ("birth_year", "2017-04-02"), ("class_code", "IUR101"))["data"]!["id"]!;
+    public int Kid(string token, string name, string birthYear = "2017-04-02", int gender = 0) =>
+        (int)Post("kid", token, ("full_name", name), ("gender", gender.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("birth_year", birthYear), ("class_code", "IUR101"))["data"]!["id"]!;
+
+    /// <summary>The parent's kids as the service has them now.</summary>
+    public JsonArray Kids(string token) => (JsonArray)User(token).Body["data"]!["kids"]!;
 
     /// <summary>GET "user" with a token: the status and the parent record.</summary>
     public (int Status, JsonObject Body) User(string token) => Send(HttpMethod.Get, "user", token);

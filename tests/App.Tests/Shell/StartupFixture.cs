@@ -37,7 +37,7 @@ public sealed class StartupFixture : IDisposable
     /// <summary>The "users/bestScore" answer envelope as JSON, or null for an empty body.</summary>
     public string? BestScoreAnswer = """{"success":1,"msg":"","data":null}""";
 
-    /// <summary>Answer envelopes (JSON) of other game-server paths, by path; the rest answer success with no data.</summary>
+    /// <summary>Answer envelopes (JSON) of other game-server paths; the rest answer success 1 with no data.</summary>
     public ConcurrentDictionary<string, string> GameAnswers { get; } = new();
 
     /// <summary>Whether "auth/refresh" hands out a new token (else a refusal with "code").</summary>
@@ -81,8 +81,7 @@ public sealed class StartupFixture : IDisposable
                 return (200, AvailableAnswer is null ? null : AesEncryptor.encode(AvailableAnswer, key, iv));
             if (relative == "users/bestScore")
                 return (200, BestScoreAnswer is null ? null : AesEncryptor.encode(BestScoreAnswer, key, iv));
-            var other = GameAnswers.TryGetValue(relative, out var given) ? given : """{"success":1,"msg":"","data":null}""";
-            return (200, AesEncryptor.encode(other, key, iv));
+            return (200, AesEncryptor.encode(GameAnswers.TryGetValue(relative, out var custom) ? custom : """{"success":1,"msg":"","data":null}""", key, iv));
         }
         if (path.StartsWith("api/", StringComparison.Ordinal))
         {
