@@ -13,10 +13,12 @@ public sealed class ChallengeFlowTests : ChallengeTestBase
     private List<ChallengeItemController> Cards =>
         Opponents.challengeItem!.Node.Parent!.Children.Skip(1).Select(n => n.GetComponent<ChallengeItemController>()!).ToList();
 
-    /// <summary>On the opponent screen of a game (the jumping game unless told), invites <paramref name="name"/>.</summary>
+    /// <summary>From a game's own screen (the jumping game unless told) to its opponents, invites <paramref name="name"/>.</summary>
     private void Invite(string name, string screen = ScreenNames.GCBMChallengeScene)
     {
-        Show(screen);
+        Show(screen == ScreenNames.GCBMChallengeScene ? ScreenNames.GCBMModeScene : ScreenNames.DCHAModeScene);
+        Press("Stats/Buttons/Challenge");
+        Assert.True(Run(() => Current.Runtime.Scenes.ActiveSceneName == screen && D.Find("Challenge") is not null));
         Assert.True(Run(() => Cards.Any(c => c.txtName!.Text == name) && Opponents.btnRefresh!.Interactable));
         var card = Cards.First(c => c.txtName!.Text == name);
         Assert.Equal(1, card.Node.Opacity, 3);

@@ -20,12 +20,13 @@ public sealed class RankingTests : ChallengeTestBase
     private void Score(Kid kid, int point) =>
         Assert.Equal(1, World.Game(Current.Runtime, "users/gcbm/create", new ReqModel(new GCBMPointModel { kidId = kid.id.ToString(), point = point })).success);
 
-    /// <summary>From the jumping game's mode screen to its ranking.</summary>
+    /// <summary>From the jumping game's mode screen to its ranking, through its button.</summary>
     private void OpenFromModeScreen()
     {
         Show(ScreenNames.HomeScene);
         Show(ScreenNames.GCBMModeScene);
-        Show(ScreenNames.RankOfGameScene);
+        Press("Stats/Buttons/Ranking");
+        Assert.True(Run(() => Current.Runtime.Scenes.ActiveSceneName == ScreenNames.RankOfGameScene));
     }
 
     [Fact]
