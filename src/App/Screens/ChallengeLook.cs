@@ -136,13 +136,11 @@ public static class ChallengeLook
         });
     }
 
-    /// <summary>A hidden popup with a title, a wrapped message and a button that closes it; returns the popup and its message.</summary>
-    public static (Node Popup, Label Message, Node Button) MessagePopup(Node root, string name, string title, string buttonText, ButtonStyle style = ButtonStyle.Primary)
+    /// <summary>The shared message card whose button closes it; returns the popup, its message and its button.</summary>
+    public static (Node Popup, Label Message, Button Button) MessagePopup(Node root, string name, string title, string buttonText, ButtonStyle style = ButtonStyle.Primary)
     {
-        var popup = UiKit.Popup(root, name, 1000, 600, title);
-        var panel = popup.FindChild("Panel")!;
-        var message = LabelOf(UiKit.Text(panel, "message", "", 44, 0, 40, 860, 300, UiKit.Palette.Ink, wrap: true));
-        var button = UiKit.Button(panel, "ok", buttonText, 420, UiKit.ButtonHeight, 0, -200, style).OnTap(() => UiKit.HidePopup(popup));
+        var (popup, message, button) = ScreenCommon.MessagePopup(root, name, title, buttonText, style);
+        button.onClick.AddListener(() => UiKit.HidePopup(popup));
         return (popup, message, button);
     }
 

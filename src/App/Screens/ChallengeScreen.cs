@@ -56,9 +56,11 @@ public static class ChallengeScreen
         var accept = UiKit.Button(confirmPanel, "acceptChallengeBtn", "Gửi lời mời", 420, UiKit.ButtonHeight, -230, -190, ButtonStyle.Primary);
         UiKit.Button(confirmPanel, "Later", "Để sau", 360, UiKit.ButtonHeight, 230, -190, ButtonStyle.Neutral).OnTap(() => UiKit.HidePopup(confirm));
 
-        var (success, successText, _) = ChallengeLook.MessagePopup(root, "popupSuccess", "Đã gửi lời mời!", "Xem thách đấu", ButtonStyle.Warning);
+        var (success, successText, toBoard) = ChallengeLook.MessagePopup(root, "popupSuccess", "Đã gửi lời mời!", "Xem thách đấu", ButtonStyle.Warning);
         successText.Text = "Khi bạn ấy chơi xong lượt đầu, bé vào mục Thách đấu để chơi lượt của mình nhé!";
-        success.FindChild("Panel")!.FindChild("ok")!.OnTap(ScreenManager.OpenChallenge);
+        toBoard.onClick.AddListener(ScreenManager.OpenChallenge);
+        // the child may also stay and invite someone else
+        UiKit.IconButton(success.FindChild("Panel")!, "Close", Icon.Close, 96, 470, 270, ButtonStyle.Danger).OnTap(() => UiKit.HidePopup(success));
         var (failed, msgFailed, _) = ChallengeLook.MessagePopup(root, "popupFailed", "Chưa gửi được", "Đồng ý", ButtonStyle.Warning);
 
         popups.Node.BringToFront();
