@@ -5,7 +5,7 @@ using KidMotion.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using static KidMotion.Server.Accounts.AccountApi;
 
@@ -106,18 +106,18 @@ internal sealed partial class AccountEndpoints
 
         var hash = Secrets.HashPassword(password);
         var now = s.NowText;
-        var result = await s.Db.WriteAsync((c, tx) =>
+        var result = await s.Db.WriteAsync(q =>
         {
-            var existing = AccountRecords.ParentByPhone(c, tx, phone);
+            var existing = AccountRecords.ParentByPhone(q, phone);
             if (existing is { Verified: true })
                 return (ParentRow?)null;
             if (existing is null)
-                Database.Exec(c, tx, "INSERT INTO parents (phone, password_hash, created_at, updated_at) VALUES ($p, $h, $n, $n)",
-                    ("$p", phone), ("$h", hash), ("$n", now));
+                q.Exec("INSERT INTO parents (phone, password_hash, created_at, updated_at) VALUES (@p, @h, @n, @n)",
+                    ("@p", phone), ("@h", hash), ("@n", now));
             else // an unconfirmed registration may be started again, with the new password
-                Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE id = $id",
-                    ("$h", hash), ("$n", now), ("$id", existing.Id));
-            return AccountRecords.ParentByPhone(c, tx, phone);
+                q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE id = @id",
+                    ("@h", hash), ("@n", now), ("@id", existing.Id));
+            return AccountRecords.ParentByPhone(q, phone);
         });
         if (result is null)
             return Error(409, ErrExistsPhone, "Số điện thoại đã được đăng ký", Field("phone_number", "Số điện thoại đã được đăng ký"));
@@ -133,7 +133,7 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrMissInfo, "Vui lòng nhập số điện thoại", Field("phone", "Vui lòng nhập số điện thoại"));
         if (type is not (NewUser or "resent_new_user"))
             return Error(400, ErrValidation, "Loại mã OTP không hợp lệ", Field("type", "Loại mã OTP không hợp lệ"));
-        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
+        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentByPhone(q, phone));
         if (parent is null)
             return Error(404, ErrNotExistsPhone, "Số điện thoại chưa được đăng ký");
         if (parent.Verified)
@@ -149,14 +149,14 @@ internal sealed partial class AccountEndpoints
         var secure = Secrets.NewToken();
         var code = Secrets.NewOtp();
         var now = s.NowUnix;
-        await s.Db.WriteAsync((c, tx) =>
+        await s.Db.WriteAsync(q =>
         {
             // a new code replaces every earlier one for the same phone and purpose
-            Database.Exec(c, tx, "UPDATE otps SET used = 1 WHERE phone = $p AND purpose = $u AND used = 0", ("$p", phone), ("$u", purpose));
-            return Database.Exec(c, tx,
-                "INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix) VALUES ($p, $u, $s, $c, $n, $e)",
-                ("$p", phone), ("$u", purpose), ("$s", Secrets.Digest(secure)), ("$c", Secrets.Digest(secure + ":" + code)),
-                ("$n", now), ("$e", now + OtpLifetimeSeconds));
+            q.Exec("UPDATE otps SET used = 1 WHERE phone = @p AND purpose = @u AND used = 0", ("@p", phone), ("@u", purpose));
+            return q.Exec(
+                "INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix) VALUES (@p, @u, @s, @c, @n, @e)",
+                ("@p", phone), ("@u", purpose), ("@s", Secrets.Digest(secure)), ("@c", Secrets.Digest(secure + ":" + code)),
+                ("@n", now), ("@e", now + OtpLifetimeSeconds));
         });
         await s.Otp.SendAsync(new OtpMessage(phone, code, purpose), ctx.RequestAborted);
         return Ok(new JsonObject { ["secure_code"] = secure, ["expires_in"] = OtpLifetimeSeconds }, "Mã OTP đã được gửi");
@@ -169,21 +169,21 @@ internal sealed partial class AccountEndpoints
     {
         var secureHash = Secrets.Digest(secure);
         var now = s.NowUnix;
-        return await s.Db.WriteAsync((c, tx) =>
+        return await s.Db.WriteAsync(q =>
         {
-            var row = Database.One(c, tx,
-                "SELECT id, phone, code_hash, expires_unix, attempts, used FROM otps WHERE secure_hash = $s AND purpose = $u",
+            var row = q.One(
+                "SELECT id, phone, code_hash, expires_unix, attempts, used FROM otps WHERE secure_hash = @s AND purpose = @u",
                 r => new { Id = r.GetInt64(0), Phone = r.GetString(1), Hash = r.GetString(2), Expires = r.GetInt64(3), Attempts = r.GetInt32(4), Used = r.GetInt32(5) != 0 },
-                ("$s", secureHash), ("$u", purpose));
+                ("@s", secureHash), ("@u", purpose));
             if (row is null || row.Used || row.Expires < now || row.Attempts >= OtpMaxAttempts || (phone is not null && row.Phone != phone))
                 return (OtpCheck.Dead, "");
             if (!Secrets.SameDigest(row.Hash, Secrets.Digest(secure + ":" + otp)))
             {
-                Database.Exec(c, tx, "UPDATE otps SET attempts = attempts + 1 WHERE id = $id", ("$id", row.Id));
+                q.Exec("UPDATE otps SET attempts = attempts + 1 WHERE id = @id", ("@id", row.Id));
                 return (row.Attempts + 1 >= OtpMaxAttempts ? OtpCheck.Dead : OtpCheck.Wrong, row.Phone);
             }
-            Database.Exec(c, tx, "UPDATE otps SET used = 1 WHERE id = $id", ("$id", row.Id));
-            Database.Exec(c, tx, "UPDATE parents SET verified = 1, updated_at = $n WHERE phone = $p", ("$n", s.NowText), ("$p", row.Phone));
+            q.Exec("UPDATE otps SET used = 1 WHERE id = @id", ("@id", row.Id));
+            q.Exec("UPDATE parents SET verified = 1, updated_at = @n WHERE phone = @p", ("@n", s.NowText), ("@p", row.Phone));
             return (OtpCheck.Ok, row.Phone);
         });
     }
@@ -214,11 +214,11 @@ internal sealed partial class AccountEndpoints
         var token = Secrets.NewToken();
         var now = s.Time.GetUtcNow();
         var lifetime = (long)s.Options.TokenLifetime.TotalSeconds;
-        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx,
-            "INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES ($p, $h, $c, $e, $r)",
-            ("$p", parentId), ("$h", Secrets.Digest(token)), ("$c", s.NowText),
-            ("$e", now.ToUnixTimeSeconds() + lifetime), ("$r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds)));
-        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentById(c, null, parentId));
+        await s.Db.WriteAsync(q => q.Exec(
+            "INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES (@p, @h, @c, @e, @r)",
+            ("@p", parentId), ("@h", Secrets.Digest(token)), ("@c", s.NowText),
+            ("@e", now.ToUnixTimeSeconds() + lifetime), ("@r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds)));
+        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentById(q, parentId));
         return new JsonObject
         {
             ["access_token"] = token,
@@ -246,21 +246,21 @@ internal sealed partial class AccountEndpoints
             return null;
         var hash = Secrets.Digest(token);
         var now = s.NowUnix;
-        return await s.Db.ReadAsync(c =>
+        return await s.Db.ReadAsync(q =>
         {
-            var row = Database.One(c, null,
-                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix FROM tokens WHERE token_hash = $h",
+            var row = q.One(
+                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix FROM tokens WHERE token_hash = @h",
                 r => new { Id = r.GetInt64(0), Parent = r.GetInt64(1), Expires = r.GetInt64(2), RefreshUntil = r.GetInt64(3), Revoked = r.GetInt64(4) != 0, Checked = r.GetInt64(5) },
-                ("$h", hash));
+                ("@h", hash));
             if (row is null || row.Revoked || (forRefresh ? row.RefreshUntil : row.Expires) <= now)
                 return null;
-            var parent = AccountRecords.ParentById(c, null, row.Parent);
+            var parent = AccountRecords.ParentById(q, row.Parent);
             return parent is null ? null : new Session(row.Id, parent, row.Checked);
         });
     }
 
     private Task Revoke(long tokenId) =>
-        s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE id = $id", ("$id", tokenId)));
+        s.Db.WriteAsync(q => q.Exec("UPDATE tokens SET revoked = 1 WHERE id = @id", ("@id", tokenId)));
 
     private async Task<IResult> Login(HttpContext ctx, Dictionary<string, string> f)
     {
@@ -275,7 +275,7 @@ internal sealed partial class AccountEndpoints
         if (loginFailures.IsBlocked(phone))
             return Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
 
-        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
+        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentByPhone(q, phone));
         var ok = Secrets.VerifyPassword(password, parent?.PasswordHash ?? Secrets.DummyHash) && parent is not null;
         if (!ok)
         {
@@ -285,7 +285,7 @@ internal sealed partial class AccountEndpoints
         loginFailures.Clear(phone);
         if (!parent!.Verified)
             return Error(403, ErrNotVerified, "Tài khoản chưa được xác thực, vui lòng nhập mã OTP");
-        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE parents SET last_login = $n WHERE id = $id", ("$n", s.NowText), ("$id", parent.Id)));
+        await s.Db.WriteAsync(q => q.Exec("UPDATE parents SET last_login = @n WHERE id = @id", ("@n", s.NowText), ("@id", parent.Id)));
         return Ok(await IssueToken(parent.Id), "Đăng nhập thành công");
     }
 
@@ -319,7 +319,7 @@ internal sealed partial class AccountEndpoints
         var phone = f.Get("phone_number").Trim();
         if (!PhonePattern().IsMatch(phone))
             return Error(400, ErrValidation, "Số điện thoại không hợp lệ", Field("phone_number", "Số điện thoại không hợp lệ"));
-        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
+        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentByPhone(q, phone));
         if (parent is null)
             return Error(404, ErrNotExistsPhone, "Số điện thoại chưa được đăng ký", Field("phone_number", "Số điện thoại chưa được đăng ký"));
         return await IssueOtp(ctx, phone, ForgotPassword);
@@ -342,11 +342,11 @@ internal sealed partial class AccountEndpoints
         if (check != OtpCheck.Ok)
             return OtpError(check);
         var hash = Secrets.HashPassword(password);
-        await s.Db.WriteAsync((c, tx) =>
+        await s.Db.WriteAsync(q =>
         {
-            Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE phone = $p", ("$h", hash), ("$n", s.NowText), ("$p", phone));
+            q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE phone = @p", ("@h", hash), ("@n", s.NowText), ("@p", phone));
             // whoever held a session before the reset loses it
-            return Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE parent_id = (SELECT id FROM parents WHERE phone = $p)", ("$p", phone));
+            return q.Exec("UPDATE tokens SET revoked = 1 WHERE parent_id = (SELECT id FROM parents WHERE phone = @p)", ("@p", phone));
         });
         loginFailures.Clear(phone);
         log.LogInformation("Password reset by code");
@@ -356,7 +356,7 @@ internal sealed partial class AccountEndpoints
     // ---- the logged-in parent ----
 
     private async Task<IResult> GetUser(HttpContext ctx, Session session) =>
-        Ok(await s.Db.ReadAsync(c => AccountRecords.Parent(c, null, session.Parent)));
+        Ok(await s.Db.ReadAsync(q => AccountRecords.Parent(q, session.Parent)));
 
     private async Task<IResult> PutUser(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
@@ -366,11 +366,11 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrValidation, "Vui lòng nhập tên", Field("name", "Vui lòng nhập tên"));
         if (name.Length > 100 || title.Length > 50)
             return Error(400, ErrValidation, "Tên hoặc danh xưng quá dài", Field("name", "Tên hoặc danh xưng quá dài"));
-        var parent = await s.Db.WriteAsync((c, tx) =>
+        var parent = await s.Db.WriteAsync(q =>
         {
-            Database.Exec(c, tx, "UPDATE parents SET name = $name, title = $title, updated_at = $n WHERE id = $id",
-                ("$name", name), ("$title", title), ("$n", s.NowText), ("$id", session.Parent.Id));
-            return AccountRecords.Parent(c, tx, AccountRecords.ParentById(c, tx, session.Parent.Id)!);
+            q.Exec("UPDATE parents SET name = @name, title = @title, updated_at = @n WHERE id = @id",
+                ("@name", name), ("@title", title), ("@n", s.NowText), ("@id", session.Parent.Id));
+            return AccountRecords.Parent(q, AccountRecords.ParentById(q, session.Parent.Id)!);
         });
         return Ok(parent, "Thay đổi thông tin thành công");
     }
@@ -386,8 +386,8 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrIncorrectPassword, "Mật khẩu không đúng", Field("password", "Mật khẩu không đúng"));
         }
         passwordChecks.Clear(key);
-        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE tokens SET password_checked_unix = $n WHERE id = $id",
-            ("$n", s.NowUnix), ("$id", session.TokenId)));
+        await s.Db.WriteAsync(q => q.Exec("UPDATE tokens SET password_checked_unix = @n WHERE id = @id",
+            ("@n", s.NowUnix), ("@id", session.TokenId)));
         return Ok(new JsonObject(), "Mật khẩu chính xác");
     }
 
@@ -402,12 +402,12 @@ internal sealed partial class AccountEndpoints
         if (password != f.Get("confirm_password"))
             return Error(400, ErrCurrentPassword, "Mật khẩu xác nhận không khớp", Field("confirm_password", "Mật khẩu xác nhận không khớp"));
         var hash = Secrets.HashPassword(password);
-        await s.Db.WriteAsync((c, tx) =>
+        await s.Db.WriteAsync(q =>
         {
-            Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE id = $id", ("$h", hash), ("$n", s.NowText), ("$id", session.Parent.Id));
+            q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE id = @id", ("@h", hash), ("@n", s.NowText), ("@id", session.Parent.Id));
             // this session stays; every other one ends
-            Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE parent_id = $p AND id <> $t", ("$p", session.Parent.Id), ("$t", session.TokenId));
-            return Database.Exec(c, tx, "UPDATE tokens SET password_checked_unix = 0 WHERE id = $t", ("$t", session.TokenId));
+            q.Exec("UPDATE tokens SET revoked = 1 WHERE parent_id = @p AND id <> @t", ("@p", session.Parent.Id), ("@t", session.TokenId));
+            return q.Exec("UPDATE tokens SET password_checked_unix = 0 WHERE id = @t", ("@t", session.TokenId));
         });
         return Ok(new JsonObject(), "Đổi mật khẩu thành công");
     }
@@ -416,7 +416,7 @@ internal sealed partial class AccountEndpoints
 
     private sealed record KidInput(string FullName, int Gender, string BirthYear, long ClassId);
 
-    private IResult? ValidateKid(SqliteConnection c, Dictionary<string, string> f, out KidInput? input)
+    private IResult? ValidateKid(Sql q, Dictionary<string, string> f, out KidInput? input)
     {
         input = null;
         var name = f.Get("full_name").Trim();
@@ -439,7 +439,7 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrBirthday, "Ngày sinh không hợp lệ", Field("birth_year", "Ngày sinh không hợp lệ"));
         if (classCode.Length == 0)
             classCode = "IUR101";
-        var classId = Database.Scalar(c, null, "SELECT id FROM classes WHERE class_code = $c", ("$c", classCode));
+        var classId = q.Scalar("SELECT id FROM classes WHERE class_code = @c", ("@c", classCode));
         if (classId is null)
             return Error(400, ErrNoClass, "Lớp học không tồn tại", Field("class_code", "Lớp học không tồn tại"));
         input = new KidInput(name, genderText == "1" ? 1 : 0, date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Convert.ToInt64(classId));
@@ -449,19 +449,18 @@ internal sealed partial class AccountEndpoints
     private async Task<IResult> CreateKid(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
         KidInput? input = null;
-        var problem = await s.Db.ReadAsync(c => ValidateKid(c, f, out input));
+        var problem = await s.Db.ReadAsync(q => ValidateKid(q, f, out input));
         if (problem is not null)
             return problem;
-        var kid = await s.Db.WriteAsync((c, tx) =>
+        var kid = await s.Db.WriteAsync(q =>
         {
-            var count = Convert.ToInt64(Database.Scalar(c, tx, "SELECT COUNT(*) FROM kids WHERE parent_id = $p", ("$p", session.Parent.Id)));
+            var count = Convert.ToInt64(q.Scalar("SELECT COUNT(*) FROM kids WHERE parent_id = @p", ("@p", session.Parent.Id)));
             if (count >= 20)
                 return null;
-            Database.Exec(c, tx, "INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES ($p, $n, $g, $b, $c, $t, $t)",
-                ("$p", session.Parent.Id), ("$n", input!.FullName), ("$g", input.Gender), ("$b", input.BirthYear), ("$c", input.ClassId), ("$t", s.NowText));
-            var id = Database.LastId(c, tx);
-            Database.Exec(c, tx, "INSERT INTO kid_stats (kid_id) VALUES ($k)", ("$k", id));
-            return AccountRecords.Kid(c, tx, id);
+            var id = q.Insert("INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES (@p, @n, @g, @b, @c, @t, @t)",
+                ("@p", session.Parent.Id), ("@n", input!.FullName), ("@g", input.Gender), ("@b", input.BirthYear), ("@c", input.ClassId), ("@t", s.NowText));
+            q.Exec("INSERT INTO kid_stats (kid_id) VALUES (@k)", ("@k", id));
+            return AccountRecords.Kid(q, id);
         });
         if (kid is null)
             return Error(400, ErrMissKidInfo, "Tài khoản đã có quá nhiều hồ sơ bé");
@@ -473,21 +472,21 @@ internal sealed partial class AccountEndpoints
         if (!Wire.Json.TryId(id, out var kidId))
             return NoSuchKid();
         KidInput? input = null;
-        var problem = await s.Db.ReadAsync(c => ValidateKid(c, f, out input));
+        var problem = await s.Db.ReadAsync(q => ValidateKid(q, f, out input));
         if (problem is not null)
             return problem;
-        var kid = await s.Db.WriteAsync((c, tx) =>
+        var kid = await s.Db.WriteAsync(q =>
         {
             // the parent check is part of the statement: another parent's kid matches no row
-            var changed = Database.Exec(c, tx,
-                "UPDATE kids SET full_name = $n, gender = $g, birth_year = $b, class_id = $c, updated_at = $t WHERE id = $id AND parent_id = $p",
-                ("$n", input!.FullName), ("$g", input.Gender), ("$b", input.BirthYear), ("$c", input.ClassId), ("$t", s.NowText),
-                ("$id", kidId), ("$p", session.Parent.Id));
+            var changed = q.Exec(
+                "UPDATE kids SET full_name = @n, gender = @g, birth_year = @b, class_id = @c, updated_at = @t WHERE id = @id AND parent_id = @p",
+                ("@n", input!.FullName), ("@g", input.Gender), ("@b", input.BirthYear), ("@c", input.ClassId), ("@t", s.NowText),
+                ("@id", kidId), ("@p", session.Parent.Id));
             if (changed == 0)
                 return null;
-            Database.Exec(c, tx, "UPDATE challenges SET fullname1 = $n WHERE user1 = $id AND status IN (3, 5)", ("$n", input.FullName), ("$id", kidId));
-            Database.Exec(c, tx, "UPDATE challenges SET fullname2 = $n WHERE user2 = $id AND status IN (3, 5)", ("$n", input.FullName), ("$id", kidId));
-            return AccountRecords.Kid(c, tx, kidId);
+            q.Exec("UPDATE challenges SET fullname1 = @n WHERE user1 = @id AND status IN (3, 5)", ("@n", input.FullName), ("@id", kidId));
+            q.Exec("UPDATE challenges SET fullname2 = @n WHERE user2 = @id AND status IN (3, 5)", ("@n", input.FullName), ("@id", kidId));
+            return AccountRecords.Kid(q, kidId);
         });
         return kid is null ? NoSuchKid() : Ok(kid, "Thay đổi thông tin thành công");
     }

@@ -5,7 +5,7 @@ using KidMotion.Server.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 
 namespace KidMotion.Server.Game;
@@ -98,24 +98,24 @@ internal sealed class GameEndpoints(ServerContext s)
     }
 
     /// <summary>The kid the request names, now bound to the asking device and with a stats row; null for an unknown kid.</summary>
-    private KidInfo? PlayingKid(SqliteConnection c, SqliteTransaction tx, GameRequest r)
+    private KidInfo? PlayingKid(Sql q, GameRequest r)
     {
-        var k = Players.FromRecord(c, tx, r.DataObject);
+        var k = Players.FromRecord(q, r.DataObject);
         if (k is null)
             return null;
-        Players.Bind(c, tx, r.DeviceId, k.Id, s.NowText);
-        Players.EnsureStats(c, tx, k.Id);
+        Players.Bind(q, r.DeviceId, k.Id, s.NowText);
+        Players.EnsureStats(q, k.Id);
         return k;
     }
 
     private async Task<GameAnswer> Online(GameRequest r)
     {
-        var kid = await s.Db.WriteAsync((c, tx) =>
+        var kid = await s.Db.WriteAsync(q =>
         {
-            var k = PlayingKid(c, tx, r);
+            var k = PlayingKid(q, r);
             if (k is null)
                 return null;
-            Database.Exec(c, tx, "UPDATE kid_stats SET last_seen = $n WHERE kid_id = $k", ("$n", s.NowText), ("$k", k.Id));
+            q.Exec("UPDATE kid_stats SET last_seen = @n WHERE kid_id = @k", ("@n", s.NowText), ("@k", k.Id));
             return k;
         });
         return kid is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok((string?)null, "Thành công");
@@ -123,12 +123,12 @@ internal sealed class GameEndpoints(ServerContext s)
 
     private async Task<GameAnswer> BestScore(GameRequest r)
     {
-        var stats = await s.Db.WriteAsync((c, tx) =>
+        var stats = await s.Db.WriteAsync(q =>
         {
-            var k = PlayingKid(c, tx, r);
+            var k = PlayingKid(q, r);
             if (k is null)
                 return null;
-            var st = Players.Stats(c, tx, k.Id);
+            var st = Players.Stats(q, k.Id);
             return new JsonObject { ["dcha"] = st.Dcha, ["gcbm"] = st.Gcbm, ["zpoint"] = st.Zpoint };
         });
         return stats is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(stats);
@@ -141,21 +141,21 @@ internal sealed class GameEndpoints(ServerContext s)
         var id = Json.Long(parent, "id");
         if (parent is null || id is not > 0 || r.Data.Length > 256 * 1024)
             return GameAnswer.Fail("Dữ liệu phụ huynh không hợp lệ");
-        var ok = await s.Db.WriteAsync((c, tx) =>
+        var ok = await s.Db.WriteAsync(q =>
         {
-            var phone = Database.Scalar(c, tx, "SELECT phone FROM parents WHERE id = $id", ("$id", id.Value)) as string;
+            var phone = q.Scalar("SELECT phone FROM parents WHERE id = @id", ("@id", id.Value)) as string;
             if (phone is null || phone != Json.Str(parent, "phone"))
                 return false;
-            Database.Exec(c, tx,
-                "INSERT INTO parent_mirror (parent_id, json, updated_at) VALUES ($p, $j, $n) ON CONFLICT(parent_id) DO UPDATE SET json = $j, updated_at = $n",
-                ("$p", id.Value), ("$j", r.Data), ("$n", s.NowText));
+            q.Exec(
+                "INSERT INTO parent_mirror (parent_id, json, updated_at) VALUES (@p, @j, @n) ON CONFLICT(parent_id) DO UPDATE SET json = @j, updated_at = @n",
+                ("@p", id.Value), ("@j", r.Data), ("@n", s.NowText));
             if (parent["kids"] is JsonArray kids)
             {
                 foreach (var k in kids.OfType<JsonObject>())
                 {
-                    var kid = Players.FromRecord(c, tx, k);
+                    var kid = Players.FromRecord(q, k);
                     if (kid is not null && kid.ParentId == id.Value)
-                        Players.Bind(c, tx, r.DeviceId, kid.Id, s.NowText);
+                        Players.Bind(q, r.DeviceId, kid.Id, s.NowText);
                 }
             }
             return true;
@@ -175,21 +175,20 @@ internal sealed class GameEndpoints(ServerContext s)
         var level = game == GameNames.Dcha ? Math.Clamp(Json.Long(o, "level") ?? 0, 0, 100) : 0;
         var cId = Json.Str(o, "cId").Trim();
         var createdMs = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
-        var stored = await s.Db.WriteAsync((c, tx) =>
+        var stored = await s.Db.WriteAsync(q =>
         {
-            if (Players.Kid(c, tx, kidId) is null)
+            if (Players.Kid(q, kidId) is null)
                 return null;
             // a challenge reference is kept only when the kid plays in that challenge
-            if (cId.Length > 0 && Database.Scalar(c, tx, "SELECT 1 FROM challenges WHERE id = $id AND game = $g AND (user1 = $k OR user2 = $k)",
-                    ("$id", cId), ("$g", game), ("$k", kidId)) is null)
+            if (cId.Length > 0 && q.Scalar("SELECT 1 FROM challenges WHERE id = @id AND game = @g AND (user1 = @k OR user2 = @k)",
+                    ("@id", cId), ("@g", game), ("@k", kidId)) is null)
                 cId = "";
-            Database.Exec(c, tx,
-                "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES ($k, $g, $p, $t, $l, $c, $n)",
-                ("$k", kidId), ("$g", game), ("$p", point.Value), ("$t", time), ("$l", level), ("$c", cId), ("$n", createdMs / 1000));
-            var scoreId = Database.LastId(c, tx);
-            Players.EnsureStats(c, tx, kidId);
+            var scoreId = q.Insert(
+                "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES (@k, @g, @p, @t, @l, @c, @n)",
+                ("@k", kidId), ("@g", game), ("@p", point.Value), ("@t", time), ("@l", level), ("@c", cId), ("@n", createdMs / 1000));
+            Players.EnsureStats(q, kidId);
             var column = GameNames.BestColumn(game);
-            Database.Exec(c, tx, $"UPDATE kid_stats SET {column} = MAX({column}, $p) WHERE kid_id = $k", ("$p", point.Value), ("$k", kidId));
+            q.Exec($"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p", ("@p", point.Value), ("@k", kidId));
             var record = new JsonObject
             {
                 ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),

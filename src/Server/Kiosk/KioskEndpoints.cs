@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
 using System.Security.Cryptography;
@@ -43,13 +44,13 @@ internal sealed class KioskEndpoints(ServerContext s)
         var pageId = Secrets.NewToken(12);
         var qr = QrPrefix + Secrets.NewToken(24);
         var now = s.NowUnix;
-        await s.Db.WriteAsync((c, tx) =>
+        await s.Db.WriteAsync(q =>
         {
             // finished and stale sessions are of no further use
-            Database.Exec(c, tx, "DELETE FROM kiosk_sessions WHERE expires_unix < $old", ("$old", now - 24 * 3600));
-            return Database.Exec(c, tx,
-                "INSERT INTO kiosk_sessions (page_id, qr_hash, qr_content, created_unix, expires_unix) VALUES ($p, $h, $q, $n, $e)",
-                ("$p", pageId), ("$h", Secrets.Digest(qr)), ("$q", qr), ("$n", now), ("$e", now + SessionSeconds));
+            q.Exec("DELETE FROM kiosk_sessions WHERE expires_unix < @old", ("@old", now - 24 * 3600));
+            return q.Exec(
+                "INSERT INTO kiosk_sessions (page_id, qr_hash, qr_content, created_unix, expires_unix) VALUES (@p, @h, @q, @n, @e)",
+                ("@p", pageId), ("@h", Secrets.Digest(qr)), ("@q", qr), ("@n", now), ("@e", now + SessionSeconds));
         });
         return Results.Redirect(ctx.Request.PathBase + ctx.Request.Path.Value!.TrimEnd('/') + "/s/" + pageId);
     }
@@ -59,12 +60,12 @@ internal sealed class KioskEndpoints(ServerContext s)
 
     private const string Columns = "id, page_id, qr_content, expires_unix, device_id, kid_id, kid_name, mcoin, numbers, correct, attempts, state";
 
-    private static Session Map(Microsoft.Data.Sqlite.SqliteDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3),
+    private static Session Map(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3),
         r.GetString(4), r.GetInt64(5), r.GetString(6), r.GetInt64(7), r.GetString(8), r.GetString(9), r.GetInt32(10), r.GetInt32(11));
 
     private async Task<IResult> Page(string pageId)
     {
-        var session = await s.Db.ReadAsync(c => Database.One(c, null, $"SELECT {Columns} FROM kiosk_sessions WHERE page_id = $p", Map, ("$p", pageId)));
+        var session = await s.Db.ReadAsync(q => q.One($"SELECT {Columns} FROM kiosk_sessions WHERE page_id = @p", Map, ("@p", pageId)));
         var expired = session is null || session.Expires < s.NowUnix;
         var body = new StringBuilder();
         var refresh = true;
@@ -136,26 +137,26 @@ internal sealed class KioskEndpoints(ServerContext s)
             return GameAnswer.Fail("QR code không hợp lệ");
         var hash = Secrets.Digest(qr);
         var now = s.NowUnix;
-        return await s.Db.WriteAsync((c, tx) =>
+        return await s.Db.WriteAsync(q =>
         {
-            var session = Database.One(c, tx, $"SELECT {Columns} FROM kiosk_sessions WHERE qr_hash = $h", Map, ("$h", hash));
+            var session = q.One($"SELECT {Columns} FROM kiosk_sessions WHERE qr_hash = @h", Map, ("@h", hash));
             if (session is null || session.Expires < now)
                 return GameAnswer.Fail("QR code không hợp lệ hoặc đã hết hạn");
             // a device may scan the same code again; another device may not take it over
             if (session.State != Waiting && !(session.State == Paired && session.DeviceId == r.DeviceId))
                 return GameAnswer.Fail("QR code đã được sử dụng");
-            var kid = Players.Kid(c, tx, kidId);
+            var kid = Players.Kid(q, kidId);
             if (kid is null)
                 return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
             // the kiosk shows the kid's name and Zovuzer: only a device that plays as this kid may pair
-            if (!Players.ActsFor(c, tx, r.DeviceId, kid.Id))
+            if (!Players.ActsFor(q, r.DeviceId, kid.Id))
                 return GameAnswer.Fail("Bé chưa được chọn trên thiết bị này");
             var (numbers, correct) = NewNumbers();
-            Database.Exec(c, tx, """
-                UPDATE kiosk_sessions SET device_id = $d, kid_id = $k, kid_name = $n, mcoin = $m, numbers = $nums, correct = $c,
-                    state = $st, attempts = 0, expires_unix = $e WHERE id = $id
-                """, ("$d", r.DeviceId), ("$k", kid.Id), ("$n", kid.FullName), ("$m", Players.Stats(c, tx, kid.Id).Zpoint),
-                ("$nums", numbers), ("$c", correct), ("$st", Paired), ("$e", now + SessionSeconds), ("$id", session.Id));
+            q.Exec("""
+                UPDATE kiosk_sessions SET device_id = @d, kid_id = @k, kid_name = @n, mcoin = @m, numbers = @nums, correct = @c,
+                    state = @st, attempts = 0, expires_unix = @e WHERE id = @id
+                """, ("@d", r.DeviceId), ("@k", kid.Id), ("@n", kid.FullName), ("@m", Players.Stats(q, kid.Id).Zpoint),
+                ("@nums", numbers), ("@c", correct), ("@st", Paired), ("@e", now + SessionSeconds), ("@id", session.Id));
             return GameAnswer.Ok(numbers, "Quét mã thành công");
         });
     }
@@ -164,27 +165,27 @@ internal sealed class KioskEndpoints(ServerContext s)
     {
         var chosen = r.Data.Trim().Trim('"');
         var now = s.NowUnix;
-        return await s.Db.WriteAsync((c, tx) =>
+        return await s.Db.WriteAsync(q =>
         {
-            var session = Database.One(c, tx,
-                $"SELECT {Columns} FROM kiosk_sessions WHERE device_id = $d AND state = $st AND expires_unix >= $n ORDER BY id DESC LIMIT 1",
-                Map, ("$d", r.DeviceId), ("$st", Paired), ("$n", now));
+            var session = q.One(
+                $"SELECT {Columns} FROM kiosk_sessions WHERE device_id = @d AND state = @st AND expires_unix >= @n ORDER BY id DESC LIMIT 1",
+                Map, ("@d", r.DeviceId), ("@st", Paired), ("@n", now));
             if (session is null)
                 return GameAnswer.Fail("Phiên kết nối đã hết hạn, vui lòng quét lại mã QR", "");
             if (CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(chosen), Encoding.UTF8.GetBytes(session.Correct)))
             {
-                Database.Exec(c, tx, "UPDATE kiosk_sessions SET state = $st WHERE id = $id", ("$st", Confirmed), ("$id", session.Id));
+                q.Exec("UPDATE kiosk_sessions SET state = @st WHERE id = @id", ("@st", Confirmed), ("@id", session.Id));
                 log.LogInformation("Kiosk session {Id} paired with kid {Kid}", session.Id, session.KidId);
                 return GameAnswer.Ok("Kết nối thành công", "Kết nối thành công");
             }
             if (session.Attempts + 1 >= MaxAttempts)
             {
-                Database.Exec(c, tx, "UPDATE kiosk_sessions SET state = $st, attempts = attempts + 1 WHERE id = $id", ("$st", Void), ("$id", session.Id));
+                q.Exec("UPDATE kiosk_sessions SET state = @st, attempts = attempts + 1 WHERE id = @id", ("@st", Void), ("@id", session.Id));
                 return GameAnswer.Fail("Bạn đã chọn sai quá nhiều lần, vui lòng quét lại mã QR", "");
             }
             var (numbers, correct) = NewNumbers();
-            Database.Exec(c, tx, "UPDATE kiosk_sessions SET numbers = $nums, correct = $c, attempts = attempts + 1 WHERE id = $id",
-                ("$nums", numbers), ("$c", correct), ("$id", session.Id));
+            q.Exec("UPDATE kiosk_sessions SET numbers = @nums, correct = @c, attempts = attempts + 1 WHERE id = @id",
+                ("@nums", numbers), ("@c", correct), ("@id", session.Id));
             return GameAnswer.Fail("Số xác thực không đúng, vui lòng chọn lại", numbers);
         });
     }

@@ -1,11 +1,11 @@
 namespace KidMotion.Server.Storage;
 
 /// <summary>
-/// Ordered migrations; PRAGMA user_version counts how many have been applied.
+/// Ordered SQLite migrations; PRAGMA user_version counts how many have been applied.
 /// Append new steps, never edit a shipped one. Times ending in "_at" are ISO texts (UTC)
 /// for display; those ending in "_unix" are seconds since 1970 for comparisons.
 /// </summary>
-internal static class Schema
+internal static class SqliteSchema
 {
     public static readonly string[] Migrations =
     [

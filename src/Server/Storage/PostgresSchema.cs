@@ -1,0 +1,156 @@
+namespace KidMotion.Server.Storage;
+
+/// <summary>
+/// Ordered PostgreSQL migrations, the same tables as the SQLite file with PostgreSQL types;
+/// the table schema_version counts how many have been applied. Append, never edit a shipped step.
+/// </summary>
+internal static class PostgresSchema
+{
+    public static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE schools (
+            id BIGINT PRIMARY KEY,
+            name TEXT NOT NULL,
+            student_number BIGINT NOT NULL DEFAULT 0,
+            province TEXT NOT NULL DEFAULT '',
+            district TEXT NOT NULL DEFAULT '',
+            address TEXT NOT NULL DEFAULT '');
+        CREATE TABLE classes (
+            id BIGINT PRIMARY KEY,
+            school_id BIGINT NOT NULL REFERENCES schools(id),
+            class_code TEXT NOT NULL UNIQUE,
+            level BIGINT NOT NULL DEFAULT 1,
+            name TEXT NOT NULL);
+        CREATE TABLE levels (
+            id BIGINT PRIMARY KEY,
+            level BIGINT NOT NULL,
+            exp_star BIGINT NOT NULL DEFAULT 0,
+            male_image TEXT NOT NULL DEFAULT '',
+            female_image TEXT NOT NULL DEFAULT '');
+        INSERT INTO schools (id, name, student_number, province, district) VALUES (1, 'Trường mẫu', 0, '', '');
+        INSERT INTO classes (id, school_id, class_code, level, name) VALUES (1, 1, 'IUR101', 1, 'Lớp IUR101');
+        INSERT INTO levels (id, level, exp_star) VALUES (1, 1, 0);
+
+        CREATE TABLE parents (
+            id BIGSERIAL PRIMARY KEY,
+            phone TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            name TEXT NOT NULL DEFAULT '',
+            title TEXT NOT NULL DEFAULT '',
+            email TEXT NOT NULL DEFAULT '',
+            verified BIGINT NOT NULL DEFAULT 0,
+            status BIGINT NOT NULL DEFAULT 1,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            last_login TEXT NOT NULL DEFAULT '');
+
+        CREATE TABLE tokens (
+            id BIGSERIAL PRIMARY KEY,
+            parent_id BIGINT NOT NULL REFERENCES parents(id) ON DELETE CASCADE,
+            token_hash TEXT NOT NULL UNIQUE,
+            created_at TEXT NOT NULL,
+            expires_unix BIGINT NOT NULL,
+            refresh_until_unix BIGINT NOT NULL,
+            revoked BIGINT NOT NULL DEFAULT 0,
+            password_checked_unix BIGINT NOT NULL DEFAULT 0);
+        CREATE INDEX tokens_parent ON tokens(parent_id);
+
+        CREATE TABLE otps (
+            id BIGSERIAL PRIMARY KEY,
+            phone TEXT NOT NULL,
+            purpose TEXT NOT NULL,
+            secure_hash TEXT NOT NULL UNIQUE,
+            code_hash TEXT NOT NULL,
+            created_unix BIGINT NOT NULL,
+            expires_unix BIGINT NOT NULL,
+            attempts BIGINT NOT NULL DEFAULT 0,
+            used BIGINT NOT NULL DEFAULT 0);
+        CREATE INDEX otps_phone ON otps(phone, created_unix);
+
+        CREATE TABLE kids (
+            id BIGSERIAL PRIMARY KEY,
+            parent_id BIGINT NOT NULL REFERENCES parents(id) ON DELETE CASCADE,
+            full_name TEXT NOT NULL,
+            gender BIGINT NOT NULL,
+            birth_year TEXT NOT NULL,
+            class_id BIGINT NOT NULL REFERENCES classes(id),
+            level_id BIGINT NOT NULL DEFAULT 1 REFERENCES levels(id),
+            status BIGINT NOT NULL DEFAULT 1,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+        CREATE INDEX kids_parent ON kids(parent_id);
+
+        CREATE TABLE kid_stats (
+            kid_id BIGINT PRIMARY KEY REFERENCES kids(id) ON DELETE CASCADE,
+            best_dcha BIGINT NOT NULL DEFAULT 0,
+            best_gcbm BIGINT NOT NULL DEFAULT 0,
+            zpoint BIGINT NOT NULL DEFAULT 0,
+            last_seen TEXT NOT NULL DEFAULT '');
+
+        CREATE TABLE scores (
+            id BIGSERIAL PRIMARY KEY,
+            kid_id BIGINT NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            game TEXT NOT NULL,
+            point BIGINT NOT NULL,
+            time BIGINT NOT NULL DEFAULT 0,
+            level BIGINT NOT NULL DEFAULT 0,
+            challenge_id TEXT NOT NULL DEFAULT '',
+            created_unix BIGINT NOT NULL);
+        CREATE INDEX scores_kid ON scores(kid_id, game);
+
+        CREATE TABLE challenges (
+            id TEXT PRIMARY KEY,
+            seq BIGSERIAL NOT NULL,
+            game TEXT NOT NULL,
+            user1 BIGINT NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            user2 BIGINT NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            fullname1 TEXT NOT NULL,
+            fullname2 TEXT NOT NULL,
+            status BIGINT NOT NULL,
+            point1 BIGINT NOT NULL DEFAULT 0,
+            point2 BIGINT NOT NULL DEFAULT 0,
+            result BIGINT NOT NULL DEFAULT 2,
+            accepted BIGINT NOT NULL DEFAULT 0,
+            turn2_started BIGINT NOT NULL DEFAULT 0,
+            created_at TEXT NOT NULL,
+            finished_at TEXT NOT NULL DEFAULT '');
+        CREATE INDEX challenges_user1 ON challenges(user1, status);
+        CREATE INDEX challenges_user2 ON challenges(user2, status);
+
+        CREATE TABLE device_kids (
+            device_id TEXT NOT NULL,
+            kid_id BIGINT NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            seen_at TEXT NOT NULL,
+            PRIMARY KEY (device_id, kid_id));
+
+        CREATE TABLE parent_mirror (
+            parent_id BIGINT PRIMARY KEY REFERENCES parents(id) ON DELETE CASCADE,
+            json TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+
+        CREATE TABLE kiosk_sessions (
+            id BIGSERIAL PRIMARY KEY,
+            page_id TEXT NOT NULL UNIQUE,
+            qr_hash TEXT NOT NULL UNIQUE,
+            qr_content TEXT NOT NULL,
+            created_unix BIGINT NOT NULL,
+            expires_unix BIGINT NOT NULL,
+            device_id TEXT NOT NULL DEFAULT '',
+            kid_id BIGINT NOT NULL DEFAULT 0,
+            kid_name TEXT NOT NULL DEFAULT '',
+            mcoin BIGINT NOT NULL DEFAULT 0,
+            numbers TEXT NOT NULL DEFAULT '',
+            correct TEXT NOT NULL DEFAULT '',
+            attempts BIGINT NOT NULL DEFAULT 0,
+            state BIGINT NOT NULL DEFAULT 0);
+        CREATE INDEX kiosk_device ON kiosk_sessions(device_id, state);
+
+        -- one line per finished challenge and side, as that kid saw it
+        CREATE VIEW kid_results AS
+            SELECT user1 AS kid, game, CASE WHEN result = 1 THEN 1 ELSE 0 END AS win, CASE WHEN result = 0 THEN 1 ELSE 0 END AS tie, CASE WHEN result = -1 THEN 1 ELSE 0 END AS lose FROM challenges WHERE status = 4
+            UNION ALL
+            SELECT user2 AS kid, game, CASE WHEN result = -1 THEN 1 ELSE 0 END AS win, CASE WHEN result = 0 THEN 1 ELSE 0 END AS tie, CASE WHEN result = 1 THEN 1 ELSE 0 END AS lose FROM challenges WHERE status = 4;
+        """,
+    ];
+}
