@@ -3,7 +3,10 @@ using Microsoft.Extensions.Logging;
 
 namespace KidMotion.Server.Tests;
 
-/// <summary>A real server on 127.0.0.1 with its own temporary data folder and SQLite file.</summary>
+/// <summary>
+/// A real server on 127.0.0.1 with its own temporary data folder, storing in a SQLite file there or,
+/// when <see cref="PgCluster.Default"/> or asked, in a database of the test cluster that belongs to the folder.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     private static int phoneSeed = 100;
@@ -19,11 +22,13 @@ public sealed class TestServer : IAsyncDisposable
         this.ownsFolder = ownsFolder;
     }
 
-    public static async Task<TestServer> StartAsync(Action<LocalServerOptions>? configure = null, string? folder = null, bool localCodeSink = false)
+    public static async Task<TestServer> StartAsync(Action<LocalServerOptions>? configure = null, string? folder = null, bool localCodeSink = false, bool? postgres = null)
     {
+        var dataFolder = folder ?? Path.Combine(Path.GetTempPath(), "kidmotion-test-" + Guid.NewGuid().ToString("N"));
         var options = new LocalServerOptions
         {
-            DataFolder = folder ?? Path.Combine(Path.GetTempPath(), "kidmotion-test-" + Guid.NewGuid().ToString("N")),
+            DataFolder = dataFolder,
+            Database = postgres ?? PgCluster.Default ? PgCluster.DatabaseFor(dataFolder) : "",
             Key = Random(32),
             Iv = Random(16),
             MinimumLogLevel = LogLevel.Warning,
