@@ -43,7 +43,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string Random(int length) => Guid.NewGuid().ToString("N")[..Math.Min(32, length)].PadRight(length, 'x');
 
-    public WireClient Client(string device = "device-A") => new(Server, Options.Key, Options.Iv, device);
+    public WireClient Client(string device = "device-A", string? from = null) => new(Server, Options.Key, Options.Iv, device, from);
 
     public static string NewPhone() => "09" + Interlocked.Increment(ref phoneSeed).ToString("D8");
 
@@ -58,7 +58,7 @@ public sealed class TestServer : IAsyncDisposable
         var secure = (string)sent.Data!["secure_code"]!;
         var ok = await c.Post("secure/otp-verification", ("secure_code", secure), ("otp", Otp.LastCode(phone)));
         Assert.Equal(200, ok.Status);
-        var login = await c.Post("auth/login", ("phone_number", phone), ("password", password), ("user_type", "moxactive"));
+        var login = await c.Post("auth/login", ("phone_number", phone), ("password", password), ("user_type", "moxactive"), ("device_id", device));
         c.Token = (string)login.Data!["access_token"]!;
         return (c, phone);
     }

@@ -22,19 +22,35 @@ internal sealed partial class AccountEndpoints
     private const int MaxNameLength = 50;
     private const int LatestUtcOffsetHours = 14;
 
+    private const int LimitWindowSeconds = 15 * 60;
+    private const int OtpRequestLimit = 5;
+    private const int PasswordCheckLimit = 10;
+    /// <summary>Wrong logins from one address for one phone that cost nothing; each further one doubles the wait.</summary>
+    private const int FreeLoginFailures = 4;
+    private const int LongestLoginWaitSeconds = 15 * 60;
+    private const int KeptRegistrations = 5;
+    public const int MaxDeviceIdLength = 128;
+
     private readonly ServerContext s;
     private readonly ILogger log;
-    private readonly AttemptLimiter loginFailures;
-    private readonly AttemptLimiter passwordChecks;
-    private readonly AttemptLimiter otpRequests;
 
     public AccountEndpoints(ServerContext s)
     {
         this.s = s;
         log = s.Logs.CreateLogger("KidMotion.Server.Accounts");
-        loginFailures = new AttemptLimiter(10, TimeSpan.FromMinutes(15), s.Time);
-        passwordChecks = new AttemptLimiter(10, TimeSpan.FromMinutes(15), s.Time);
-        otpRequests = new AttemptLimiter(5, TimeSpan.FromMinutes(15), s.Time);
+    }
+
+    /// <summary>Seconds a phone and address must wait after this many wrong passwords in a row.</summary>
+    public static long LoginWait(long failures) =>
+        failures <= FreeLoginFailures ? 0 : Math.Min(1L << (int)Math.Min(failures - FreeLoginFailures, 20), LongestLoginWaitSeconds);
+
+    private static string LoginKey(HttpContext ctx, string phone) => phone + "|" + ClientAddress(ctx);
+
+    /// <summary>The caller's address as the socket sees it.</summary>
+    public static string ClientAddress(HttpContext ctx)
+    {
+        var a = ctx.Connection.RemoteIpAddress;
+        return a is null ? "" : (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString();
     }
 
     [GeneratedRegex("^0[0-9]{9}$")]
@@ -106,6 +122,7 @@ internal sealed partial class AccountEndpoints
 
         var hash = Secrets.HashPassword(password);
         var now = s.NowText;
+        var unix = s.NowUnix;
         var result = await s.Db.WriteAsync(q =>
         {
             var existing = AccountRecords.ParentByPhone(q, phone);
@@ -114,9 +131,13 @@ internal sealed partial class AccountEndpoints
             if (existing is null)
                 q.Exec("INSERT INTO parents (phone, password_hash, created_at, updated_at) VALUES (@p, @h, @n, @n)",
                     ("@p", phone), ("@h", hash), ("@n", now));
-            else // an unconfirmed registration may be started again, with the new password
-                q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE id = @id",
-                    ("@h", hash), ("@n", now), ("@id", existing.Id));
+            // an unconfirmed phone may be registered again, but the new password waits beside the
+            // earlier ones: only the code sent for a registration makes its password the account's
+            q.Exec("INSERT INTO registrations (phone, password_hash, created_unix) VALUES (@p, @h, @n)", ("@p", phone), ("@h", hash), ("@n", unix));
+            q.Exec($"""
+                DELETE FROM registrations WHERE phone = @p AND id NOT IN
+                    (SELECT id FROM registrations WHERE phone = @p ORDER BY id DESC LIMIT {KeptRegistrations})
+                """, ("@p", phone));
             return AccountRecords.ParentByPhone(q, phone);
         });
         if (result is null)
@@ -143,21 +164,30 @@ internal sealed partial class AccountEndpoints
 
     private async Task<IResult> IssueOtp(HttpContext ctx, string phone, string purpose)
     {
-        if (otpRequests.IsBlocked(phone))
-            return Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau");
-        otpRequests.Hit(phone);
         var secure = Secrets.NewToken();
         var code = Secrets.NewOtp();
         var now = s.NowUnix;
-        await s.Db.WriteAsync(q =>
+        var allowed = await s.Db.WriteAsync(q =>
         {
-            // a new code replaces every earlier one for the same phone and purpose
-            q.Exec("UPDATE otps SET used = 1 WHERE phone = @p AND purpose = @u AND used = 0", ("@p", phone), ("@u", purpose));
-            return q.Exec(
-                "INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix) VALUES (@p, @u, @s, @c, @n, @e)",
+            if (Throttles.Hit(q, Throttles.OtpRequest, phone, now, LimitWindowSeconds) > OtpRequestLimit)
+                return false;
+            // a code for a new account confirms the registration that is newest now, and no other
+            var registration = purpose == NewUser
+                ? q.Long("SELECT id FROM registrations WHERE phone = @p ORDER BY id DESC LIMIT 1", ("@p", phone))
+                : 0;
+            // a new code replaces the earlier ones of the same registration or reset
+            q.Exec("UPDATE otps SET used = 1 WHERE phone = @p AND purpose = @u AND used = 0 AND registration_id = @r",
+                ("@p", phone), ("@u", purpose), ("@r", registration));
+            q.Exec("""
+                INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix, registration_id)
+                VALUES (@p, @u, @s, @c, @n, @e, @r)
+                """,
                 ("@p", phone), ("@u", purpose), ("@s", Secrets.Digest(secure)), ("@c", Secrets.Digest(secure + ":" + code)),
-                ("@n", now), ("@e", now + OtpLifetimeSeconds));
+                ("@n", now), ("@e", now + OtpLifetimeSeconds), ("@r", registration));
+            return true;
         });
+        if (!allowed)
+            return Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau");
         await s.Otp.SendAsync(new OtpMessage(phone, code, purpose), ctx.RequestAborted);
         return Ok(new JsonObject { ["secure_code"] = secure, ["expires_in"] = OtpLifetimeSeconds }, "Mã OTP đã được gửi");
     }
@@ -172,8 +202,8 @@ internal sealed partial class AccountEndpoints
         return await s.Db.WriteAsync(q =>
         {
             var row = q.One(
-                "SELECT id, phone, code_hash, expires_unix, attempts, used FROM otps WHERE secure_hash = @s AND purpose = @u",
-                r => new { Id = r.GetInt64(0), Phone = r.GetString(1), Hash = r.GetString(2), Expires = r.GetInt64(3), Attempts = r.GetInt32(4), Used = r.GetInt32(5) != 0 },
+                "SELECT id, phone, code_hash, expires_unix, attempts, used, registration_id FROM otps WHERE secure_hash = @s AND purpose = @u" + q.ForUpdate,
+                r => new { Id = r.GetInt64(0), Phone = r.GetString(1), Hash = r.GetString(2), Expires = r.GetInt64(3), Attempts = r.GetInt32(4), Used = r.GetInt32(5) != 0, Registration = r.GetInt64(6) },
                 ("@s", secureHash), ("@u", purpose));
             if (row is null || row.Used || row.Expires < now || row.Attempts >= OtpMaxAttempts || (phone is not null && row.Phone != phone))
                 return (OtpCheck.Dead, "");
@@ -183,7 +213,16 @@ internal sealed partial class AccountEndpoints
                 return (row.Attempts + 1 >= OtpMaxAttempts ? OtpCheck.Dead : OtpCheck.Wrong, row.Phone);
             }
             q.Exec("UPDATE otps SET used = 1 WHERE id = @id", ("@id", row.Id));
-            q.Exec("UPDATE parents SET verified = 1, updated_at = @n WHERE phone = @p", ("@n", s.NowText), ("@p", row.Phone));
+            if (purpose == NewUser)
+            {
+                // the account takes the password of the registration this code was sent for
+                q.Exec("""
+                    UPDATE parents SET verified = 1, updated_at = @n,
+                        password_hash = COALESCE((SELECT password_hash FROM registrations WHERE id = @r AND phone = @p), password_hash)
+                    WHERE phone = @p
+                    """, ("@n", s.NowText), ("@p", row.Phone), ("@r", row.Registration));
+                q.Exec("DELETE FROM registrations WHERE phone = @p", ("@p", row.Phone));
+            }
             return (OtpCheck.Ok, row.Phone);
         });
     }
@@ -209,15 +248,30 @@ internal sealed partial class AccountEndpoints
 
     private sealed record Session(long TokenId, ParentRow Parent, long PasswordCheckedUnix);
 
-    private async Task<JsonObject> IssueToken(long parentId)
+    /// <summary>
+    /// A new token for the parent. The device that logged in (or the devices of the token this one
+    /// renews) may then act for the parent's kids on the game server for as long as the token lives.
+    /// </summary>
+    private async Task<JsonObject> IssueToken(long parentId, string deviceId = "", long renews = 0)
     {
         var token = Secrets.NewToken();
         var now = s.Time.GetUtcNow();
         var lifetime = (long)s.Options.TokenLifetime.TotalSeconds;
-        await s.Db.WriteAsync(q => q.Exec(
-            "INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES (@p, @h, @c, @e, @r)",
-            ("@p", parentId), ("@h", Secrets.Digest(token)), ("@c", s.NowText),
-            ("@e", now.ToUnixTimeSeconds() + lifetime), ("@r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds)));
+        await s.Db.WriteAsync(q =>
+        {
+            var id = q.Insert(
+                "INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES (@p, @h, @c, @e, @r)",
+                ("@p", parentId), ("@h", Secrets.Digest(token)), ("@c", s.NowText),
+                ("@e", now.ToUnixTimeSeconds() + lifetime), ("@r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds));
+            if (renews != 0)
+                q.Exec("UPDATE device_parents SET token_id = @t WHERE token_id = @old", ("@t", id), ("@old", renews));
+            if (deviceId.Length > 0)
+                q.Exec("""
+                    INSERT INTO device_parents (device_id, parent_id, token_id, created_unix) VALUES (@d, @p, @t, @n)
+                    ON CONFLICT (device_id, parent_id) DO UPDATE SET token_id = @t, created_unix = @n
+                    """, ("@d", deviceId), ("@p", parentId), ("@t", id), ("@n", now.ToUnixTimeSeconds()));
+            return id;
+        });
         var parent = await s.Db.ReadAsync(q => AccountRecords.ParentById(q, parentId));
         return new JsonObject
         {
@@ -270,23 +324,33 @@ internal sealed partial class AccountEndpoints
         if (phone.Length == 0) errors["phone_number"] = ["Vui lòng nhập số điện thoại"];
         else if (!PhonePattern().IsMatch(phone)) errors["phone_number"] = ["Số điện thoại không hợp lệ"];
         if (password.Length == 0) errors["password"] = ["Vui lòng nhập mật khẩu"];
+        // the app adds the device it runs on, so that device may then play as this parent's kids
+        var device = f.Get("device_id").Trim();
+        if (device.Length > MaxDeviceIdLength)
+            errors["device_id"] = ["Mã thiết bị không hợp lệ"];
         if (errors.Count > 0)
             return Error(400, ErrValidation, "Dữ liệu không hợp lệ", errors);
-        if (loginFailures.IsBlocked(phone))
+        // wrong passwords slow down this phone from this address only, so a guesser elsewhere cannot lock the owner out
+        var who = LoginKey(ctx, phone);
+        var (parent, wait) = await s.Db.ReadAsync(q => (AccountRecords.ParentByPhone(q, phone), Throttles.Wait(q, Throttles.Login, who, s.NowUnix)));
+        if (wait > 0)
             return Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
-
-        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentByPhone(q, phone));
         var ok = Secrets.VerifyPassword(password, parent?.PasswordHash ?? Secrets.DummyHash) && parent is not null;
         if (!ok)
         {
-            loginFailures.Hit(phone);
+            var failures = await s.Db.WriteAsync(q => Throttles.Fail(q, Throttles.Login, who, s.NowUnix, 24 * 3600, LoginWait));
+            if (failures > FreeLoginFailures)
+                log.LogInformation("Wrong password number {Count} in a row for one phone from {Address}", failures, ClientAddress(ctx));
             return Error(401, ErrPhoneOrPass, "Số điện thoại hoặc mật khẩu không đúng");
         }
-        loginFailures.Clear(phone);
         if (!parent!.Verified)
             return Error(403, ErrNotVerified, "Tài khoản chưa được xác thực, vui lòng nhập mã OTP");
-        await s.Db.WriteAsync(q => q.Exec("UPDATE parents SET last_login = @n WHERE id = @id", ("@n", s.NowText), ("@id", parent.Id)));
-        return Ok(await IssueToken(parent.Id), "Đăng nhập thành công");
+        await s.Db.WriteAsync(q =>
+        {
+            Throttles.Clear(q, Throttles.Login, who);
+            return q.Exec("UPDATE parents SET last_login = @n WHERE id = @id", ("@n", s.NowText), ("@id", parent.Id));
+        });
+        return Ok(await IssueToken(parent.Id, device), "Đăng nhập thành công");
     }
 
     private async Task<IResult> Refresh(HttpContext ctx)
@@ -294,9 +358,9 @@ internal sealed partial class AccountEndpoints
         var session = await Authenticate(ctx, forRefresh: true);
         if (session is null)
             return Unauthorised();
-        // the renewed token replaces the old one
+        // the renewed token replaces the old one, devices included
         await Revoke(session.TokenId);
-        return Ok(await IssueToken(session.Parent.Id), "Làm mới phiên đăng nhập thành công");
+        return Ok(await IssueToken(session.Parent.Id, renews: session.TokenId), "Làm mới phiên đăng nhập thành công");
     }
 
     /// <summary>
@@ -345,10 +409,10 @@ internal sealed partial class AccountEndpoints
         await s.Db.WriteAsync(q =>
         {
             q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE phone = @p", ("@h", hash), ("@n", s.NowText), ("@p", phone));
-            // whoever held a session before the reset loses it
+            // whoever held a session before the reset loses it, and the waits of wrong logins end
+            q.Exec("DELETE FROM throttles WHERE scope = @s AND subject LIKE @k", ("@s", Throttles.Login), ("@k", phone + "|%"));
             return q.Exec("UPDATE tokens SET revoked = 1 WHERE parent_id = (SELECT id FROM parents WHERE phone = @p)", ("@p", phone));
         });
-        loginFailures.Clear(phone);
         log.LogInformation("Password reset by code");
         return Ok(new JsonObject(), "Thay đổi mật khẩu thành công");
     }
@@ -377,17 +441,19 @@ internal sealed partial class AccountEndpoints
 
     private async Task<IResult> CheckPassword(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
-        var key = "parent:" + session.Parent.Id.ToString(CultureInfo.InvariantCulture);
-        if (passwordChecks.IsBlocked(key))
+        var key = session.Parent.Id.ToString(CultureInfo.InvariantCulture);
+        if (await s.Db.ReadAsync(q => Throttles.Count(q, Throttles.PasswordCheck, key, s.NowUnix, LimitWindowSeconds)) >= PasswordCheckLimit)
             return Error(429, ErrIncorrectPassword, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
         if (!Secrets.VerifyPassword(f.Get("password"), session.Parent.PasswordHash))
         {
-            passwordChecks.Hit(key);
+            await s.Db.WriteAsync(q => Throttles.Hit(q, Throttles.PasswordCheck, key, s.NowUnix, LimitWindowSeconds));
             return Error(400, ErrIncorrectPassword, "Mật khẩu không đúng", Field("password", "Mật khẩu không đúng"));
         }
-        passwordChecks.Clear(key);
-        await s.Db.WriteAsync(q => q.Exec("UPDATE tokens SET password_checked_unix = @n WHERE id = @id",
-            ("@n", s.NowUnix), ("@id", session.TokenId)));
+        await s.Db.WriteAsync(q =>
+        {
+            Throttles.Clear(q, Throttles.PasswordCheck, key);
+            return q.Exec("UPDATE tokens SET password_checked_unix = @n WHERE id = @id", ("@n", s.NowUnix), ("@id", session.TokenId));
+        });
         return Ok(new JsonObject(), "Mật khẩu chính xác");
     }
 

@@ -108,7 +108,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
         var (answer, row) = await s.Db.WriteAsync(q =>
         {
-            if (!Players.ActsFor(q, r.DeviceId, user1))
+            if (!Players.ActsFor(q, r.DeviceId, user1, s.NowUnix))
                 return (GameAnswer.Fail(NotAllowed), null);
             var k1 = Players.Kid(q, user1);
             var k2 = Players.Kid(q, user2);
@@ -143,7 +143,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var o = r.DataObject;
         return Change(Json.Str(o, "_id").Trim(), (q, row) =>
         {
-            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(q, r.DeviceId, row.User2))
+            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != Open)
                 return GameAnswer.Fail("Thách đấu không còn chờ chấp nhận");
@@ -158,7 +158,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     /// </summary>
     private Task<GameAnswer> Close(GameRequest r, bool byInvited) => Change(r.Data.Trim().Trim('"'), (q, row) =>
     {
-        if (!Players.ActsFor(q, r.DeviceId, byInvited ? row.User2 : row.User1))
+        if (!Players.ActsFor(q, r.DeviceId, byInvited ? row.User2 : row.User1, s.NowUnix))
             return GameAnswer.Fail(NotAllowed);
         if (row.Status != Open || (row.Accepted && s.NowUnix - row.AcceptedUnix < AbandonedTurnSeconds))
             return GameAnswer.Fail("Thách đấu đã bắt đầu hoặc đã kết thúc, không thể hủy");
@@ -179,7 +179,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var point = TurnPoint(o);
         return Change(Json.Str(o, "_id").Trim(), (q, row) =>
         {
-            if (!Players.ActsFor(q, r.DeviceId, row.User2))
+            if (!Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != Open || !row.Accepted)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
@@ -195,7 +195,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var o = r.DataObject;
         return Change(Json.Str(o, "_id").Trim(), (q, row) =>
         {
-            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(q, r.DeviceId, row.User1))
+            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != FirstTurnDone)
                 return GameAnswer.Fail("Chưa đến lượt chơi thứ hai");
@@ -210,7 +210,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var point = TurnPoint(o);
         return Change(Json.Str(o, "_id").Trim(), (q, row) =>
         {
-            if (!Players.ActsFor(q, r.DeviceId, row.User1))
+            if (!Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != FirstTurnDone || !row.Turn2Started)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");

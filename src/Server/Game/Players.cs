@@ -13,9 +13,9 @@ internal sealed record Tally(long Win, long Tie, long Lose)
 }
 
 /// <summary>
-/// Kids as the game server sees them. Game-server calls carry no token, only the device
-/// fields of the envelope, so a device may act for a kid once it has announced that kid
-/// ("users/online", "users/bestScore", or the parent's kids through "users/updateUser").
+/// Kids as the game server sees them. Game-server calls carry no token, only the device id of
+/// the envelope, so a device may act for a kid only after it logged into that kid's parent
+/// (the app sends its device id with the login).
 /// </summary>
 internal static class Players
 {
@@ -34,13 +34,23 @@ internal static class Players
         return found is not null && parent == found.ParentId ? found : null;
     }
 
-    public static void Bind(Sql q, string deviceId, long kidId, string now) =>
-        q.Exec(
-            "INSERT INTO device_kids (device_id, kid_id, seen_at) VALUES (@d, @k, @n) ON CONFLICT(device_id, kid_id) DO UPDATE SET seen_at = @n",
-            ("@d", deviceId), ("@k", kidId), ("@n", now));
+    public const string NotThisDevice = "Thiết bị này chưa đăng nhập tài khoản phụ huynh của bé";
 
-    public static bool ActsFor(Sql q, string deviceId, long kidId) =>
-        q.Scalar("SELECT 1 FROM device_kids WHERE device_id = @d AND kid_id = @k", ("@d", deviceId), ("@k", kidId)) is not null;
+    /// <summary>Whether the device logged into the kid's parent with a login that is still alive.</summary>
+    public static bool ActsFor(Sql q, string deviceId, long kidId, long now) =>
+        deviceId.Length > 0 && q.Scalar("""
+            SELECT 1 FROM kids k
+            JOIN device_parents d ON d.parent_id = k.parent_id
+            JOIN tokens t ON t.id = d.token_id
+            WHERE k.id = @k AND d.device_id = @d AND t.revoked = 0 AND t.refresh_until_unix > @n
+            """, ("@k", kidId), ("@d", deviceId), ("@n", now)) is not null;
+
+    /// <summary>Whether the device logged into this parent with a login that is still alive.</summary>
+    public static bool ActsForParent(Sql q, string deviceId, long parentId, long now) =>
+        deviceId.Length > 0 && q.Scalar("""
+            SELECT 1 FROM device_parents d JOIN tokens t ON t.id = d.token_id
+            WHERE d.parent_id = @p AND d.device_id = @d AND t.revoked = 0 AND t.refresh_until_unix > @n
+            """, ("@p", parentId), ("@d", deviceId), ("@n", now)) is not null;
 
     public static (long Dcha, long Gcbm, long Zpoint) Stats(Sql q, long kidId) =>
         q.One("SELECT best_dcha, best_gcbm, zpoint FROM kid_stats WHERE kid_id = @k",

@@ -152,5 +152,40 @@ internal static class PostgresSchema
             UNION ALL
             SELECT user2 AS kid, game, CASE WHEN result = -1 THEN 1 ELSE 0 END AS win, CASE WHEN result = 0 THEN 1 ELSE 0 END AS tie, CASE WHEN result = 1 THEN 1 ELSE 0 END AS lose FROM challenges WHERE status = 4;
         """,
+        """
+        -- limits and throttles live in the store, so a restart or another instance sees them
+        CREATE TABLE throttles (
+            scope TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            hits BIGINT NOT NULL,
+            window_unix BIGINT NOT NULL,
+            until_unix BIGINT NOT NULL DEFAULT 0,
+            PRIMARY KEY (scope, subject));
+
+        -- a device acts for a parent's kids while the login it made is alive
+        CREATE TABLE device_parents (
+            device_id TEXT NOT NULL,
+            parent_id BIGINT NOT NULL REFERENCES parents(id) ON DELETE CASCADE,
+            token_id BIGINT NOT NULL,
+            created_unix BIGINT NOT NULL,
+            PRIMARY KEY (device_id, parent_id));
+        CREATE INDEX device_parents_token ON device_parents(token_id);
+
+        -- each registration of an unconfirmed phone keeps its own password until a code confirms it
+        CREATE TABLE registrations (
+            id BIGSERIAL PRIMARY KEY,
+            phone TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            created_unix BIGINT NOT NULL);
+        CREATE INDEX registrations_phone ON registrations(phone, id);
+        ALTER TABLE otps ADD COLUMN registration_id BIGINT NOT NULL DEFAULT 0;
+
+        -- kiosk page ids and QR contents are kept as digests only
+        DELETE FROM kiosk_sessions;
+        ALTER TABLE kiosk_sessions DROP COLUMN qr_content;
+        CREATE INDEX kiosk_expiry ON kiosk_sessions(expires_unix);
+        -- devices act for kids through the parent they logged into
+        DROP TABLE device_kids;
+        """,
     ];
 }
