@@ -92,6 +92,8 @@ public sealed class LocalServer : IAsyncDisposable
             throw;
         }
         var otp = options.OtpSender ?? new LocalOtpSink(Path.Combine(folder, OtpFileName), logs.CreateLogger("KidMotion.Server.Otp"));
+        // an earlier sink file keeps no wider rights than this user's, whatever the folder allows
+        PrivateFiles.Restrict(Path.Combine(folder, OtpFileName));
         var context = new ServerContext(options, db, new PayloadCipher(options.Key, options.Iv), otp, logs);
         if (options.SeedDemo)
             await DemoSeed.ApplyAsync(context);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
@@ -78,5 +79,26 @@ public sealed class TestServer : IAsyncDisposable
         await Server.DisposeAsync();
         if (ownsFolder)
             Directory.Delete(Options.DataFolder, recursive: true);
+    }
+}
+
+/// <summary>Every log line of a server, with its level and whether it carried an exception.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    public readonly ConcurrentQueue<string> All = new();
+    public readonly ConcurrentQueue<(LogLevel Level, string Text, bool Trace)> Entries = new();
+    public ILogger CreateLogger(string categoryName) => new Sink(this);
+    public void Dispose() { }
+
+    private sealed class Sink(LogLines lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var text = formatter(state, exception);
+            lines.All.Enqueue(text);
+            lines.Entries.Enqueue((logLevel, text, exception is not null));
+        }
     }
 }
