@@ -12,6 +12,7 @@ return name switch
     "gcbm-window" => GcbmBench.Window(rest),
     "net" => NetBench.Run(rest),
     "server" => ServerBench.Run(rest),
+    "server-wrk" => WrkBench.Run(rest),
     "state" => StateBench.Run(rest),
     _ => Usage(),
 };
@@ -22,5 +23,6 @@ static int Usage()
     Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [seconds]");
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
+    Console.WriteLine("            server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill]");
     return 2;
 }

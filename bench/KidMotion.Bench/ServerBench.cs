@@ -119,6 +119,11 @@ public static class ServerBench
                     ("@p", "08" + i.ToString("D8", CultureInfo.InvariantCulture)), ("@h", hash), ("@n", s.NowText));
                 ids[i] = q.Insert("INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES (@p, @n, 0, '2016-01-01', 1, @t, @t)",
                     ("@p", parent), ("@n", $"Bé {i}"), ("@t", s.NowText));
+                // the bench device logged into every parent, so it may post for their kids
+                var token = q.Insert("INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES (@p, @h, @n, @e, @e)",
+                    ("@p", parent), ("@h", Secrets.Digest(Secrets.NewToken())), ("@n", s.NowText), ("@e", s.NowUnix + 86400));
+                q.Exec("INSERT INTO device_parents (device_id, parent_id, token_id, created_unix) VALUES ('bench', @p, @t, @n)",
+                    ("@p", parent), ("@t", token), ("@n", s.NowUnix));
             }
             return ids;
         });

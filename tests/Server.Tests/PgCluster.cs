@@ -20,6 +20,9 @@ public static class PgCluster
 
     public static bool Default => Environment.GetEnvironmentVariable(EngineVariable) == "postgres";
 
+    /// <summary>Keeps PostgreSQL's durable defaults (for measurements); tests turn syncing off for speed. Set before first use.</summary>
+    public static bool Durable { get; set; }
+
     private static readonly Lazy<(string Folder, int Port)> cluster = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static int Port => cluster.Value.Port;
@@ -90,7 +93,8 @@ public static class PgCluster
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         Run("pg_ctl", "-D", data, "-l", Path.Combine(folder, "log"), "-w", "-o",
-            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=400 -c fsync=off -c synchronous_commit=off -c full_page_writes=off",
+            $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=400"
+                + (Durable ? "" : " -c fsync=off -c synchronous_commit=off -c full_page_writes=off"),
             "start");
         // the test host may be ended without running exit handlers: a detached watcher stops the
         // cluster and deletes its folder once this process is gone

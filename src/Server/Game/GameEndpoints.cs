@@ -168,24 +168,29 @@ internal sealed class GameEndpoints(ServerContext s)
         var now = createdMs / 1000;
         // a GCBM game played as a challenge turn never raises the GCBM best; a DCHA one does
         var countsForBest = !(game == GameNames.Gcbm && cId.Length > 0);
+        // who may post is read beside the other readers; the single writer only stores
+        var refusal = await s.Db.ReadAsync(q => Players.ActsFor(q, r.DeviceId, kidId, now) ? null
+            : Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice);
+        if (refusal is not null)
+            return GameAnswer.Fail(refusal);
         return await s.Db.WriteAsync(q =>
         {
-            if (Players.Kid(q, kidId) is null)
-                return GameAnswer.Fail(NoKid);
-            if (!Players.ActsFor(q, r.DeviceId, kidId, now))
-                return GameAnswer.Fail(Players.NotThisDevice);
             // a challenge reference is kept only when the kid plays in that challenge
             var challenge = cId.Length > 0 && q.Scalar("SELECT 1 FROM challenges WHERE id = @id AND game = @g AND (user1 = @k OR user2 = @k)",
                 ("@id", cId), ("@g", game), ("@k", kidId)) is not null ? cId : "";
             var scoreId = q.Insert(
                 "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES (@k, @g, @p, @t, @l, @c, @n)",
                 ("@k", kidId), ("@g", game), ("@p", point.Value), ("@t", time), ("@l", level), ("@c", challenge), ("@n", now));
-            Players.EnsureStats(q, kidId);
             if (countsForBest)
             {
                 var column = GameNames.BestColumn(game);
-                q.Exec($"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p", ("@p", point.Value), ("@k", kidId));
+                // a post below the best changes and locks nothing, so posts of one kid do not queue on its row
+                var raise = $"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p";
+                if (q.Exec(raise, ("@p", point.Value), ("@k", kidId)) == 0 && Players.EnsureStats(q, kidId))
+                    q.Exec(raise, ("@p", point.Value), ("@k", kidId));
             }
+            else
+                Players.EnsureStats(q, kidId);
             var record = new JsonObject
             {
                 ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),

@@ -7,8 +7,8 @@ namespace KidMotion.Server.Storage;
 /// <summary>
 /// One SQLite file in WAL mode. Reads run on pooled connections in parallel; writes go through
 /// one writer connection, so concurrent requests queue here instead of spinning on SQLITE_BUSY.
-/// Writes queued at the same moment share one commit (each in its own savepoint, so one failing
-/// rolls back alone), which keeps throughput up when many clients post at once.
+/// Writes queued at the same moment share one commit, which keeps throughput up when many clients
+/// post at once; a write that fails is undone alone.
 /// </summary>
 internal sealed class SqliteStore : IStore
 {
@@ -16,10 +16,13 @@ internal sealed class SqliteStore : IStore
     public string ConnectionString { get; }
     public string FilePath { get; }
 
+    /// <summary>Readers skip the foreign-key switch, which would cost a statement on every pooled open.</summary>
+    private readonly string readerConnectionString;
+
     public SqliteStore(string file)
     {
         FilePath = file;
-        ConnectionString = new SqliteConnectionStringBuilder
+        var b = new SqliteConnectionStringBuilder
         {
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -27,21 +30,24 @@ internal sealed class SqliteStore : IStore
             Pooling = true,
             ForeignKeys = true,
             DefaultTimeout = 30,
-        }.ToString();
+        };
+        ConnectionString = b.ToString();
+        b.ForeignKeys = null;
+        readerConnectionString = b.ToString();
     }
 
-    private SqliteConnection Open()
+    private SqliteConnection Open(string? connectionString = null)
     {
-        var c = new SqliteConnection(ConnectionString);
+        var c = new SqliteConnection(connectionString ?? ConnectionString);
         c.Open();
         return c;
     }
 
-    public async Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
+    /// <summary>Runs on the caller's thread: a read takes microseconds and waits for nobody (WAL readers never block).</summary>
+    public Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
     {
-        await Task.Yield();
-        using var c = Open();
-        return work(new Sql(c, null, postgres: false));
+        using var c = Open(readerConnectionString);
+        return Task.FromResult(work(new Sql(c, null, postgres: false)));
     }
 
     public async Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
@@ -70,57 +76,65 @@ internal sealed class SqliteStore : IStore
                 cache[sql] = cmd = c.CreateCommand();
             return cmd;
         }
-        var batch = new List<(WriteItem Item, object? Result)>(MaxBatch);
+        var results = new List<object?>(MaxBatch);
         var pending = new List<WriteItem>(MaxBatch);
         try
         {
             while (await writes.Reader.WaitToReadAsync())
             {
-                batch.Clear();
                 pending.Clear();
                 while (pending.Count < MaxBatch && writes.Reader.TryRead(out var item))
-                    pending.Add(item);
+                {
+                    if (!item.Done.Task.IsCompleted) // not cancelled while queued
+                        pending.Add(item);
+                }
+                if (pending.Count == 0)
+                    continue;
+                // the whole batch in one transaction; should any write fail, nothing of the batch
+                // stays and each write runs again alone, so only the faulty one is refused
+                results.Clear();
                 try
                 {
                     using var tx = c.BeginTransaction();
                     var q = new Sql(c, tx, postgres: false, Prepared);
                     foreach (var item in pending)
-                    {
-                        if (item.Done.Task.IsCompleted)
-                            continue; // cancelled while queued
-                        q.Exec("SAVEPOINT w");
-                        try
-                        {
-                            batch.Add((item, item.Work(q)));
-                            q.Exec("RELEASE w");
-                        }
-                        catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 11 or 26 })
-                        {
-                            // this write alone is undone; the rest of the batch goes on
-                            q.Exec("ROLLBACK TO w");
-                            q.Exec("RELEASE w");
-                            if (batch.Count > 0 && batch[^1].Item == item)
-                                batch.RemoveAt(batch.Count - 1);
-                            item.Done.TrySetException(e);
-                        }
-                    }
+                        results.Add(item.Work(q));
                     tx.Commit();
+                }
+                catch (Exception) when (pending.Count > 1)
+                {
+                    foreach (var item in pending)
+                        RunAlone(c, Prepared, item);
+                    continue;
                 }
                 catch (Exception e)
                 {
-                    // the transaction is gone: nothing of this batch was stored
-                    foreach (var item in pending)
-                        item.Done.TrySetException(e);
+                    pending[0].Done.TrySetException(e);
                     continue;
                 }
-                foreach (var (item, result) in batch)
-                    item.Done.TrySetResult(result);
+                for (var i = 0; i < pending.Count; i++)
+                    pending[i].Done.TrySetResult(results[i]);
             }
         }
         finally
         {
             foreach (var cmd in cache.Values)
                 cmd.Dispose();
+        }
+    }
+
+    private static void RunAlone(SqliteConnection c, Func<DbConnection, string, DbCommand> prepared, WriteItem item)
+    {
+        try
+        {
+            using var tx = c.BeginTransaction();
+            var result = item.Work(new Sql(c, tx, postgres: false, prepared));
+            tx.Commit();
+            item.Done.TrySetResult(result);
+        }
+        catch (Exception e)
+        {
+            item.Done.TrySetException(e);
         }
     }
 
@@ -158,7 +172,10 @@ internal sealed class SqliteStore : IStore
         writes.Writer.TryComplete();
         if (writer is not null)
             await writer;
-        using var c = new SqliteConnection(ConnectionString);
-        SqliteConnection.ClearPool(c);
+        foreach (var text in new[] { ConnectionString, readerConnectionString })
+        {
+            using var c = new SqliteConnection(text);
+            SqliteConnection.ClearPool(c);
+        }
     }
 }
