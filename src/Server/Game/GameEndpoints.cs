@@ -168,9 +168,11 @@ internal sealed class GameEndpoints(ServerContext s)
         var now = createdMs / 1000;
         // a GCBM game played as a challenge turn never raises the GCBM best; a DCHA one does
         var countsForBest = !(game == GameNames.Gcbm && cId.Length > 0);
-        // who may post is read beside the other readers; the single writer only stores
-        var refusal = await s.Db.ReadAsync(q => Players.ActsFor(q, r.DeviceId, kidId, now) ? null
-            : Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice);
+        // who may post, and the best so far, are read beside the other readers; the writer only stores
+        var column = GameNames.BestColumn(game);
+        var (refusal, best) = await s.Db.ReadAsync(q => Players.ActsFor(q, r.DeviceId, kidId, now)
+            ? (null, q.Long($"SELECT {column} FROM kid_stats WHERE kid_id = @k", ("@k", kidId)))
+            : (Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice, 0L));
         if (refusal is not null)
             return GameAnswer.Fail(refusal);
         return await s.Db.WriteAsync(q =>
@@ -181,10 +183,10 @@ internal sealed class GameEndpoints(ServerContext s)
             var scoreId = q.Insert(
                 "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES (@k, @g, @p, @t, @l, @c, @n)",
                 ("@k", kidId), ("@g", game), ("@p", point.Value), ("@t", time), ("@l", level), ("@c", challenge), ("@n", now));
-            if (countsForBest)
+            // a best only grows: a post at or below the best read before needs no update, and a
+            // post below the best changes and locks nothing, so posts of one kid do not queue on its row
+            if (countsForBest && point.Value > best)
             {
-                var column = GameNames.BestColumn(game);
-                // a post below the best changes and locks nothing, so posts of one kid do not queue on its row
                 var raise = $"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p";
                 if (q.Exec(raise, ("@p", point.Value), ("@k", kidId)) == 0 && Players.EnsureStats(q, kidId))
                     q.Exec(raise, ("@p", point.Value), ("@k", kidId));

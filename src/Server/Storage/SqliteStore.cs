@@ -1,5 +1,5 @@
 using System.Data.Common;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace KidMotion.Server.Storage;
@@ -43,31 +43,94 @@ internal sealed class SqliteStore : IStore
         return c;
     }
 
+    /// <summary>A reader connection with its prepared statements, kept for the next read.</summary>
+    private sealed class Reader : IDisposable
+    {
+        private readonly SqliteConnection connection;
+        private readonly Dictionary<string, SqliteCommand> cache = new();
+        public Sql Session { get; }
+
+        public Reader(SqliteConnection connection)
+        {
+            this.connection = connection;
+            Session = new Sql(connection, null, postgres: false, Prepared);
+        }
+
+        private DbCommand Prepared(DbConnection c, string sql)
+        {
+            if (!cache.TryGetValue(sql, out var cmd))
+                cache[sql] = cmd = connection.CreateCommand();
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in cache.Values)
+                cmd.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    // planning a statement costs more than running it: readers keep theirs prepared between reads
+    private readonly ConcurrentBag<Reader> readers = new();
+    private static readonly int KeptReaders = Environment.ProcessorCount * 2;
+
     /// <summary>Runs on the caller's thread: a read takes microseconds and waits for nobody (WAL readers never block).</summary>
     public Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
     {
-        using var c = Open(readerConnectionString);
-        return Task.FromResult(work(new Sql(c, null, postgres: false)));
+        if (!readers.TryTake(out var reader))
+            reader = new Reader(Open(readerConnectionString));
+        var keep = false;
+        try
+        {
+            var result = work(reader.Session);
+            keep = true;
+            return Task.FromResult(result);
+        }
+        finally
+        {
+            // a reader whose work failed may hold an open statement: it is not reused
+            if (keep && readers.Count < KeptReaders && disposed == 0)
+                readers.Add(reader);
+            else
+                reader.Dispose();
+        }
     }
 
     public async Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
     {
         var item = new WriteItem(q => work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!writes.Writer.TryWrite(item))
-            throw new ObjectDisposedException(nameof(SqliteStore));
+        try
+        {
+            writes.Add(item, ct);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteStore)); // stopped: nothing more is written
+        }
         using (ct.Register(() => item.Done.TrySetCanceled(ct)))
             return (T)(await item.Done.Task)!;
     }
 
     private sealed record WriteItem(Func<Sql, object?> Work, TaskCompletionSource<object?> Done);
 
-    private readonly Channel<WriteItem> writes = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? writer;
+    // the writer is a thread of its own that sleeps on this queue: under load it never waits in the
+    // thread pool's queue behind the requests it is meant to serve
+    private readonly BlockingCollection<WriteItem> writes = new(new ConcurrentQueue<WriteItem>());
+    private Thread? writer;
+    private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private const int MaxBatch = 256;
 
-    private async Task WriterLoop()
+    private void WriterLoop()
     {
         using var c = Open();
+        // a per-connection setting: in WAL mode a commit then survives the process being killed without
+        // waiting for the disk; only a power cut may lose the last moments
+        using (var pragma = c.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA synchronous=NORMAL;";
+            pragma.ExecuteNonQuery();
+        }
         // the writer runs the same few statements over and over: keep each one prepared
         var cache = new Dictionary<string, SqliteCommand>();
         DbCommand Prepared(DbConnection conn, string sql)
@@ -76,27 +139,32 @@ internal sealed class SqliteStore : IStore
                 cache[sql] = cmd = c.CreateCommand();
             return cmd;
         }
+        // the row id SQLite keeps per connection, without a statement of its own
+        long LastId() => SQLitePCL.raw.sqlite3_last_insert_rowid(c.Handle);
         var results = new List<object?>(MaxBatch);
         var pending = new List<WriteItem>(MaxBatch);
         try
         {
-            while (await writes.Reader.WaitToReadAsync())
+            while (writes.TryTake(out var first, Timeout.Infinite))
             {
                 pending.Clear();
-                while (pending.Count < MaxBatch && writes.Reader.TryRead(out var item))
+                if (!first.Done.Task.IsCompleted)
+                    pending.Add(first);
+                while (pending.Count < MaxBatch && writes.TryTake(out var item))
                 {
                     if (!item.Done.Task.IsCompleted) // not cancelled while queued
                         pending.Add(item);
                 }
                 if (pending.Count == 0)
                     continue;
+
                 // the whole batch in one transaction; should any write fail, nothing of the batch
                 // stays and each write runs again alone, so only the faulty one is refused
                 results.Clear();
                 try
                 {
                     using var tx = c.BeginTransaction();
-                    var q = new Sql(c, tx, postgres: false, Prepared);
+                    var q = new Sql(c, tx, postgres: false, Prepared, LastId);
                     foreach (var item in pending)
                         results.Add(item.Work(q));
                     tx.Commit();
@@ -104,7 +172,7 @@ internal sealed class SqliteStore : IStore
                 catch (Exception) when (pending.Count > 1)
                 {
                     foreach (var item in pending)
-                        RunAlone(c, Prepared, item);
+                        RunAlone(c, Prepared, LastId, item);
                     continue;
                 }
                 catch (Exception e)
@@ -120,15 +188,16 @@ internal sealed class SqliteStore : IStore
         {
             foreach (var cmd in cache.Values)
                 cmd.Dispose();
+            writerDone.TrySetResult();
         }
     }
 
-    private static void RunAlone(SqliteConnection c, Func<DbConnection, string, DbCommand> prepared, WriteItem item)
+    private static void RunAlone(SqliteConnection c, Func<DbConnection, string, DbCommand> prepared, Func<long> lastId, WriteItem item)
     {
         try
         {
             using var tx = c.BeginTransaction();
-            var result = item.Work(new Sql(c, tx, postgres: false, prepared));
+            var result = item.Work(new Sql(c, tx, postgres: false, prepared, lastId));
             tx.Commit();
             item.Done.TrySetResult(result);
         }
@@ -159,7 +228,11 @@ internal sealed class SqliteStore : IStore
             }
         }
         PrivateFiles.Restrict(FilePath + "-wal", FilePath + "-shm", FilePath + "-journal");
-        writer ??= Task.Run(WriterLoop);
+        if (writer is null)
+        {
+            writer = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
+            writer.Start();
+        }
         return Task.CompletedTask;
     }
 
@@ -169,9 +242,11 @@ internal sealed class SqliteStore : IStore
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
-        writes.Writer.TryComplete();
+        writes.CompleteAdding();
         if (writer is not null)
-            await writer;
+            await writerDone.Task;
+        while (readers.TryTake(out var reader))
+            reader.Dispose();
         foreach (var text in new[] { ConnectionString, readerConnectionString })
         {
             using var c = new SqliteConnection(text);

@@ -25,7 +25,8 @@ internal interface IStore : IAsyncDisposable
 /// One connection (and, for writes, its transaction) with the few statements the endpoints need.
 /// Values always travel as parameters named "@name"; only our own constants are ever spliced into SQL text.
 /// </summary>
-internal sealed class Sql(DbConnection connection, DbTransaction? transaction, bool postgres, Func<DbConnection, string, DbCommand>? prepared = null)
+internal sealed class Sql(DbConnection connection, DbTransaction? transaction, bool postgres,
+    Func<DbConnection, string, DbCommand>? prepared = null, Func<long>? lastInsertId = null)
 {
     public bool Postgres => postgres;
 
@@ -78,7 +79,13 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
     public long Long(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
 
     /// <summary>Runs an INSERT and answers the id of the new row.</summary>
-    public long Insert(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql + " RETURNING id", args));
+    public long Insert(string sql, params (string Name, object? Value)[] args)
+    {
+        if (lastInsertId is null)
+            return Convert.ToInt64(Scalar(sql + " RETURNING id", args));
+        Exec(sql, args);
+        return lastInsertId();
+    }
 
     public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
