@@ -125,10 +125,11 @@ internal sealed class SqliteStore : IStore
     {
         using var c = Open();
         // a per-connection setting: in WAL mode a commit then survives the process being killed without
-        // waiting for the disk; only a power cut may lose the last moments
+        // waiting for the disk; only a power cut may lose the last moments. Checkpoints (which do wait
+        // for the disk) run on their own connection, so a commit never stalls behind one.
         using (var pragma = c.CreateCommand())
         {
-            pragma.CommandText = "PRAGMA synchronous=NORMAL;";
+            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
             pragma.ExecuteNonQuery();
         }
         // the writer runs the same few statements over and over: keep each one prepared
@@ -232,16 +233,50 @@ internal sealed class SqliteStore : IStore
         {
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
             writer.Start();
+            checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
         }
         return Task.CompletedTask;
     }
 
     private int disposed;
 
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    private Timer? checkpoints;
+    private SqliteConnection? checkpointer;
+    private readonly Lock checkpointGate = new();
+
+    /// <summary>Copies committed pages from the WAL into the database file beside the writer, without blocking it.</summary>
+    private void Checkpoint()
+    {
+        if (!checkpointGate.TryEnter())
+            return; // the previous one is still running
+        try
+        {
+            if (disposed != 0)
+                return;
+            checkpointer ??= Open(readerConnectionString);
+            using var cmd = checkpointer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // busy or interrupted: the next round catches up
+        }
+        finally
+        {
+            checkpointGate.Exit();
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
+        if (checkpoints is not null)
+            await checkpoints.DisposeAsync();
+        lock (checkpointGate)
+            checkpointer?.Dispose();
         writes.CompleteAdding();
         if (writer is not null)
             await writerDone.Task;
