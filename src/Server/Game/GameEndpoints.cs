@@ -5,7 +5,6 @@ using KidMotion.Server.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using System.Data.Common;
 using Microsoft.Extensions.Logging;
 
 namespace KidMotion.Server.Game;

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using KidMotion.Server.Storage;
-using System.Data.Common;
 
 namespace KidMotion.Server.Game;
 

@@ -12,6 +12,7 @@ namespace KidMotion.Server.Storage;
 internal sealed class PostgresStore : IStore
 {
     private const int Attempts = 5;
+    private const int MinThreads = 200;
     // any fixed number: the lock only has to be the same for every instance of this server
     private const long MigrationLock = 0x4b69644d6f74;
     private readonly NpgsqlDataSource source;
@@ -23,6 +24,10 @@ internal sealed class PostgresStore : IStore
     {
         this.log = log;
         source = new NpgsqlDataSourceBuilder(ConnectionString(address)).Build();
+        // the store's work is synchronous, so a request holds its pool thread while the database
+        // answers; enough threads from the start keep a burst from waiting for the pool to grow
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, MinThreads), io);
     }
 
     /// <summary>Accepts "postgres://user:password@host:port/database?option=value" or an Npgsql connection string.</summary>
