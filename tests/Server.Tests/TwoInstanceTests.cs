@@ -45,7 +45,10 @@ public class TwoInstanceTests
 
         for (var round = 0; round < 6; round++)
         {
-            var invite = await a1.Game("users/challenge/invite", new JsonObject { ["gameName"] = "dcha", ["idUser1"] = anId, ["idUser2"] = binhId });
+            // both instances asked at once for the same pair: one open challenge
+            var request = new JsonObject { ["gameName"] = "dcha", ["idUser1"] = anId, ["idUser2"] = binhId };
+            var invites = await Task.WhenAll(a1.Game("users/challenge/invite", request), a2.Game("users/challenge/invite", request));
+            var invite = Assert.Single(invites, r => r.success == 1);
             var id = (string)invite.Json!["_id"]!;
             var pair = new JsonObject { ["_id"] = id, ["idUser1"] = anId, ["idUser2"] = binhId };
             Assert.Equal(1, (await b2.Game("users/challenge/accept", pair)).success);

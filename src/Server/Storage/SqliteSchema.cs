@@ -187,5 +187,9 @@ internal static class SqliteSchema
         -- devices act for kids through the parent they logged into
         DROP TABLE device_kids;
         """,
+        """
+        -- one open challenge per pair of kids and game, also when two instances invite at once
+        CREATE UNIQUE INDEX challenges_open_pair ON challenges (game, MIN(user1, user2), MAX(user1, user2)) WHERE status IN (3, 5);
+        """,
     ];
 }
