@@ -169,12 +169,12 @@ internal sealed class GameEndpoints(ServerContext s)
         var countsForBest = !(game == GameNames.Gcbm && cId.Length > 0);
         // who may post, and the best so far, are read beside the other readers; the writer only stores
         var column = GameNames.BestColumn(game);
-        var (refusal, best) = await s.Db.ReadAsync(q => Players.ActsFor(q, r.DeviceId, kidId, now)
-            ? (null, q.Long($"SELECT {column} FROM kid_stats WHERE kid_id = @k", ("@k", kidId)))
-            : (Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice, 0L));
+        var (refusal, best) = await s.Db.ReadAsync<(string? Refusal, long? Best)>(q => Players.ActsFor(q, r.DeviceId, kidId, now)
+            ? (null, q.Scalar($"SELECT {column} FROM kid_stats WHERE kid_id = @k", ("@k", kidId)) is { } b ? Convert.ToInt64(b) : null)
+            : (Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice, null));
         if (refusal is not null)
             return GameAnswer.Fail(refusal);
-        return await s.Db.WriteAsync(q =>
+        var (scoreId, challenge) = await s.Db.WriteAsync<(long, string)>(q =>
         {
             // a challenge reference is kept only when the kid plays in that challenge
             var challenge = cId.Length > 0 && q.Scalar("SELECT 1 FROM challenges WHERE id = @id AND game = @g AND (user1 = @k OR user2 = @k)",
@@ -182,28 +182,26 @@ internal sealed class GameEndpoints(ServerContext s)
             var scoreId = q.Insert(
                 "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES (@k, @g, @p, @t, @l, @c, @n)",
                 ("@k", kidId), ("@g", game), ("@p", point.Value), ("@t", time), ("@l", level), ("@c", challenge), ("@n", now));
+            if (best is null)
+                Players.EnsureStats(q, kidId);
             // a best only grows: a post at or below the best read before needs no update, and a
             // post below the best changes and locks nothing, so posts of one kid do not queue on its row
-            if (countsForBest && point.Value > best)
-            {
-                var raise = $"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p";
-                if (q.Exec(raise, ("@p", point.Value), ("@k", kidId)) == 0 && Players.EnsureStats(q, kidId))
-                    q.Exec(raise, ("@p", point.Value), ("@k", kidId));
-            }
-            else
-                Players.EnsureStats(q, kidId);
-            var record = new JsonObject
-            {
-                ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
-                ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
-                ["point"] = point.Value,
-                ["time"] = time,
-            };
-            if (game == GameNames.Dcha)
-                record["level"] = level;
-            record["cId"] = challenge;
-            record["createTime"] = createdMs;
-            return GameAnswer.Ok(record, "Lưu điểm thành công");
+            if (countsForBest && point.Value > (best ?? 0))
+                q.Exec($"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p", ("@p", point.Value), ("@k", kidId));
+            return (scoreId, challenge);
         });
+        // the answer is made outside the writer, which only stores
+        var record = new JsonObject
+        {
+            ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
+            ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
+            ["point"] = point.Value,
+            ["time"] = time,
+        };
+        if (game == GameNames.Dcha)
+            record["level"] = level;
+        record["cId"] = challenge;
+        record["createTime"] = createdMs;
+        return GameAnswer.Ok(record, "Lưu điểm thành công");
     }
 }

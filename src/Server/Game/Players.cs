@@ -56,9 +56,9 @@ internal static class Players
             r => new Tuple<long, long, long>(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("@k", kidId)) is { } t
             ? (t.Item1, t.Item2, t.Item3) : (0, 0, 0);
 
-    /// <summary>Makes the kid's stats row when it has none; answers whether it made one.</summary>
-    public static bool EnsureStats(Sql q, long kidId) =>
-        q.Exec("INSERT INTO kid_stats (kid_id) VALUES (@k) ON CONFLICT DO NOTHING", ("@k", kidId)) > 0;
+    /// <summary>Makes the kid's stats row when it has none.</summary>
+    public static void EnsureStats(Sql q, long kidId) =>
+        q.Exec("INSERT INTO kid_stats (kid_id) VALUES (@k) ON CONFLICT DO NOTHING", ("@k", kidId));
 
     /// <summary>Finished-challenge tally of one kid, in one game or (game null) over both.</summary>
     public static Tally TallyOf(Sql q, long kidId, string? game)

@@ -41,13 +41,24 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
         var cmd = prepared?.Invoke(connection, sql) ?? connection.CreateCommand();
         cmd.Transaction = transaction;
         cmd.CommandText = sql;
-        cmd.Parameters.Clear();
+        var ps = cmd.Parameters;
+        // a kept statement is called with the same names again: only the values change
+        var same = ps.Count == args.Length;
+        for (var i = 0; same && i < args.Length; i++)
+            same = ps[i].ParameterName == args[i].Name;
+        if (same)
+        {
+            for (var i = 0; i < args.Length; i++)
+                ps[i].Value = args[i].Value ?? DBNull.Value;
+            return cmd;
+        }
+        ps.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
+            ps.Add(p);
         }
         return cmd;
     }
