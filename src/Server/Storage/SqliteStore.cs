@@ -40,6 +40,11 @@ internal sealed class SqliteStore : IStore
     {
         var c = new SqliteConnection(connectionString ?? ConnectionString);
         c.Open();
+        // a lock held for a moment is waited for by SQLite in steps of milliseconds, not by the
+        // provider's retry, which sleeps 150 ms at a time
+        using var pragma = c.CreateCommand();
+        pragma.CommandText = "PRAGMA busy_timeout=10000;";
+        pragma.ExecuteNonQuery();
         return c;
     }
 
@@ -124,7 +129,7 @@ internal sealed class SqliteStore : IStore
     private void WriterLoop()
     {
         using var c = Open();
-        // a per-connection setting: in WAL mode a commit then survives the process being killed without
+        // Per-connection settings. In WAL mode a commit then survives the process being killed without
         // waiting for the disk; only a power cut may lose the last moments. Checkpoints (which do wait
         // for the disk) run on their own connection, so a commit never stalls behind one.
         using (var pragma = c.CreateCommand())
