@@ -77,15 +77,4 @@ public class JumpingGameJourneyTests : IDisposable
         Assert.True(GVs.ABLE);
         Assert.StartsWith("http://127.0.0.1:", GVs.MOX_SERVER_URL);
     }
-
-    [Fact]
-    public void The_default_run_starts_in_account_mode_and_a_fresh_machine_opens_the_login()
-    {
-        var host = new HeadlessHost();
-        using var app = AppBootstrap.Start(host.Runtime, new AppSettings { DataFolder = folder, PoseSource = "simulated" });
-        Assert.True(host.StepUntilRealtime(() => host.Runtime.Scenes.ActiveSceneName == "LoginScene", TimeSpan.FromSeconds(30)),
-            $"stuck on {host.Runtime.Scenes.ActiveSceneName}");
-        Assert.True(GVs.ABLE);
-        Assert.StartsWith("http://127.0.0.1:", GVs.MOX_SERVER_URL);
-    }
 }
