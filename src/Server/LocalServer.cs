@@ -91,7 +91,7 @@ public sealed class LocalServer : IAsyncDisposable
             await db.DisposeAsync();
             throw;
         }
-        var otp = options.OtpSender ?? new LocalOtpSink(Path.Combine(folder, OtpFileName), logs.CreateLogger("KidMotion.Server.Otp"));
+        var otp = OtpSenders.Create(options, folder, logs);
         // an earlier sink file keeps no wider rights than this user's, whatever the folder allows
         PrivateFiles.Restrict(Path.Combine(folder, OtpFileName));
         var context = new ServerContext(options, db, new PayloadCipher(options.Key, options.Iv), otp, logs);
