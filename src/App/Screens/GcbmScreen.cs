@@ -129,11 +129,11 @@ public static class GcbmScreen
 
     private static Node BuildCharacter(Node game)
     {
-        var moo = game.AddChild("moo", 140, 140, CharacterX, CharacterStartY);
+        var moo = game.AddChild("moo", 2 * MooLook.Radius, 2 * MooLook.Radius, CharacterX, CharacterStartY);
         moo.AddComponent<MooLook>();
         moo.AddComponent(new SoundSource { Clip = GcbmSounds.Crash });
-        moo.AddChild("cap", 70, 40, 0, 58).AddComponent<CapLook>();
-        var propeller = moo.AddChild("propeller", 150, 20, 0, 78);
+        moo.AddChild("cap", 44, 20, 0, 46).AddComponent<CapLook>();
+        var propeller = moo.AddChild("propeller", 56, 10, 0, 55);
         propeller.AddComponent<PropellerLook>();
         propeller.AddComponent(new SoundSource { Clip = GcbmSounds.Propeller, Loop = true, Volume = 0.5f });
         propeller.AddComponent<PropellerController>();
@@ -147,21 +147,20 @@ public static class GcbmScreen
 
     private static void BuildObstacle(Node itemGroup, int index)
     {
-        var node = itemGroup.AddChild("but" + index, 160, 1080, 1500, 0);
+        ObstacleShape.Prepare();
+        var node = itemGroup.AddChild("but" + index, ObstacleShape.CapWidth, 1080, 1500, 0);
         var sprites = new Bitmap?[] { ObstacleSprites.Pipe, ObstacleSprites.Candy };
         var pieces = new Node[2];
         for (int p = 0; p < 2; p++)
         {
             bool upper = p == 0;
-            var piece = node.AddChild(upper ? "but_t" : "but_b", 122, 300);
-            piece.AddChild("picture", 122, 300).AddComponent(new UiImage(Color.White) { Sprite = sprites[0] });
-            var cap = piece.AddChild("cap", 160, 50);
-            cap.AddComponent(new UiImage(Color.White, ImageShape.RoundedRect, 14)
-            {
-                Sprite = sprites[0], OutlineColor = Colors.Ink.WithAlpha(200), OutlineWidth = 5,
-            });
+            var piece = node.AddChild(upper ? "but_t" : "but_b", 2 * ObstacleShape.PipeHalfWidth, 300);
+            var picture = piece.AddChild("picture", 2 * ObstacleShape.PipeHalfWidth, 300);
+            picture.AddComponent(new UiImage(Color.White) { Sprite = sprites[0] });
+            picture.AddComponent<PieceOutline>();
+            var cap = piece.AddChild("cap", ObstacleShape.CapWidth, 2 * ObstacleShape.LumpRadius);
+            cap.AddComponent(new ObstacleCapLook { sprite = sprites[0] });
             piece.AddComponent(new ObstaclePiece { upper = upper });
-            piece.AddComponent<PieceOutline>();
             pieces[p] = piece;
         }
         node.AddComponent(new SoundSource { Clip = GcbmSounds.Score });

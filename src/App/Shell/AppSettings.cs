@@ -69,7 +69,8 @@ public sealed class AppSettings
     /// <summary>Reads the settings the app runs with.</summary>
     public static AppSettings Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
     {
-        var config = ConfigLoader.Load(args, baseDirectory, new Dictionary<string, string>(SwitchMappings), includeEnvironment);
+        var config = ConfigLoader.Load(args, baseDirectory, new Dictionary<string, string>(SwitchMappings), includeEnvironment,
+            Engine.Hosting.WindowHostOptions.Flags);
         return From(config);
     }
 
