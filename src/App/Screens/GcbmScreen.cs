@@ -117,9 +117,13 @@ public static class GcbmScreen
 
     private static Node BuildCharacter(Node game)
     {
+        var burst = game.AddChild("hitBurst", 200, 200);
+        burst.AddComponent<HitBurstLook>();
+        burst.SetActive(false);
         var moo = game.AddChild("moo", 2 * MooLook.Radius, 2 * MooLook.Radius, CharacterX, CharacterStartY);
         moo.AddComponent<MooLook>();
         moo.AddComponent(new SoundSource { Clip = GcbmSounds.Crash });
+        moo.AddComponent(new HitShow { shake = game, burst = burst });
         moo.AddChild("cap", 44, 20, 0, 46).AddComponent<CapLook>();
         var propeller = moo.AddChild("propeller", 56, 10, 0, 55);
         propeller.AddComponent<PropellerLook>();

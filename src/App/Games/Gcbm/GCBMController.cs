@@ -1,6 +1,7 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Common.Results;
+using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
 using KidMotion.App.Shell;
@@ -295,6 +296,8 @@ public class GCBMController : Component
         moo?.GetComponent<SoundSource>()?.Play();
         music?.Stop();
         StopMotion();
+        // the hit is shown once, before any result (a retry of the end does not bump again)
+        if (moo?.GetComponent<HitShow>() is { Plays: 0 } hit) hit.Play();
         NET.NetWorkIsAvailable(OnNetwork);
     }
 

@@ -4,6 +4,7 @@ using KidMotion.App.Challenges;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Tests.Http;
+using KidMotion.Engine.Tweens;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 
@@ -91,6 +92,41 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Host.StepSeconds(1.1);
         Assert.True(Game.popupFinish!.ActiveSelf);
         Assert.False(Game.moo!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pipe_hit_is_shown_with_a_bump_and_a_shake_before_the_result()
+    {
+        StartPlaying();
+        var pipe = Game.listButs[0];
+        pipe.Node.KillTweens();
+        pipe.Node.X = Moo.X;
+        pipe.SetGap(0);   // the upper pipe's end line at 156
+        Moo.KillTweens();
+        Moo.Y = 300;
+        Feed(GcbmTestBase.Body());
+        Assert.True(Game.Finished);
+
+        var hit = Moo.GetComponent<KidMotion.App.Games.Gcbm.Look.HitShow>()!;
+        var field = Moo.Parent!;
+        Assert.True(hit.IsPlaying);
+        Assert.True(field.FindChild("hitBurst")!.ActiveSelf);
+        Assert.NotEqual(1f, Moo.Scale);
+        float shake = 0;
+        for (int i = 0; hit.IsPlaying && i < Frames(2); i++)
+        {
+            Assert.False(Game.popupFinish!.ActiveSelf);
+            Assert.True(Moo.ActiveSelf);
+            shake = MathF.Max(shake, MathF.Abs(field.X));
+            Host.Step();
+        }
+        Assert.False(hit.IsPlaying);
+        Assert.True(shake > 5, $"the field shook by {shake}");
+        Assert.Equal(0, field.X);
+        Assert.False(Game.popupFinish!.ActiveSelf);
+
+        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.Equal(1, hit.Plays);
     }
 
     [Fact]

@@ -15,8 +15,8 @@ public class MooLook : Component
     /// <summary>The calf's reach from its centre, in its own units.</summary>
     public const float Radius = 62;
 
-    /// <summary>The body's outer edge; the hat fills the rest of the reach at the top.</summary>
-    public const float BodyRadius = Radius - 4;
+    /// <summary>The body's outer edge (a hair inside the reach, for the edge's smoothing).</summary>
+    public const float BodyRadius = Radius - 1;
 
     /// <summary>Draws the cheering face (eyes shut in a smile) instead of the open eyes.</summary>
     public bool cheering;
