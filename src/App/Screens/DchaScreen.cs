@@ -30,6 +30,7 @@ public static class DchaScreen
     {
         var root = scene.Root;
         GameScreenParts.Backdrop(root, new PlayroomLook(), new PlayroomLook { cover = 0.3f, onlyOverPicture = true });
+        var standHere = root.AddChild("standHereHolder", 1920, 1080);
         var annotation = GameScreenParts.PoseLayer(root);
         root.AddChild("touchPoints", 1920, 1080).AddComponent(new TouchPointsLook { annotation = annotation });
 
@@ -68,6 +69,9 @@ public static class DchaScreen
             endSound = endSound,
         };
         GameScreenParts.Waiting(hud, alert, () => controller.LeadInStarted);
+        GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
+            () => controller.LastSeen);
+        GameScreenParts.StandHere(standHere, alert, () => controller.LeadInStarted);
 
         var results = controllerNode.AddComponent(new GameResults
         {

@@ -40,7 +40,6 @@ public static class GcbmScreen
 
         // the sky, then the camera picture (when there is one) under a light wash, then the pose figure
         GameScreenParts.Backdrop(root, new SkyLook(), new SkyLook { cover = 0.3f, onlyOverPicture = true });
-        var annotation = GameScreenParts.PoseLayer(root);
 
         var game = root.AddChild("Game", 1920, 1080);
         var itemGroup = game.AddChild("itemGroup", 1920, 1080);
@@ -52,6 +51,10 @@ public static class GcbmScreen
         ground.AddComponent<GroundLook>();
         ground.SetActive(false);
 
+        // the child's figure over the pipes and the grass (the feet stay in sight), under the calf;
+        // the outline to step into just under it
+        var standHere = game.AddChild("standHereHolder", 1920, 1080);
+        var annotation = GameScreenParts.PoseLayer(game);
         var moo = BuildCharacter(game);
 
         var hud = root.AddChild("Hud", 1920, 1080);
@@ -101,6 +104,9 @@ public static class GcbmScreen
         itemGroup.SetActive(false);
 
         GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
+        GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
+            () => controller.LastSeen);
+        GameScreenParts.StandHere(standHere, alert, () => controller.inFrame);
 
         var results = controllerNode.AddComponent(new GameResults
         {

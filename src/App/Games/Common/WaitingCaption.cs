@@ -15,6 +15,11 @@ public class WaitingCaption : Component
     public Node? alert;
     /// <summary>Says why the camera gives nothing (for the grown-up nearby), when it knows.</summary>
     public Label? problem;
+    /// <summary>The big line: where to stand, or, with no picture to use, that the camera is not working and what to do.</summary>
+    public Label? title;
+
+    public const string StandText = "Bé hãy đứng vào hình chấm trắng\ntrước máy quay nhé!";
+    public const string NoCameraText = "Chưa dùng được máy quay!\nBố mẹ xem dòng dưới, sửa xong thì mở lại trò chơi nhé.";
 
     protected override void LateUpdate()
     {
@@ -26,6 +31,7 @@ public class WaitingCaption : Component
             var why = WebCamSource.Instance?.Problem;
             problem.Text = why ?? "";
             problem.Node.SetActive(why is not null);
+            if (title is not null) title.Text = why is null ? StandText : NoCameraText;
         }
     }
 }

@@ -71,6 +71,20 @@ public class GCBMController : Component
     /// <summary>True once a finishing obstacle check has ended the game.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>
+    /// Seconds with nobody seen during play after which the obstacles' finish tests run without
+    /// the child: the calf sinks out of play and the game ends instead of waiting forever.
+    /// </summary>
+    public const double NobodyGrace = 10;
+
+    /// <summary>The scene's choice of <see cref="NobodyGrace"/>.</summary>
+    public double nobodyGrace = NobodyGrace;
+
+    private double lastSeen;
+
+    /// <summary>Clock time of the last usable result the game read.</summary>
+    public double LastSeen => lastSeen;
+
     /// <summary>Landmarks further out than this are tracker noise, not a body.</summary>
     public const float AbsurdCoordinate = BodyFrame.AbsurdCoordinate;
 
@@ -186,6 +200,7 @@ public class GCBMController : Component
     public void HandlePoints(List<Vector2> points)
     {
         if (Finished || !IsUsable(points)) return;
+        lastSeen = Runtime.Clock.Time;
         if (IsIosBuild) MirrorData(points);
 
         if (!CheckInside(points))
@@ -232,6 +247,20 @@ public class GCBMController : Component
         return false;
     }
 
+    protected override void Update()
+    {
+        if (!playing || Finished || Runtime.Clock.Time - lastSeen < nobodyGrace) return;
+        // nobody in the picture for a while: only the finish tests, no scoring and no bonuses
+        if (moo is null) return;
+        for (int i = 0; i < listButs.Length; i++)
+        {
+            if (!listButs[i].CheckFinish(moo.X, moo.Y)) continue;
+            Log.Info($"Finish with item {i} (nobody in the picture)");
+            OnFinish();
+            return;
+        }
+    }
+
     private void ShowStep()
     {
         if (show) return;
@@ -241,6 +270,7 @@ public class GCBMController : Component
         goBottom?.MoveLocalY(-506, 1).OnComplete(() =>
         {
             playing = true;
+            lastSeen = Runtime.Clock.Time;
             GoDown();
         });
         moo?.MoveLocalY(145, 0.3f);

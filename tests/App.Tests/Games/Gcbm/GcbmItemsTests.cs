@@ -6,6 +6,10 @@ namespace KidMotion.App.Tests.Games.Gcbm;
 
 public class GcbmItemsTests : GcbmTestBase
 {
+    // these tests watch the items move for long stretches without feeding a body; the game's own
+    // end after a long empty picture is tested in the play tests
+    public GcbmItemsTests() => Game.nobodyGrace = double.PositiveInfinity;
+
     private ButController But => Game.listButs[0];
 
     private BonusItemController Item(BONUS_TYPE type) => Game.listBonus.Single(b => b.bonusType == type);
