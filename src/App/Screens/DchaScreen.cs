@@ -80,8 +80,12 @@ public static class DchaScreen
             modeScreen = ScreenManager.BackDCHAMode,
         });
         controller.results = results;
-        ResultPopups.Build(root, results, ScreenManager.ReplayDCHA, controller.LeaveChallenge);
-        NoInternetPanel.Build(root);
+        ResultPopups.Build(root, results, ScreenManager.ReplayDCHA, controller.LeaveChallenge, node =>
+        {
+            var star = node.AddComponent<CheerStarLook>();
+            return on => star.cheering = on;
+        });
+        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen));
         controllerNode.AddComponent(controller);
     }
 

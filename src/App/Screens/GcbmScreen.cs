@@ -116,9 +116,19 @@ public static class GcbmScreen
             onShown = () => moo.SetActive(false),
         });
         controller.results = results;
-        ResultPopups.Build(root, results, ScreenManager.ReplayGCBM, controller.LeaveChallenge);
-        NoInternetPanel.Build(root);
+        ResultPopups.Build(root, results, ScreenManager.ReplayGCBM, controller.LeaveChallenge, Mascot);
+        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen));
         controllerNode.AddComponent(controller);
+    }
+
+    /// <summary>The calf in the result popup, with its hat; cheering shuts its eyes in a smile.</summary>
+    private static Action<bool> Mascot(Node node)
+    {
+        node.Scale = 1.6f;
+        var look = node.AddComponent<MooLook>();
+        node.AddChild("cap", 44, 20, 0, 46).AddComponent<CapLook>();
+        node.AddChild("propeller", 56, 10, 0, 55).AddComponent<PropellerLook>();
+        return on => look.cheering = on;
     }
 
     private static Node BuildCharacter(Node game)

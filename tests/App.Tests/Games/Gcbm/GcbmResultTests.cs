@@ -147,6 +147,9 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     [InlineData(GVs.ChallengeStatus.TURN2, "/users/challenge/finish", 0)]
     public void A_turn_report_carries_all_twelve_keys_and_the_state_is_consumed(GVs.ChallengeStatus status, string turnPath, int score)
     {
+        // a server that takes the posts, so none of them waits on the device for the next game
+        server.Answer(r => r.Method == "HEAD" ? new Reply { Status = 200 }
+            : Reply.Text(AesEncryptor.encode("{\"success\":1,\"msg\":\"\"}", Key, Iv)));
         GVs.CURRENT_KID = Kid();
         GVs.BEST_SCORE = new BestScoreModel { gcbm = 1 };
         GVs.CHALLENGE_STATUS = status;
@@ -173,6 +176,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Null(GVs.CHALLENGE_MODEL);
 
         // the next game is no challenge: no reference, no turn report
+        Assert.True(Host.StepUntilRealtime(() => GFs.PendingResults.Count == 0, TimeSpan.FromSeconds(20), 1));
         server.Requests.Clear();
         LoadGame();
         Assert.False(Host.Runtime.Scenes.Active.Root.Find("Hud/iconChallenge")!.ActiveSelf);
@@ -200,18 +204,22 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     }
 
     [Fact]
-    public void Offline_the_panel_retries_the_whole_end_and_the_best_score_is_kept_meanwhile()
+    public void Offline_the_result_shows_first_then_the_panel_offers_a_retry_and_the_way_home()
     {
         GVs.CURRENT_KID = Kid();
         probeStatus = 404;
         PlayAndLose(6);
 
+        // the result first, with a note that the score waits on the device; then the panel over it
         var panel = Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!;
-        Assert.True(Host.StepUntilRealtime(() => panel.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish!.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(panel.ActiveSelf);
+        Assert.True(Game.popupFinish!.Find("Panel/kept")!.ActiveSelf);
+        Assert.Equal("6", Game.txtScore!.Text);
         Assert.Contains("\"gcbm\":6", Store.Get("BEST_SCORE"));
+        Assert.Contains("\"point\":6", Assert.Single(KidMotion.App.Shell.GFs.PendingResults.Items).Data);
         Assert.Empty(Posts());
-        Host.StepSeconds(1.5);
-        Assert.False(Game.popupFinish!.ActiveSelf);
+        Assert.NotNull(panel.Find("Panel/home"));
 
         probeStatus = 200;
         Host.StepSeconds(NoInternetController.RetryDelay);
@@ -219,8 +227,8 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         WaitForPosts(1);
         Assert.False(panel.ActiveSelf);
         Assert.Equal("/users/gcbm/create", Assert.Single(Posts()).Path);
-        Host.StepSeconds(1.1);
         Assert.True(Game.popupFinish.ActiveSelf);
+        Assert.Equal(1, Game.results!.ShownCount);
     }
 
     [Fact]
