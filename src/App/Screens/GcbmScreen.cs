@@ -59,9 +59,17 @@ public static class GcbmScreen
 
         var hud = root.AddChild("Hud", 1920, 1080);
         var txtPoint = GameScreenParts.ScorePanel(hud);
-        foreach (var (type, text, x) in new[] { (BONUS_TYPE.X2, "x2", -570f), (BONUS_TYPE.X3, "x3", -430f) })
+        // one badge per lasting effect, beside the score; each counts its effect down
+        foreach (var (type, text, x) in new[]
         {
-            var badge = UiKit.Badge(hud, "text" + text, text, 130, 80, x, 462, BonusLook.ColorOf(type), Color.White);
+            (BONUS_TYPE.X2, "x2", -570f), (BONUS_TYPE.X3, "x3", -430f), (BONUS_TYPE.INFINITY, "infinity", -290f), (BONUS_TYPE.PROTECTED, "shield", -150f),
+        })
+        {
+            var badge = UiKit.Badge(hud, "text" + text, type is BONUS_TYPE.X2 or BONUS_TYPE.X3 ? text : "", 130, 80, x, 462,
+                BonusLook.ColorOf(type), Color.White);
+            if (type is BONUS_TYPE.INFINITY or BONUS_TYPE.PROTECTED)
+                badge.AddChild("icon", 70, 70).AddComponent(new BonusIconLook { type = type });
+            badge.AddComponent<BadgeTimer>();
             badge.SetActive(false);
             multiplierTexts[type] = badge;
         }

@@ -129,6 +129,25 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Equal(1, hit.Plays);
     }
 
+    [Theory]
+    [InlineData(3, 5, KidMotion.App.Games.Common.Results.ResultPopups.NewRecordTitle, true)]
+    [InlineData(8, 5, KidMotion.App.Games.Common.Results.ResultPopups.FinishTitle, false)]
+    [InlineData(3, 0, KidMotion.App.Games.Common.Results.ResultPopups.TryAgainTitle, false)]
+    public void The_result_popup_celebrates_a_new_record_and_encourages_a_zero(int best, int score, string title, bool record)
+    {
+        GVs.BEST_SCORE = new BestScoreModel { gcbm = best };
+        PlayAndLose(score);
+        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish!.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        var popup = Game.popupFinish!;
+        Assert.Equal(title, popup.Find("Panel/TitleTab/Title")!.GetComponent<KidMotion.Engine.Ui.Label>()!.Text);
+        Assert.Equal(record, popup.Find("Panel/newRecord")!.ActiveSelf);
+        Assert.Equal(record, popup.FindChild("confetti")!.ActiveSelf);
+        Assert.Equal(score == 0, popup.Find("Panel/encourage")!.ActiveSelf);
+        var mascot = popup.Find("Panel/mascot")!;
+        Assert.Equal(score > 0, mascot.GetComponent<KidMotion.App.Games.Gcbm.Look.MooLook>()!.cheering);
+        Assert.Equal(record, mascot.GetComponent<KidMotion.App.Games.Common.Results.CheerHop>()!.cheering);
+    }
+
     [Fact]
     public void A_score_of_zero_outside_a_challenge_is_not_sent()
     {
