@@ -161,7 +161,7 @@ public static class DchaScreen
     {
         // kept active with no text, so its controller is awake before the first call
         var node = hud.AddChild("Fade321", 900, 400, 0, 60);
-        var text = node.AddComponent(new Label("", 260)
+        var text = node.AddComponent(new Label("", 320)
         {
             Color = UiKit.Palette.Sun,
             OutlineColor = UiKit.Palette.Ink,

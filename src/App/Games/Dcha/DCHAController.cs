@@ -107,17 +107,10 @@ public class DCHAController : Component
             pointListAnnotation.handleData = null;
     }
 
-    private static bool InChallenge => GameResults.InChallenge;
-
     private IEnumerator<Wait?> StartSteps()
     {
         Log.Info("screen: never sleep while the game runs");
-        if (closeButton is not null)
-        {
-            closeButton.onClick.RemoveAllListeners();
-            closeButton.onClick.AddListener(OnClose);
-        }
-        iconChallenge?.SetActive(InChallenge);
+        results?.Prepare(closeButton, iconChallenge);
         float screenW = SceneManager.CanvasWidth, screenH = SceneManager.CanvasHeight;
         while (screenW == 0 || screenH == 0 || screenW == screenH)
         {
@@ -135,12 +128,6 @@ public class DCHAController : Component
         foreach (var item in items) item.onConplate = itemComplete;
         yield return Wait.Seconds(1);
         spawnLoop = StartSequence(SpawnLoop());
-    }
-
-    private void OnClose()
-    {
-        if (results is not null) results.Close();
-        else ScreenManager.BackDCHAMode();
     }
 
     /// <summary>Leaving a challenge game ends the turn with the score reached so far.</summary>

@@ -112,17 +112,10 @@ public class GCBMController : Component
     // the character's own propeller first: the static one may still name another screen's
     private PropellerController? Propeller => moo?.GetComponentInChildren<PropellerController>() ?? PropellerController.Instance;
 
-    private static bool InChallenge => GameResults.InChallenge;
-
     private IEnumerator<Wait?> StartSteps()
     {
         Log.Info("screen: never sleep while the game runs");
-        if (closeButton is not null)
-        {
-            closeButton.onClick.RemoveAllListeners();
-            closeButton.onClick.AddListener(OnClose);
-        }
-        iconChallenge?.SetActive(InChallenge);
+        results?.Prepare(closeButton, iconChallenge);
         float screenW = SceneManager.CanvasWidth, screenH = SceneManager.CanvasHeight;
         Log.Info($"width {screenW}");
         Log.Info($"height {screenH}");
@@ -137,12 +130,6 @@ public class GCBMController : Component
         Log.Info($"_height {_height}");
         if (pointListAnnotation is not null) pointListAnnotation.handleData = HandlePoints;
         yield return Wait.Seconds(1);
-    }
-
-    private void OnClose()
-    {
-        if (results is not null) results.Close();
-        else ScreenManager.BackGCBMMode();
     }
 
     /// <summary>Leaving a challenge game ends the turn with the score reached so far.</summary>

@@ -162,6 +162,25 @@ public class DchaPlayTests : DchaTestBase
     }
 
     [Fact]
+    public void A_place_near_a_target_is_tried_again_up_to_forty_times_and_near_a_hand_up_to_nineteen()
+    {
+        StartPlaying();
+        NextSpawnStep();
+        var queued = At(Game.itemQueue[^1]);
+        for (int i = 1; i <= DCHAController.GiveUpTries; i++) Assert.True(Game.CheckNear(2, queued.X + 100, queued.Y));
+        // the 41st try takes the place anyway, overlap or not
+        Assert.False(Game.CheckNear(2, queued.X + 100, queued.Y));
+        Assert.True(LogLines.Contains("TIME - 41 - out"));
+
+        // the last hand seen keeps a new target away for the first 19 tries only
+        var hand = Game.oldDatas[16];
+        Game.tryCount[3] = 0;
+        for (int i = 1; i <= DCHAController.BodyTries; i++) Assert.True(Game.CheckNear(3, hand.X + 50, hand.Y));
+        Assert.False(Game.CheckNear(3, hand.X + 50, hand.Y));
+        Assert.True(LogLines.Contains("BOMB - 20"));
+    }
+
+    [Fact]
     public void A_clock_adds_five_seconds_at_once()
     {
         StartPlaying();

@@ -140,6 +140,20 @@ public class GameResults : Component
     /// <summary>Keeps the record's post (and the turn report during a challenge) on the device; false when no kid is selected.</summary>
     public bool Submit(IGameResultRecord record, int score) => ResultSubmission.Submit(record, score, CreateUrl);
 
+    /// <summary>
+    /// Gives the close button its one handler (<see cref="Close"/>) and shows the challenge badge
+    /// exactly during a challenge; a game's start sequence calls it first.
+    /// </summary>
+    public void Prepare(Button? closeButton, Node? iconChallenge)
+    {
+        if (closeButton is not null)
+        {
+            closeButton.onClick.RemoveAllListeners();
+            closeButton.onClick.AddListener(Close);
+        }
+        iconChallenge?.SetActive(InChallenge);
+    }
+
     /// <summary>The close button: during a challenge it asks first, otherwise it leaves to the mode screen.</summary>
     public void Close()
     {

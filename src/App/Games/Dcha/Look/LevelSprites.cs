@@ -10,6 +10,7 @@ public static class LevelSprites
     public static readonly Color[] LevelColors = { Color.FromHex("#4cd46a"), Color.FromHex("#ff9a3c"), Color.FromHex("#b36bff") };
 
     private static Bitmap?[]? bars, badges;
+    private static readonly Color Star = Color.FromHex("#ffe14d");
 
     /// <summary>One bar picture per level: the colour with a light band on top.</summary>
     public static Bitmap?[] Bars => bars ??= LevelColors.Select(Bar).ToArray<Bitmap?>();
@@ -50,7 +51,7 @@ public static class LevelSprites
                     float sx = stars == 1 ? 0 : -spread + s * 2 * spread / (stars - 1);
                     float sy = stars == 3 && s == 1 ? -8 : 4;
                     float size = stars == 1 ? 30 : stars == 2 ? 20 : 17;
-                    if (InStar(at - centre - new Vector2(sx, sy), size, size * 0.45f)) px = Color.FromHex("#ffe14d");
+                    if (InStar(at - centre - new Vector2(sx, sy), size, size * 0.42f)) px = Star;
                 }
                 byte a = (byte)Math.Clamp((n / 2f - d) * 255, 0, 255);
                 b.SetPixel(x, y, px.R, px.G, px.B, a);
@@ -59,17 +60,28 @@ public static class LevelSprites
         return b;
     }
 
-    // a five-pointed star, point up, in picture coordinates (y down)
+    // a five-pointed star, point up, in picture coordinates (y down): inside the inner pentagon or one of the five tips
     private static bool InStar(Vector2 p, float outer, float inner)
     {
-        float r = p.Length();
-        if (r > outer) return false;
-        if (r < inner * 0.8f) return true;
-        float a = MathF.Atan2(-p.Y, p.X) - MathF.PI / 2;
-        float sector = MathF.PI / 5;
-        float f = MathF.Abs(((a % (2 * sector)) + 2 * sector) % (2 * sector) - sector) / sector; // 0 at a tip, 1 between tips
-        float edge = outer + (inner - outer) * f;
-        return r <= edge;
+        var q = new Vector2(p.X, -p.Y);
+        Span<Vector2> corners = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? outer : inner;
+            corners[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        for (int i = 0; i < 10; i++)
+            if (InTriangle(q, Vector2.Zero, corners[i], corners[(i + 1) % 10])) return true;
+        return false;
+    }
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        float d1 = Cross(p, a, b), d2 = Cross(p, b, c), d3 = Cross(p, c, a);
+        bool neg = d1 < 0 || d2 < 0 || d3 < 0, pos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(neg && pos);
     }
 
     private static Color Shade(Color c, float by) =>

@@ -17,6 +17,7 @@ public class PlayroomLook : Component
     private float clock;
 
     private static readonly Color Top = Color.FromHex("#7a6cf0"), Bottom = Color.FromHex("#cfe6ff");
+    private static readonly Color Floor = Color.FromHex("#a9d7ff"), Rug = Color.FromHex("#8fc6f5");
 
     protected override void Update() => clock += (float)Runtime.Clock.DeltaTime;
 
@@ -37,8 +38,8 @@ public class PlayroomLook : Component
             p.Rect(new(0, 540 - (i + 0.5f) * 1080f / bands), 1920, 1080f / bands + 1, Color.Lerp(Top, Bottom, t));
         }
         // the floor the child stands on
-        p.Ellipse(new(0, -560), 2400, 360, Color.FromHex("#a9d7ff"));
-        p.Ellipse(new(0, -560), 900, 160, Color.FromHex("#8fc6f5"));
+        p.Ellipse(new(0, -560), 2400, 360, Floor);
+        p.Ellipse(new(0, -560), 900, 160, Rug);
         for (int i = 0; i < 12; i++)
         {
             float x = -900 + i * 165 + 40 * MathF.Sin(clock * 0.4f + i);

@@ -19,6 +19,7 @@ internal static class DchaColors
     public static readonly Color BombRing = Color.FromHex("#ff4d5e");
     public static readonly Color Spark = Color.FromHex("#ffd84d");
     public static readonly Color Hand = Color.FromHex("#ffd23f");
+    public static readonly Color Fuse = Color.FromHex("#b48a5a");
     public static readonly Color Foot = Color.FromHex("#ff8a3d");
 
     /// <summary>The time ring's colour of a kind.</summary>
@@ -117,17 +118,17 @@ public class TargetLook : Component
     private void Bomb(Paint p, float r)
     {
         var c = new Vector2(0, -r * 0.1f);
-        // the fuse and its spark
-        var top = c + new Vector2(r * 0.5f, r * 0.72f);
-        p.RectRotated(c + new Vector2(r * 0.42f, r * 0.66f), r * 0.36f, r * 0.3f, -40, Colors.Ink, 5);
-        var tip = top + new Vector2(r * 0.3f, r * 0.3f);
-        p.Line(top, tip, r * 0.08f, Color.FromHex("#b48a5a"));
-        float flicker = 1 + 0.35f * MathF.Sin(clock * 40);
-        p.Star(tip, r * 0.3f * flicker, r * 0.13f, DchaColors.Spark, clock * 300);
-        p.Circle(tip, r * 0.08f, Color.White);
         p.Circle(c, r, Colors.Ink);
         p.Circle(c + new Vector2(-r * 0.03f, r * 0.03f), r * 0.92f, DchaColors.Bomb);
         p.Ellipse(c + new Vector2(-r * 0.35f, r * 0.35f), r * 0.5f, r * 0.26f, Color.White.WithAlpha(90), 35);
+        // the cap, the fuse and its spark
+        var top = c + new Vector2(r * 0.62f, r * 0.72f);
+        p.RectRotated(c + new Vector2(r * 0.55f, r * 0.62f), r * 0.42f, r * 0.32f, -40, Colors.Ink, 5);
+        var tip = top + new Vector2(r * 0.32f, r * 0.36f);
+        p.Line(top, tip, r * 0.1f, DchaColors.Fuse);
+        float flicker = 1 + 0.35f * MathF.Sin(clock * 40);
+        p.Star(tip, r * 0.34f * flicker, r * 0.15f, DchaColors.Spark, clock * 300);
+        p.Circle(tip, r * 0.09f, Color.White);
         // a red warning cross
         p.RectRotated(c, r * 0.95f, r * 0.24f, 45, DchaColors.BombRing, 6);
         p.RectRotated(c, r * 0.95f, r * 0.24f, -45, DchaColors.BombRing, 6);
