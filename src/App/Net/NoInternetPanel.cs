@@ -18,16 +18,36 @@ public static class NoInternetPanel
     /// default the home screen) to <paramref name="sceneRoot"/>. Call it last, so the panel covers
     /// the screen.
     /// </summary>
-    public static NoInternetController Build(Node sceneRoot, Action? home = null)
+    public static NoInternetController Build(Node sceneRoot, Action? home = null, bool compact = false)
     {
         // the controller sits on an always-active holder: on the hidden popup it would not wake
         var holder = sceneRoot.AddChild("NoInternet");
-        var (popup, retry) = Popup(holder, "popupNoInternet", "retrybtn", home ?? ScreenManager.GoHome);
+        var (popup, retry) = compact
+            ? Strip(holder, "popupNoInternet", "retrybtn", home ?? ScreenManager.GoHome)
+            : Popup(holder, "popupNoInternet", "retrybtn", home ?? ScreenManager.GoHome);
         return holder.AddComponent(new NoInternetController
         {
             retrybtn = retry.GetComponent<Button>(),
             popupNoInternet = popup,
         });
+    }
+
+    /// <summary>
+    /// The same panel as a strip along the bottom of the screen that leaves what is above it in
+    /// sight and in reach (a game's result): no dimming, no blocking of taps around it.
+    /// </summary>
+    public static (Node Popup, Node Retry) Strip(Node parent, string name, string retryName, Action home)
+    {
+        var popup = UiKit.Popup(parent, name, 1580, 170, null, closeButton: false);
+        if (popup.GetComponent<Image>() is { } dim) dim.Enabled = false;
+        if (popup.GetComponent<PointerBlocker>() is { } blocker) blocker.Enabled = false;
+        var panel = popup.FindChild("Panel")!;
+        panel.Y = -448;
+        UiKit.Text(panel, "Message", Message, 34, -250, 0, 1000, 150, wrap: true);
+        var retry = UiKit.Button(panel, retryName, RetryText, 260, 100, 375, 0, ButtonStyle.Warning, 40);
+        UiKit.Button(panel, "home", HomeText, 260, 100, 645, 0, ButtonStyle.Secondary, 40)
+            .GetComponent<Button>()!.onClick.AddListener(home);
+        return (popup, retry);
     }
 
     /// <summary>

@@ -85,7 +85,8 @@ public static class DchaScreen
             var star = node.AddComponent<CheerStarLook>();
             return on => star.cheering = on;
         });
-        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen));
+        // a strip under the result: the score stays in sight, its buttons in reach
+        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen), compact: true);
         controllerNode.AddComponent(controller);
     }
 

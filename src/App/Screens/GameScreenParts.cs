@@ -82,7 +82,8 @@ public static class GameScreenParts
     public static Node StandHere(Node parent, Node alert, Func<bool> found)
     {
         var node = parent.AddChild("standHere", 1920, 1080);
-        node.AddComponent(new StandHereLook { visible = () => !found() || alert.ActiveSelf });
+        // pointless while the camera cannot give a picture
+        node.AddComponent(new StandHereLook { visible = () => (!found() || alert.ActiveSelf) && WebCamSource.Instance?.Problem is null });
         return node;
     }
 
@@ -90,9 +91,12 @@ public static class GameScreenParts
     public static Node Waiting(Node hud, Node alert, Func<bool> found)
     {
         var waiting = hud.AddChild("waiting", 1200, 200, 0, 120);
-        var title = UiKit.Title(waiting, "text", WaitingCaption.StandText, 0, 0, 60).GetComponent<Label>()!;
-        var problem = UiKit.Text(waiting, "problem", "", 30, 0, -110, 1500, 60, UiKit.Palette.InkSoft).GetComponent<Label>()!;
+        // a card under the words keeps them readable over the picture and the dotted figure
+        UiKit.Panel(waiting, "card", 1500, 300, 0, -20);
+        var title = UiKit.Title(waiting, "text", WaitingCaption.StandText, 0, 20, 60).GetComponent<Label>()!;
+        var problem = UiKit.Text(waiting, "problem", "", 36, 0, -110, 1420, 60, UiKit.Palette.Ink).GetComponent<Label>()!;
         problem.RichText = false;
+        problem.ShrinkToFit = true;
         waiting.AddComponent(new WaitingCaption { found = found, alert = alert, problem = problem, title = title });
         return waiting;
     }

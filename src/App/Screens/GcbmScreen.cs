@@ -125,7 +125,8 @@ public static class GcbmScreen
         });
         controller.results = results;
         ResultPopups.Build(root, results, ScreenManager.ReplayGCBM, controller.LeaveChallenge, Mascot);
-        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen));
+        // a strip under the result: the score stays in sight, its buttons in reach
+        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen), compact: true);
         controllerNode.AddComponent(controller);
     }
 
