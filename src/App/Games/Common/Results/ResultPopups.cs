@@ -73,7 +73,11 @@ public static class ResultPopups
         results.onCelebrate = (points, record) =>
         {
             if (title is not null) title.Text = record ? NewRecordTitle : points == 0 ? TryAgainTitle : FinishTitle;
-            if (tab is not null) tab.Color = record ? UiKit.Palette.Coral : UiKit.Palette.Sun;
+            if (tab is not null)
+            {
+                tab.Color = record ? UiKit.Palette.Coral : UiKit.Palette.Sun;
+                tab.ShadowColor = UiKit.Palette.Darker(tab.Color);
+            }
             if (title is not null) title.Color = record ? UiKit.Palette.White : UiKit.Palette.Ink;
             banner.SetActive(record);
             star.SetActive(!record && points > 0);
