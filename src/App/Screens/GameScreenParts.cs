@@ -92,12 +92,12 @@ public static class GameScreenParts
     {
         var waiting = hud.AddChild("waiting", 1200, 200, 0, 120);
         // a card under the words keeps them readable over the picture and the dotted figure
-        UiKit.Panel(waiting, "card", 1500, 300, 0, -20);
+        var card = UiKit.Panel(waiting, "card", 1500, 300, 0, -20);
         var title = UiKit.Title(waiting, "text", WaitingCaption.StandText, 0, 20, 60).GetComponent<Label>()!;
         var problem = UiKit.Text(waiting, "problem", "", 36, 0, -110, 1420, 60, UiKit.Palette.Ink).GetComponent<Label>()!;
         problem.RichText = false;
         problem.ShrinkToFit = true;
-        waiting.AddComponent(new WaitingCaption { found = found, alert = alert, problem = problem, title = title });
+        waiting.AddComponent(new WaitingCaption { found = found, alert = alert, problem = problem, title = title, card = card });
         return waiting;
     }
 }

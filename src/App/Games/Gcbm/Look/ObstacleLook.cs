@@ -70,8 +70,8 @@ public static class ObstacleShape
     /// <summary>Width of the dark rim drawn inside the shape's edge.</summary>
     public const float Rim = 5;
 
-    /// <summary>Column width of the drawn cap, in units.</summary>
-    public const float Column = 2;
+    /// <summary>Spacing of the drawn cap's columns, in units; the edge runs straight between them.</summary>
+    public const float Column = 4;
 
     /// <summary>
     /// True when the rule counts the calf's centre at (<paramref name="u"/>, <paramref name="v"/>) as
@@ -212,16 +212,18 @@ public class ObstacleCapLook : Component
             p.Ellipse(new(x - r * 0.3f, dir * r * 0.3f), r * 0.8f, r * 0.4f, light, dir * 20);
     }
 
+    // the shape as quads between neighbouring columns, edges joined straight from one to the next
     private static void Fill(Paint p, (float U, float Low, float High)[] columns, Color color, float dir)
     {
-        float w = ObstacleShape.Column / 2 + 0.25f;
-        foreach (var (u, low, high) in columns)
+        for (int i = 0; i + 1 < columns.Length; i++)
         {
+            var (u0, low0, high0) = columns[i];
+            var (u1, low1, high1) = columns[i + 1];
             // v runs into the pipe: up for the hanging piece (its open end is its bottom)
-            var a = new Vector2(u - w, dir * low);
-            var b = new Vector2(u + w, dir * low);
-            var c = new Vector2(u + w, dir * high);
-            var d = new Vector2(u - w, dir * high);
+            var a = new Vector2(u0, dir * low0);
+            var b = new Vector2(u1, dir * low1);
+            var c = new Vector2(u1, dir * high1);
+            var d = new Vector2(u0, dir * high0);
             p.Triangle(a, b, c, color);
             p.Triangle(a, c, d, color);
         }
