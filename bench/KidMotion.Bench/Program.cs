@@ -15,6 +15,7 @@ return name switch
     "gcbm-window" => GcbmBench.Window(rest),
     "net" => NetBench.Run(rest),
     "server" => ServerBench.Run(rest),
+    "server-wrk" => WrkBench.Run(rest),
     "state" => StateBench.Run(rest),
     _ => Usage(),
 };
@@ -26,5 +27,6 @@ static int Usage()
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            dcha [frames] | dcha-fixture PATH [seconds] | dcha-window [--pose SOURCE] [--shots DIR] [--at ...] [--looks]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
+    Console.WriteLine("            server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill]");
     return 2;
 }

@@ -10,7 +10,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -18,7 +17,7 @@ namespace KidMotion.Server;
 
 /// <summary>
 /// The local reference server: game server, account service and kiosk server on one Kestrel
-/// port, each under its own path, with SQLite storage in the data folder.
+/// port, each under its own path, with SQLite storage in the data folder or a shared PostgreSQL.
 /// </summary>
 public sealed class LocalServer : IAsyncDisposable
 {
@@ -83,10 +82,21 @@ public sealed class LocalServer : IAsyncDisposable
 
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var log = logs.CreateLogger("KidMotion.Server");
-        var db = new Database(Path.Combine(folder, DatabaseFileName));
-        db.Migrate();
-        db.StartWriter();
+        IStore db = options.Database.Trim().Length == 0
+            ? new SqliteStore(Path.Combine(folder, DatabaseFileName))
+            : new PostgresStore(options.Database.Trim(), logs.CreateLogger("KidMotion.Server.Storage"));
+        try
+        {
+            await db.MigrateAsync(ct);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
         var otp = OtpSenders.Create(options, folder, logs);
+        // an earlier sink file keeps no wider rights than this user's, whatever the folder allows
+        PrivateFiles.Restrict(Path.Combine(folder, OtpFileName));
         var context = new ServerContext(options, db, new PayloadCipher(options.Key, options.Iv), otp, logs);
         if (options.SeedDemo)
             await DemoSeed.ApplyAsync(context);
@@ -118,7 +128,7 @@ public sealed class LocalServer : IAsyncDisposable
         }
         catch
         {
-            await db.StopWriterAsync();
+            await db.DisposeAsync();
             await app.DisposeAsync();
             throw;
         }
@@ -133,7 +143,7 @@ public sealed class LocalServer : IAsyncDisposable
         };
         var server = new LocalServer(app, context, $"http://{host}:{port}/") { Demo = demo };
         demo?.Start();
-        log.LogInformation("Local server on {Url} (data in {Folder})", server.BaseUrl, folder);
+        log.LogInformation("Local server on {Url} (data in {Folder}, {Engine} storage)", server.BaseUrl, folder, db.Engine);
         return server;
     }
 
@@ -147,8 +157,6 @@ public sealed class LocalServer : IAsyncDisposable
             await Demo.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
-        await Context.Db.StopWriterAsync();
-        using var c = new SqliteConnection(Context.Db.ConnectionString);
-        SqliteConnection.ClearPool(c);
+        await Context.Db.DisposeAsync();
     }
 }

@@ -57,26 +57,26 @@ internal sealed class DemoPlayer : IAsyncDisposable
     {
         var cutoff = s.Time.GetUtcNow().AddSeconds(-s.Options.DemoReplySeconds).UtcDateTime
             .ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
-        var played = await s.Db.WriteAsync((c, tx) =>
+        var played = await s.Db.WriteAsync(q =>
         {
-            var phones = string.Join(", ", DemoSeed.Phones.Select((_, i) => "$p" + i));
-            var args = DemoSeed.Phones.Select((p, i) => ("$p" + i, (object?)p)).Append(("$cut", cutoff)).Append(("$open", ChallengeEndpoints.Open)).ToArray();
-            var due = Database.Query(c, tx, $"""
+            var phones = string.Join(", ", DemoSeed.Phones.Select((_, i) => "@p" + i));
+            var args = DemoSeed.Phones.Select((p, i) => ("@p" + i, (object?)p)).Append(("@cut", cutoff)).Append(("@open", ChallengeEndpoints.Open)).ToArray();
+            var due = q.Query($"""
                 SELECT ch.id, ch.game, ch.user2 FROM challenges ch
                 JOIN kids k ON k.id = ch.user2 JOIN parents p ON p.id = k.parent_id
-                WHERE ch.status = $open AND ch.accepted = 0 AND ch.created_at <= $cut AND p.phone IN ({phones})
+                WHERE ch.status = @open AND ch.accepted = 0 AND ch.created_at <= @cut AND p.phone IN ({phones})
                 """, r => (Id: r.GetString(0), Game: r.GetString(1), Kid: r.GetInt64(2)), args);
             var done = new List<string>();
             foreach (var (id, game, kid) in due)
             {
-                var point = PlausibleScore(c, tx, kid, game);
+                var point = PlausibleScore(q, kid, game);
                 // the status in the condition makes a second server on the same store play it at most once
-                var changed = Database.Exec(c, tx,
-                    "UPDATE challenges SET accepted = $now, point1 = $p, status = $done WHERE id = $id AND status = $open AND accepted = 0",
-                    ("$now", s.NowUnix), ("$p", point), ("$done", ChallengeEndpoints.FirstTurnDone), ("$id", id), ("$open", ChallengeEndpoints.Open));
+                var changed = q.Exec(
+                    "UPDATE challenges SET accepted = @now, point1 = @p, status = @done WHERE id = @id AND status = @open AND accepted = 0",
+                    ("@now", s.NowUnix), ("@p", point), ("@done", ChallengeEndpoints.FirstTurnDone), ("@id", id), ("@open", ChallengeEndpoints.Open));
                 if (changed == 0) continue;
-                Database.Exec(c, tx, "INSERT INTO scores (kid_id, game, point, challenge_id, created_unix) VALUES ($k, $g, $p, $id, $n)",
-                    ("$k", kid), ("$g", game), ("$p", point), ("$id", id), ("$n", s.NowUnix));
+                q.Exec("INSERT INTO scores (kid_id, game, point, challenge_id, created_unix) VALUES (@k, @g, @p, @id, @n)",
+                    ("@k", kid), ("@g", game), ("@p", point), ("@id", id), ("@n", s.NowUnix));
                 done.Add(id);
             }
             return done;
@@ -90,9 +90,9 @@ internal sealed class DemoPlayer : IAsyncDisposable
     }
 
     /// <summary>One of the kid's past scores in the game, a little better or worse; a middling score without any.</summary>
-    private static long PlausibleScore(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, long kid, string game)
+    private static long PlausibleScore(Sql q, long kid, string game)
     {
-        var past = Database.Query(c, tx, "SELECT point FROM scores WHERE kid_id = $k AND game = $g AND point > 0", r => r.GetInt64(0), ("$k", kid), ("$g", game));
+        var past = q.Query("SELECT point FROM scores WHERE kid_id = @k AND game = @g AND point > 0", r => r.GetInt64(0), ("@k", kid), ("@g", game));
         long basis = past.Count > 0 ? past[Random.Shared.Next(past.Count)] : game == GameNames.Dcha ? 30 : 90;
         return Math.Clamp((long)Math.Round(basis * (0.7 + Random.Shared.NextDouble() * 0.45)), 1, GameEndpoints.MaxPoint);
     }

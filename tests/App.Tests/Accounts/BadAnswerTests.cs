@@ -101,6 +101,7 @@ public class BadAnswerTests : ScreenTestBase, IDisposable
         Assert.True(Driver.Require(button).FindChild("Spinner")!.ActiveSelf);
         // a second tap while waiting sends nothing more
         Driver.Tap(button);
+        service.WaitReceived(1);   // the service holds it
         Driver.StepSeconds(5.5);
         gate.Release(2);
         // the late answer changes nothing
