@@ -51,7 +51,7 @@ string PlayTurn(Func<GetListInviteController, EnemyListItemController?> row, int
     GCBMController.Instance.OnFinish();
     if (!Until(() => host.Runtime.Scenes.Active.Root.FindDeep("popupChallenge")?.ActiveSelf == true)) return "no result";
     // the turn's posts go out with the result; leave once they are answered
-    if (!Until(() => KidMotion.App.Net.HTTPRequest.Instance?.Pending.All(r => r.IsDone) ?? true)) return "posts not answered";
+    if (!Until(() => GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending)) return "posts not answered";
     driver.TapAt(host.Runtime.Scenes.Active.Root.FindDeep("popupChallenge")!.Find("Panel/back")!.WorldPosition);
     return Until(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene) ? "played" : "not back";
 }

@@ -57,15 +57,18 @@ internal sealed class DemoPlayer : IAsyncDisposable
     {
         var cutoff = s.Time.GetUtcNow().AddSeconds(-s.Options.DemoReplySeconds).UtcDateTime
             .ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        var phones = string.Join(", ", DemoSeed.Phones.Select((_, i) => "@p" + i));
+        var args = DemoSeed.Phones.Select((p, i) => ("@p" + i, (object?)p)).Append(("@cut", cutoff)).Append(("@open", ChallengeEndpoints.Open)).ToArray();
+        // looked for with a read, so an idle server writes nothing each second
+        var due = await s.Db.ReadAsync(q => q.Query($"""
+            SELECT ch.id, ch.game, ch.user2 FROM challenges ch
+            JOIN kids k ON k.id = ch.user2 JOIN parents p ON p.id = k.parent_id
+            WHERE ch.status = @open AND ch.accepted = 0 AND ch.created_at <= @cut AND p.phone IN ({phones})
+            """, r => (Id: r.GetString(0), Game: r.GetString(1), Kid: r.GetInt64(2)), args), ct);
+        if (due.Count == 0)
+            return 0;
         var played = await s.Db.WriteAsync(q =>
         {
-            var phones = string.Join(", ", DemoSeed.Phones.Select((_, i) => "@p" + i));
-            var args = DemoSeed.Phones.Select((p, i) => ("@p" + i, (object?)p)).Append(("@cut", cutoff)).Append(("@open", ChallengeEndpoints.Open)).ToArray();
-            var due = q.Query($"""
-                SELECT ch.id, ch.game, ch.user2 FROM challenges ch
-                JOIN kids k ON k.id = ch.user2 JOIN parents p ON p.id = k.parent_id
-                WHERE ch.status = @open AND ch.accepted = 0 AND ch.created_at <= @cut AND p.phone IN ({phones})
-                """, r => (Id: r.GetString(0), Game: r.GetString(1), Kid: r.GetInt64(2)), args);
             var done = new List<string>();
             foreach (var (id, game, kid) in due)
             {

@@ -190,8 +190,8 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
             touching.point = score;
             touching.OnFinish();
         }
-        Assert.True(Run(() => D.Find("popupChallenge")?.ActiveSelf == true));
-        WaitForTransfers();
+        // the turn's posts leave from the device's queue of results
+        Assert.True(Run(() => D.Find("popupChallenge")?.ActiveSelf == true && GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending));
         Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
         Press("popupChallenge/Panel/back");
         Assert.True(Run(() => Current.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene));
