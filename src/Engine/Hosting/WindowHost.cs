@@ -182,9 +182,15 @@ public sealed class WindowHost : IDisposable
         var tex = canvas!.Target.Texture;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // the canvas is copied as it is, not blended over the black bars, so the window shows the
+        // same colours as a saved screenshot
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // render textures are stored upside down: a negative source height flips them back
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
             new Rectangle(offset.X, offset.Y, tex.Width * scale, tex.Height * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 

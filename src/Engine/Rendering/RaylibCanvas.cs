@@ -46,7 +46,11 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
         frame++;
         Raylib.BeginTextureMode(Target);
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(C(clear));
+        // The canvas stays opaque: colours blend as usual, but coverage only adds up, so a
+        // see-through shape never leaves a see-through pixel that the window would show over black.
+        Raylib.ClearBackground(C(clear with { A = 255 }));
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         clips.Clear();
     }
 
@@ -54,6 +58,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
     {
         if (clips.Count > 0) Raylib.EndScissorMode();
         clips.Clear();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         if (frame % 120 == 0) DropUnusedTextures();
     }

@@ -13,6 +13,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where an X display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no X display: run the tests through test.sh, which provides one with Xvfb";
+    }
+}
+
 /// <summary>
 /// Opens the real window in a separate process (Raylib allows one window per process, and a
 /// native failure must not take the test run with it), renders the look-kit screen, and reads
@@ -65,6 +75,59 @@ public class WindowSmokeTests
             var sky = screen.At(960, 40);
             var dim = dimmed.At(960, 40);
             Assert.True(dim.R + dim.G + dim.B < (sky.R + sky.G + sky.B) * 0.7, $"backdrop did not dim: {sky} vs {dim}");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// What the X screen shows of the window matches the saved canvas, on screens with see-through
+    /// parts (the popup's backdrop, clouds, the sun's halo, card shadows). Compared as the mean
+    /// colour of 24-canvas-pixel squares, so the window's scaling filter does not count.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1920, 1080, "--popup")]
+    [InlineData(1280, 720, "--popup")]
+    [InlineData(1280, 720, "--app --screen HomeScene")]
+    public void TheWindowShowsTheColoursOfTheSavedCanvas(int width, int height, string screen)
+    {
+        var dir = Directory.CreateTempSubdirectory("kidmotion-window-");
+        try
+        {
+            var canvasPng = Path.Combine(dir.FullName, "canvas.png");
+            var windowPng = Path.Combine(dir.FullName, "window.png");
+            var args = new List<string>(screen.Split(' '))
+            {
+                "--width", $"{width}", "--height", $"{height}", "--window-grab", windowPng, "--data", Path.Combine(dir.FullName, "data"),
+            };
+            var (code, output) = RunWindow(canvasPng, args.ToArray());
+            Assert.True(code == 0, output);
+            var canvas = Png.Read(canvasPng);
+            var window = Png.Read(windowPng);
+            Assert.Equal((width, height), (window.Width, window.Height));
+            Assert.Equal(255, canvas.MinAlpha);
+
+            const int block = 24;
+            int wBlock = block * width / canvas.Width;
+            int off = 0, worstAt = 0;
+            double worst = 0, total = 0;
+            int blocks = 0;
+            for (int by = 0; by + block <= canvas.Height; by += block)
+                for (int bx = 0; bx + block <= canvas.Width; bx += block)
+                {
+                    var c = canvas.Mean(bx, by, block);
+                    var w = window.Mean(bx * width / canvas.Width, by * height / canvas.Height, wBlock);
+                    double d = Math.Max(Math.Abs(c.R - w.R), Math.Max(Math.Abs(c.G - w.G), Math.Abs(c.B - w.B)));
+                    total += d;
+                    blocks++;
+                    if (d > 6) off++;
+                    if (d > worst) { worst = d; worstAt = by * 10000 + bx; }
+                }
+            string where = $"worst {worst:0.0} at canvas {worstAt % 10000},{worstAt / 10000}; mean {total / blocks:0.00}";
+            Assert.True(total / blocks < 1.5, where);
+            Assert.True(off <= blocks / 200, $"{off} of {blocks} squares differ by more than 6 levels; {where}");
         }
         finally
         {
