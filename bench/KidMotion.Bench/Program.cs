@@ -11,6 +11,8 @@ return name switch
     "gcbm-fixture" => GcbmBench.MakeFixture(rest),
     "gcbm-window" => GcbmBench.Window(rest),
     "net" => NetBench.Run(rest),
+    "render" => RenderBench.Run(rest),
+    "render-one" => RenderBench.One(rest),
     "server" => ServerBench.Run(rest),
     "state" => StateBench.Run(rest),
     _ => Usage(),
@@ -22,5 +24,6 @@ static int Usage()
     Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [seconds]");
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
+    Console.WriteLine("            render [--width 1280] [--height 720] [--frames 600] [--video PATH]   (needs a display: xvfb-run)");
     return 2;
 }

@@ -13,6 +13,7 @@ public sealed class WindowHostOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "KidMotion";
+    /// <summary>Frames per second the loop waits for; 0 draws as fast as it can (no wait, no vertical sync).</summary>
     public int TargetFps { get; set; } = 60;
 
     /// <summary>Stop after this many frames (0 = run until the window is closed).</summary>
@@ -41,7 +42,7 @@ public sealed class WindowHostOptions
                 case "--screenshot" when next is not null: o.ScreenshotPath = next; i++; break;
                 case "--width" when Int(next) is int w: o.Width = Math.Clamp(w, 320, 7680); i++; break;
                 case "--height" when Int(next) is int h: o.Height = Math.Clamp(h, 180, 4320); i++; break;
-                case "--fps" when Int(next) is int fps: o.TargetFps = Math.Clamp(fps, 1, 1000); i++; break;
+                case "--fps" when Int(next) is int fps: o.TargetFps = Math.Clamp(fps, 0, 1000); i++; break;
                 case "--no-audio": o.NoAudio = true; break;
             }
         }
@@ -68,7 +69,9 @@ public sealed class WindowHost : IDisposable
     {
         this.options = options ?? new WindowHostOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (this.options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(this.options.Width, this.options.Height, this.options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetWindowMinSize(480, 270);
@@ -107,7 +110,7 @@ public sealed class WindowHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose())
         {
             double dt = Math.Clamp(Raylib.GetFrameTime(), 0, 0.1);
-            if (FrameCount == 0) dt = 1.0 / Math.Max(1, options.TargetFps);
+            if (FrameCount == 0) dt = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
             ReadInput();
             BeforeFrame?.Invoke();
             Runtime.Frame(dt);
