@@ -4,7 +4,8 @@ using KidMotion.WindowSmoke;
 
 // Opens the real window on the look-kit screen, or with "--app" on the app's own screens
 // ("--screen NAME" as the app takes it); with "--frames N --screenshot out.png" it saves the
-// canvas and exits, and "--window-grab out.png" also saves what the X screen shows of the window.
+// canvas and exits, "--window-grab out.png" also saves what the X screen shows of the window, and
+// "--direct-shot out.png" draws the last frame once more with nothing kept as a picture.
 var options = WindowHostOptions.Parse(args);
 using var host = new WindowHost(options);
 if (args.Contains("--app"))
@@ -28,6 +29,13 @@ void Grab()
     {
         Console.Error.WriteLine($"the window could not be grabbed into {path}");
         Environment.Exit(3);
+    }
+    if (Arg("--direct-shot") is { } direct)
+    {
+        // no time passes, so only the way of drawing differs from the frame saved last
+        host.KeepsLayers = false;
+        host.Runtime.Frame(0);
+        host.Screenshot(direct);
     }
 }
 

@@ -202,6 +202,10 @@ public static class UiKit
     {
         var node = sceneRoot.AddChild("Background", 1920, 1080);
         node.AddComponent(new SoftBackground { Variant = variant });
+        node.AddComponent<DrawCache>();
+        var motion = sceneRoot.AddChild("BackgroundMotion", 1920, 1080);
+        motion.AddComponent(new SoftBackground { Variant = variant, Moving = true });
+        motion.SetSiblingIndex(0);
         node.SetSiblingIndex(0);
         return node;
     }

@@ -285,6 +285,28 @@ public sealed class Runtime
         var world = n.LocalMatrix * parent;
         float opacity = parentOpacity * n.Opacity;
         if (opacity <= 0.001f) return;
+        if (canvas is ILayeredCanvas layered && CacheOf(n) is { } cache)
+        {
+            var list = cache.List;
+            list.Begin(canvas);
+            DrawContent(list, n, world, opacity);
+            list.End();
+            layered.DrawRecorded(list);
+            return;
+        }
+        DrawContent(canvas, n, world, opacity);
+    }
+
+    private static DrawCache? CacheOf(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is DrawCache { Enabled: true, IsDestroyed: false } cache) return cache;
+        return null;
+    }
+
+    private static void DrawContent(ICanvas canvas, Node n, System.Numerics.Matrix3x2 world, float opacity)
+    {
         var state = new DrawState(world, opacity);
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)

@@ -28,7 +28,10 @@ public sealed class WindowHostOptions
     /// <summary>Starts without trying to open the sound device.</summary>
     public bool NoAudio { get; set; }
 
-    /// <summary>Reads "--frames N", "--screenshot path", "--width W", "--height H", "--fps N", "--no-audio"; other arguments are left alone.</summary>
+    /// <summary>Keeps pictures of unchanged parts between frames (off with "--no-draw-cache", to compare).</summary>
+    public bool DrawCache { get; set; } = true;
+
+    /// <summary>Reads "--frames N", "--screenshot path", "--width W", "--height H", "--fps N", "--no-audio", "--no-draw-cache"; other arguments are left alone.</summary>
     public static WindowHostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new WindowHostOptions();
@@ -44,6 +47,7 @@ public sealed class WindowHostOptions
                 case "--height" when Int(next) is int h: o.Height = Math.Clamp(h, 180, 4320); i++; break;
                 case "--fps" when Int(next) is int fps: o.TargetFps = Math.Clamp(fps, 0, 1000); i++; break;
                 case "--no-audio": o.NoAudio = true; break;
+                case "--no-draw-cache": o.DrawCache = false; break;
             }
         }
         return o;
@@ -78,7 +82,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
         Raylib.SetTargetFPS(this.options.TargetFps);
         fonts = new FontSet(this.options.FontPath ?? FindFont());
-        canvas = new RaylibCanvas(fonts);
+        canvas = new RaylibCanvas(fonts) { KeepsLayers = this.options.DrawCache };
         IAudioDevice device = new SilentAudioDevice();
         if (!this.options.NoAudio)
         {
@@ -92,6 +96,13 @@ public sealed class WindowHost : IDisposable
     public Runtime Runtime { get; }
 
     public WindowHostOptions Options => options;
+
+    /// <summary>Whether unchanged parts are shown from their kept pictures (see <see cref="DrawCache"/>).</summary>
+    public bool KeepsLayers
+    {
+        get => canvas!.KeepsLayers;
+        set => canvas!.KeepsLayers = value;
+    }
 
     /// <summary>Frames shown so far.</summary>
     public long FrameCount { get; private set; }

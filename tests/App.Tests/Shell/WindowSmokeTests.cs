@@ -84,13 +84,14 @@ public class WindowSmokeTests
 
     /// <summary>
     /// What the X screen shows of the window matches the saved canvas, on screens with see-through
-    /// parts (the popup's backdrop, clouds, the sun's halo, card shadows). Compared as the mean
-    /// colour of 24-canvas-pixel squares, so the window's scaling filter does not count.
+    /// parts (the popup's backdrop, clouds, the sun's halo, card shadows), and the parts kept as
+    /// pictures look as they do drawn afresh.
     /// </summary>
     [WindowTheory]
     [InlineData(1920, 1080, "--popup")]
     [InlineData(1280, 720, "--popup")]
-    [InlineData(1280, 720, "--app --screen HomeScene")]
+    [InlineData(1280, 720, "--app|--screen|HomeScene")]
+    [InlineData(1280, 720, "--app|--screen|Pose Tracking 1|--pose|simulated")]
     public void TheWindowShowsTheColoursOfTheSavedCanvas(int width, int height, string screen)
     {
         var dir = Directory.CreateTempSubdirectory("kidmotion-window-");
@@ -98,9 +99,11 @@ public class WindowSmokeTests
         {
             var canvasPng = Path.Combine(dir.FullName, "canvas.png");
             var windowPng = Path.Combine(dir.FullName, "window.png");
-            var args = new List<string>(screen.Split(' '))
+            var directPng = Path.Combine(dir.FullName, "direct.png");
+            var args = new List<string>(screen.Split('|'))
             {
-                "--width", $"{width}", "--height", $"{height}", "--window-grab", windowPng, "--data", Path.Combine(dir.FullName, "data"),
+                "--width", $"{width}", "--height", $"{height}", "--window-grab", windowPng, "--direct-shot", directPng,
+                "--data", Path.Combine(dir.FullName, "data"),
             };
             var (code, output) = RunWindow(canvasPng, args.ToArray());
             Assert.True(code == 0, output);
@@ -108,30 +111,36 @@ public class WindowSmokeTests
             var window = Png.Read(windowPng);
             Assert.Equal((width, height), (window.Width, window.Height));
             Assert.Equal(255, canvas.MinAlpha);
-
-            const int block = 24;
-            int wBlock = block * width / canvas.Width;
-            int off = 0, worstAt = 0;
-            double worst = 0, total = 0;
-            int blocks = 0;
-            for (int by = 0; by + block <= canvas.Height; by += block)
-                for (int bx = 0; bx + block <= canvas.Width; bx += block)
-                {
-                    var c = canvas.Mean(bx, by, block);
-                    var w = window.Mean(bx * width / canvas.Width, by * height / canvas.Height, wBlock);
-                    double d = Math.Max(Math.Abs(c.R - w.R), Math.Max(Math.Abs(c.G - w.G), Math.Abs(c.B - w.B)));
-                    total += d;
-                    blocks++;
-                    if (d > 6) off++;
-                    if (d > worst) { worst = d; worstAt = by * 10000 + bx; }
-                }
-            string where = $"worst {worst:0.0} at canvas {worstAt % 10000},{worstAt / 10000}; mean {total / blocks:0.00}";
-            Assert.True(total / blocks < 1.5, where);
-            Assert.True(off <= blocks / 200, $"{off} of {blocks} squares differ by more than 6 levels; {where}");
+            AssertLooksAlike(canvas, window, "window");
+            AssertLooksAlike(canvas, Png.Read(directPng), "drawn afresh");
         }
         finally
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    // compared as the mean colour of 24-canvas-pixel squares, so the window's scaling filter does not count
+    private static void AssertLooksAlike(Png canvas, Png other, string what)
+    {
+        const int block = 24;
+        int oBlock = block * other.Width / canvas.Width;
+        int off = 0, blocks = 0;
+        double worst = 0, total = 0;
+        var worstAt = (0, 0);
+        for (int by = 0; by + block <= canvas.Height; by += block)
+            for (int bx = 0; bx + block <= canvas.Width; bx += block)
+            {
+                var c = canvas.Mean(bx, by, block);
+                var o = other.Mean(bx * other.Width / canvas.Width, by * other.Height / canvas.Height, oBlock);
+                double d = Math.Max(Math.Abs(c.R - o.R), Math.Max(Math.Abs(c.G - o.G), Math.Abs(c.B - o.B)));
+                total += d;
+                blocks++;
+                if (d > 6) off++;
+                if (d > worst) (worst, worstAt) = (d, (bx, by));
+            }
+        string where = $"{what}: worst {worst:0.0} at canvas {worstAt}; mean {total / blocks:0.00}";
+        Assert.True(total / blocks < 1.5, where);
+        Assert.True(off <= blocks / 200, $"{off} of {blocks} squares differ by more than 6 levels; {where}");
     }
 }
