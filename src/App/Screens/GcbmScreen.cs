@@ -37,9 +37,13 @@ public static class GcbmScreen
     {
         var root = scene.Root;
 
-        // the sky, then the camera picture (when there is one) under a light wash, then the pose figure
+        // the sky (its still part kept as a picture), then the camera picture (when there is one)
+        // under a light wash, then the pose figure
         var backdrop = root.AddChild("Backdrop", 1920, 1080);
-        backdrop.AddComponent(new SkyLook());
+        var sky = backdrop.AddChild("sky", 1920, 1080);
+        sky.AddComponent(new SkyLook());
+        sky.AddComponent<DrawCache>();
+        backdrop.AddChild("clouds", 1920, 1080).AddComponent(new SkyLook { clouds = true });
         backdrop.AddChild("camera", 1920, 1080).AddComponent(new WebCamView());
         backdrop.AddChild("wash", 1920, 1080).AddComponent(new SkyLook { cover = 0.3f, onlyOverPicture = true });
 
@@ -55,6 +59,7 @@ public static class GcbmScreen
 
         var ground = game.AddChild("goBottom", 1920, 140, 0, -430);
         ground.AddComponent<GroundLook>();
+        ground.AddComponent<DrawCache>();
         ground.SetActive(false);
 
         var moo = BuildCharacter(game);

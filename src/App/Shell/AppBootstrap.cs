@@ -52,11 +52,25 @@ public sealed class AppBootstrap : IDisposable
     public WebCamSource Camera { get; }
     public PoseSelection PoseSelection { get; }
 
+    private static bool NeedsServer(AppSettings settings) =>
+        settings.ServerUrl.Length == 0 || settings.MoxServerUrl.Length == 0 || settings.ServerAtmUrl.Length == 0;
+
+    /// <summary>
+    /// Starts the embedded server (when the settings need one) on another thread, so that it comes
+    /// up while the window opens; give the task to <see cref="Start"/>, which waits for it.
+    /// </summary>
+    public static Task<IDisposable?> StartServerEarly(AppSettings settings)
+    {
+        if (!NeedsServer(settings) || EmbeddedServerStarter is not { } start) return Task.FromResult<IDisposable?>(null);
+        return Task.Run(() => start(settings));
+    }
+
     /// <summary>
     /// Sets everything up and loads <paramref name="firstScreen"/> (default <see cref="FirstScreen"/>).
-    /// Call once, before the first frame.
+    /// Call once, before the first frame. <paramref name="earlyServer"/> is the embedded server
+    /// already being started by <see cref="StartServerEarly"/>, if it was.
     /// </summary>
-    public static AppBootstrap Start(Runtime runtime, AppSettings settings, string? firstScreen = null)
+    public static AppBootstrap Start(Runtime runtime, AppSettings settings, string? firstScreen = null, Task<IDisposable?>? earlyServer = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(settings);
@@ -69,17 +83,14 @@ public sealed class AppBootstrap : IDisposable
         var device = new DeviceInfo(store, settings.AppVersion, settings.PackageIdentifier);
 
         IDisposable? server = null;
-        bool needsServer = settings.ServerUrl.Length == 0 || settings.MoxServerUrl.Length == 0 || settings.ServerAtmUrl.Length == 0;
-        if (needsServer && EmbeddedServerStarter is { } startServer)
+        try
         {
-            try
-            {
-                server = startServer(settings);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"embedded server did not start: {e.Message}");
-            }
+            server = earlyServer is not null ? earlyServer.GetAwaiter().GetResult()
+                : NeedsServer(settings) && EmbeddedServerStarter is { } startServer ? startServer(settings) : null;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"embedded server did not start: {e.Message}");
         }
         foreach (var problem in settings.Problems()) Log.Warn($"settings: {problem}");
         if (GVs.IsConfigured) Log.Warn("settings: GVs was configured before start-up; keeping its addresses");

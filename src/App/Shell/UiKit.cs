@@ -131,6 +131,7 @@ public static class UiKit
         {
             Color = color ?? Palette.Ink, OutlineColor = Color.White, OutlineWidth = size * 0.07f, ShrinkToFit = true,
         });
+        node.AddComponent<DrawCache>(); // the outline draws the text many times over
         return node;
     }
 
