@@ -47,6 +47,9 @@ public sealed class Runtime
     public IWallClock WallClock { get; }
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
+
+    /// <summary>Delayed actions on the frame clock, cancelled with their owners.</summary>
+    public Timers Timers { get; } = new();
     public InputState Input { get; }
     public IRenderBackend Renderer { get; set; }
     public IAudioDevice Audio { get; set; }
@@ -110,6 +113,7 @@ public sealed class Runtime
 
         StepSequences();
         Tweens.Update(Clock.DeltaTime);
+        Timers.Update(Clock.DeltaTime);
 
         for (int i = 0; i < frameComponents.Count; i++)
         {

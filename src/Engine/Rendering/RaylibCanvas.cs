@@ -13,8 +13,8 @@ namespace KidMotion.Engine.Rendering;
 /// </summary>
 public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanvas, IDisposable
 {
-    public const int CanvasWidth = 1920;
-    public const int CanvasHeight = 1080;
+    public const int CanvasWidth = (int)Scenes.SceneManager.CanvasWidth;
+    public const int CanvasHeight = (int)Scenes.SceneManager.CanvasHeight;
 
     private readonly Dictionary<Bitmap, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Rectangle> clips = new();

@@ -35,9 +35,6 @@ public class BonusItemController : Component
 
     public const float StartX = 1500;
 
-    // Effect timers outlive the item's own tweens (which a collect cancels), so they target the component.
-    private object TimerTarget => this;
-
     protected override void Awake()
     {
         sound ??= Node.GetComponent<SoundSource>();
@@ -140,6 +137,6 @@ public class BonusItemController : Component
         else handle?.Invoke();
     }
 
-    private void Timer(float seconds, Action done) =>
-        Runtime.Tweens.Value(0, 1, seconds, _ => { }, TimerTarget).OnComplete(done);
+    // effect timers belong to the component, so they outlive the item node's tweens, which a collect kills
+    private void Timer(float seconds, Action done) => After(seconds, done);
 }

@@ -208,7 +208,7 @@ public class GCBMController : Component
         var look = moo?.FindChild("infinity_protected");
         if (look is null) return;
         look.SetActive(on);
-        if (on) Runtime.Tweens.Value(0, 1, 9, _ => { }, this).OnComplete(() => look.SetActive(false));
+        if (on) After(9, () => look.SetActive(false));
     }
 
     /// <summary>A frame the game can read: 33 landmarks with sane coordinates. Anything else is skipped whole.</summary>
@@ -379,12 +379,13 @@ public class GCBMController : Component
             moo?.SetActive(false);
             return;
         }
-        object waitTarget = (object?)popupFinish ?? this;
-        Runtime.Tweens.Value(0, 1, 1, _ => { }, waitTarget).OnComplete(() =>
+        void ShowFinish()
         {
             popupFinish?.SetActive(true);
             moo?.SetActive(false);
-        });
+        }
+        if (popupFinish is not null) popupFinish.After(1, ShowFinish);
+        else After(1, ShowFinish);
         if (txtScore is not null) txtScore.Text = point.ToString();
         GFs.UpdateBestScore(point, (int)GameName.Name.GCBM);
         if (txtHighScore is not null) txtHighScore.Text = GVs.BEST_SCORE.gcbm.ToString();
