@@ -36,6 +36,7 @@ public static class GcbmScreen
     public static void Build(Scene scene)
     {
         var root = scene.Root;
+        root.AddComponent<KidMotion.Engine.Device.KeepScreenAwake>();
 
         // the sky (its still part kept as a picture), then the camera picture (when there is one)
         // under a light wash, then the pose figure

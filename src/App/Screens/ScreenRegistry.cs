@@ -18,5 +18,6 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.PreloadScene, PreloadScreen.Build);
         scenes.Register(ScreenNames.HomeScene, HomeScreen.Build);
         scenes.Register(ScreenNames.GCBMGame, GcbmScreen.Build);
+        scenes.Register(Pose.PoseFeedScreen.Name, Pose.PoseFeedScreen.Build);
     }
 }

@@ -23,9 +23,6 @@ public sealed class AppBootstrap : IDisposable
     /// </summary>
     public static Func<AppSettings, IDisposable?>? EmbeddedServerStarter { get; set; } = Net.EmbeddedServer.Start;
 
-    /// <summary>More screen registrations (screen builders of other parts of the app).</summary>
-    public static List<Action<SceneManager>> ScreenRegistrations { get; } = new();
-
     /// <summary>The screen loaded first.</summary>
     public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
 
@@ -111,7 +108,7 @@ public sealed class AppBootstrap : IDisposable
         camera.Select(selection);
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
-        RegisterScreens(runtime.Scenes);
+        Screens.ScreenRegistry.RegisterAll(runtime.Scenes);
         var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server);
         runtime.Services.Set(app);
         var first = firstScreen ?? (settings.FirstScreen.Length > 0 ? settings.FirstScreen : FirstScreen);
@@ -122,13 +119,6 @@ public sealed class AppBootstrap : IDisposable
         }
         runtime.Scenes.LoadNow(first);
         return app;
-    }
-
-    private static void RegisterScreens(SceneManager scenes)
-    {
-        scenes.Register(PoseFeedScreen.Name, PoseFeedScreen.Build);
-        Screens.ScreenRegistry.RegisterAll(scenes);
-        foreach (var register in ScreenRegistrations) register(scenes);
     }
 
     public void Dispose()

@@ -67,6 +67,7 @@ public sealed class WindowHost : IDisposable
     private RaylibCanvas? canvas;
     private FontSet? fonts;
     private RaylibAudioDevice? audio;
+    private readonly Device.PlatformScreenAwake screenAwake = new();
     private bool stopRequested;
 
     public WindowHost(WindowHostOptions? options = null)
@@ -91,6 +92,7 @@ public sealed class WindowHost : IDisposable
         }
         Runtime = new Runtime(renderer: canvas, audio: device);
         Runtime.Services.Set(this); // so app code can ask the host to stop or take a screenshot
+        Runtime.Services.Set<Device.IScreenAwake>(screenAwake);
     }
 
     public Runtime Runtime { get; }
@@ -248,6 +250,7 @@ public sealed class WindowHost : IDisposable
         fonts = null;
         audio?.Dispose();
         audio = null;
+        screenAwake.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

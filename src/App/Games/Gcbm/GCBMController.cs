@@ -96,7 +96,6 @@ public class GCBMController : Component
 
     private IEnumerator<Wait?> StartSteps()
     {
-        Log.Info("screen: never sleep while the game runs");
         if (closeButton is not null)
         {
             closeButton.onClick.RemoveAllListeners();
