@@ -190,7 +190,7 @@ internal static class RenderBench
     private static int FloorScene(int width, int height, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "KidMotion floor");
         Raylib.SetTargetFPS(0);
         const int cw = RaylibCanvas.CanvasWidth, ch = RaylibCanvas.CanvasHeight;

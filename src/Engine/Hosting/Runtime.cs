@@ -283,22 +283,40 @@ public sealed class Runtime
         Renderer.EndFrame();
     }
 
-    private static void DrawNode(ICanvas canvas, Node n, System.Numerics.Matrix3x2 parent, float parentOpacity)
+    private static void DrawNode(ICanvas canvas, Node n, System.Numerics.Matrix3x2 parent, float parentOpacity,
+        List<(Node, System.Numerics.Matrix3x2, float)>? live = null)
     {
         if (!n.ActiveSelf) return;
+        // while a cached part is written down, its live nodes wait to be drawn over its picture
+        if (live is not null && Has<DrawLive>(n))
+        {
+            live.Add((n, parent, parentOpacity));
+            return;
+        }
         var world = n.LocalMatrix * parent;
         float opacity = parentOpacity * n.Opacity;
         if (opacity <= 0.001f) return;
-        if (canvas is ILayeredCanvas layered && CacheOf(n) is { } cache)
+        if (live is null && canvas is ILayeredCanvas layered && CacheOf(n) is { } cache)
         {
             var list = cache.List;
+            var waiting = cache.Live;
+            waiting.Clear();
             list.Begin(canvas);
-            DrawContent(list, n, world, opacity);
+            DrawContent(list, n, world, opacity, waiting);
             list.End();
             layered.DrawRecorded(list);
+            foreach (var (node, at, o) in waiting) DrawNode(canvas, node, at, o);
             return;
         }
-        DrawContent(canvas, n, world, opacity);
+        DrawContent(canvas, n, world, opacity, live);
+    }
+
+    private static bool Has<T>(Node n) where T : Component
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T { Enabled: true, IsDestroyed: false }) return true;
+        return false;
     }
 
     private static DrawCache? CacheOf(Node n)
@@ -309,7 +327,8 @@ public sealed class Runtime
         return null;
     }
 
-    private static void DrawContent(ICanvas canvas, Node n, System.Numerics.Matrix3x2 world, float opacity)
+    private static void DrawContent(ICanvas canvas, Node n, System.Numerics.Matrix3x2 world, float opacity,
+        List<(Node, System.Numerics.Matrix3x2, float)>? live)
     {
         var state = new DrawState(world, opacity);
         var comps = n.Components;
@@ -321,7 +340,7 @@ public sealed class Runtime
             catch (Exception e) { Log.Error($"{c.GetType().Name}.Draw failed: {e.Message}"); }
         }
         var children = n.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(canvas, children[i], world, opacity);
+        for (int i = 0; i < children.Count; i++) DrawNode(canvas, children[i], world, opacity, live);
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];

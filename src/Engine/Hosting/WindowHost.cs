@@ -74,7 +74,9 @@ public sealed class WindowHost : IDisposable
     {
         this.options = options ?? new WindowHostOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no multisampling: the window only ever shows the canvas as one upright picture, and with a
+        // software renderer four samples a pixel cost a third of the frame
+        var flags = ConfigFlags.ResizableWindow;
         if (this.options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(this.options.Width, this.options.Height, this.options.Title);

@@ -112,12 +112,29 @@ public class WindowSmokeTests
             Assert.Equal((width, height), (window.Width, window.Height));
             Assert.Equal(255, canvas.MinAlpha);
             AssertLooksAlike(canvas, window, "window");
-            AssertLooksAlike(canvas, Png.Read(directPng), "drawn afresh");
+            AssertSamePixels(canvas, Png.Read(directPng));
         }
         finally
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    // the same canvas drawn two ways: pixel for pixel, up to rounding
+    private static void AssertSamePixels(Png kept, Png fresh)
+    {
+        int off = 0;
+        double worst = 0;
+        for (int y = 0; y < kept.Height; y++)
+            for (int x = 0; x < kept.Width; x++)
+            {
+                var a = kept.At(x, y);
+                var b = fresh.At(x, y);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 3) off++;
+            }
+        Assert.True(off <= kept.Width * kept.Height / 5000, $"kept pictures differ from fresh drawing in {off} pixels (worst {worst})");
     }
 
     // compared as the mean colour of 24-canvas-pixel squares, so the window's scaling filter does not count
