@@ -14,6 +14,8 @@ public sealed class DrawCache : Component
     internal DrawList List { get; } = new();
 
     internal List<(Node Node, System.Numerics.Matrix3x2 Parent, float Opacity)> Live { get; } = new();
+
+    protected internal override void OnDestroy() => (Runtime.Renderer.Canvas as ILayeredCanvas)?.Forget(List);
 }
 
 /// <summary>

@@ -150,4 +150,7 @@ public interface ILayeredCanvas
     /// else drawn directly (and kept once it stops changing).
     /// </summary>
     void DrawRecorded(DrawList list);
+
+    /// <summary>The part is gone (its screen closed): its picture may go to the next part of that size.</summary>
+    void Forget(DrawList list);
 }

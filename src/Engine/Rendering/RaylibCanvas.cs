@@ -21,6 +21,8 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     private readonly FontSet fonts;
     private readonly Vector2[] scratch = new Vector2[512];
     private readonly Dictionary<DrawList, Layer> layers = new(ReferenceEqualityComparer.Instance);
+    // pictures of parts that are gone, kept a little while for the next screen's parts of the same size
+    private readonly List<(RenderTexture2D Texture, long Since)> spare = new();
     private long frame;
     // top-left of the texture being drawn into, in canvas pixels (not zero inside a kept layer)
     private Vector2 origin;
@@ -107,6 +109,12 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         UseBlend(premultiplied: false);
     }
 
+    public void Forget(DrawList list)
+    {
+        if (!layers.Remove(list, out var layer) || layer.Texture.Id == 0) return;
+        spare.Add((layer.Texture, frame));
+    }
+
     // a render target without the depth buffer raylib would add: 2D drawing never reads one,
     // and with a software renderer it is plain memory
     private static RenderTexture2D LoadColourTarget(int w, int h)
@@ -133,8 +141,14 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         int w = x1 - x0, h = y1 - y0;
         if (layer.Texture.Id == 0 || layer.Width != w || layer.Height != h)
         {
-            if (layer.Texture.Id != 0) Raylib.UnloadRenderTexture(layer.Texture);
-            layer.Texture = LoadColourTarget(w, h);
+            if (layer.Texture.Id != 0) spare.Add((layer.Texture, frame));
+            int reuse = spare.FindIndex(s => s.Texture.Texture.Width == w && s.Texture.Texture.Height == h);
+            if (reuse >= 0)
+            {
+                layer.Texture = spare[reuse].Texture;
+                spare.RemoveAt(reuse);
+            }
+            else layer.Texture = LoadColourTarget(w, h);
             (layer.Width, layer.Height) = (w, h);
         }
         (layer.X, layer.Y) = (x0, y0);
@@ -423,8 +437,13 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         foreach (var (list, layer) in layers.ToArray())
         {
             if (frame - layer.LastUsed < 120) continue;
-            if (layer.Texture.Id != 0) Raylib.UnloadRenderTexture(layer.Texture);
+            if (layer.Texture.Id != 0) spare.Add((layer.Texture, frame));
             layers.Remove(list);
+        }
+        foreach (var s in spare.Where(s => frame - s.Since >= 120).ToArray())
+        {
+            Raylib.UnloadRenderTexture(s.Texture);
+            spare.Remove(s);
         }
         foreach (var (bmp, e) in textures.ToArray())
         {
@@ -453,6 +472,8 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         foreach (var layer in layers.Values)
             if (layer.Texture.Id != 0) Raylib.UnloadRenderTexture(layer.Texture);
         layers.Clear();
+        foreach (var s in spare) Raylib.UnloadRenderTexture(s.Texture);
+        spare.Clear();
         Raylib.UnloadRenderTexture(Target);
     }
 }
