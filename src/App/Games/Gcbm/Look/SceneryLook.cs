@@ -27,7 +27,10 @@ public class SkyLook : Component
 
     public override void Draw(ICanvas canvas, in DrawState state)
     {
-        if (onlyOverPicture && KidMotion.App.Pose.WebCamSource.Instance?.Picture is null) return;
+        var picture = KidMotion.App.Pose.WebCamSource.Instance?.Picture;
+        if (onlyOverPicture && picture is null) return;
+        // a camera picture as wide as the screen hides the whole sky: no need to draw it
+        if (!onlyOverPicture && picture is { Height: > 0 } && 1080f * picture.Width / picture.Height >= 1920) return;
         var p = new Paint(canvas, state);
         if (clouds)
         {
