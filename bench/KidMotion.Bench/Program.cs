@@ -24,6 +24,6 @@ static int Usage()
     Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [seconds]");
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
-    Console.WriteLine("            render [--width 1280] [--height 720] [--frames 600] [--video PATH]   (needs a display: xvfb-run)");
+    Console.WriteLine("            render [--width 1280] [--height 720] [--frames 400] [--rounds 3] [--video PATH]   (needs a display: xvfb-run)");
     return 2;
 }

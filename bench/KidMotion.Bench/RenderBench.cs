@@ -17,7 +17,7 @@ namespace KidMotion.Bench;
 /// raylib directly (the floor this machine's renderer sets), plus memory, start-up time and the
 /// camera running beside the window. Every screen runs in its own process (one window per
 /// process, and peak memory and CPU time are the process's own).
-///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/KidMotion.Bench -- render [--width W --height H] [--frames N] [--video PATH]
+///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/KidMotion.Bench -- render [--width W --height H] [--frames N] [--rounds N] [--video PATH]
 /// </summary>
 internal static class RenderBench
 {
@@ -44,21 +44,27 @@ internal static class RenderBench
             Console.Error.WriteLine("render needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
             return 2;
         }
-        int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720), frames = IntArg(args, "--frames", 600);
+        int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720), frames = IntArg(args, "--frames", 400);
+        int rounds = IntArg(args, "--rounds", 3);
         string? video = StringArg(args, "--video");
-        Console.WriteLine($"render: window {width}x{height}, canvas {RaylibCanvas.CanvasWidth}x{RaylibCanvas.CanvasHeight}, frame rate uncapped, {frames} frames per screen, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"render: window {width}x{height}, canvas {RaylibCanvas.CanvasWidth}x{RaylibCanvas.CanvasHeight}, frame rate uncapped, {frames} frames per screen, {rounds} rounds, {Environment.ProcessorCount} cores");
         string common = $"--width {width} --height {height} --frames {frames}";
 
-        var floor = Child($"{Floor} {common}");
-        if (floor is null) return 1;
-        var rows = new List<Result> { floor };
-        foreach (var s in Screens)
-            if (Child($"{s.Name} {common}") is { } r) rows.Add(r);
+        // the floor and the screens take turns, so a busy moment of the machine hits all of them;
+        // each figure is the median over the rounds
+        var names = new[] { Floor }.Concat(Screens.Select(s => s.Name)).ToArray();
+        var runs = names.ToDictionary(n => n, _ => new List<Result>());
+        for (int round = 0; round < rounds; round++)
+            foreach (var name in names)
+                if (Child($"{name} {common}") is { } r) runs[name].Add(r);
+        if (runs[Floor].Count == 0) return 1;
+        var rows = names.Where(n => runs[n].Count > 0).Select(n => Median(runs[n])).ToList();
+        var floor = rows[0];
 
         Console.WriteLine();
-        Console.WriteLine("screen     median ms  p99 ms   cpu ms/frame   x median  x p99  x cpu   peak RSS MB  x RSS");
+        Console.WriteLine("screen     median ms  p99 ms   cpu ms/frame (main thread)   x median  x p99  x cpu   peak RSS MB  x RSS");
         foreach (var r in rows)
-            Console.WriteLine($"{r.Name,-10} {r.Median,9:0.00} {r.P99,7:0.00} {r.Cpu,12:0.0}      {r.Median / floor.Median,6:0.00} {r.P99 / floor.P99,6:0.00} {r.Cpu / floor.Cpu,6:0.00}   {r.RssMb,9:0}   {r.RssMb / floor.RssMb,5:0.00}");
+            Console.WriteLine($"{r.Name,-10} {r.Median,9:0.00} {r.P99,7:0.00} {r.Cpu,12:0.0} ({r.MainCpu,5:0.0})          {r.Median / floor.Median,6:0.00} {r.P99 / floor.P99,6:0.00} {r.Cpu / floor.Cpu,6:0.00}   {r.RssMb,9:0}   {r.RssMb / floor.RssMb,5:0.00}");
         var app = rows.Skip(1).ToList();
         if (app.Count == 0) return 1;
         var start = app.First(r => r.Name == "home").Start;
@@ -126,6 +132,8 @@ internal static class RenderBench
                 return 1;
             }
             meter.Print(screen.Name, start);
+            var (rendered, shown, direct) = host.LayerCounts;
+            Console.Error.WriteLine($"{screen.Name}: kept pictures rendered {rendered}, shown {shown}, drawn directly {direct} over {host.FrameCount} frames");
             return 0;
         }
         finally
@@ -247,6 +255,7 @@ internal static class RenderBench
         private long last;
         private int seen;
         private TimeSpan lastCpu, cpu;
+        private double lastMain, main;
 
         public int Count => wall.Count;
 
@@ -256,13 +265,16 @@ internal static class RenderBench
             long now = Stopwatch.GetTimestamp();
             self.Refresh();
             var nowCpu = self.TotalProcessorTime;
+            double nowMain = MainThreadMs();
             if (++seen > warmUp && last != 0)
             {
                 wall.Add((now - last) * 1000.0 / Stopwatch.Frequency);
                 cpu += nowCpu - lastCpu;
+                main += nowMain - lastMain;
             }
             last = now;
             lastCpu = nowCpu;
+            lastMain = nowMain;
             return wall.Count >= frames;
         }
 
@@ -274,11 +286,17 @@ internal static class RenderBench
             wall.Sort();
             double median = wall[wall.Count / 2], p99 = wall[Math.Min(wall.Count - 1, (int)(wall.Count * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"RESULT {name} {median} {p99} {cpu.TotalMilliseconds / wall.Count} {PeakRssMb()} {start} 0 0"));
+                $"RESULT {name} {median} {p99} {cpu.TotalMilliseconds / wall.Count} {PeakRssMb()} {start} 0 0 {main / wall.Count}"));
         }
     }
 
-    private sealed record Result(string Name, double Median, double P99, double Cpu, double RssMb, double Start, double PoseRate, double Fps);
+    private sealed record Result(string Name, double Median, double P99, double Cpu, double RssMb, double Start, double PoseRate, double Fps, double MainCpu = 0);
+
+    private static Result Median(List<Result> rs)
+    {
+        double M(Func<Result, double> f) => rs.Select(f).Order().ElementAt(rs.Count / 2);
+        return new Result(rs[0].Name, M(r => r.Median), M(r => r.P99), M(r => r.Cpu), M(r => r.RssMb), M(r => r.Start), M(r => r.PoseRate), M(r => r.Fps), M(r => r.MainCpu));
+    }
 
     private static Result? Child(string arguments)
     {
@@ -298,7 +316,23 @@ internal static class RenderBench
         }
         var f = line.Split(' ');
         double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Result(f[1], D(2), D(3), D(4), D(5), D(6), D(7), D(8));
+        return new Result(f[1], D(2), D(3), D(4), D(5), D(6), D(7), D(8), f.Length > 9 ? D(9) : 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    // CPU time of the calling thread (the frame loop's), where the system tells it
+    private static double MainThreadMs()
+    {
+        const int threadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;

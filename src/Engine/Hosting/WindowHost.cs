@@ -108,6 +108,9 @@ public sealed class WindowHost : IDisposable
         set => canvas!.KeepsLayers = value;
     }
 
+    /// <summary>How often kept pictures were drawn afresh, shown, or skipped for direct drawing (for measurements).</summary>
+    public (long Rendered, long Shown, long Direct) LayerCounts => canvas!.LayerCounts;
+
     /// <summary>Frames shown so far.</summary>
     public long FrameCount { get; private set; }
 

@@ -55,6 +55,11 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     /// <summary>Keeps the pictures of unchanged <see cref="DrawCache"/> parts (off: everything is drawn every frame).</summary>
     public bool KeepsLayers { get; set; } = true;
 
+    /// <summary>Kept pictures drawn afresh, and shown from the kept picture, since start (for measurements).</summary>
+    public (long Rendered, long Shown, long Direct) LayerCounts => (rendered, shown, direct);
+
+    private long rendered, shown, direct;
+
     public ICanvas Canvas => this;
 
     public void BeginFrame(Color clear)
@@ -99,9 +104,11 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         else if (!layer.Valid) Render(layer, list);
         if (!layer.Valid)
         {
+            direct++;
             list.Replay(this);
             return;
         }
+        shown++;
         UseBlend(premultiplied: true);
         var tex = layer.Texture.Texture;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
@@ -152,6 +159,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
             (layer.Width, layer.Height) = (w, h);
         }
         (layer.X, layer.Y) = (x0, y0);
+        rendered++;
 
         var outer = clips.Reverse().ToArray();
         if (clips.Count > 0) Raylib.EndScissorMode();
