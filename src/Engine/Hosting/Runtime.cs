@@ -54,6 +54,13 @@ public sealed class Runtime
     public IRenderBackend Renderer { get; set; }
     public IAudioDevice Audio { get; set; }
     public Color ClearColor { get; set; } = new(20, 24, 40);
+
+    /// <summary>
+    /// The real size of the window in pixels, kept current by the window host; without a window
+    /// (headless) the canvas size. Screens are laid out on the canvas (<see cref="SceneManager.CanvasWidth"/>
+    /// x <see cref="SceneManager.CanvasHeight"/>), which the window shows scaled to fit.
+    /// </summary>
+    public System.Numerics.Vector2 WindowSize { get; set; } = new(SceneManager.CanvasWidth, SceneManager.CanvasHeight);
     public int MainThreadId { get; private set; }
 
     /// <summary>Services shared by the app (stores, device info, ...), looked up by type.</summary>

@@ -130,6 +130,7 @@ public sealed class WindowHost : IDisposable
             double dt = Math.Clamp(Raylib.GetFrameTime(), 0, 0.1);
             if (FrameCount == 0) dt = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
             ReadInput();
+            Runtime.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             BeforeFrame?.Invoke();
             Runtime.Frame(dt);
             Present();

@@ -102,14 +102,14 @@ public class GCBMController : Component
             closeButton.onClick.AddListener(OnClose);
         }
         iconChallenge?.SetActive(InChallenge);
-        float screenW = SceneManager.CanvasWidth, screenH = SceneManager.CanvasHeight;
+        // the real window; one that is still being made reports a square
+        float screenW = Runtime.WindowSize.X, screenH = Runtime.WindowSize.Y;
         Log.Info($"width {screenW}");
         Log.Info($"height {screenH}");
         while (screenW == screenH)
         {
             yield return Wait.Frame;
-            screenW = SceneManager.CanvasWidth;
-            screenH = SceneManager.CanvasHeight;
+            (screenW, screenH) = (Runtime.WindowSize.X, Runtime.WindowSize.Y);
         }
         _width = MathF.Min(1920, _height * screenW / screenH);
         Log.Info($"_width {_width}");
