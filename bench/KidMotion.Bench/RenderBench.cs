@@ -106,14 +106,14 @@ internal static class RenderBench
         try
         {
             screen.Setup?.Invoke();
-            // started as the app starts: the settings, the server beside the window, then the screens
+            // started as the app starts: the settings, the data folder, the window, then the screens
             var settings = AppSettings.Load(["--data", data.FullName, .. screen.AppArgs ?? []]);
-            var server = AppBootstrap.StartServerEarly(settings);
+            var claim = AppBootstrap.ClaimDataFolder(settings);
             using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, TargetFps = 0, NoAudio = true });
             ScreenManager.QuitHandler = host.Stop;
             // home is reached the way the app starts (the start-up check first); a game opens directly
             string? first = screen.Scene == ScreenNames.HomeScene ? null : screen.Scene;
-            using var app = AppBootstrap.Start(host.Runtime, settings, first, server);
+            using var app = AppBootstrap.Start(host.Runtime, settings, first, claim);
             double start = double.NaN;
             var meter = new FrameMeter(frames, warmUp: 60);
             host.BeforeFrame += () =>

@@ -71,6 +71,18 @@ public static class ScreenCommon
         return (popup, text.GetComponent<Label>()!, button.GetComponent<Button>()!);
     }
 
+    public const string ComingSoon = "Phần này sắp có rồi!\nBé chờ thêm một chút nhé.";
+
+    /// <summary>
+    /// Runs <paramref name="open"/> when <paramref name="screen"/> is part of this build; otherwise
+    /// says kindly that it is coming, so a button never seems to do nothing.
+    /// </summary>
+    public static void OpenIfReady(string screen, Action open)
+    {
+        if (Engine.Hosting.Runtime.Current?.Scenes.IsRegistered(screen) == true) open();
+        else PopupController.Instance?.ShowPopup(ComingSoon);
+    }
+
     /// <summary>Binds a tap of a button node to an action.</summary>
     public static Node OnTap(this Node button, Action action)
     {

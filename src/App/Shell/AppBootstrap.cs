@@ -27,10 +27,15 @@ public sealed class AppBootstrap : IDisposable
     public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
 
     private readonly IDisposable? embeddedServer;
+    private readonly FolderLock? folderLock;
+    private Accounts.ProgressStore? progress;
 
     private AppBootstrap(Runtime runtime, AppSettings settings, SettingsStore store, ProtectedStore credentials,
-        DeviceInfo device, WebCamSource camera, PoseSelection selection, IDisposable? server)
+        DeviceInfo device, WebCamSource camera, PoseSelection selection, IDisposable? server, FolderLock? folderLock,
+        string? storageProblem)
     {
+        this.folderLock = folderLock;
+        StorageProblem = storageProblem;
         Runtime = runtime;
         Settings = settings;
         Store = store;
@@ -49,45 +54,73 @@ public sealed class AppBootstrap : IDisposable
     public WebCamSource Camera { get; }
     public PoseSelection PoseSelection { get; }
 
-    private static bool NeedsServer(AppSettings settings) =>
-        settings.ServerUrl.Length == 0 || settings.MoxServerUrl.Length == 0 || settings.ServerAtmUrl.Length == 0;
+    /// <summary>Why the data folder cannot be used (the app then runs on what it holds in memory); null when it can.</summary>
+    public string? StorageProblem { get; }
 
     /// <summary>
-    /// Starts the embedded server (when the settings need one) on another thread, so that it comes
-    /// up while the window opens; give the task to <see cref="Start"/>, which waits for it.
+    /// Takes the data folder for this process. A claim that is <see cref="FolderClaim.HeldElsewhere"/>
+    /// means another copy of the app runs on it: start nothing on it, say so instead.
     /// </summary>
-    public static Task<IDisposable?> StartServerEarly(AppSettings settings)
+    public static FolderClaim ClaimDataFolder(AppSettings settings)
     {
-        if (!NeedsServer(settings) || EmbeddedServerStarter is not { } start) return Task.FromResult<IDisposable?>(null);
-        return Task.Run(() => start(settings));
+        ArgumentNullException.ThrowIfNull(settings);
+        var taken = FolderLock.TryTake(settings.DataFolder, out bool heldElsewhere, out string? problem);
+        if (heldElsewhere)
+        {
+            Log.Warn($"data folder: {settings.DataFolder} is in use by another copy of KidMotion; "
+                + "use that window, or start this one with its own folder (--data PATH)");
+            FolderLock.RequestShow(settings.DataFolder);
+        }
+        else if (taken is null)
+        {
+            Log.Error($"data folder: {settings.DataFolder} cannot be used ({problem}); nothing will be saved this time");
+        }
+        else if (AtomicFile.RestrictToOwner(taken.Folder))
+        {
+            Log.Warn($"data folder: {taken.Folder} was open to other users; restricted to the owner");
+        }
+        return new FolderClaim(taken, heldElsewhere, heldElsewhere ? null : problem);
     }
 
     /// <summary>
     /// Sets everything up and loads <paramref name="firstScreen"/> (default <see cref="FirstScreen"/>).
-    /// Call once, before the first frame. <paramref name="earlyServer"/> is the embedded server
-    /// already being started by <see cref="StartServerEarly"/>, if it was.
+    /// Call once, before the first frame.
     /// </summary>
-    public static AppBootstrap Start(Runtime runtime, AppSettings settings, string? firstScreen = null, Task<IDisposable?>? earlyServer = null)
+    public static AppBootstrap Start(Runtime runtime, AppSettings settings, string? firstScreen = null, FolderClaim? claim = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(settings);
         runtime.MakeCurrent();
 
-        Directory.CreateDirectory(settings.DataFolder);
+        claim ??= ClaimDataFolder(settings);
+        if (claim.HeldElsewhere)
+            throw new InvalidOperationException($"{settings.DataFolder} is in use by another copy of the app");
+        claim.Lock?.WatchShowRequests();
+
         var store = new SettingsStore(Path.Combine(settings.DataFolder, SettingsFileName));
         var credentials = new ProtectedStore(settings.DataFolder);
         GFs.Use(store, credentials);
         var device = new DeviceInfo(store, settings.AppVersion, settings.PackageIdentifier);
 
         IDisposable? server = null;
-        try
+        bool needsServer = settings.ServerUrl.Length == 0 || settings.MoxServerUrl.Length == 0 || settings.ServerAtmUrl.Length == 0;
+        if (needsServer && EmbeddedServerStarter is { } startServer)
         {
-            server = earlyServer is not null ? earlyServer.GetAwaiter().GetResult()
-                : NeedsServer(settings) && EmbeddedServerStarter is { } startServer ? startServer(settings) : null;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"embedded server did not start: {e.Message}");
+            // with no usable data folder the local server still runs, on a scratch folder that goes with the app
+            string dataFolder = settings.DataFolder;
+            if (claim.Problem is not null) settings.DataFolder = ScratchServerFolder;
+            try
+            {
+                server = startServer(settings);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"embedded server did not start: {e.Message}");
+            }
+            finally
+            {
+                settings.DataFolder = dataFolder;
+            }
         }
         foreach (var problem in settings.Problems()) Log.Warn($"settings: {problem}");
         if (GVs.IsConfigured) Log.Warn("settings: GVs was configured before start-up; keeping its addresses");
@@ -97,6 +130,8 @@ public sealed class AppBootstrap : IDisposable
         runtime.Services.Set(store);
         runtime.Services.Set(credentials);
         runtime.Services.Set(device);
+        // no usable data folder: games are not kept this time, like the settings
+        var progress = claim.Problem is null ? OpenProgress(runtime, settings.DataFolder) : null;
 
         var cameraNode = new Node("WebCamSource");
         runtime.Scenes.Persistent.Add(cameraNode);
@@ -109,8 +144,9 @@ public sealed class AppBootstrap : IDisposable
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
         Screens.ScreenRegistry.RegisterAll(runtime.Scenes);
-        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server);
+        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server, claim.Lock, claim.Problem) { progress = progress };
         runtime.Services.Set(app);
+        if (claim.Problem is { } storageProblem) StorageNotice.Show(runtime.Scenes.Persistent, settings.DataFolder, storageProblem);
         var first = firstScreen ?? (settings.FirstScreen.Length > 0 ? settings.FirstScreen : FirstScreen);
         if (!runtime.Scenes.IsRegistered(first))
         {
@@ -121,8 +157,38 @@ public sealed class AppBootstrap : IDisposable
         return app;
     }
 
+    /// <summary>The kids' progress store in the data folder; each game screen's opening starts its play time.</summary>
+    private static Accounts.ProgressStore? OpenProgress(Runtime runtime, string folder)
+    {
+        try
+        {
+            var progress = new Accounts.ProgressStore(Path.Combine(folder, Accounts.ProgressStore.FileName));
+            runtime.Services.Set(progress);
+            runtime.Scenes.ActiveSceneChanged += (_, name) =>
+            {
+                if (Screens.ScreenNames.IsGame(name)) progress.GameOpenedAt = runtime.Clock.Time;
+            };
+            return progress;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"progress store did not open: {e.Message}; games are not kept on this device");
+            return null;
+        }
+    }
+
+    private static string ScratchServerFolder => Path.Combine(Path.GetTempPath(), $"kidmotion-unsaved-{Environment.ProcessId}");
+
+    /// <summary>True once for each time a second copy of the app asked this one to come forward.</summary>
+    public bool TakeShowRequest() => folderLock?.TakeShowRequest() ?? false;
+
+    private bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        progress?.Dispose();
         Camera.StopRecording();
         // the camera source may have moved on to another selection (auto falls back when the camera stops)
         var current = Camera.Selected;
@@ -137,5 +203,15 @@ public sealed class AppBootstrap : IDisposable
         {
             Log.Error($"embedded server did not stop cleanly: {e.Message}");
         }
+        if (StorageProblem is not null)
+        {
+            try { Directory.Delete(ScratchServerFolder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // last, so nothing of ours still writes in the folder once another copy may take it
+        folderLock?.Dispose();
     }
 }
+
+/// <summary>The outcome of taking the data folder: the hold, or why there is none.</summary>
+public sealed record FolderClaim(FolderLock? Lock, bool HeldElsewhere, string? Problem);
