@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using KidMotion.App.Games.Common;
+using KidMotion.App.Games.Dcha;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
@@ -29,10 +31,14 @@ internal static class RenderBench
     private static readonly Screen[] Screens =
     [
         new("home", ScreenNames.HomeScene),
-        new("gcbm", ScreenNames.GCBMGame, ["--pose", $"recorded:{GcbmSession()}"], SeedGcbm, () => GCBMController.Instance?.playing == true),
+        new("gcbm", ScreenNames.GCBMGame, ["--pose", $"recorded:{Fixture("Gcbm", "gcbm-session.jsonl")}"], _ => SeedGcbm(), () => GCBMController.Instance?.playing == true),
+        new("dcha", ScreenNames.DCHAGame, ["--pose", $"recorded:{Fixture("Dcha", "dcha-session.jsonl")}"],
+            rt => rt.Services.Set(new GameRandom(DchaBench.FixtureSeed)), () => Game<DCHAController>() is { inFrame: true, Finished: false }),
     ];
 
-    private sealed record Screen(string Name, string Scene, string[]? AppArgs = null, Action? Setup = null, Func<bool>? InPlay = null);
+    private sealed record Screen(string Name, string Scene, string[]? AppArgs = null, Action<Runtime>? Setup = null, Func<bool>? InPlay = null);
+
+    private static T? Game<T>() where T : class => Runtime.Current?.Scenes.Active.Root.GetComponentInChildren<T>();
 
     private const string Floor = "floor";
     private const string CameraRow = "camera";
@@ -105,12 +111,12 @@ internal static class RenderBench
         var data = Directory.CreateTempSubdirectory("kidmotion-render-bench-");
         try
         {
-            screen.Setup?.Invoke();
             // started as the app starts: the settings, the data folder, the window, then the screens
             var settings = AppSettings.Load(["--data", data.FullName, .. screen.AppArgs ?? []]);
             var claim = AppBootstrap.ClaimDataFolder(settings);
             using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, TargetFps = 0, NoAudio = true });
             ScreenManager.QuitHandler = host.Stop;
+            screen.Setup?.Invoke(host.Runtime);
             // home is reached the way the app starts (the start-up check first); a game opens directly
             string? first = screen.Scene == ScreenNames.HomeScene ? null : screen.Scene;
             using var app = AppBootstrap.Start(host.Runtime, settings, first, claim);
@@ -148,14 +154,15 @@ internal static class RenderBench
         BonusController.Rng = new Random(GcbmBench.FixtureBonusSeed);
     }
 
-    private static string GcbmSession()
+    // a recorded session the game tests play, found from the build folder up
+    private static string Fixture(string game, string file)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var path = Path.Combine(dir.FullName, "tests", "App.Tests", "Games", "Gcbm", "Fixtures", "gcbm-session.jsonl");
+            var path = Path.Combine(dir.FullName, "tests", "App.Tests", "Games", game, "Fixtures", file);
             if (File.Exists(path)) return path;
         }
-        return "gcbm-session.jsonl";
+        return file;
     }
 
     // ---- camera and window together ----
