@@ -362,7 +362,13 @@ public class GcbmItemsTests : GcbmTestBase
         Host.StepSeconds(1);
         Assert.False(Item(BONUS_TYPE.X2).text!.ActiveSelf);
         Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
-        Host.StepSeconds(4);
+        // a second x2 now: the x3 timer, which ends first this time, is the one that sets one
+        Assert.True(Take(BONUS_TYPE.X2));
+        Assert.Equal(2, Game.multiply);
+        Host.StepSeconds(3.8);
+        Assert.Equal(2, Game.multiply);
+        Host.StepSeconds(0.2);
+        Assert.Equal(1, Game.multiply);
         Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
         Host.StepSeconds(1);
         Assert.Equal(1, Game.multiply);

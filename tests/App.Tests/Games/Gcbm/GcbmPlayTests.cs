@@ -307,14 +307,16 @@ public class GcbmPlayTests : GcbmTestBase
         Game.ShowProtected(false);
         Assert.False(shield.ActiveSelf);
 
-        // the invulnerability look switches itself off after 9 s, whoever turned it on
+        // the invulnerability look switches itself off after 9 s, whoever turned it on; the
+        // invulnerability itself belongs to whoever set it (the speed sweep lasts longer)
+        Game.infinity = true;
         Game.ShowInfinity(true);
         Assert.True(infinityLook.ActiveSelf);
         Host.StepSeconds(8.9);
         Assert.True(infinityLook.ActiveSelf);
         Host.StepSeconds(0.2);
         Assert.False(infinityLook.ActiveSelf);
-        Assert.False(Game.infinity);
+        Assert.True(Game.infinity);
     }
 
     [Fact]
