@@ -132,6 +132,11 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.Equal(-1000, Game.newHeight);
         Assert.True(Moo.Y < before, "it keeps sinking while the body rises");
 
+        // a still frame at the top is no turn: nothing is lifted, nothing dropped
+        Feed(Body(80));
+        Assert.Equal(8 * 12 * 10 / 5.5f, Game.jumpHight, 2);
+        Assert.Equal(-1000, Game.newHeight);
+
         float yAtTurn = Moo.Y;
         Feed(Body(70));
         Assert.Equal(0, Game.jumpHight);
