@@ -30,7 +30,8 @@ internal static class RenderBench
     /// </summary>
     private static readonly Screen[] Screens =
     [
-        new("home", ScreenNames.HomeScene),
+        // the play-only start: the start-up check leads straight home (account mode would ask for a login)
+        new("home", ScreenNames.HomeScene, ["--AccountMode", "false"]),
         new("gcbm", ScreenNames.GCBMGame, ["--pose", $"recorded:{Fixture("Gcbm", "gcbm-session.jsonl")}"], _ => SeedGcbm(), () => GCBMController.Instance?.playing == true),
         new("dcha", ScreenNames.DCHAGame, ["--pose", $"recorded:{Fixture("Dcha", "dcha-session.jsonl")}"],
             rt => rt.Services.Set(new GameRandom(DchaBench.FixtureSeed)), () => Game<DCHAController>() is { inFrame: true, Finished: false }),
@@ -124,12 +125,12 @@ internal static class RenderBench
             var meter = new FrameMeter(frames, warmUp: 60);
             host.BeforeFrame += () =>
             {
+                if (host.FrameCount > 60 * 120) host.Stop(); // a screen that never gets there
                 bool there = host.Runtime.Scenes.Active?.Name == screen.Scene;
                 // the frame before this one was drawn and shown
                 if (there && double.IsNaN(start) && host.FrameCount > 0) start = SinceProcessStart();
                 if (!there || !(screen.InPlay?.Invoke() ?? true)) { meter.Pause(); return; }
                 if (meter.Tick()) host.Stop();
-                if (host.FrameCount > 60 * 120) host.Stop(); // a screen that never gets there
             };
             host.Run();
             if (meter.Count < 10)
