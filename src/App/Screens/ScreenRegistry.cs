@@ -36,5 +36,6 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.ListKidScene, KidScreens.BuildList);
         scenes.Register(ScreenNames.GCBMModeScene, ModeScreens.BuildGCBM);
         scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
+        scenes.Register(Pose.PoseFeedScreen.Name, Pose.PoseFeedScreen.Build);
     }
 }
