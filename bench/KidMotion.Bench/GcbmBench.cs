@@ -20,9 +20,8 @@ public static class GcbmBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 60_000;
         Log.WriteToConsole = false;
-        ButController.Rng = new Random(1);
-        BonusController.Rng = new Random(2);
         var host = new HeadlessHost(1.0 / 60);
+        host.Runtime.Services.Set(new GcbmRandom(1, 2));
         host.Runtime.Scenes.Register(GcbmScreen.Name, GcbmScreen.Build);
         var rest = StandingBody();
         double jumpStart = double.NegativeInfinity;
@@ -123,9 +122,8 @@ public static class GcbmBench
         }
         double length = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
         Log.WriteToConsole = false;
-        ButController.Rng = new Random(FixtureGapSeed);
-        BonusController.Rng = new Random(FixtureBonusSeed);
         var host = new HeadlessHost(1.0 / 60);
+        host.Runtime.Services.Set(new GcbmRandom(FixtureGapSeed, FixtureBonusSeed));
         var cameraNode = new KidMotion.Engine.Scenes.Node("WebCamSource");
         host.Runtime.Scenes.Persistent.Add(cameraNode);
         var camera = cameraNode.AddComponent<WebCamSource>();

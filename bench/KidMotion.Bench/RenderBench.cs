@@ -32,7 +32,7 @@ internal static class RenderBench
     [
         // the play-only start: the start-up check leads straight home (account mode would ask for a login)
         new("home", ScreenNames.HomeScene, ["--AccountMode", "false"]),
-        new("gcbm", ScreenNames.GCBMGame, ["--pose", $"recorded:{Fixture("Gcbm", "gcbm-session.jsonl")}"], _ => SeedGcbm(), () => GCBMController.Instance?.playing == true),
+        new("gcbm", ScreenNames.GCBMGame, ["--pose", $"recorded:{Fixture("Gcbm", "gcbm-session.jsonl")}"], rt => rt.Services.Set(new GcbmRandom(GcbmBench.FixtureGapSeed, GcbmBench.FixtureBonusSeed)), () => GCBMController.Instance?.playing == true),
         new("dcha", ScreenNames.DCHAGame, ["--pose", $"recorded:{Fixture("Dcha", "dcha-session.jsonl")}"],
             rt => rt.Services.Set(new GameRandom(DchaBench.FixtureSeed)), () => Game<DCHAController>() is { inFrame: true, Finished: false }),
     ];
@@ -147,12 +147,6 @@ internal static class RenderBench
         {
             data.Delete(recursive: true);
         }
-    }
-
-    private static void SeedGcbm()
-    {
-        ButController.Rng = new Random(GcbmBench.FixtureGapSeed);
-        BonusController.Rng = new Random(GcbmBench.FixtureBonusSeed);
     }
 
     // a recorded session the game tests play, found from the build folder up

@@ -7,9 +7,8 @@ namespace KidMotion.App.Net;
 
 /// <summary>
 /// Runs the local reference server inside the app when no remote service is configured, so a
-/// fresh machine plays with accounts, challenges and rankings. Wired into start-up with
-/// <c>AppBootstrap.EmbeddedServerStarter = EmbeddedServer.Start;</c>, which runs it before
-/// <see cref="GVs.Configure"/>.
+/// fresh machine plays with accounts, challenges and rankings. Start-up runs it before
+/// <see cref="GVs.Configure"/> unless the runtime has its own <see cref="EmbeddedServerStarter"/>.
 /// </summary>
 public static class EmbeddedServer
 {

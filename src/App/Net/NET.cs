@@ -35,16 +35,14 @@ public static class NET
         }, 5);
     }
 
-    /// <summary>Replaces the platform's reachability answer (tests simulate a machine without network).</summary>
-    internal static Func<bool>? ReachabilityOverride;
-
     static bool NetworkReachable()
     {
-        if (ReachabilityOverride is { } reachable) return reachable();
+        var services = Runtime.Current?.Services;
+        if (services?.Get<NetworkReachability>() is { } fixedAnswer) return fixedAnswer.Reachable();
         try
         {
             // without device information the probe alone decides
-            if (Runtime.Current?.Services.Get<DeviceInfo>() is not { } device) return true;
+            if (services?.Get<DeviceInfo>() is not { } device) return true;
             return device.IsNetworkReachable(Uri.TryCreate(GVs.SERVER_URL, UriKind.Absolute, out var target) ? target : null);
         }
         catch (Exception e)
@@ -53,4 +51,13 @@ public static class NET
             return true;
         }
     }
+}
+
+/// <summary>
+/// Replaces the platform's answer to "is there a network at all" for one runtime (tests simulate a
+/// machine without network); set as a service of the runtime.
+/// </summary>
+public sealed class NetworkReachability(Func<bool> reachable)
+{
+    public Func<bool> Reachable { get; } = reachable;
 }

@@ -4,8 +4,8 @@ using KidMotion.Engine.Input;
 namespace KidMotion.App.Pose;
 
 /// <summary>
-/// Makes camera trackers. The camera code's factory is registered in <see cref="PoseSources.CameraFactory"/>
-/// at start-up; tests register their own.
+/// Makes camera trackers. Start-up sets the camera code's factory as a service of the runtime
+/// (unless one is set already: tests set their own) and hands it to <see cref="PoseSources.Select"/>.
 /// </summary>
 public interface ICameraSourceFactory
 {
@@ -73,23 +73,20 @@ public sealed class PoseSelection : IDisposable
 /// <summary>Picks the pose source from the PoseSource setting: auto | simulated | recorded:PATH | camera | video:PATH.</summary>
 public static class PoseSources
 {
-    /// <summary>Registration point for the camera tracker; null until the camera code sets it.</summary>
-    public static ICameraSourceFactory? CameraFactory { get; set; }
-
     /// <summary>
-    /// Resolves <paramref name="setting"/>. "auto" takes the camera when <see cref="CameraFactory"/>
-    /// says it can run, else the simulated body. An explicit choice that cannot work still gives a
+    /// Resolves <paramref name="setting"/>. "auto" takes the camera when <paramref name="cameraFactory"/>
+    /// says it can run, else the simulated body (also when there is no factory). An explicit choice that cannot work still gives a
     /// selection whose sources report the problem (shown on screen) rather than another kind.
     /// The choice and its reason are logged.
     /// </summary>
-    public static PoseSelection Select(string? setting, InputState input)
+    public static PoseSelection Select(string? setting, InputState input, ICameraSourceFactory? cameraFactory = null)
     {
-        var selection = Resolve((setting ?? "").Trim(), input);
+        var selection = Resolve((setting ?? "").Trim(), input, cameraFactory);
         Log.Info($"pose source: {selection.Kind} ({selection.Reason})");
         return selection;
     }
 
-    private static PoseSelection Resolve(string setting, InputState input)
+    private static PoseSelection Resolve(string setting, InputState input, ICameraSourceFactory? factory)
     {
         string kind = setting;
         string path = "";
@@ -105,7 +102,6 @@ public static class PoseSources
         {
             case "" or "auto":
             {
-                var factory = CameraFactory;
                 if (factory is null) return Simulated(input, "auto: no camera tracker in this build");
                 var tracker = TryCamera(factory, null, out var why);
                 if (tracker is not null)
@@ -119,7 +115,6 @@ public static class PoseSources
             case "video":
             {
                 if (kind == "video" && path.Length == 0) return Broken("video", "video: needs a file, e.g. video:/path/clip.mp4");
-                var factory = CameraFactory;
                 if (factory is null) return Broken(kind, "no camera tracker in this build");
                 var tracker = TryCamera(factory, kind == "video" ? path : null, out var why);
                 if (tracker is null) return Broken(kind, why ?? "the camera tracker cannot run");
@@ -130,7 +125,7 @@ public static class PoseSources
                 return new PoseSelection("recorded", $"chosen in the settings: {path}", _ => RecordedSessionPlayer.Open(path));
             default:
                 Log.Warn($"pose source: unknown setting \"{setting}\"; using auto");
-                return Resolve("auto", input);
+                return Resolve("auto", input, factory);
         }
     }
 

@@ -16,13 +16,6 @@ public sealed class AppBootstrap : IDisposable
     public const string SettingsFileName = "settings.json";
     public const string RecordingsFolderName = "recordings";
 
-    /// <summary>
-    /// Starts the embedded local server when some base address is empty; it fills the empty base
-    /// addresses (and Key/Iv when unset) in the settings it is given and returns what stops it.
-    /// Null leaves empty addresses as they are.
-    /// </summary>
-    public static Func<AppSettings, IDisposable?>? EmbeddedServerStarter { get; set; } = Net.EmbeddedServer.Start;
-
     /// <summary>The screen loaded first.</summary>
     public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
 
@@ -104,7 +97,9 @@ public sealed class AppBootstrap : IDisposable
 
         IDisposable? server = null;
         bool needsServer = settings.ServerUrl.Length == 0 || settings.MoxServerUrl.Length == 0 || settings.ServerAtmUrl.Length == 0;
-        if (needsServer && EmbeddedServerStarter is { } startServer)
+        Func<AppSettings, IDisposable?>? startServer =
+            runtime.Services.Get<EmbeddedServerStarter>() is { } starter ? starter.Start : Net.EmbeddedServer.Start;
+        if (needsServer && startServer is not null)
         {
             // with no usable data folder the local server still runs, on a scratch folder that goes with the app
             string dataFolder = settings.DataFolder;
@@ -137,9 +132,10 @@ public sealed class AppBootstrap : IDisposable
         runtime.Scenes.Persistent.Add(cameraNode);
         var camera = cameraNode.AddComponent<WebCamSource>();
         camera.RecordingFolder = Path.Combine(settings.DataFolder, RecordingsFolderName);
-        if (PoseSources.CameraFactory is null && settings.Configuration is { } config)
-            PoseSources.CameraFactory = new OpenCvCameraFactory(key => config[key]);
-        var selection = PoseSources.Select(settings.PoseSource, runtime.Input);
+        var cameraFactory = runtime.Services.Get<ICameraSourceFactory>();
+        if (cameraFactory is null && settings.Configuration is { } config)
+            runtime.Services.Set(cameraFactory = new OpenCvCameraFactory(key => config[key]));
+        var selection = PoseSources.Select(settings.PoseSource, runtime.Input, cameraFactory);
         camera.Select(selection);
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
@@ -215,3 +211,14 @@ public sealed class AppBootstrap : IDisposable
 
 /// <summary>The outcome of taking the data folder: the hold, or why there is none.</summary>
 public sealed record FolderClaim(FolderLock? Lock, bool HeldElsewhere, string? Problem);
+
+/// <summary>
+/// What start-up runs when some base address is empty, set as a service of the runtime before
+/// start-up to replace the embedded local server; it fills the empty base addresses (and Key/Iv
+/// when unset) in the settings it is given and returns what stops it. A null start leaves empty
+/// addresses as they are.
+/// </summary>
+public sealed class EmbeddedServerStarter(Func<AppSettings, IDisposable?>? start)
+{
+    public Func<AppSettings, IDisposable?>? Start { get; } = start;
+}

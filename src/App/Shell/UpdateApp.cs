@@ -13,9 +13,6 @@ public class UpdateApp : Component
 {
     public const string STORE_URL = "market://details?id=";
 
-    /// <summary>Hands an address to the desktop; tests replace it so nothing is launched.</summary>
-    public static Func<string, bool> Opener { get; set; } = DeviceInfo.OpenUrl;
-
     /// <summary>The app's package identifier; taken from the device information when not set.</summary>
     public string? packageIdentifier;
 
@@ -44,13 +41,23 @@ public class UpdateApp : Component
             : "Không mở được cửa hàng ứng dụng.\nBố mẹ hãy tải và cài phiên bản mới của ứng dụng (" + PackageIdentifier + ") nhé.");
     }
 
-    private static bool Open(string address)
+    private bool Open(string address)
     {
-        try { return Opener(address); }
+        var open = Runtime.Services.Get<AddressOpener>()?.Open ?? DeviceInfo.OpenUrl;
+        try { return open(address); }
         catch (Exception e)
         {
             Log.Warn($"UpdateApp: opening {address} failed: {e.Message}");
             return false;
         }
     }
+}
+
+/// <summary>
+/// Hands an address to the desktop in place of the system's opener for one runtime (tests set one
+/// so nothing is launched); set as a service of the runtime.
+/// </summary>
+public sealed class AddressOpener(Func<string, bool> open)
+{
+    public Func<string, bool> Open { get; } = open;
 }

@@ -393,6 +393,9 @@ public sealed class ServiceBag
 
     public T? Get<T>() where T : class => items.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
+    /// <summary>Takes the service of type <typeparamref name="T"/> away; true when there was one.</summary>
+    public bool Remove<T>() where T : class => items.Remove(typeof(T));
+
     public T Require<T>() where T : class =>
         Get<T>() ?? throw new InvalidOperationException($"service {typeof(T).Name} is not set up");
 }

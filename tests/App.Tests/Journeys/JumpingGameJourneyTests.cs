@@ -33,10 +33,9 @@ public class JumpingGameJourneyTests : IDisposable
             // the play-only start (--AccountMode=false)
             AccountMode = false,
         };
-        // the gaps and bonuses the recorded child was made for; other tests leave these generators anywhere
-        ButController.Rng = new Random(GcbmRecordedSessionTests.FixtureSeed);
-        BonusController.Rng = new Random(11);
         var host = new HeadlessHost();
+        // the gaps and bonuses the recorded child was made for
+        host.Runtime.Services.Set(new GcbmRandom(GcbmRecordedSessionTests.FixtureSeed, 11));
         using var app = AppBootstrap.Start(host.Runtime, settings);
         string Screen() => host.Runtime.Scenes.ActiveSceneName;
 

@@ -29,9 +29,8 @@ public class KidJourneyTests : IDisposable
     [Fact]
     public void A_parent_registers_makes_the_first_kid_and_the_kids_game_is_kept_in_its_progress()
     {
-        ButController.Rng = new Random(GcbmRecordedSessionTests.FixtureSeed);
-        BonusController.Rng = new Random(11);
         var host = new HeadlessHost();
+        host.Runtime.Services.Set(new GcbmRandom(GcbmRecordedSessionTests.FixtureSeed, 11));
         using var app = AppBootstrap.Start(host.Runtime, new AppSettings
         {
             DataFolder = folder,

@@ -108,7 +108,7 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
         var kid = new KidMotion.App.Tests.Games.ServerAccounts(Host, Folder).Family("0987000111", "Bé Na");
         kidId = kid.id;
         GVs.CURRENT_KID = kid;
-        NET.ReachabilityOverride = () => false;
+        Host.Runtime.Services.Set(new NetworkReachability(() => false));
         try
         {
             PlayOffline(3);
@@ -116,7 +116,7 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
         }
         finally
         {
-            NET.ReachabilityOverride = null;
+            Host.Runtime.Services.Remove<NetworkReachability>();
         }
         Assert.Empty(StoredPoints());
         // kept in their own file, in the order played

@@ -13,7 +13,7 @@ public class ConnectivityTests : NetTestBase
 
     public ConnectivityTests() => panel = NoInternetPanel.Build(Host.Runtime.Scenes.Active.Root);
 
-    protected override void Cleanup() => NET.ReachabilityOverride = null;
+    void Reachable(bool answer) => Host.Runtime.Services.Set(new NetworkReachability(() => answer));
 
     Button RetryButton => Host.Driver.Get<Button>(Retry);
     bool Shown => panel.popupNoInternet!.ActiveInHierarchy;
@@ -21,7 +21,7 @@ public class ConnectivityTests : NetTestBase
     [Fact]
     public void Without_any_network_the_answer_is_false_within_the_call_and_nothing_is_sent()
     {
-        NET.ReachabilityOverride = () => false;
+        Reachable(false);
         var results = new List<bool>();
 
         NET.NetWorkIsAvailable(results.Add);
@@ -37,7 +37,7 @@ public class ConnectivityTests : NetTestBase
     [InlineData(301, false)]
     public void With_network_the_game_server_base_address_is_probed(int status, bool available)
     {
-        NET.ReachabilityOverride = () => true;
+        Reachable(true);
         Server.Answer(_ => new Reply { Status = status });
         var results = new List<bool>();
 
@@ -107,7 +107,7 @@ public class ConnectivityTests : NetTestBase
     [Fact]
     public void The_calling_pattern_retries_the_whole_check_until_the_server_answers()
     {
-        NET.ReachabilityOverride = () => true;
+        Reachable(true);
         var status = 404;
         Server.Answer(_ => new Reply { Status = status });
         var posted = 0;

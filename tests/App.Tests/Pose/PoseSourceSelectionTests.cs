@@ -5,12 +5,8 @@ using KidMotion.Engine.Rendering;
 
 namespace KidMotion.App.Tests.Pose;
 
-public class PoseSourceSelectionTests : IDisposable
+public class PoseSourceSelectionTests
 {
-    private readonly ICameraSourceFactory? saved = PoseSources.CameraFactory;
-
-    public void Dispose() => PoseSources.CameraFactory = saved;
-
     private sealed class FakeTracker : ICameraTracker
     {
         public int Opens, Starts, Stops;
@@ -53,10 +49,9 @@ public class PoseSourceSelectionTests : IDisposable
     public void The_setting_picks_the_source_and_the_log_says_why(string setting, string? cameraProblem, string kind)
     {
         var factory = new FakeFactory(cameraProblem);
-        PoseSources.CameraFactory = factory;
         using var log = Log.Capture();
 
-        using var selection = PoseSources.Select(setting, new InputState());
+        using var selection = PoseSources.Select(setting, new InputState(), factory);
 
         Assert.Equal(kind, selection.Kind);
         Assert.True(log.Contains($"pose source: {kind} ("));
@@ -74,8 +69,7 @@ public class PoseSourceSelectionTests : IDisposable
     [Fact]
     public void Without_a_camera_tracker_auto_is_the_simulated_body()
     {
-        PoseSources.CameraFactory = null;
-        using var selection = PoseSources.Select("auto", new InputState());
+        using var selection = PoseSources.Select("auto", new InputState(), null);
         Assert.Equal("simulated", selection.Kind);
         using var source = selection.Create();
         Assert.IsType<SimulatedBody>(source);
@@ -85,8 +79,7 @@ public class PoseSourceSelectionTests : IDisposable
     public void The_camera_tracker_is_made_once_opened_per_game_started_by_the_layer_and_stopped_between_games()
     {
         var factory = new FakeFactory(null);
-        PoseSources.CameraFactory = factory;
-        var selection = PoseSources.Select("camera", new InputState());
+        var selection = PoseSources.Select("camera", new InputState(), factory);
         Assert.Equal((0, 0, 1), (factory.Made!.Opens, factory.Made.Starts, factory.Made.Stops));   // the camera is let go until needed
         using var rig = new PoseTestRig(selection);   // the layer starts the camera
         rig.Host.Step(2);

@@ -199,26 +199,18 @@ public class PreloadSceneTests : ScreenTestBase
     public void TheUpdateButtonOpensTheStorePageOrSaysWhatToDo()
     {
         var opened = new List<string>();
-        var previous = UpdateApp.Opener;
-        try
-        {
-            UpdateApp.Opener = address => { opened.Add(address); return opened.Count == 1; };
-            Server.AvailableAnswer = """{"success":-1,"msg":""}""";
-            RunStartup();
-            Tap("Panels/popupUpdate/Panel/store");
-            Assert.Equal(["market://details?id=" + AppSettings.DefaultPackageIdentifier], opened);
-            Assert.False(Driver.Find("popup")!.ActiveSelf);
+        Host.Runtime.Services.Set(new AddressOpener(address => { opened.Add(address); return opened.Count == 1; }));
+        Server.AvailableAnswer = """{"success":-1,"msg":""}""";
+        RunStartup();
+        Tap("Panels/popupUpdate/Panel/store");
+        Assert.Equal(["market://details?id=" + AppSettings.DefaultPackageIdentifier], opened);
+        Assert.False(Driver.Find("popup")!.ActiveSelf);
 
-            // no store on this desktop: the app says what to do instead of doing nothing
-            Tap("Panels/popupUpdate/Panel/store");
-            Assert.Equal(2, opened.Count);
-            Assert.True(Driver.Find("popup")!.ActiveSelf);
-            Assert.Contains(AppSettings.DefaultPackageIdentifier, Driver.Get<Label>("Popups/popup/Panel/message").Text);
-        }
-        finally
-        {
-            UpdateApp.Opener = previous;
-        }
+        // no store on this desktop: the app says what to do instead of doing nothing
+        Tap("Panels/popupUpdate/Panel/store");
+        Assert.Equal(2, opened.Count);
+        Assert.True(Driver.Find("popup")!.ActiveSelf);
+        Assert.Contains(AppSettings.DefaultPackageIdentifier, Driver.Get<Label>("Popups/popup/Panel/message").Text);
     }
 
     [Fact]
@@ -251,26 +243,18 @@ public class PreloadSceneTests : ScreenTestBase
     {
         const string page = "https://kidmotion.example/tai-ve";
         var opened = new List<string>();
-        var previous = UpdateApp.Opener;
-        try
-        {
-            Host.Runtime.Services.Set(new AppSettings { DownloadPage = page });
-            UpdateApp.Opener = address => { opened.Add(address); return opened.Count == 1; };
-            Server.AvailableAnswer = """{"success":-1,"msg":""}""";
-            RunStartup();
-            Tap("Panels/popupUpdate/Panel/store");
-            Assert.Equal([page], opened);
-            Assert.False(Driver.Find("popup")!.ActiveSelf);
+        Host.Runtime.Services.Set(new AppSettings { DownloadPage = page });
+        Host.Runtime.Services.Set(new AddressOpener(address => { opened.Add(address); return opened.Count == 1; }));
+        Server.AvailableAnswer = """{"success":-1,"msg":""}""";
+        RunStartup();
+        Tap("Panels/popupUpdate/Panel/store");
+        Assert.Equal([page], opened);
+        Assert.False(Driver.Find("popup")!.ActiveSelf);
 
-            // the page does not open: the parent is told where to go
-            Tap("Panels/popupUpdate/Panel/store");
-            Assert.True(Driver.Find("popup")!.ActiveSelf);
-            Assert.Contains(page, Driver.Get<Label>("Popups/popup/Panel/message").Text);
-        }
-        finally
-        {
-            UpdateApp.Opener = previous;
-        }
+        // the page does not open: the parent is told where to go
+        Tap("Panels/popupUpdate/Panel/store");
+        Assert.True(Driver.Find("popup")!.ActiveSelf);
+        Assert.Contains(page, Driver.Get<Label>("Popups/popup/Panel/message").Text);
     }
 }
 

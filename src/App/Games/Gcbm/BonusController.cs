@@ -18,9 +18,6 @@ public class BonusController : Component
     /// <summary>Every bonus item among the children, protection-type items last.</summary>
     public BonusItemController[] bonuses = Array.Empty<BonusItemController>();
 
-    /// <summary>Random numbers of the item choice; tests and benchmarks seed their own.</summary>
-    public static Random Rng = Random.Shared;
-
     private Sequence? generator;
     private bool shownOnce;
 
@@ -61,7 +58,7 @@ public class BonusController : Component
             int count = bonuses.Length - k;
             if (count > 0)
             {
-                int index = Rng.Next(0, count);
+                int index = GcbmRandom.Of(Runtime).Bonuses.Next(0, count);
                 Log.Info($"bonus {index}");
                 bonuses[index].Play(0);
             }

@@ -33,9 +33,6 @@ public class ButController : Component
     /// <summary>Played when the obstacle scores.</summary>
     public SoundSource? sound;
 
-    /// <summary>Random numbers of the gap; tests and benchmarks seed their own.</summary>
-    public static Random Rng = Random.Shared;
-
     private bool shownOnce;
 
     public const float HalfReach = 108;
@@ -76,7 +73,7 @@ public class ButController : Component
     /// <summary>A new gap: the pieces always total 640, leaving 440 open.</summary>
     public void Generator()
     {
-        int a = Rng.Next(0, 280);
+        int a = GcbmRandom.Of(Runtime).Gaps.Next(0, 280);
         SetGap(a);
         var sprite = spriteCores.Length == 0 ? null : spriteCores[(k % 2 == 0 ? 0 : 1) % spriteCores.Length];
         SetPicture(but_t, sprite);

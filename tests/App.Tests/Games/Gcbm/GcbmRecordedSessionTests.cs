@@ -18,8 +18,7 @@ public class GcbmRecordedSessionTests : GcbmCameraTestBase
     /// <summary>Plays <paramref name="path"/> with the gaps of <paramref name="seed"/>; returns the game when it ended.</summary>
     public static GCBMController Play(HeadlessHost host, string path, int seed = FixtureSeed)
     {
-        ButController.Rng = new Random(seed);
-        BonusController.Rng = new Random(11);
+        host.Runtime.Services.Set(new GcbmRandom(seed, 11));
         var game = OpenGame(host, new PoseSelection("recorded", "test fixture", _ => RecordedSessionPlayer.Open(path)));
         host.StepUntil(() => game.Finished, 60 * 120);
         return game;

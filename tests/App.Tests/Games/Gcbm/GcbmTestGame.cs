@@ -21,9 +21,8 @@ public abstract class GcbmTestBase : ShellTestBase, IDisposable
     {
         LogLines = Log.Capture();
         Log.WriteToConsole = false;
-        ButController.Rng = new Random(7);
-        BonusController.Rng = new Random(11);
         Host = new HeadlessHost(step);
+        Host.Runtime.Services.Set(new GcbmRandom(7, 11));
         Host.Runtime.Scenes.Register(GcbmScreen.Name, GcbmScreen.Build);
         if (load) LoadGame();
     }

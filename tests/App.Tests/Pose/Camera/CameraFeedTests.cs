@@ -7,27 +7,22 @@ namespace KidMotion.App.Tests.Pose.Camera;
 [Collection(PoseModelCollection.Name)]
 public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
 {
-    private readonly ICameraSourceFactory? saved = PoseSources.CameraFactory;
     private readonly TempFolder temp = new();
 
-    public void Dispose()
-    {
-        PoseSources.CameraFactory = saved;
-        temp.Dispose();
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void AVideoAsTheCameraFeedsTheAnnotationLayerAndStopsWithTheSource()
     {
         string video = CameraTestMedia.WriteVideo(temp.File("person.avi"), CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(640, 360), 30));
         string modelDir = Path.GetDirectoryName(model.ModelPath)!;
-        PoseSources.CameraFactory = new OpenCvCameraFactory(key => key switch
+        var factory = new OpenCvCameraFactory(key => key switch
         {
             "PoseModel" => "full",
             "PoseModelDir" => modelDir,
             _ => null,
         });
-        using var selection = PoseSources.Select("video:" + video, new InputState());
+        using var selection = PoseSources.Select("video:" + video, new InputState(), factory);
         Assert.Equal("video", selection.Kind);
         using var rig = new PoseTestRig(selection);
         rig.Camera.InitializeWebCamTexture();
@@ -95,7 +90,7 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
         // the "camera" is a video that plays once, so its pictures stop after a second
         string video = CameraTestMedia.WriteVideo(temp.File("once.avi"), CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(640, 360), 30));
         string modelDir = Path.GetDirectoryName(model.ModelPath)!;
-        PoseSources.CameraFactory = new OpenCvCameraFactory(key => key switch
+        var factory = new OpenCvCameraFactory(key => key switch
         {
             "Camera:Video" => video,
             "Camera:VideoLoop" => "false",
@@ -103,7 +98,7 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
             _ => null,
         });
         using var log = KidMotion.Engine.Log.Capture();
-        using var selection = PoseSources.Select("auto", new InputState());
+        using var selection = PoseSources.Select("auto", new InputState(), factory);
         Assert.Equal("camera", selection.Kind);
         using var rig = new PoseTestRig(selection);
         rig.Camera.InitializeWebCamTexture();
