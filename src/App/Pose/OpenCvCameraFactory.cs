@@ -9,10 +9,15 @@ public sealed class OpenCvCameraFactory : ICameraSourceFactory
     private readonly CameraSettings settings;
 
     /// <param name="lookup">reads the "Camera:*" and "PoseModel*" settings (e.g. an IConfiguration indexer)</param>
-    public OpenCvCameraFactory(Func<string, string?> lookup)
+    /// <param name="stallClock">the clock of the capture's stall rule; the system clock when null</param>
+    public OpenCvCameraFactory(Func<string, string?> lookup, TimeProvider? stallClock = null)
     {
         settings = CameraSettings.From(lookup);
+        if (stallClock is not null) settings = settings with { StallClock = stallClock };
     }
+
+    /// <summary>The pipeline behind the newest tracker made, for callers that follow its worker.</summary>
+    internal CameraPoseSource? LastMade { get; private set; }
 
     public ICameraTracker? TryCreate(string? videoPath, int preferredWidth, out string? reason)
     {
@@ -22,6 +27,7 @@ public sealed class OpenCvCameraFactory : ICameraSourceFactory
             PreferredWidth = preferredWidth > 0 ? preferredWidth : settings.PreferredWidth,
         };
         var source = CameraPoseFactory.TryCreate(wanted, out reason, start: false);
+        LastMade = source ?? LastMade;
         return source is null ? null : new Tracker(source);
     }
 

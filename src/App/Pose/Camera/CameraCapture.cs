@@ -34,7 +34,8 @@ public sealed class CameraCapture : IDisposable
     private int frameWidth, frameHeight;
     private long sequence;
     private long frameTimestamp;
-    private long startedTimestamp;
+    // on the stall clock: when the capture started, when the newest frame came
+    private long startedStall, frameStall;
 
     public CameraCapture(CameraSettings settings)
     {
@@ -63,8 +64,8 @@ public sealed class CameraCapture : IDisposable
             {
                 if (problem is not null) return problem;
                 if (!running) return null;
-                long since = sequence > 0 && frameTimestamp > startedTimestamp ? frameTimestamp : startedTimestamp;
-                return Stopwatch.GetElapsedTime(since) > StallTime
+                long since = sequence > 0 && frameStall > startedStall ? frameStall : startedStall;
+                return Settings.StallClock.GetElapsedTime(since) > StallTime
                     ? $"{Label} không gửi hình nữa (quá {StallTime.TotalSeconds:0} giây không có khung hình)."
                     : null;
             }
@@ -159,7 +160,7 @@ public sealed class CameraCapture : IDisposable
         {
             c = capture!;
             capture = null; // the thread owns it now and releases it when it ends
-            startedTimestamp = Stopwatch.GetTimestamp();
+            startedStall = Settings.StallClock.GetTimestamp();
             problem = null;
         }
         running = true;
@@ -292,6 +293,7 @@ public sealed class CameraCapture : IDisposable
                     frameWidth = rgba.Width;
                     frameHeight = rgba.Height;
                     frameTimestamp = stamp;
+                    frameStall = Settings.StallClock.GetTimestamp();
                     sequence++;
                     if (problem is not null) problem = null;
                 }

@@ -21,6 +21,8 @@ public sealed class CameraPoseSource : IPoseSource
     private string? workerProblem;
 
     private PoseResult? newest;
+    // what the worker has got through, under gate; it pulses gate after each round
+    private long results, rounds, processedSequence;
     private long deliveredSequence;
     private long shownFrame;
     private Bitmap? picture;
@@ -63,6 +65,37 @@ public sealed class CameraPoseSource : IPoseSource
 
     /// <summary>Called on the worker thread after each model result (for measurements); keep it short.</summary>
     internal Action<PoseResult>? ResultPublished { get; set; }
+
+    /// <summary>Model results published so far.</summary>
+    internal long Results { get { lock (gate) return results; } }
+
+    /// <summary>Times the worker went round its loop (a frame done, or a short wait with none).</summary>
+    internal long WorkerRounds { get { lock (gate) return rounds; } }
+
+    /// <summary>The capture has stopped or ended and the worker has been through its last frame: nothing more comes.</summary>
+    internal bool Drained
+    {
+        get { lock (gate) return !Capture.IsRunning && processedSequence >= Capture.Sequence; }
+    }
+
+    /// <summary>
+    /// Blocks until <paramref name="condition"/> holds, checked each time the worker goes round its loop;
+    /// false when <paramref name="timeout"/> passes first. For callers that follow the worker (tests, measurements).
+    /// </summary>
+    internal bool WaitUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (gate)
+        {
+            while (!condition())
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0 || disposed) return condition();
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
+            }
+            return true;
+        }
+    }
 
     public List<Vector2>? Poll(double time)
     {
@@ -107,7 +140,11 @@ public sealed class CameraPoseSource : IPoseSource
             {
                 Capture.FrameArrived.WaitOne(100);
                 if (disposed) break;
-                if (!Capture.TryCopyLatest(seen, frame, out seq, out stamp)) continue;
+                if (!Capture.TryCopyLatest(seen, frame, out seq, out stamp))
+                {
+                    EndRound();
+                    continue;
+                }
             }
             catch (ObjectDisposedException)
             {
@@ -137,6 +174,7 @@ public sealed class CameraPoseSource : IPoseSource
                 lock (gate)
                 {
                     newest = result;
+                    results++;
                     if (errors > 0) workerProblem = null;
                 }
                 errors = 0;
@@ -152,6 +190,18 @@ public sealed class CameraPoseSource : IPoseSource
                     Thread.Sleep(200);
                 }
             }
+            lock (gate) processedSequence = seq;
+            EndRound();
+        }
+        EndRound();
+    }
+
+    private void EndRound()
+    {
+        lock (gate)
+        {
+            rounds++;
+            Monitor.PulseAll(gate);
         }
     }
 

@@ -14,6 +14,9 @@ public enum PoseModelKind
 /// </summary>
 public sealed record CameraSettings
 {
+    /// <summary>The clock of the stall rule (no frame for <see cref="CameraCapture.StallTime"/>); tests hold it still.</summary>
+    public TimeProvider StallClock { get; init; } = TimeProvider.System;
+
     /// <summary>Camera index as the operating system numbers them; 0 is the first camera.</summary>
     public int Device { get; init; }
 

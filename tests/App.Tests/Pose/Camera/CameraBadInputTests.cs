@@ -79,14 +79,8 @@ public sealed class CameraBadInputTests(PoseModelFixture fixture) : IDisposable
         using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason);
         Assert.True(source is not null, reason);
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (source.Problem is null)
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 20, "the end of the video was never reported");
-            source.Poll(clock.Elapsed.TotalSeconds);
-            Thread.Sleep(5);
-        }
-        Thread.Sleep(300);
+        CameraWorker.Drain(source);
+        Assert.NotNull(source.Problem);
         source.Poll(0);
         Assert.Null(source.Poll(0));
         Assert.NotNull(source.Picture);

@@ -21,19 +21,20 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
             "PoseModel" => "full",
             "PoseModelDir" => modelDir,
             _ => null,
-        });
+        }, HeldClock.Instance);
         using var selection = PoseSources.Select("video:" + video, new InputState(), factory);
         Assert.Equal("video", selection.Kind);
+        var pipeline = factory.LastMade!;
         using var rig = new PoseTestRig(selection);
         rig.Camera.InitializeWebCamTexture();
         rig.Camera.Play();
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // a frame of the game after each model result
         while (rig.Delivered.Count < 3)
         {
-            Assert.True(clock.Elapsed.TotalSeconds < 30, "no points reached the annotation layer; problem: " + rig.Camera.Problem);
+            Assert.True(CameraWorker.NextResultOrEnd(pipeline) && !pipeline.Drained,
+                "no points reached the annotation layer; problem: " + rig.Camera.Problem);
             rig.Host.Step();
-            Thread.Sleep(5);
         }
 
         var points = rig.Delivered[^1].Points;
@@ -49,7 +50,7 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
 
         rig.Camera.Stop();
         int delivered = rig.Delivered.Count;
-        Thread.Sleep(200);
+        CameraWorker.Drain(pipeline);
         rig.Host.Step(5);
         Assert.Equal(delivered, rig.Delivered.Count);
         Assert.False(rig.Camera.IsPlaying);
@@ -96,21 +97,22 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
             "Camera:VideoLoop" => "false",
             "PoseModelDir" => modelDir,
             _ => null,
-        });
+        }, HeldClock.Instance);
         using var log = KidMotion.Engine.Log.Capture();
         using var selection = PoseSources.Select("auto", new InputState(), factory);
         Assert.Equal("camera", selection.Kind);
+        var pipeline = factory.LastMade!;
         using var rig = new PoseTestRig(selection);
         rig.Camera.InitializeWebCamTexture();
         rig.Camera.Play();
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (rig.Camera.Selected?.Kind != "simulated")
+        // a frame of the game after each model result, up to the end of the pictures
+        while (!pipeline.Drained)
         {
-            Assert.True(clock.Elapsed.TotalSeconds < 30, "never fell back; problem: " + rig.Camera.Problem);
+            Assert.True(CameraWorker.NextResultOrEnd(pipeline), "the pictures never ended; problem: " + rig.Camera.Problem);
             rig.Host.Step();
-            Thread.Sleep(5);
         }
+        Assert.True(rig.Host.StepUntil(() => rig.Camera.Selected?.Kind == "simulated", 60), "never fell back; problem: " + rig.Camera.Problem);
         int fromCamera = rig.Delivered.Count;
         Assert.True(fromCamera > 0, "the camera delivered nothing before it stopped");
         Assert.True(log.Contains("switching to simulated"), "the switch is logged");

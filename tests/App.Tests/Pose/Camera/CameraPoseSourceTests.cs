@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using KidMotion.App.Pose.Camera;
 
@@ -22,17 +21,16 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
         return source;
     }
 
-    /// <summary>Polls like the frame loop does until <paramref name="done"/> or a generous wall-clock limit.</summary>
-    private static List<List<Vector2>> PollUntil(CameraPoseSource source, Func<List<List<Vector2>>, bool> done, double seconds = 30)
+    /// <summary>Polls like the frame loop does, once per model result, until <paramref name="done"/>.</summary>
+    private static List<List<Vector2>> PollUntil(CameraPoseSource source, Func<List<List<Vector2>>, bool> done)
     {
         var lists = new List<List<Vector2>>();
-        var clock = Stopwatch.StartNew();
         while (!done(lists))
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"gave up after {seconds} s with {lists.Count} lists; problem: {source.Problem}");
-            List<Vector2>? list = source.Poll(clock.Elapsed.TotalSeconds);
+            Assert.True(CameraWorker.NextResultOrEnd(source), $"no result came, with {lists.Count} lists; problem: {source.Problem}");
+            List<Vector2>? list = source.Poll(0);
             if (list is not null) lists.Add(list);
-            Thread.Sleep(2);
+            Assert.False(source.Drained && !done(lists), $"the pictures ended with {lists.Count} lists; problem: {source.Problem}");
         }
         return lists;
     }
@@ -116,7 +114,15 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
         var seen = new System.Collections.Concurrent.ConcurrentQueue<(long index, bool present)>();
         source.ResultPublished = r => seen.Enqueue((r.FrameSequence - 1, r.Points is not null));
 
-        var lists = PollUntil(source, _ => source.Problem is not null && source.Poll(0) is null);
+        // to the video's end, polled after each result
+        var lists = new List<List<Vector2>>();
+        while (!source.Drained)
+        {
+            Assert.True(CameraWorker.NextResultOrEnd(source), "the video never ended");
+            if (source.Poll(0) is { } list) lists.Add(list);
+        }
+        if (source.Poll(0) is { } last) lists.Add(last);
+        Assert.NotNull(source.Problem);
 
         var results = seen.ToArray();
         Assert.All(results.Where(r => r.index is >= 2 and < 20), r => Assert.True(r.present, $"frame {r.index}"));
@@ -138,7 +144,7 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
         Assert.True(source is not null, reason);
         Assert.True(source.Capture.IsOpen);
         Assert.False(source.Capture.IsRunning);
-        Thread.Sleep(200);
+        CameraWorker.Idle(source);
         Assert.Null(source.Poll(0));
         Assert.Null(source.Picture);
 
@@ -150,11 +156,11 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
             Assert.False(source.Capture.IsOpen);
             Assert.Null(source.Problem);
             // the last frame read before the stop may still be shown, and a model run in flight may still land
-            Thread.Sleep(200);
+            CameraWorker.Drain(source);
             source.Poll(0);
             long frames = source.Capture.Sequence;
             int version = source.Picture!.Version;
-            Thread.Sleep(150);
+            CameraWorker.Idle(source);
             Assert.Null(source.Poll(0));
             Assert.Equal(frames, source.Capture.Sequence);
             Assert.Equal(version, source.Picture.Version);

@@ -80,7 +80,8 @@ public sealed class PoseModelFixture
 {
     public PoseModelFixture()
     {
-        Settings = new CameraSettings { Model = PoseModelKind.Full, FetchModel = true };
+        // a held clock: a machine too busy to read frames for a while is not a stalled camera here
+        Settings = new CameraSettings { Model = PoseModelKind.Full, FetchModel = true, StallClock = HeldClock.Instance };
         ModelPath = PoseModelStore.Ensure(Settings, out string? problem)
             ?? throw new InvalidOperationException("pose model not available: " + problem);
     }
@@ -88,6 +89,39 @@ public sealed class PoseModelFixture
     public CameraSettings Settings { get; }
 
     public string ModelPath { get; }
+}
+
+/// <summary>A clock that never moves.</summary>
+public sealed class HeldClock : TimeProvider
+{
+    public static readonly HeldClock Instance = new();
+
+    public override long GetTimestamp() => 0;
+}
+
+/// <summary>Follows a camera pipeline's worker instead of the wall clock.</summary>
+internal static class CameraWorker
+{
+    /// <summary>Only guards against a pipeline that hangs; nothing is timed by it.</summary>
+    public static readonly TimeSpan Guard = TimeSpan.FromSeconds(60);
+
+    /// <summary>Waits for the next model result, or for the end of the pictures; false only when neither comes.</summary>
+    public static bool NextResultOrEnd(CameraPoseSource source)
+    {
+        long before = source.Results;
+        return source.WaitUntil(() => source.Results > before || source.Drained, Guard);
+    }
+
+    /// <summary>Waits until nothing more can come (the capture stopped or ended and its last frame is done).</summary>
+    public static void Drain(CameraPoseSource source) =>
+        Assert.True(source.WaitUntil(() => source.Drained, Guard), "the camera pipeline never settled; problem: " + source.Problem);
+
+    /// <summary>Waits until the worker has gone round its loop twice more, so anything it had to do it has done.</summary>
+    public static void Idle(CameraPoseSource source)
+    {
+        long rounds = source.WorkerRounds;
+        Assert.True(source.WaitUntil(() => source.WorkerRounds >= rounds + 2, Guard), "the worker stopped going round");
+    }
 }
 
 /// <summary>A per-test scratch folder, deleted afterwards.</summary>
