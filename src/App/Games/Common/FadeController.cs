@@ -41,8 +41,15 @@ public class FadeController : Component
         foreach (var part in scales)
         {
             part.KillTweens();
-            part.ScaleTo(0, 0.3f).SetEase(Ease.OutBack).OnComplete(() => Completed(hide));
+            // the back ease rushes past the end; below 0 the part would show mirrored, so it stops at 0
+            part.ScaleTo(0, 0.3f).SetEase(Ease.OutBack).OnUpdate(() => NotMirrored(part)).OnComplete(() => Completed(hide));
         }
+    }
+
+    private static void NotMirrored(Node part)
+    {
+        if (part.ScaleX < 0) part.ScaleX = 0;
+        if (part.ScaleY < 0) part.ScaleY = 0;
     }
 
     private void Completed(bool hide)

@@ -63,7 +63,14 @@ public class EffectTests
         Assert.All(parts, p => Assert.Equal(1, p.Scale, 3));
 
         fade.FadeOut(true);
-        host.StepSeconds(0.35);
+        float smallest = 1;
+        for (int frame = 0; frame < 35; frame++)
+        {
+            host.Step();
+            smallest = parts.Min(p => MathF.Min(smallest, MathF.Min(p.ScaleX, p.ScaleY)));
+        }
+        // the back ease rushes the shrink, but never past nothing into a mirrored panel
+        Assert.Equal(0, smallest);
         Assert.False(fade.Node.ActiveSelf);
         Assert.True(other.ActiveSelf);
         Assert.All(parts, p => Assert.Equal(0, p.Scale, 3));
