@@ -29,6 +29,7 @@ public sealed class InputState
     private readonly System.Text.StringBuilder rawText = new();
     private bool rawPointerDown;
     private bool rawPointerPressedThisFrame;
+    private bool pointerReleasePending;
     private Vector2 rawPointer;
     private float rawScroll;
 
@@ -82,10 +83,24 @@ public sealed class InputState
         rawPressedThisFrame.Clear();
 
         bool wasDown = PointerDown;
-        PointerDown = rawPointerDown;
-        PointerPressed = (rawPointerDown && !wasDown) || (rawPointerPressedThisFrame && !wasDown);
-        PointerReleased = wasDown && !rawPointerDown;
-        rawPointerPressedThisFrame = false;
+        if (pointerReleasePending)
+        {
+            // the second half of a click heard whole before the last frame; a press since then waits a frame
+            pointerReleasePending = false;
+            PointerDown = false;
+            PointerPressed = false;
+            PointerReleased = true;
+        }
+        else
+        {
+            // pressed and released between two frames: down in this frame, up in the next, so it still taps
+            bool wholeClick = rawPointerPressedThisFrame && !rawPointerDown && !wasDown;
+            PointerDown = rawPointerDown || wholeClick;
+            PointerPressed = !wasDown && (rawPointerDown || rawPointerPressedThisFrame);
+            PointerReleased = wasDown && !rawPointerDown;
+            pointerReleasePending = wholeClick;
+            rawPointerPressedThisFrame = false;
+        }
         PointerPosition = rawPointer;
         Text = rawText.ToString();
         rawText.Clear();

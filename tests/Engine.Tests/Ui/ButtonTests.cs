@@ -69,6 +69,34 @@ public class ButtonTests
     }
 
     [Fact]
+    public void AClickThatStartsAndEndsBetweenTwoFramesStillTaps()
+    {
+        var (host, button, taps) = OneButton();
+        var input = host.Runtime.Input;
+
+        // the host hears both the press and the release before the next frame
+        input.SetPointer(new Vector2(200, -100), true);
+        input.SetPointer(new Vector2(200, -100), false);
+        host.Step();
+        Assert.True(input.PointerPressed);
+        Assert.True(button.IsPressed, "the press is seen in the frame");
+        host.Step();
+        Assert.True(input.PointerReleased);
+        Assert.Equal([1], taps);
+        Assert.False(button.IsPressed);
+        host.Step(3);
+        Assert.Equal([1], taps);
+        Assert.False(input.PointerDown || input.PointerPressed || input.PointerReleased);
+
+        // a quick click again at once, then a normal one: each taps once
+        input.SetPointer(new Vector2(200, -100), true);
+        input.SetPointer(new Vector2(200, -100), false);
+        host.Step(2);
+        host.Driver.Tap("Ok");
+        Assert.Equal([1, 1, 1], taps);
+    }
+
+    [Fact]
     public void APopupBackdropKeepsTapsFromTheButtonsBelow()
     {
         var taps = 0;
