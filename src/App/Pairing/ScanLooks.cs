@@ -1,0 +1,120 @@
+using System.Numerics;
+using KidMotion.App.Pose;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Rendering;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Pairing;
+
+/// <summary>
+/// The scan frame's inside: the live camera picture when the reader uses one, else the last picture
+/// file read, filling the frame and clipped to it; a calm dark face when there is neither.
+/// </summary>
+public sealed class ScanPicture : Component
+{
+    public QrReader? reader;
+
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        float w = Node.Width, h = Node.Height;
+        canvas.FillRect(state, w, h, new Color(30, 42, 80).WithOpacity(state.Opacity), 36);
+        var picture = reader is { UsingCamera: true } ? WebCamSource.Instance?.Picture : reader?.Picture;
+        if (picture is null || picture.Width == 0 || picture.Height == 0) return;
+        canvas.PushClip(state.Position, new Vector2(w * state.Scale.X, h * state.Scale.Y));
+        try
+        {
+            // cover the frame for the camera, fit inside it for a dropped picture (so its code stays whole)
+            bool cover = reader!.UsingCamera;
+            float scale = cover ? MathF.Max(w / picture.Width, h / picture.Height) : MathF.Min(w / picture.Width, h / picture.Height);
+            canvas.Image(picture, state, picture.Width * scale, picture.Height * scale, Color.White.WithOpacity(state.Opacity));
+        }
+        finally
+        {
+            canvas.PopClip();
+        }
+    }
+}
+
+/// <summary>Four bright corner brackets around the scan frame.</summary>
+public sealed class ScanCorners : Component
+{
+    public Color Color { get; set; } = UiKit.Palette.Sun;
+
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        float w = Node.Width / 2, h = Node.Height / 2, arm = MathF.Min(w, h) * 0.32f, t = 16 * state.Scale.X;
+        var c = Color.WithOpacity(state.Opacity);
+        foreach (var (sx, sy) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
+        {
+            var corner = state.ToCanvas(new Vector2(sx * w, sy * h));
+            canvas.Line(corner, state.ToCanvas(new Vector2(sx * (w - arm), sy * h)), t, c);
+            canvas.Line(corner, state.ToCanvas(new Vector2(sx * w, sy * (h - arm))), t, c);
+            canvas.FillCircle(corner, t / 2, c);
+        }
+    }
+}
+
+/// <summary>The scan line: a glowing bar that the scanning screen moves down the frame.</summary>
+public sealed class ScanLineLook : Component
+{
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        float w = Node.Width, h = Node.Height;
+        var glow = new DrawState(Matrix3x2.CreateTranslation(0, 0) * state.World, state.Opacity);
+        canvas.FillRect(glow, w, h * 3.2f, UiKit.Palette.Mint.WithAlpha(70).WithOpacity(state.Opacity), h * 1.6f);
+        canvas.FillRect(state, w, h, UiKit.Palette.Mint.WithOpacity(state.Opacity), h / 2);
+    }
+}
+
+/// <summary>
+/// While the scanning screen is shown, a camera source of the camera kind is playing; leaving the
+/// screen stops it again, as leaving a game does.
+/// </summary>
+public sealed class ScanCamera : Component
+{
+    private bool started;
+
+    protected override void OnEnable()
+    {
+        var camera = WebCamSource.Instance;
+        if (camera?.Selected?.Kind is not ("camera" or "video")) return;
+        try
+        {
+            started = camera.EnsurePlaying();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"camera could not start for the QR scan: {e.Message}");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (started) WebCamSource.Instance?.Stop();
+    }
+}
+
+/// <summary>Keeps the hint under the frame in step with what the reader is looking at.</summary>
+public sealed class ScanHint : Component
+{
+    public const string CameraHint = "Đưa mã QR trên máy đổi quà vào giữa khung nhé!";
+    public const string ScreenHint = "Đang tìm mã QR trên màn hình máy tính này...";
+    public const string FileHint = "Kéo thả ảnh có mã QR vào cửa sổ, hoặc bấm \"Chọn ảnh\".";
+
+    public QrReader? reader;
+    public Label? label;
+
+    /// <summary>A message about the last file (set by the screen), shown until the next one.</summary>
+    public string? FileProblem { get; set; }
+
+    protected override void Update()
+    {
+        if (reader is null || label is null) return;
+        string text = FileProblem
+            ?? (reader.UsingCamera ? CameraHint
+            : reader.ScanScreen && reader.ScreenProblem is null ? ScreenHint
+            : FileHint);
+        if (label.Text != text) label.Text = text;
+    }
+}
