@@ -47,8 +47,8 @@ public sealed class QrReader : Component
     public long CameraFramesRead => Interlocked.Read(ref cameraFramesRead);
     public ConcurrentQueue<double> DecodeMilliseconds { get; } = new();
 
-    /// <summary>Nothing handed over is waiting or being read, and no outcome is waiting for the main thread.</summary>
-    public bool IsIdle => Volatile.Read(ref busy) == 0 && files.IsEmpty && Volatile.Read(ref cameraPending) == 0 && outcomes.IsEmpty;
+    /// <summary>Nothing handed over is waiting or being read; what was read reaches the screen in the next frame.</summary>
+    public bool IsIdle => Volatile.Read(ref busy) == 0 && files.IsEmpty && Volatile.Read(ref cameraPending) == 0;
 
     private readonly ConcurrentQueue<string> files = new();
     private readonly ConcurrentQueue<Outcome> outcomes = new();

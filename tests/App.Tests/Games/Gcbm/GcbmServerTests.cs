@@ -1,8 +1,8 @@
-using System.Text.Json;
 using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
+using KidMotion.App.Tests.Net;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Storage;
 using Microsoft.Data.Sqlite;
@@ -28,60 +28,10 @@ public sealed class GcbmServerTests : GcbmTestBase, IDisposable
     private void Device(string name) =>
         Host.Runtime.Services.Set(new DeviceInfo(new SettingsStore(Path.Combine(Folder, $"device-{name}.json")), "1.0.0", "vn.kidmotion.test"));
 
-    // ---- the account and challenge steps the other screens take, done here with the app's own clients ----
-
-    private Engine.Scenes.Node? clients;
-
-    private T Wait<T>(Func<T?> result) where T : class
-    {
-        Assert.True(Host.StepUntilRealtime(() => result() is not null, TimeSpan.FromSeconds(30), 1), "no answer");
-        return result()!;
-    }
-
-    private void EnsureClients()
-    {
-        if (clients is { IsDestroyed: false }) return;
-        Host.Runtime.Scenes.Register("Setup", s => s.Root.AddChild("Net").AddComponent<HTTPRequest>().Node.AddComponent<HTTPRequestMoxAPI>());
-        Host.Runtime.Scenes.LoadNow("Setup");
-        clients = Host.Runtime.Scenes.Active.Root.Find("Net");
-    }
-
-    private ResModel Ask(string url, ReqModel request)
-    {
-        EnsureClients();
-        ResModel? got = null;
-        clients!.GetComponent<HTTPRequest>()!.Request(url, request, r => got = r, null, 5);
-        return Wait(() => got);
-    }
-
-    private JsonElement Post(string url, params Pair[] pairs)
-    {
-        EnsureClients();
-        string? got = null;
-        clients!.GetComponent<HTTPRequestMoxAPI>()!.Request(url, pairs, t => got = t, null, 5);
-        return JsonDocument.Parse(Wait(() => got)).RootElement.Clone();
-    }
-
-    private Kid Family(string phone, string kidName)
-    {
-        GVs.TOKEN = null;
-        Post(GVs.MOX_REGISTER_USER_URL, new Pair("phone_number", phone), new Pair("password", "123456"),
-            new Pair("password_confirmation", "123456"), new Pair("user_type", "moxactive"));
-        var secure = Post(GVs.MOX_SEND_OTP_URL, new Pair("phone", phone), new Pair("type", GVs.MOX_NEW_USER_TYPE))
-            .GetProperty("data").GetProperty("secure_code").GetString()!;
-        var sink = Path.Combine(Folder, "server", Server.LocalServer.OtpFileName);
-        var code = File.ReadAllLines(sink).Last(l => l.Split('\t')[1] == phone).Split('\t')[3];
-        Post(GVs.MOX_VERIFY_OTP_URL, new Pair("secure_code", secure), new Pair("otp", code));
-        var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"));
-        GVs.TOKEN = login.GetProperty("data").GetProperty("access_token").GetString();
-        Post(GVs.MOX_CREATE_KID_URL, new Pair("full_name", kidName), new Pair("gender", GVs.MOX_FEMALE_GENDER),
-            new Pair("birth_year", "2016-06-01"), new Pair("class_code", GVs.CLASS_CODE));
-        string? user = null;
-        clients!.GetComponent<HTTPRequestMoxAPI>()!.RequestGet(GVs.MOX_GET_USER_URL, t => user = t, null, 5);
-        var kid = Assert.Single(RecordJson.FromJson<UserDataRes>(Wait(() => user))!.data.kids);
-        Assert.Equal(1, Ask(GVs.ONLINE_URL, new ReqModel(kid)).success);
-        return kid;
-    }
+    private LocalServerSteps? steps;
+    private LocalServerSteps Steps => steps ??= new LocalServerSteps(Host, Folder);
+    private ResModel Ask(string url, ReqModel request) => Steps.Ask(url, request);
+    private Kid Family(string phone, string kidName) => Steps.Family(phone, kidName);
 
     private BestScoreModel ServerBest(Kid kid) => RecordJson.FromJson<BestScoreModel>(Ask(GVs.BEST_SCORE_URL, new ReqModel(kid)).data!)!;
 

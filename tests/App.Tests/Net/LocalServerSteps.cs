@@ -1,0 +1,71 @@
+using System.Text.Json;
+using KidMotion.App.Accounts;
+using KidMotion.App.Net;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Scenes;
+
+namespace KidMotion.App.Tests.Net;
+
+/// <summary>
+/// The account and game-server steps other screens take (a parent signs up, makes a kid and plays as
+/// it on this device), done against the embedded local server with the app's own clients on a
+/// screen of their own.
+/// </summary>
+public sealed class LocalServerSteps(HeadlessHost host, string dataFolder)
+{
+    private Node? clients;
+
+    public T Wait<T>(Func<T?> result) where T : class
+    {
+        Assert.True(host.StepUntilRealtime(() => result() is not null, TimeSpan.FromSeconds(30), 1), "no answer");
+        return result()!;
+    }
+
+    private void EnsureClients()
+    {
+        if (clients is { IsDestroyed: false }) return;
+        if (!host.Runtime.Scenes.IsRegistered("Setup"))
+            host.Runtime.Scenes.Register("Setup", s => s.Root.AddChild("Net").AddComponent<HTTPRequest>().Node.AddComponent<HTTPRequestMoxAPI>());
+        host.Runtime.Scenes.LoadNow("Setup");
+        clients = host.Runtime.Scenes.Active.Root.Find("Net");
+    }
+
+    public ResModel Ask(string url, ReqModel request)
+    {
+        EnsureClients();
+        ResModel? got = null;
+        clients!.GetComponent<HTTPRequest>()!.Request(url, request, r => got = r, null, 5);
+        return Wait(() => got);
+    }
+
+    public JsonElement Post(string url, params Pair[] pairs)
+    {
+        EnsureClients();
+        string? got = null;
+        clients!.GetComponent<HTTPRequestMoxAPI>()!.Request(url, pairs, t => got = t, null, 5);
+        return JsonDocument.Parse(Wait(() => got)).RootElement.Clone();
+    }
+
+    /// <summary>A confirmed, logged-in parent with one kid, announced from this device ("users/online").</summary>
+    public Kid Family(string phone, string kidName)
+    {
+        GVs.TOKEN = null;
+        Post(GVs.MOX_REGISTER_USER_URL, new Pair("phone_number", phone), new Pair("password", "123456"),
+            new Pair("password_confirmation", "123456"), new Pair("user_type", "moxactive"));
+        var secure = Post(GVs.MOX_SEND_OTP_URL, new Pair("phone", phone), new Pair("type", GVs.MOX_NEW_USER_TYPE))
+            .GetProperty("data").GetProperty("secure_code").GetString()!;
+        var sink = Path.Combine(dataFolder, "server", Server.LocalServer.OtpFileName);
+        var code = File.ReadAllLines(sink).Last(l => l.Split('\t')[1] == phone).Split('\t')[3];
+        Post(GVs.MOX_VERIFY_OTP_URL, new Pair("secure_code", secure), new Pair("otp", code));
+        var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"));
+        GVs.TOKEN = login.GetProperty("data").GetProperty("access_token").GetString();
+        Post(GVs.MOX_CREATE_KID_URL, new Pair("full_name", kidName), new Pair("gender", GVs.MOX_FEMALE_GENDER),
+            new Pair("birth_year", "2016-06-01"), new Pair("class_code", GVs.CLASS_CODE));
+        string? user = null;
+        clients!.GetComponent<HTTPRequestMoxAPI>()!.RequestGet(GVs.MOX_GET_USER_URL, t => user = t, null, 5);
+        var kid = Assert.Single(RecordJson.FromJson<UserDataRes>(Wait(() => user))!.data.kids);
+        Assert.Equal(1, Ask(GVs.ONLINE_URL, new ReqModel(kid)).success);
+        return kid;
+    }
+}
