@@ -67,34 +67,6 @@ public sealed class ScanLineLook : Component
     }
 }
 
-/// <summary>
-/// While the scanning screen is shown, a camera source of the camera kind is playing; leaving the
-/// screen stops it again, as leaving a game does.
-/// </summary>
-public sealed class ScanCamera : Component
-{
-    private bool started;
-
-    protected override void OnEnable()
-    {
-        var camera = WebCamSource.Instance;
-        if (camera?.Selected?.Kind is not ("camera" or "video")) return;
-        try
-        {
-            started = camera.EnsurePlaying();
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Error($"camera could not start for the QR scan: {e.Message}");
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (started) WebCamSource.Instance?.Stop();
-    }
-}
-
 /// <summary>Keeps the hint under the frame in step with what the reader is looking at.</summary>
 public sealed class ScanHint : Component
 {

@@ -1,4 +1,5 @@
 using KidMotion.App.Pairing;
+using KidMotion.App.Pose;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
@@ -23,7 +24,7 @@ public static class QRScanScreen
 
         var readerNode = root.AddChild("Reader");
         var reader = readerNode.AddComponent<QrReader>();
-        readerNode.AddComponent<ScanCamera>();
+        readerNode.AddComponent(new CameraWhileShown { OnlyCameras = true });
 
         var frame = root.AddChild("ScanFrame", FrameSize, FrameSize, -440, -50);
         frame.AddComponent(new ScanPicture { reader = reader });

@@ -20,5 +20,6 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.GCBMGame, GcbmScreen.Build);
         scenes.Register(ScreenNames.QRScanScene, QRScanScreen.Build);
         scenes.Register(ScreenNames.AuthScene, AuthScreen.Build);
+        scenes.Register(PoseClassifierScreen.Name, PoseClassifierScreen.Build);
     }
 }
