@@ -11,6 +11,9 @@ return name switch
     "gcbm-fixture" => GcbmBench.MakeFixture(rest),
     "gcbm-window" => GcbmBench.Window(rest),
     "net" => NetBench.Run(rest),
+    "qr" => PairingBench.Decode(rest),
+    "qr-camera" => PairingBench.Camera(rest),
+    "pairing-window" => PairingBench.Window(rest),
     "server" => ServerBench.Run(rest),
     "state" => StateBench.Run(rest),
     _ => Usage(),
@@ -22,5 +25,6 @@ static int Usage()
     Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [seconds]");
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
+    Console.WriteLine("            qr [frames, 200] | qr-camera [seconds, 10] [--video PATH] | pairing-window [--shots DIR]");
     return 2;
 }

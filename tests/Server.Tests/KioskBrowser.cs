@@ -30,12 +30,13 @@ public sealed class KioskBrowser : IAsyncDisposable
     public static async Task<KioskBrowser> LaunchAsync(bool headless = true)
     {
         var b = new KioskBrowser { playwright = await Playwright.CreateAsync() };
+        // root in CI has no user namespace sandbox
+        string[] args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"];
         b.Browser = await b.playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
             ExecutablePath = FindChromium(),
             Headless = headless,
-            // root in CI has no user namespace sandbox
-            Args = ["--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage"],
+            Args = headless ? args : [.. args, "--window-position=0,0", "--window-size=1280,900"],
         });
         return b;
     }

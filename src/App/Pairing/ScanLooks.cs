@@ -20,7 +20,11 @@ public sealed class ScanPicture : Component
         float w = Node.Width, h = Node.Height;
         canvas.FillRect(state, w, h, new Color(30, 42, 80).WithOpacity(state.Opacity), 36);
         var picture = reader is { UsingCamera: true } ? WebCamSource.Instance?.Picture : reader?.Picture;
-        if (picture is null || picture.Width == 0 || picture.Height == 0) return;
+        if (picture is null || picture.Width == 0 || picture.Height == 0)
+        {
+            DrawWaiting(canvas, state, w, h);
+            return;
+        }
         canvas.PushClip(state.Position, new Vector2(w * state.Scale.X, h * state.Scale.Y));
         try
         {
@@ -34,9 +38,24 @@ public sealed class ScanPicture : Component
             canvas.PopClip();
         }
     }
+
+    // no picture yet: a faint code mark and where a picture can go
+    private static void DrawWaiting(ICanvas canvas, in DrawState state, float w, float h)
+    {
+        var faint = new Color(255, 255, 255, 40).WithOpacity(state.Opacity);
+        float m = MathF.Min(w, h) * 0.12f;
+        foreach (var (x, y) in new[] { (-1.5f, 1.5f), (1.5f, 1.5f), (-1.5f, -0.5f) })
+        {
+            var at = new DrawState(Matrix3x2.CreateTranslation(x * m, y * m + m * 0.5f) * state.World, state.Opacity);
+            canvas.StrokeRect(at, m * 1.6f, m * 1.6f, faint, m * 0.3f, m * 0.2f);
+        }
+        canvas.Text("Thả ảnh có mã QR vào đây", state.ToCanvas(new Vector2(0, -h * 0.32f)), 34 * state.Scale.Y,
+            new Color(255, 255, 255, 150).WithOpacity(state.Opacity));
+    }
 }
 
 /// <summary>Four bright corner brackets around the scan frame.</summary>
+
 public sealed class ScanCorners : Component
 {
     public Color Color { get; set; } = UiKit.Palette.Sun;

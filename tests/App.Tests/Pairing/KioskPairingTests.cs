@@ -129,6 +129,21 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         Assert.True(host.StepUntil(() => Screen == ScreenNames.HomeScene, 10));
     }
 
+    [Fact]
+    public async Task A_kiosk_page_open_on_this_computer_is_read_from_the_screen()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display (test.sh starts one)");
+        ChildReady();
+        await using var browser = await KioskBrowser.LaunchAsync(headless: false);
+        var page = await browser.OpenAsync(KioskPage, 1280, 800);
+        await page.Locator("#qr svg").WaitForAsync();
+
+        var reader = OpenScan();
+        reader.ScanScreen = true;
+        Assert.True(Until(() => Screen == ScreenNames.AuthScene), $"on {Screen}: {reader.ScreenProblem}");
+        await page.Locator("#number").WaitForAsync(new LocatorWaitForOptions { Timeout = 15000 });
+    }
+
     private const string PairingCodePrefix = "KIDMOTION-KIOSK:";
 
     public static TheoryData<string, string> BadPictures => new()

@@ -189,6 +189,29 @@ public sealed class KioskScreenTests : ScreenTestBase
     }
 
     [Fact]
+    public void Without_a_readable_screen_the_reader_says_so_and_still_takes_pictures()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // a display number no server listens on
+        Environment.SetEnvironmentVariable("DISPLAY", ":4711");
+        try
+        {
+            Open(ScreenNames.QRScanScene);
+            var reader = Driver.Get<QrReader>("Reader");
+            Assert.True(Host.StepUntilRealtime(() => reader.ScreenProblem is not null, TimeSpan.FromSeconds(20), 1));
+            Host.Step();
+            Assert.Equal(ScanHint.FileHint, Driver.Get<Label>("Side/Hint").Text);
+            Server.KioskAnswer = """{"success":1,"msg":"","data":"12_47_85"}""";
+            Read(reader, PairingPictures.Code(Code, Path.Combine(Folder, "code.png")));
+            Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.AuthScene));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
+
+    [Fact]
     public void The_code_maker_draws_a_readable_code_of_the_typed_text_and_ignores_blank_text()
     {
         OpenScan();
