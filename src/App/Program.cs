@@ -1,11 +1,25 @@
+using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 
 var settings = AppSettings.Load(args);
+// one copy per data folder: a second one says so and brings the first forward
+var claim = AppBootstrap.ClaimDataFolder(settings);
 using var host = new WindowHost(WindowHostOptions.Parse(args));
 ScreenManager.QuitHandler = host.Stop;
-using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args));
+if (claim.HeldElsewhere)
+{
+    host.Runtime.Scenes.Register(AlreadyOpenScreen.Name, AlreadyOpenScreen.Build);
+    host.Run(AlreadyOpenScreen.Name);
+    return 3;
+}
+using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args), claim);
+host.BeforeFrame += () =>
+{
+    if (app.TakeShowRequest()) host.BringToFront();
+};
 host.Run();
+return 0;
 
 // "--screen NAME" opens that screen instead of the start-up check (to look at one screen)
 static string? StartScreen(string[] args)

@@ -75,6 +75,8 @@ public abstract class FrameClient<TSelf> : Component where TSelf : FrameClient<T
             {
                 Log.Warn($"{Name}: {url} timed out");
                 Untrack(request);
+                // nobody waits for it any more: let its socket go now, not at the transport's own limit
+                request.Dispose();
                 if (timeOutCallback is not null) Run(timeOutCallback);
                 else timedOut();
                 yield break;
@@ -84,7 +86,7 @@ public abstract class FrameClient<TSelf> : Component where TSelf : FrameClient<T
         finally
         {
             Untrack(request);
-            // a timed-out transfer is left to finish on its own; it is not cancelled
+            // a transfer whose screen went away is left to finish (a score post still lands)
             if (request.IsDone) request.Dispose();
         }
     }

@@ -186,8 +186,11 @@ public sealed class PoseRecorder : IDisposable
     {
         FilePath = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new StreamWriter(FilePath, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
+        if (!string.IsNullOrEmpty(dir)) KidMotion.Engine.Storage.AtomicFile.CreateFolder(dir);
+        // a recording shows a child's movements: for the user alone
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = KidMotion.Engine.Storage.AtomicFile.OwnerOnly;
+        writer = new StreamWriter(new FileStream(FilePath, options), new UTF8Encoding(false)) { NewLine = "\n" };
         writer.WriteLine($"{{\"kind\":\"{RecordedSession.Kind}\",\"version\":{RecordedSession.Version},\"height\":1080}}");
         writer.Flush();
     }

@@ -30,10 +30,14 @@ public sealed class AppBootstrap : IDisposable
     public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
 
     private readonly IDisposable? embeddedServer;
+    private readonly FolderLock? folderLock;
 
     private AppBootstrap(Runtime runtime, AppSettings settings, SettingsStore store, ProtectedStore credentials,
-        DeviceInfo device, WebCamSource camera, PoseSelection selection, IDisposable? server)
+        DeviceInfo device, WebCamSource camera, PoseSelection selection, IDisposable? server, FolderLock? folderLock,
+        string? storageProblem)
     {
+        this.folderLock = folderLock;
+        StorageProblem = storageProblem;
         Runtime = runtime;
         Settings = settings;
         Store = store;
@@ -52,17 +56,49 @@ public sealed class AppBootstrap : IDisposable
     public WebCamSource Camera { get; }
     public PoseSelection PoseSelection { get; }
 
+    /// <summary>Why the data folder cannot be used (the app then runs on what it holds in memory); null when it can.</summary>
+    public string? StorageProblem { get; }
+
+    /// <summary>
+    /// Takes the data folder for this process. A claim that is <see cref="FolderClaim.HeldElsewhere"/>
+    /// means another copy of the app runs on it: start nothing on it, say so instead.
+    /// </summary>
+    public static FolderClaim ClaimDataFolder(AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var taken = FolderLock.TryTake(settings.DataFolder, out bool heldElsewhere, out string? problem);
+        if (heldElsewhere)
+        {
+            Log.Warn($"data folder: {settings.DataFolder} is in use by another copy of KidMotion; "
+                + "use that window, or start this one with its own folder (--data PATH)");
+            FolderLock.RequestShow(settings.DataFolder);
+        }
+        else if (taken is null)
+        {
+            Log.Error($"data folder: {settings.DataFolder} cannot be used ({problem}); nothing will be saved this time");
+        }
+        else if (AtomicFile.RestrictToOwner(taken.Folder))
+        {
+            Log.Warn($"data folder: {taken.Folder} was open to other users; restricted to the owner");
+        }
+        return new FolderClaim(taken, heldElsewhere, heldElsewhere ? null : problem);
+    }
+
     /// <summary>
     /// Sets everything up and loads <paramref name="firstScreen"/> (default <see cref="FirstScreen"/>).
     /// Call once, before the first frame.
     /// </summary>
-    public static AppBootstrap Start(Runtime runtime, AppSettings settings, string? firstScreen = null)
+    public static AppBootstrap Start(Runtime runtime, AppSettings settings, string? firstScreen = null, FolderClaim? claim = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(settings);
         runtime.MakeCurrent();
 
-        Directory.CreateDirectory(settings.DataFolder);
+        claim ??= ClaimDataFolder(settings);
+        if (claim.HeldElsewhere)
+            throw new InvalidOperationException($"{settings.DataFolder} is in use by another copy of the app");
+        claim.Lock?.WatchShowRequests();
+
         var store = new SettingsStore(Path.Combine(settings.DataFolder, SettingsFileName));
         var credentials = new ProtectedStore(settings.DataFolder);
         GFs.Use(store, credentials);
@@ -72,6 +108,9 @@ public sealed class AppBootstrap : IDisposable
         bool needsServer = settings.ServerUrl.Length == 0 || settings.MoxServerUrl.Length == 0 || settings.ServerAtmUrl.Length == 0;
         if (needsServer && EmbeddedServerStarter is { } startServer)
         {
+            // with no usable data folder the local server still runs, on a scratch folder that goes with the app
+            string dataFolder = settings.DataFolder;
+            if (claim.Problem is not null) settings.DataFolder = ScratchServerFolder;
             try
             {
                 server = startServer(settings);
@@ -79,6 +118,10 @@ public sealed class AppBootstrap : IDisposable
             catch (Exception e)
             {
                 Log.Error($"embedded server did not start: {e.Message}");
+            }
+            finally
+            {
+                settings.DataFolder = dataFolder;
             }
         }
         foreach (var problem in settings.Problems()) Log.Warn($"settings: {problem}");
@@ -101,8 +144,9 @@ public sealed class AppBootstrap : IDisposable
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
         RegisterScreens(runtime.Scenes);
-        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server);
+        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server, claim.Lock, claim.Problem);
         runtime.Services.Set(app);
+        if (claim.Problem is { } storageProblem) StorageNotice.Show(runtime.Scenes.Persistent, settings.DataFolder, storageProblem);
         var first = firstScreen ?? (settings.FirstScreen.Length > 0 ? settings.FirstScreen : FirstScreen);
         if (!runtime.Scenes.IsRegistered(first))
         {
@@ -120,6 +164,11 @@ public sealed class AppBootstrap : IDisposable
         foreach (var register in ScreenRegistrations) register(scenes);
     }
 
+    private static string ScratchServerFolder => Path.Combine(Path.GetTempPath(), $"kidmotion-unsaved-{Environment.ProcessId}");
+
+    /// <summary>True once for each time a second copy of the app asked this one to come forward.</summary>
+    public bool TakeShowRequest() => folderLock?.TakeShowRequest() ?? false;
+
     public void Dispose()
     {
         Camera.StopRecording();
@@ -136,5 +185,15 @@ public sealed class AppBootstrap : IDisposable
         {
             Log.Error($"embedded server did not stop cleanly: {e.Message}");
         }
+        if (StorageProblem is not null)
+        {
+            try { Directory.Delete(ScratchServerFolder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // last, so nothing of ours still writes in the folder once another copy may take it
+        folderLock?.Dispose();
     }
 }
+
+/// <summary>The outcome of taking the data folder: the hold, or why there is none.</summary>
+public sealed record FolderClaim(FolderLock? Lock, bool HeldElsewhere, string? Problem);

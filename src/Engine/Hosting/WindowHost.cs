@@ -96,6 +96,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called before each frame, after input was read.</summary>
     public event Action? BeforeFrame;
 
+    /// <summary>Shows the window if it was minimised and gives it the focus (call on the main thread).</summary>
+    public void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Stop() => stopRequested = true;
 

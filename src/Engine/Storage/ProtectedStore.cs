@@ -101,18 +101,30 @@ public sealed class ProtectedStore
     {
         key = ReadKey();
         if (!File.Exists(DataPath)) return;
+        if (AtomicFile.RestrictToOwner(DataPath)) warn($"protected store: {DataPath} was readable by others; restricted to the owner");
 
-        Dictionary<string, string>? sealedValues;
+        var sealedValues = new List<KeyValuePair<string, string>>();
         try
         {
-            sealedValues = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(DataPath));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(DataPath));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                warn($"protected store: {DataPath} is not a JSON object; starting empty");
+                return;
+            }
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                // a null or a number where a sealed text belongs: that value is gone, the others are not
+                if (entry.Value.ValueKind == JsonValueKind.String) sealedValues.Add(new(entry.Name, entry.Value.GetString()!));
+                else warn($"protected store: the value under \"{entry.Name}\" is not a sealed text; ignored");
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             warn($"protected store: cannot read {DataPath} ({e.GetType().Name}); starting empty");
             return;
         }
-        if (sealedValues is null || sealedValues.Count == 0) return;
+        if (sealedValues.Count == 0) return;
         if (key is null)
         {
             warn($"protected store: {KeyPath} is missing or invalid; {sealedValues.Count} stored values cannot be opened");
@@ -155,7 +167,7 @@ public sealed class ProtectedStore
 
     private byte[] CreateKey()
     {
-        Directory.CreateDirectory(Folder);
+        AtomicFile.CreateFolder(Folder);
         var fresh = RandomNumberGenerator.GetBytes(KeySize);
         AtomicFile.WriteAllBytes(KeyPath, fresh, OwnerOnly);
         return fresh;

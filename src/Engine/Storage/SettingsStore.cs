@@ -97,6 +97,8 @@ public sealed class SettingsStore
         try
         {
             if (!File.Exists(FilePath)) return;
+            // a file left open to others (an old build, a restored backup) is narrowed to the owner
+            if (AtomicFile.RestrictToOwner(FilePath)) Log.Info($"settings: {FilePath} was readable by others; restricted to the owner");
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -112,29 +114,50 @@ public sealed class SettingsStore
         }
         if (problem is null) return;
 
+        // the copy is written like any other save, so it is either whole or not there at all
         string copy = FilePath + BadCopySuffix;
+        string kept;
         try
         {
-            File.WriteAllBytes(copy, bytes);
+            AtomicFile.WriteAllBytes(copy, bytes);
+            kept = $"original copied to {copy}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            copy = $"(no copy kept: {e.Message})";
+            kept = $"no copy of the original kept ({e.Message})";
         }
-        warn($"settings: {FilePath} is damaged ({problem}); kept {read.Count} readable entries, original copied to {copy}");
+        warn($"settings: {FilePath} is damaged ({problem}); kept {read.Count} readable entries, {kept}");
     }
 
-    // Reads entries one by one so that a file cut short still yields everything before the cut.
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    // Reads entries one by one; when the file is damaged, reads on past the damage so that one bad
+    // byte costs at most the entry it sits in.
     private static List<KeyValuePair<string, string>> Parse(byte[] bytes, out string? problem)
+    {
+        problem = null;
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+        if (json.IsEmpty)
+        {
+            problem = "empty file";
+            return new();
+        }
+        var result = ParseStrict(json, out problem, out bool broken);
+        if (!broken) return result;
+
+        var known = new HashSet<string>(result.Select(e => e.Key), StringComparer.Ordinal);
+        foreach (var entry in Salvage(json))
+            if (known.Add(entry.Key)) result.Add(entry);
+        return result;
+    }
+
+    private static List<KeyValuePair<string, string>> ParseStrict(ReadOnlySpan<byte> json, out string? problem, out bool broken)
     {
         var result = new List<KeyValuePair<string, string>>();
         problem = null;
-        if (bytes.Length == 0)
-        {
-            problem = "empty file";
-            return result;
-        }
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions
+        broken = false;
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
@@ -144,6 +167,7 @@ public sealed class SettingsStore
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 problem = "not a JSON object";
+                broken = true;
                 return result;
             }
             int skipped = 0;
@@ -152,6 +176,7 @@ public sealed class SettingsStore
                 if (!reader.Read())
                 {
                     problem = "ends early";
+                    broken = true;
                     break;
                 }
                 if (reader.TokenType == JsonTokenType.EndObject) break;
@@ -159,6 +184,7 @@ public sealed class SettingsStore
                 if (!reader.Read())
                 {
                     problem = "ends early";
+                    broken = true;
                     break;
                 }
                 if (reader.TokenType == JsonTokenType.String)
@@ -171,6 +197,7 @@ public sealed class SettingsStore
                     if (!reader.TrySkip())
                     {
                         problem = "ends early";
+                        broken = true;
                         break;
                     }
                 }
@@ -180,7 +207,87 @@ public sealed class SettingsStore
         catch (Exception e) when (e is JsonException or InvalidOperationException or DecoderFallbackException)
         {
             problem = $"invalid JSON near byte {reader.BytesConsumed}";
+            broken = true;
         }
         return result;
+    }
+
+    // Finds every whole "key": "text" pair in a damaged file. After anything it cannot read it
+    // starts again at the next place where an entry may begin (a comma or a line break before a quote).
+    private static List<KeyValuePair<string, string>> Salvage(ReadOnlySpan<byte> s)
+    {
+        var found = new List<KeyValuePair<string, string>>();
+        int i = 0;
+        while (i < s.Length)
+        {
+            int start = i;
+            if (TryEntry(s, ref i, out var entry))
+            {
+                found.Add(entry);
+                continue;
+            }
+            i = NextEntryStart(s, start + 1);
+        }
+        return found;
+    }
+
+    private static bool TryEntry(ReadOnlySpan<byte> s, ref int i, out KeyValuePair<string, string> entry)
+    {
+        entry = default;
+        int p = SkipSpace(s, i);
+        if (p < s.Length && (s[p] == (byte)',' || s[p] == (byte)'{')) p = SkipSpace(s, p + 1);
+        if (!TryString(s, ref p, out var key)) return false;
+        p = SkipSpace(s, p);
+        if (p >= s.Length || s[p] != (byte)':') return false;
+        p = SkipSpace(s, p + 1);
+        if (!TryString(s, ref p, out var value)) return false;
+        // a value must end where an entry ends, or it may be the front half of a damaged one
+        int after = SkipSpace(s, p);
+        if (after < s.Length && s[after] != (byte)',' && s[after] != (byte)'}') return false;
+        entry = new(key, value);
+        i = p;
+        return true;
+    }
+
+    private static bool TryString(ReadOnlySpan<byte> s, ref int p, out string text)
+    {
+        text = "";
+        if (p >= s.Length || s[p] != (byte)'"') return false;
+        int end = p + 1;
+        while (end < s.Length && s[end] != (byte)'"')
+        {
+            if (s[end] < 0x20) return false;   // a raw line break: the closing quote is gone
+            end += s[end] == (byte)'\\' ? 2 : 1;
+        }
+        if (end >= s.Length) return false;
+        try
+        {
+            var reader = new Utf8JsonReader(s[p..(end + 1)]);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String) return false;
+            text = reader.GetString()!;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or DecoderFallbackException)
+        {
+            return false;
+        }
+        p = end + 1;
+        return true;
+    }
+
+    private static int NextEntryStart(ReadOnlySpan<byte> s, int from)
+    {
+        for (int i = Math.Max(from, 0); i < s.Length; i++)
+        {
+            if (s[i] != (byte)',' && s[i] != (byte)'\n' && s[i] != (byte)'{') continue;
+            int q = SkipSpace(s, i + 1);
+            if (q < s.Length && s[q] == (byte)'"') return i;
+        }
+        return s.Length;
+    }
+
+    private static int SkipSpace(ReadOnlySpan<byte> s, int p)
+    {
+        while (p < s.Length && s[p] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') p++;
+        return p;
     }
 }

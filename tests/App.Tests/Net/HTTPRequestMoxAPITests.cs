@@ -66,6 +66,7 @@ public class HTTPRequestMoxAPITests : NetTestBase
         Send(method, url, answers.Add);
         if (situation == Situation.TimeOut)
         {
+            Server.WaitReceived(1);
             Host.StepSeconds(5.2);
             gate.SetResult(Reply.Text(SuccessBody));
             Server.WaitAnswered(1);
@@ -87,6 +88,7 @@ public class HTTPRequestMoxAPITests : NetTestBase
         var timeOuts = 0;
 
         Send(method, GVs.MOX_GET_USER_URL, answers.Add, () => timeOuts++, 0.25f);
+        Server.WaitReceived(1);
         Host.StepSeconds(1);
         gate.SetResult(Reply.Text(SuccessBody));
         Server.WaitAnswered(1);

@@ -88,12 +88,14 @@ public class HTTPRequestTests : NetTestBase
         Server.Handler = _ => gate.Task;
 
         Game.Request(GVs.ONLINE_URL, new ReqModel(), Collect, null, 5);
+        Server.WaitReceived(1);   // the server holds it
         Host.StepSeconds(4.9);
         Assert.Empty(answers);
         Host.StepSeconds(0.3);   // 5.2 s of frames in all
 
         AssertEmptyAnswer(Assert.Single(answers));
         Assert.True(LogLines.Contains("timed out"));
+        // the transfer was let go at the time-out; the late answer reaches nobody
         gate.SetResult(Encrypted("{\"success\":1,\"msg\":\"late\"}"));
         Server.WaitAnswered(1);
         Host.StepSeconds(1);
@@ -133,7 +135,6 @@ public class HTTPRequestTests : NetTestBase
 
         AssertEmptyAnswer(Assert.Single(answers));
         Assert.Equal(1, timeOuts);
-        Server.WaitAnswered(2);   // the request still goes out: it is not cancelled
         Host.Step(5);
         Assert.Single(answers);
         Assert.Equal(1, timeOuts);

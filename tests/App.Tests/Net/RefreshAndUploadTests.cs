@@ -46,6 +46,7 @@ public class RefreshAndUploadTests : NetTestBase
         var results = new List<bool>();
 
         Game.Node.AddComponent<RefreshTokenController>().RefreshToken(results.Add);
+        Server.WaitReceived(1);
         Host.StepSeconds(5.1);
         gate.SetResult(Reply.Text("{\"data\":{\"access_token\":\"late\"}}"));
         Server.WaitAnswered(1);

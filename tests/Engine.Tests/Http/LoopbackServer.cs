@@ -74,6 +74,13 @@ public sealed class LoopbackServer : IDisposable
             throw new TimeoutException($"only {Answered} of {count} answers went out");
     }
 
+    /// <summary>Waits in wall time until <paramref name="count"/> requests have arrived (a held one is still waiting for its answer).</summary>
+    public void WaitReceived(int count, double seconds = 20)
+    {
+        if (!SpinWait.SpinUntil(() => Requests.Count >= count, TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException($"only {Requests.Count} of {count} requests arrived");
+    }
+
     public void Answer(Func<Received, Reply> reply) => Handler = r => Task.FromResult(reply(r));
 
     async Task AcceptLoop()

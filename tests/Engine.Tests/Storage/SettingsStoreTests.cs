@@ -43,8 +43,8 @@ public class SettingsStoreTests
         { "{\n  \"A\": \"1\",\n  \"B\": \"2\",\n  \"C\": \"thr", new[] { "A", "B" } },
         // cut off after a key
         { "{\"A\": \"1\", \"B\"", new[] { "A" } },
-        // garbage in the middle
-        { "{\"A\": \"1\", \"B\": @@@, \"C\": \"3\"}", new[] { "A" } },
+        // garbage in the middle: the entries after it are still read
+        { "{\"A\": \"1\", \"B\": @@@, \"C\": \"3\"}", new[] { "A", "C" } },
         // a value that is not a text is skipped, the rest is read
         { "{\"A\": \"1\", \"N\": 42, \"C\": \"3\"}", new[] { "A", "C" } },
         { "[\"not\", \"an object\"]", new string[0] },
@@ -104,6 +104,7 @@ public class SettingsStoreTests
 
         // a save that died after writing half of its temp file
         File.WriteAllText(path + AtomicFile.TempSuffix, "{\"A\": \"half-writ");
+        File.SetLastWriteTimeUtc(path + AtomicFile.TempSuffix, DateTime.UtcNow - AtomicFile.StaleTempAge - TimeSpan.FromMinutes(1));
         var warnings = new List<string>();
         var after = new SettingsStore(path, warnings.Add);
 

@@ -1,0 +1,128 @@
+using System.Text;
+
+namespace KidMotion.Engine.Storage;
+
+/// <summary>
+/// An exclusive hold on a data folder for as long as a process runs, so that two copies of the
+/// app never write the same files. The hold is an open lock file that nobody else may open; the
+/// operating system lets go of it when the process ends, however it ends.
+/// A second process that finds the folder held can ask the holder to come to the front.
+/// </summary>
+public sealed class FolderLock : IDisposable
+{
+    public const string LockFileName = "kidmotion.lock";
+    public const string ShowRequestFileName = "show-window.request";
+
+    private readonly FileStream stream;
+    private FileSystemWatcher? watcher;
+    private int showRequested;
+
+    private FolderLock(string folder, FileStream stream)
+    {
+        Folder = folder;
+        this.stream = stream;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>
+    /// Takes the folder (creating it owner-only when missing). Gives null when another process
+    /// holds it (<paramref name="heldElsewhere"/> true) or when the folder cannot be used
+    /// (<paramref name="problem"/> says why).
+    /// </summary>
+    public static FolderLock? TryTake(string folder, out bool heldElsewhere, out string? problem)
+    {
+        heldElsewhere = false;
+        problem = null;
+        string full = Path.GetFullPath(folder);
+        string path = Path.Combine(full, LockFileName);
+        try
+        {
+            AtomicFile.CreateFolder(full);
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate,
+                Access = FileAccess.ReadWrite,
+                Share = FileShare.None,
+            };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.OwnerOnly;
+            var stream = new FileStream(path, options);
+            try
+            {
+                AtomicFile.RestrictToOwner(path);
+                // who holds it, for a person looking at the folder
+                stream.SetLength(0);
+                stream.Write(Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n"));
+                stream.Flush();
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            return new FolderLock(full, stream);
+        }
+        // the lock file is there and the folder usable: what refuses it is the other copy's hold
+        catch (IOException) when (File.Exists(path) && Directory.Exists(full))
+        {
+            heldElsewhere = true;
+            problem = $"{full} is in use by another running copy";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Asks the process holding <paramref name="folder"/> to bring its window forward.</summary>
+    public static bool RequestShow(string folder)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(Path.Combine(Path.GetFullPath(folder), ShowRequestFileName),
+                Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Starts watching for show requests from other processes; see <see cref="TakeShowRequest"/>.</summary>
+    public void WatchShowRequests()
+    {
+        if (watcher is not null) return;
+        try
+        {
+            watcher = new FileSystemWatcher(Folder, ShowRequestFileName)
+            {
+                NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.CreationTime,
+            };
+            FileSystemEventHandler mark = (_, _) => Interlocked.Exchange(ref showRequested, 1);
+            watcher.Created += mark;
+            watcher.Changed += mark;
+            watcher.Renamed += (_, _) => Interlocked.Exchange(ref showRequested, 1);
+            watcher.EnableRaisingEvents = true;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            // without a watcher a second copy still says so; only the bringing forward is lost
+            Log.Warn($"data folder: cannot watch for a second copy's requests: {e.Message}");
+            watcher?.Dispose();
+            watcher = null;
+        }
+    }
+
+    /// <summary>True once for each time another process asked this one to come forward.</summary>
+    public bool TakeShowRequest() => Interlocked.Exchange(ref showRequested, 0) == 1;
+
+    public void Dispose()
+    {
+        watcher?.Dispose();
+        watcher = null;
+        stream.Dispose();
+    }
+}
