@@ -80,8 +80,7 @@ public sealed class ScanLineLook : Component
     public override void Draw(ICanvas canvas, in DrawState state)
     {
         float w = Node.Width, h = Node.Height;
-        var glow = new DrawState(Matrix3x2.CreateTranslation(0, 0) * state.World, state.Opacity);
-        canvas.FillRect(glow, w, h * 3.2f, UiKit.Palette.Mint.WithAlpha(70).WithOpacity(state.Opacity), h * 1.6f);
+        canvas.FillRect(state, w, h * 3.2f, UiKit.Palette.Mint.WithAlpha(70).WithOpacity(state.Opacity), h * 1.6f);
         canvas.FillRect(state, w, h, UiKit.Palette.Mint.WithOpacity(state.Opacity), h / 2);
     }
 }

@@ -52,16 +52,18 @@ public sealed class ScreenGrab : IDisposable
         if (triedOpen) return false;
         triedOpen = true;
         if (!OperatingSystem.IsLinux()) return Fail("chỉ đọc được màn hình của máy Linux có X11");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Fail("không có màn hình X11 (DISPLAY trống)");
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return Fail("không có màn hình X11 (DISPLAY trống)");
         try
         {
-            display = X11.XOpenDisplay(IntPtr.Zero);
+            // named, not null: the process's own view of DISPLAY decides, as it does for the check above
+            display = X11.XOpenDisplay(name);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return Fail("thiếu thư viện X11 (libx11-6): " + e.Message);
         }
-        if (display == IntPtr.Zero) return Fail("không mở được màn hình X11");
+        if (display == IntPtr.Zero) return Fail($"không mở được màn hình X11 {name}");
         Problem = null;
         return true;
     }
@@ -160,7 +162,7 @@ public sealed class ScreenGrab : IDisposable
             public IntPtr outputs;
         }
 
-        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
         [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr display);
         [DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr display);
         [DllImport("libX11.so.6")]

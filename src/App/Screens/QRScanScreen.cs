@@ -68,11 +68,10 @@ public static class QRScanScreen
     {
         var popup = UiKit.Popup(root, "Picker", 1300, 900, "Chọn ảnh có mã QR");
         var panel = popup.FindChild("Panel")!;
-        var (view, content) = UiKit.ScrollList(panel, "Recent", 1160, 520, 0, 90, 16);
+        var (_, content) = UiKit.ScrollList(panel, "Recent", 1160, 520, 0, 90, 16);
         var path = UiKit.Input(panel, "Path", "Hoặc gõ đường dẫn tới ảnh, ví dụ /home/be/ma-qr.png", 860, 100, -150, -290, fontSize: 34);
         var controller = popup.AddComponent(new PickerController { reader = reader, list = content, path = path.GetComponent<TextInput>(), popup = popup });
         UiKit.Button(panel, "Open", "Mở ảnh", 260, 100, 450, -290, ButtonStyle.Primary, 40).OnTap(controller.OpenTyped);
-        _ = view;
         return controller;
     }
 

@@ -189,6 +189,37 @@ public sealed class KioskScreenTests : ScreenTestBase
     }
 
     [Fact]
+    public void A_picture_picked_from_the_newest_ones_is_read_and_a_typed_path_that_leads_nowhere_is_explained()
+    {
+        var reader = OpenScan();
+        var pictures = Directory.CreateDirectory(Path.Combine(Folder, "Pictures")).FullName;
+        var old = PairingPictures.Blank(Path.Combine(pictures, "cu.png"));
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-1));
+        PairingPictures.Code(Code, Path.Combine(pictures, "may-doi-qua.png"));
+        Driver.Get<PickerController>("Picker").Folders = [pictures];
+
+        Tap("Side/Pick");
+        Assert.True(Driver.Require("Picker").ActiveSelf);
+        Assert.StartsWith("may-doi-qua.png", Driver.Get<Label>("Picker/Panel/Recent/Content/File0/Text").Text);
+        Assert.StartsWith("cu.png", Driver.Get<Label>("Picker/Panel/Recent/Content/File1/Text").Text);
+        Tap("Picker/Panel/Recent/Content/File0");
+        Assert.False(Driver.Require("Picker").ActiveSelf);
+        Assert.True(SpinWait.SpinUntil(() => reader.IsIdle, TimeSpan.FromSeconds(20)));
+        var scan = Scenes.Active.Root.GetComponent<QRDecodeTest>()!;
+        Assert.True(Drive(() => reader.decoded && !scan.IsSending));
+        Assert.Contains(Code, Assert.Single(KioskCalls).Data);
+
+        Tap("popup_failed/Panel/close_failed");
+        Tap("Side/Pick");
+        Driver.Type("Picker/Panel/Path", Path.Combine(Folder, "khong-co.png"));
+        Tap("Picker/Panel/Open");
+        Assert.True(SpinWait.SpinUntil(() => reader.IsIdle, TimeSpan.FromSeconds(20)));
+        Host.Step(2);
+        Assert.Equal("Không tìm thấy tệp khong-co.png.", Driver.Get<Label>("Side/Hint").Text);
+        Assert.Single(KioskCalls);
+    }
+
+    [Fact]
     public void Without_a_readable_screen_the_reader_says_so_and_still_takes_pictures()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
