@@ -14,7 +14,7 @@ public static class AuthScreen
     {
         var root = scene.Root;
         ScreenCommon.Prepare(scene, 1);
-        UiKit.IconButton(root, "Back", Icon.Back, 110, -860, 455, ButtonStyle.Neutral).OnTap(ScreenManager.GoHome);
+        ScreenCommon.Header(root, null);
 
         var auth = UiKit.Panel(root, "popupAuth", 1500, 820, 0, -20);
         UiKit.Title(auth, "Heading", "Chọn số đang hiện trên máy đổi quà", 0, 300, 64);

@@ -22,8 +22,7 @@ public static class PoseClassifierScreen
     {
         var root = scene.Root;
         ScreenCommon.Prepare(scene, 2);
-        UiKit.Title(root, "Title", "Nhận dạng tư thế", 0, 470, 68);
-        UiKit.IconButton(root, "Back", Icon.Back, 110, -860, 460, ButtonStyle.Neutral).OnTap(ScreenManager.GoHome);
+        ScreenCommon.Header(root, "Nhận dạng tư thế", 465, 68);
 
         // the body, as the games see it, in a rounded frame
         var frame = UiKit.Panel(root, "BodyFrame", 1920 * ViewScale + 24, 1080 * ViewScale + 24, -370, -40, new Color(30, 42, 80), 36);

@@ -19,8 +19,7 @@ public static class QRScanScreen
     {
         var root = scene.Root;
         ScreenCommon.Prepare(scene, 1);
-        UiKit.Title(root, "Title", "Quét mã QR để đổi quà", 0, 455, 76);
-        UiKit.IconButton(root, "Back", Icon.Back, 110, -860, 455, ButtonStyle.Neutral).OnTap(ScreenManager.GoHome);
+        ScreenCommon.Header(root, "Quét mã QR để đổi quà", size: 76);
 
         var readerNode = root.AddChild("Reader");
         var reader = readerNode.AddComponent<QrReader>();

@@ -60,17 +60,11 @@ internal static class KioskPage
                 moveOn = DoneSeconds;
                 break;
             case KioskStage.Failed:
-                main.Append("<div class=\"badge bad\">!</div>");
-                main.Append("<h1>Kết nối không thành công</h1>");
-                main.Append("<p class=\"lead\">Chọn sai số quá nhiều lần. Mã mới sẽ hiện ngay sau đây.</p>");
-                main.Append("<p class=\"small\"><a id=\"new\" href=\"").Append(newSessionHref).Append("\">Tạo mã QR mới</a></p>");
+                MovingOn(main, "!", "Kết nối không thành công", "Chọn sai số quá nhiều lần. Mã mới sẽ hiện ngay sau đây.", newSessionHref);
                 moveOn = RetrySeconds;
                 break;
             default:
-                main.Append("<div class=\"badge bad\">⏱</div>");
-                main.Append("<h1>Mã QR đã hết hạn</h1>");
-                main.Append("<p class=\"lead\">Mã mới sẽ hiện ngay sau đây.</p>");
-                main.Append("<p class=\"small\"><a id=\"new\" href=\"").Append(newSessionHref).Append("\">Tạo mã QR mới</a></p>");
+                MovingOn(main, "⏱", "Mã QR đã hết hạn", "Mã mới sẽ hiện ngay sau đây.", newSessionHref);
                 moveOn = RetrySeconds;
                 break;
         }
@@ -88,6 +82,15 @@ internal static class KioskPage
             <script>{{Script}}</script>
             </body></html>
             """;
+    }
+
+    // a session that came to nothing: a red badge, what happened, and the way to a fresh code
+    private static void MovingOn(StringBuilder main, string badge, string title, string lead, string newSessionHref)
+    {
+        main.Append("<div class=\"badge bad\">").Append(badge).Append("</div>");
+        main.Append("<h1>").Append(title).Append("</h1>");
+        main.Append("<p class=\"lead\">").Append(lead).Append("</p>");
+        main.Append("<p class=\"small\"><a id=\"new\" href=\"").Append(newSessionHref).Append("\">Tạo mã QR mới</a></p>");
     }
 
     private static string Points(long mcoin) =>
