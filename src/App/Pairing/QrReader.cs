@@ -29,6 +29,12 @@ public sealed class QrReader : Component
     /// <summary>Whether the primary screen is read while there is no camera picture.</summary>
     public bool ScanScreen { get; set; } = true;
 
+    /// <summary>
+    /// Set while this app itself shows a QR code (the code maker): the screen would show it back to the
+    /// reader, which would then try to pair with it.
+    /// </summary>
+    public bool OwnCodeShown { get; set; }
+
     /// <summary>The decoding flag: set when a text was reported, cleared by <see cref="Rearm"/>.</summary>
     public bool decoded { get; private set; }
 
@@ -134,7 +140,7 @@ public sealed class QrReader : Component
         var camera = WebCamSource.Instance;
         var picture = camera is { IsPlaying: true } ? camera.Picture : null;
         UsingCamera = picture is not null;
-        screenWanted = !UsingCamera && ScanScreen && !decoded;
+        screenWanted = !UsingCamera && ScanScreen && !OwnCodeShown && !decoded;
         if (picture is null || decoded || stopping) return;
         if (picture == lastCameraPicture && picture.Version == lastCameraVersion) return;
         // hand over only when the worker took the last one: a slow decode skips frames, never queues them

@@ -85,6 +85,22 @@ public sealed class ScanLineLook : Component
     }
 }
 
+/// <summary>Tells the reader, while its node is shown, that the screen shows a code of this app's own.</summary>
+public sealed class OwnCodeOnScreen : Component
+{
+    public QrReader? reader;
+
+    protected override void OnEnable()
+    {
+        if (reader is not null) reader.OwnCodeShown = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (reader is not null) reader.OwnCodeShown = false;
+    }
+}
+
 /// <summary>Keeps the hint under the frame in step with what the reader is looking at.</summary>
 public sealed class ScanHint : Component
 {

@@ -39,6 +39,7 @@ public static class QRScanScreen
         var uiText = scanned.FindChild("Text")!.GetComponent<Label>()!;
         var picker = PickerPopup(root, reader);
         var maker = MakerPopup(root);
+        maker.AddComponent(new OwnCodeOnScreen { reader = reader });
         UiKit.Button(side, "Pick", "Chọn ảnh", 560, UiKit.ButtonHeight, 0, -140, ButtonStyle.Secondary).OnTap(() => picker.Show());
         UiKit.Button(side, "Make", "Tạo mã QR", 560, UiKit.ButtonHeight, 0, -290, ButtonStyle.Sunny).OnTap(() => UiKit.ShowPopup(maker));
         var hints = side.AddComponent(new ScanHint { reader = reader, label = hint });

@@ -245,9 +245,11 @@ public sealed class KioskScreenTests : ScreenTestBase
     [Fact]
     public void The_code_maker_draws_a_readable_code_of_the_typed_text_and_ignores_blank_text()
     {
-        OpenScan();
+        var reader = OpenScan();
         Tap("Side/Make");
         var maker = Driver.Get<GenerateQRCode>("Maker");
+        // the reader must not read this app's own code back off the screen
+        Assert.True(reader.OwnCodeShown);
         Driver.Type("Maker/Panel/Input", "   ");
         Tap("Maker/Panel/Generate");
         Assert.Null(Driver.Get<Image>("Maker/Panel/Code/Image").Sprite);
@@ -258,6 +260,8 @@ public sealed class KioskScreenTests : ScreenTestBase
         Assert.Same(maker.picture, sprite);
         Assert.Equal((GenerateQRCode.Size, GenerateQRCode.Size), (sprite!.Width, sprite.Height));
         Assert.Equal("Chào bé Na", QrCodec.DecodeRgba(sprite.Pixels, sprite.Width, sprite.Height));
+        Tap("Maker/Panel/Close");
+        Assert.False(reader.OwnCodeShown);
     }
 
     private sealed class PictureSource(Bitmap picture) : IPoseSource
