@@ -129,10 +129,9 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         Assert.True(host.StepUntil(() => Screen == ScreenNames.HomeScene, 10));
     }
 
-    [Fact]
+    [WindowFact]
     public async Task A_kiosk_page_open_on_this_computer_is_read_from_the_screen()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display (test.sh starts one)");
         ChildReady();
         await using var browser = await KioskBrowser.LaunchAsync(headless: false);
         var page = await browser.OpenAsync(KioskPage, 1280, 800);
