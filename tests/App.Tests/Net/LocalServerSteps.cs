@@ -58,7 +58,8 @@ public sealed class LocalServerSteps(HeadlessHost host, string dataFolder)
         var sink = Path.Combine(dataFolder, "server", Server.LocalServer.OtpFileName);
         var code = File.ReadAllLines(sink).Last(l => l.Split('\t')[1] == phone).Split('\t')[3];
         Post(GVs.MOX_VERIFY_OTP_URL, new Pair("secure_code", secure), new Pair("otp", code));
-        var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"));
+        var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"),
+            new Pair("device_id", new ReqModel().deviceId)); // the device then plays as this parent's kids
         GVs.TOKEN = login.GetProperty("data").GetProperty("access_token").GetString();
         Post(GVs.MOX_CREATE_KID_URL, new Pair("full_name", kidName), new Pair("gender", GVs.MOX_FEMALE_GENDER),
             new Pair("birth_year", "2016-06-01"), new Pair("class_code", GVs.CLASS_CODE));
