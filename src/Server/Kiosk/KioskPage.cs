@@ -7,10 +7,11 @@ using QRCoder;
 namespace KidMotion.Server.Kiosk;
 
 /// <summary>What the kiosk screen shows for one session.</summary>
-internal enum KioskStage { Waiting, Paired, Confirmed, Failed, Expired }
+internal enum KioskStage { Waiting, Paired, Confirmed, Failed, Expired, Refused }
 
 /// <summary>One state of a kiosk session, as the page needs it.</summary>
-internal sealed record KioskView(KioskStage Stage, string Qr = "", string KidName = "", long Mcoin = 0, string Number = "", long SecondsLeft = 0);
+internal sealed record KioskView(KioskStage Stage, string Qr = "", string KidName = "", long Mcoin = 0, string Number = "", long SecondsLeft = 0,
+    string Message = "");
 
 /// <summary>
 /// The kiosk screen: a full-window page in the app's look, readable from a couple of metres on a TV
@@ -28,6 +29,9 @@ internal static class KioskPage
 
     /// <summary>How long an expired or failed screen stays before a fresh code, in seconds.</summary>
     public const int RetrySeconds = 6;
+
+    /// <summary>How long a refused page waits before it asks for a code again, in seconds.</summary>
+    public const int RefusedSeconds = 60;
 
     // escapes markup but leaves Vietnamese letters readable
     private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
@@ -62,6 +66,11 @@ internal static class KioskPage
             case KioskStage.Failed:
                 MovingOn(main, "!", "Kết nối không thành công", "Chọn sai số quá nhiều lần. Mã mới sẽ hiện ngay sau đây.", newSessionHref);
                 moveOn = RetrySeconds;
+                break;
+            case KioskStage.Refused:
+                // the server would not open a page now (too many, too busy): try again a little later
+                MovingOn(main, "!", Html.Encode(view.Message), "Máy đổi quà sẽ thử lại sau ít phút.", newSessionHref);
+                moveOn = RefusedSeconds;
                 break;
             default:
                 MovingOn(main, "⏱", "Mã QR đã hết hạn", "Mã mới sẽ hiện ngay sau đây.", newSessionHref);
