@@ -44,9 +44,10 @@ public sealed class ScanPicture : Component
     {
         var faint = new Color(255, 255, 255, 40).WithOpacity(state.Opacity);
         float m = MathF.Min(w, h) * 0.12f;
-        foreach (var (x, y) in new[] { (-1.5f, 1.5f), (1.5f, 1.5f), (-1.5f, -0.5f) })
+        // the three corner marks of a code, centred a little above the middle
+        foreach (var (x, y) in new[] { (-1.3f, 1.3f), (1.3f, 1.3f), (-1.3f, -1.3f) })
         {
-            var at = new DrawState(Matrix3x2.CreateTranslation(x * m, y * m + m * 0.5f) * state.World, state.Opacity);
+            var at = new DrawState(Matrix3x2.CreateTranslation(x * m, y * m + h * 0.06f) * state.World, state.Opacity);
             canvas.StrokeRect(at, m * 1.6f, m * 1.6f, faint, m * 0.3f, m * 0.2f);
         }
         canvas.Text("Thả ảnh có mã QR vào đây", state.ToCanvas(new Vector2(0, -h * 0.32f)), 34 * state.Scale.Y,
@@ -105,7 +106,7 @@ public sealed class OwnCodeOnScreen : Component
 public sealed class ScanHint : Component
 {
     public const string CameraHint = "Đưa mã QR trên máy đổi quà vào giữa khung nhé!";
-    public const string ScreenHint = "Đang tìm mã QR trên màn hình máy tính này...";
+    public const string ScreenHint = "Đang tìm mã QR trên màn hình máy tính này... Bé cũng có thể kéo thả ảnh có mã QR vào cửa sổ.";
     public const string FileHint = "Kéo thả ảnh có mã QR vào cửa sổ, hoặc bấm \"Chọn ảnh\".";
 
     public QrReader? reader;
