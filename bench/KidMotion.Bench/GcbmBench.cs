@@ -73,38 +73,8 @@ public static class GcbmBench
     /// saves screenshots into <c>--shots DIR</c> at the frames listed in <c>--at 60,300,...</c>
     /// and stops after the last one.
     /// </summary>
-    public static int Window(string[] args)
-    {
-        string dir = ArgValue(args, "--shots") ?? "gcbm-shots";
-        var at = (ArgValue(args, "--at") ?? "120,400,900").Split(',').Select(long.Parse).ToHashSet();
-        Directory.CreateDirectory(dir);
-        bool looks = args.Contains("--looks");
-        // the settings reader takes the word after a switch as its value: keep ours out of its way
-        var appArgs = RemoveOptions(args, ("--looks", 0), ("--shots", 1), ("--at", 1));
-        var settings = KidMotion.App.Shell.AppSettings.Load(appArgs);
-        using var host = new WindowHost(WindowHostOptions.Parse(appArgs));
-        using var app = KidMotion.App.Shell.AppBootstrap.Start(host.Runtime, settings, GcbmScreen.Name);
-        long last = at.Max();
-        if (looks)
-        {
-            KidMotion.App.Shell.GVs.CHALLENGE_STATUS = KidMotion.App.Shell.GVs.ChallengeStatus.TURN1;
-            KidMotion.App.Shell.GVs.CHALLENGE_MODEL = new KidMotion.App.Challenges.ChallengeModel("look");
-            host.Runtime.Scenes.LoadNow(GcbmScreen.Name);
-        }
-        int shot = 0;
-        host.BeforeFrame += () =>
-        {
-            if (at.Contains(host.FrameCount))
-            {
-                if (looks) ShowLook(shot);
-                host.Screenshot(Path.Combine(dir, $"gcbm-{host.FrameCount:D5}.png"));
-                shot++;
-            }
-            if (host.FrameCount >= last) host.Stop();
-        };
-        host.Run();
-        return 0;
-    }
+    public static int Window(string[] args) =>
+        WindowShots.Run(args, GcbmScreen.Name, "gcbm", "120,400,900", ShowLook);
 
     // the looks that a short run rarely reaches: bonus effects, the alert, the challenge popups
     private static void ShowLook(int shot)
@@ -136,24 +106,6 @@ public static class GcbmBench
                 game.popupChallenge?.SetActive(true);
                 break;
         }
-    }
-
-    private static string[] RemoveOptions(string[] args, params (string Name, int Values)[] options)
-    {
-        var kept = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            var match = options.FirstOrDefault(o => o.Name == args[i]);
-            if (match.Name is null) kept.Add(args[i]);
-            else i += match.Values;
-        }
-        return kept.ToArray();
-    }
-
-    private static string? ArgValue(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>

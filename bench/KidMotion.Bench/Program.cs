@@ -6,6 +6,9 @@ string[] rest = args.Length > 1 ? args[1..] : [];
 return name switch
 {
     "camera" => CameraBench.Run(rest),
+    "dcha" => DchaBench.Run(rest),
+    "dcha-fixture" => DchaBench.MakeFixture(rest),
+    "dcha-window" => DchaBench.Window(rest),
     "frame" => FrameBench.Run(rest),
     "gcbm" => GcbmBench.Run(rest),
     "gcbm-fixture" => GcbmBench.MakeFixture(rest),
@@ -24,6 +27,7 @@ static int Usage()
     Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state | frame [objects, 500] [frames, 5000]");
     Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [seconds]");
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
+    Console.WriteLine("            dcha [frames] | dcha-fixture PATH [seconds] | dcha-window [--pose SOURCE] [--shots DIR] [--at ...] [--looks]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     Console.WriteLine("            qr [frames, 200] | qr-camera [seconds, 10] [--video PATH] | pairing-window [--shots DIR]");
     return 2;

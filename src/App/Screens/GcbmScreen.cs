@@ -1,5 +1,6 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
+using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Net;
@@ -38,14 +39,8 @@ public static class GcbmScreen
         var root = scene.Root;
 
         // the sky, then the camera picture (when there is one) under a light wash, then the pose figure
-        var backdrop = root.AddChild("Backdrop", 1920, 1080);
-        backdrop.AddComponent(new SkyLook());
-        backdrop.AddChild("camera", 1920, 1080).AddComponent(new WebCamView());
-        backdrop.AddChild("wash", 1920, 1080).AddComponent(new SkyLook { cover = 0.3f, onlyOverPicture = true });
-
-        var pose = root.AddChild("PointListAnnotation", 1920, 1080);
-        pose.Opacity = 0.55f;
-        var annotation = pose.AddComponent(new PointListAnnotation { drawAble = true });
+        GameScreenParts.Backdrop(root, new SkyLook(), new SkyLook { cover = 0.3f, onlyOverPicture = true });
+        var annotation = GameScreenParts.PoseLayer(root);
 
         var game = root.AddChild("Game", 1920, 1080);
         var itemGroup = game.AddChild("itemGroup", 1920, 1080);
@@ -60,35 +55,22 @@ public static class GcbmScreen
         var moo = BuildCharacter(game);
 
         var hud = root.AddChild("Hud", 1920, 1080);
-        var scorePanel = UiKit.Panel(hud, "scorePanel", 300, 112, -790, 462, cornerRadius: 56);
-        scorePanel.AddChild("star", 70, 70, -92, 0).AddComponent<StarLook>();
-        var txtPoint = UiKit.Text(scorePanel, "txtPoint", "0", 64, 40, 0, 180, 100).GetComponent<Label>()!;
+        var txtPoint = GameScreenParts.ScorePanel(hud);
         foreach (var (type, text, x) in new[] { (BONUS_TYPE.X2, "x2", -570f), (BONUS_TYPE.X3, "x3", -430f) })
         {
             var badge = UiKit.Badge(hud, "text" + text, text, 130, 80, x, 462, BonusLook.ColorOf(type), Color.White);
             badge.SetActive(false);
             multiplierTexts[type] = badge;
         }
-        var iconChallenge = UiKit.Badge(hud, "iconChallenge", "      Thách đấu", 280, 76, -780, 360, Color.White);
-        iconChallenge.AddChild("swords", 80, 80, -100, 0).AddComponent<ChallengeBadgeLook>();
-        iconChallenge.SetActive(false);
-        var close = UiKit.IconButton(hud, "closeButton", Icon.Close, 110, 850, 450, ButtonStyle.Danger);
-
-        var alert = UiKit.Panel(hud, "alert", 1100, 300, 0, 120);
-        alert.AddChild("figure", 200, 160, -390, 0).AddComponent<StepBackLook>();
-        UiKit.Text(alert, "text", "Bé hãy lùi ra xa một chút\nđể thấy cả người nhé!", 50, 100, 0, 760, 240, wrap: true);
-        alert.SetActive(false);
+        var iconChallenge = GameScreenParts.ChallengeIcon(hud);
+        var close = GameScreenParts.CloseButton(hud);
+        var alert = GameScreenParts.Alert(hud);
 
         var firstJump = hud.AddChild("firstJump", 1000, 260, 0, 90);
         UiKit.Title(firstJump, "text", "Nhảy lên thật cao để bắt đầu!", 0, 40, 64);
         firstJump.AddChild("arrow", 120, 120, 0, -90).AddComponent<JumpArrowLook>();
         firstJump.AddComponent(new FirstJumpFade { time = 0.6f, customDelay = 0.4f, delay = 0.2f });
         firstJump.SetActive(false);
-
-        var waiting = hud.AddChild("waiting", 1200, 200, 0, 120);
-        UiKit.Title(waiting, "text", "Bé hãy đứng trước máy quay nhé!", 0, 0, 60);
-        var problem = UiKit.Text(waiting, "problem", "", 30, 0, -80, 1500, 60, UiKit.Palette.InkSoft).GetComponent<Label>()!;
-        problem.RichText = false;
 
         var controllerNode = root.AddChild("GCBMController");
         var net = controllerNode.AddComponent<HTTPRequest>();
@@ -102,7 +84,7 @@ public static class GcbmScreen
             firstJump = firstJump,
             goBottom = ground,
             txtPoint = txtPoint,
-            closeButton = close.GetComponent<Button>(),
+            closeButton = close,
             iconChallenge = iconChallenge,
             music = music,
         };
@@ -118,11 +100,17 @@ public static class GcbmScreen
         }
         itemGroup.SetActive(false);
 
-        waiting.AddComponent(new WaitingCaption { game = controller, alert = alert, problem = problem });
+        GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
 
-        BuildFinishPopup(root, controller);
-        BuildChallengePopup(root, controller);
-        BuildConfirmPopup(root, controller);
+        var results = controllerNode.AddComponent(new GameResults
+        {
+            game = GameName.Name.GCBM,
+            finishDelay = 1,
+            modeScreen = ScreenManager.BackGCBMMode,
+            onShown = () => moo.SetActive(false),
+        });
+        controller.results = results;
+        ResultPopups.Build(root, results, ScreenManager.ReplayGCBM, controller.LeaveChallenge);
         NoInternetPanel.Build(root);
         controllerNode.AddComponent(controller);
     }
@@ -172,67 +160,5 @@ public static class GcbmScreen
             but_t = pieces[0],
             but_b = pieces[1],
         });
-    }
-
-    private static void BuildFinishPopup(Node root, GCBMController controller)
-    {
-        var popup = UiKit.Popup(root, "popupFinish", 1000, 660, "Giỏi lắm!", closeButton: false);
-        var panel = popup.FindChild("Panel")!;
-        UiKit.Text(panel, "scoreCaption", "Điểm của bé", 44, -230, 150, 400, 70, UiKit.Palette.InkSoft);
-        var score = UiKit.Text(panel, "txtScore", "0", 120, -230, 40, 400, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
-        UiKit.Text(panel, "bestCaption", "Điểm cao nhất", 44, 230, 150, 400, 70, UiKit.Palette.InkSoft);
-        var best = UiKit.Text(panel, "txtHighScore", "0", 120, 230, 40, 400, 150, UiKit.Palette.Grape).GetComponent<Label>()!;
-        panel.AddChild("bestStar", 80, 80, 230, -60).AddComponent<StarLook>();
-        var replay = UiKit.Button(panel, "replay", "Chơi lại", 380, 120, -210, -220, ButtonStyle.Primary);
-        replay.GetComponent<Button>()!.onClick.AddListener(ScreenManager.ReplayGCBM);
-        var back = UiKit.Button(panel, "back", "Quay về", 380, 120, 210, -220, ButtonStyle.Secondary);
-        back.GetComponent<Button>()!.onClick.AddListener(() => controller.Leave(ScreenManager.BackGCBMMode));
-        popup.AddComponent<PopOnShow>();
-        controller.popupFinish = popup;
-        controller.txtScore = score;
-        controller.txtHighScore = best;
-    }
-
-    private static void BuildChallengePopup(Node root, GCBMController controller)
-    {
-        var popup = UiKit.Popup(root, "popupChallenge", 1000, 600, "Xong lượt thách đấu!", closeButton: false);
-        var panel = popup.FindChild("Panel")!;
-        var badge = panel.AddChild("badge", 120, 120, 0, 150);
-        badge.AddComponent<ChallengeBadgeLook>();
-        badge.Scale = 1.5f;
-        UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 60, 600, 70, UiKit.Palette.InkSoft);
-        var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -50, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
-        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -200, ButtonStyle.Primary);
-        back.GetComponent<Button>()!.onClick.AddListener(() => controller.Leave(ScreenManager.BackToChallenge));
-        popup.AddComponent<PopOnShow>();
-        controller.popupChallenge = popup;
-        controller.pointChallenge = score;
-    }
-
-    private static void BuildConfirmPopup(Node root, GCBMController controller)
-    {
-        var popup = UiKit.Popup(root, "popupConfirm", 1100, 560, "Rời trận thách đấu?", closeButton: false);
-        var panel = popup.FindChild("Panel")!;
-        UiKit.Text(panel, "message", "Nếu rời trận bây giờ, điểm hiện tại\nsẽ là điểm của lượt thách đấu này.", 46, 0, 60, 960, 200,
-            wrap: true);
-        var leave = UiKit.Button(panel, "leave", "Rời trận", 380, 120, -220, -170, ButtonStyle.Danger);
-        leave.GetComponent<Button>()!.onClick.AddListener(controller.LeaveChallenge);
-        var stay = UiKit.Button(panel, "stay", "Chơi tiếp", 380, 120, 220, -170, ButtonStyle.Primary);
-        stay.GetComponent<Button>()!.onClick.AddListener(() => popup.SetActive(false));
-        popup.AddComponent<PopOnShow>();
-        controller.popupConfirm = popup;
-    }
-}
-
-/// <summary>Pops a popup's panel in each time it is shown, and keeps it above the game.</summary>
-public class PopOnShow : Component
-{
-    protected override void OnEnable()
-    {
-        Node.BringToFront();
-        var panel = Node.FindChild("Panel") ?? Node;
-        panel.KillTweens();
-        panel.Scale = 0.85f;
-        panel.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
     }
 }

@@ -30,7 +30,7 @@ public static class HomeScreen
         var games = root.AddChild("Games", 1920, 700, 0, -10);
         GameCard(games, "GCBM", GCBMTitle, "Nhảy thật cao để bay qua\ncác chướng ngại vật", -420, GameArt.Kind.Flying,
             UiKit.Palette.Sky, GVs.BEST_SCORE?.gcbm ?? 0, () => { tap.Play(); ScreenManager.OpenGCBMMode(); });
-        GameCard(games, "DCHA", DCHATitle, "Dùng tay và chân chạm vào\nnhững ngôi sao thật nhanh", 420, GameArt.Kind.Touch,
+        GameCard(games, "DCHA", DCHATitle, "Dùng tay và chân đập tan\nvi-rút thật nhanh", 420, GameArt.Kind.Touch,
             UiKit.Palette.Grape, GVs.BEST_SCORE?.dcha ?? 0, () => { tap.Play(); ScreenManager.OpenDCHAMode(); });
 
         var setup = SettingsPanel(root);

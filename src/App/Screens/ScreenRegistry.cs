@@ -18,6 +18,7 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.PreloadScene, PreloadScreen.Build);
         scenes.Register(ScreenNames.HomeScene, HomeScreen.Build);
         scenes.Register(ScreenNames.GCBMGame, GcbmScreen.Build);
+        scenes.Register(ScreenNames.DCHAGame, DchaScreen.Build);
         scenes.Register(ScreenNames.QRScanScene, QRScanScreen.Build);
         scenes.Register(ScreenNames.AuthScene, AuthScreen.Build);
         scenes.Register(PoseClassifierScreen.Name, PoseClassifierScreen.Build);

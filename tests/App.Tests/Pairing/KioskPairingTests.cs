@@ -4,7 +4,7 @@ using KidMotion.App.Net;
 using KidMotion.App.Pairing;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Net;
+using KidMotion.App.Tests.Games;
 using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Device;
@@ -22,7 +22,7 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
     private readonly IDisposable server;
     private readonly HeadlessHost host = new(1.0 / 60);
     private readonly LogCapture lines = Log.Capture();
-    private readonly LocalServerSteps steps;
+    private readonly ServerAccounts steps;
 
     public KioskPairingTests()
     {
@@ -32,7 +32,7 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         GVs.ResetForTests(settings);
         host.Runtime.Services.Set(new DeviceInfo(new SettingsStore(Path.Combine(Folder, "device.json")), "1.0.0", "vn.kidmotion.test"));
         ScreenRegistry.RegisterAll(host.Runtime.Scenes);
-        steps = new LocalServerSteps(host, Folder);
+        steps = new ServerAccounts(host, Folder);
     }
 
     private string KioskPage => ((EmbeddedServer.Handle)server).Server.KioskPageUrl;

@@ -31,6 +31,15 @@ public class TextFade : Component
         Node.FadeTo(1, 0.1f).OnComplete(() => Node.FadeTo(0, 0.4f));
     }
 
+    /// <summary>Places the text somewhere new; later plays start there.</summary>
+    public void MoveTo(float x, float y)
+    {
+        Node.X = x;
+        homeY = y;
+        homeKnown = true;
+        Node.Y = y;
+    }
+
     private void RememberHome()
     {
         if (homeKnown) return;

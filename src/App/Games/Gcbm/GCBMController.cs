@@ -1,4 +1,5 @@
 using System.Numerics;
+using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
@@ -33,9 +34,9 @@ public class GCBMController : Component
     public BonusItemController[] listBonus = Array.Empty<BonusItemController>();
     public Label? txtPoint;
     public int point;
-    public Node? popupFinish;
-    public Label? txtScore;
-    public Label? txtHighScore;
+    public Node? popupFinish => results?.popupFinish;
+    public Label? txtScore => results?.txtScore;
+    public Label? txtHighScore => results?.txtHighScore;
     public int[] bodys = { 11, 12, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32 };
     public List<Vector2> oldDatas = new();
     public float _width = 1920;
@@ -50,14 +51,17 @@ public class GCBMController : Component
     public bool infinity;
     public int multiply = 1;
     public Node? iconChallenge;
-    public Node? popupChallenge;
-    public Label? pointChallenge;
+    public Node? popupChallenge => results?.popupChallenge;
+    public Label? pointChallenge => results?.pointChallenge;
     public Button? closeButton;
-    public Node? popupConfirm;
+    public Node? popupConfirm => results?.popupConfirm;
     public float newHeight = -1000;
 
     /// <summary>The game music (the scene's own sound).</summary>
     public SoundSource? music;
+
+    /// <summary>The shared end of game: popups, best score, posts, leaving.</summary>
+    public GameResults? results;
 
     public bool IsProteced { get => isProteced; set => isProteced = value; }
     public bool Infinity { get => infinity; set => infinity = value; }
@@ -67,12 +71,13 @@ public class GCBMController : Component
     public bool Finished { get; private set; }
 
     /// <summary>Landmarks further out than this are tracker noise, not a body.</summary>
-    public const float AbsurdCoordinate = 100_000;
+    public const float AbsurdCoordinate = BodyFrame.AbsurdCoordinate;
 
     protected override void Awake()
     {
         Instance = this;
         music ??= Node.GetComponent<SoundSource>();
+        results ??= Node.GetComponent<GameResults>();
         if (itemGroup is not null)
         {
             if (listButs.Length == 0) listButs = itemGroup.GetComponentsInChildren<ButController>().ToArray();
@@ -92,17 +97,10 @@ public class GCBMController : Component
     // the character's own propeller first: the static one may still name another screen's
     private PropellerController? Propeller => moo?.GetComponentInChildren<PropellerController>() ?? PropellerController.Instance;
 
-    private bool InChallenge => GVs.CHALLENGE_MODEL is not null;
-
     private IEnumerator<Wait?> StartSteps()
     {
         Log.Info("screen: never sleep while the game runs");
-        if (closeButton is not null)
-        {
-            closeButton.onClick.RemoveAllListeners();
-            closeButton.onClick.AddListener(OnClose);
-        }
-        iconChallenge?.SetActive(InChallenge);
+        results?.Prepare(closeButton, iconChallenge);
         float screenW = SceneManager.CanvasWidth, screenH = SceneManager.CanvasHeight;
         Log.Info($"width {screenW}");
         Log.Info($"height {screenH}");
@@ -119,37 +117,13 @@ public class GCBMController : Component
         yield return Wait.Seconds(1);
     }
 
-    private void OnClose()
-    {
-        if (InChallenge) popupConfirm?.SetActive(true);
-        else Leave(ScreenManager.BackGCBMMode);
-    }
-
-    /// <summary>
-    /// Goes where <paramref name="navigate"/> leads; when that screen is not part of this build
-    /// (nothing gets loaded), home instead, so the child is never left on a stopped game.
-    /// </summary>
-    public void Leave(Action navigate)
-    {
-        navigate();
-        if (!Runtime.Scenes.HasPendingLoad) ScreenManager.GoHome();
-    }
-
-    /// <summary>
-    /// Leaving a challenge game counts as ending the turn with the score reached so far, so the
-    /// challenge never stays half-played on either side.
-    /// </summary>
+    /// <summary>Leaving a challenge game ends the turn with the score reached so far.</summary>
     public void LeaveChallenge()
     {
         Finished = true;
         if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
         StopPlay();
-        if (!ResultSubmission.Submit(new GCBMPointModel(), point, GVs.GCBM_CREATE_URL))
-        {
-            GVs.CHALLENGE_STATUS = GVs.ChallengeStatus.NONE;
-            GVs.CHALLENGE_MODEL = null;
-        }
-        Leave(ScreenManager.BackToChallenge);
+        results?.LeaveChallenge(new GCBMPointModel(), point);
     }
 
     /// <summary>Sinks the character to the bottom at 200 units per second on average.</summary>
@@ -176,30 +150,10 @@ public class GCBMController : Component
     }
 
     /// <summary>Head and feet in the picture; once found, only loose bounds are kept.</summary>
-    public bool CheckInside(List<Vector2> points)
-    {
-        float H = _height;
-        var nose = points[0];
-        var left = points[27];
-        var right = points[28];
-        if (nose.Y > H / 2 + 100) return false;
-        if (left.Y < -H / 2 - 100) return false;
-        if (right.Y < -H / 2 - 100) return false;
-        if (inFrame) return true;
-        if (Outside(nose.X) || Outside(left.X) || Outside(right.X)) return false;
-        if (nose.Y < H / 2 - 400) return false;
-        if (left.Y > -H / 2 + 400) return false;
-        if (right.Y > -H / 2 + 400) return false;
-        return true;
-
-        static bool Outside(float x) => x < -360 || x > 360;
-    }
+    public bool CheckInside(List<Vector2> points) => BodyFrame.CheckInside(points, _height, inFrame);
 
     /// <summary>Turns the points around (180°), in place.</summary>
-    public void MirrorData(List<Vector2> points)
-    {
-        for (int i = 0; i < points.Count; i++) points[i] = -points[i];
-    }
+    public void MirrorData(List<Vector2> points) => BodyFrame.MirrorData(points);
 
     public void ShowProtected(bool on) => moo?.FindChild("sheild")?.SetActive(on);
 
@@ -212,17 +166,7 @@ public class GCBMController : Component
     }
 
     /// <summary>A frame the game can read: 33 landmarks with sane coordinates. Anything else is skipped whole.</summary>
-    public static bool IsUsable(List<Vector2>? points)
-    {
-        if (points is null || points.Count < 33) return false;
-        for (int i = 0; i < 33; i++)
-        {
-            var p = points[i];
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
-            if (MathF.Abs(p.X) > AbsurdCoordinate || MathF.Abs(p.Y) > AbsurdCoordinate) return false;
-        }
-        return true;
-    }
+    public static bool IsUsable(List<Vector2>? points) => BodyFrame.IsUsable(points);
 
     /// <summary>The tracker's hook: one call per displayed pose result.</summary>
     public void HandlePoints(List<Vector2> points)
@@ -356,37 +300,5 @@ public class GCBMController : Component
         (itemGroup?.GetComponent<BonusController>() ?? BonusController.Instance)?.Stop();
     }
 
-    private void OnNetwork(bool available)
-    {
-        if (!available)
-        {
-            // the best score is kept even while the result waits for the network
-            if (!InChallenge) GFs.UpdateBestScore(point, (int)GameName.Name.GCBM);
-            NoInternetController.Instance?.ShowPopup(OnFinish);
-            return;
-        }
-        NoInternetController.Instance?.Close();
-        ShowResult();
-        ResultSubmission.Submit(new GCBMPointModel(), point, GVs.GCBM_CREATE_URL);
-    }
-
-    private void ShowResult()
-    {
-        if (InChallenge)
-        {
-            popupChallenge?.SetActive(true);
-            if (pointChallenge is not null) pointChallenge.Text = point.ToString();
-            moo?.SetActive(false);
-            return;
-        }
-        object waitTarget = (object?)popupFinish ?? this;
-        Runtime.Tweens.Value(0, 1, 1, _ => { }, waitTarget).OnComplete(() =>
-        {
-            popupFinish?.SetActive(true);
-            moo?.SetActive(false);
-        });
-        if (txtScore is not null) txtScore.Text = point.ToString();
-        GFs.UpdateBestScore(point, (int)GameName.Name.GCBM);
-        if (txtHighScore is not null) txtHighScore.Text = GVs.BEST_SCORE.gcbm.ToString();
-    }
+    private void OnNetwork(bool available) => results?.OnNetwork(available, point, new GCBMPointModel(), OnFinish);
 }

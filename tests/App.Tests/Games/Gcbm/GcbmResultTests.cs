@@ -29,18 +29,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     private static Kid Kid() => new() { id = 42, full_name = "Bé Na" };
 
     /// <summary>The posts that reached the server: path and the record inside the envelope's data.</summary>
-    private List<(string Path, JsonElement Record)> Posts()
-    {
-        var list = new List<(string, JsonElement)>();
-        foreach (var r in server.Requests.Where(r => r.Method == "POST"))
-        {
-            var field = Uri.UnescapeDataString(r.BodyText.Replace('+', ' '));
-            Assert.StartsWith("data=", field);
-            var envelope = JsonDocument.Parse(AesEncryptor.decode(field["data=".Length..], Key, Iv)).RootElement;
-            list.Add((r.Path, JsonDocument.Parse(envelope.GetProperty("data").GetString()!).RootElement.Clone()));
-        }
-        return list;
-    }
+    private List<(string Path, JsonElement Record)> Posts() => ResultPosts.Read(server, Key, Iv);
 
     /// <summary>Plays until the character sinks out, with <paramref name="score"/> earned on the way.</summary>
     private void PlayAndLose(int score)

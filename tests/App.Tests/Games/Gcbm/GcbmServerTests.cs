@@ -1,11 +1,10 @@
+using System.Text.Json;
 using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Net;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 
@@ -28,25 +27,15 @@ public sealed class GcbmServerTests : GcbmTestBase, IDisposable
     private void Device(string name) =>
         Host.Runtime.Services.Set(new DeviceInfo(new SettingsStore(Path.Combine(Folder, $"device-{name}.json")), "1.0.0", "vn.kidmotion.test"));
 
-    private LocalServerSteps? steps;
-    private LocalServerSteps Steps => steps ??= new LocalServerSteps(Host, Folder);
-    private ResModel Ask(string url, ReqModel request) => Steps.Ask(url, request);
-    private Kid Family(string phone, string kidName) => Steps.Family(phone, kidName);
+    private ServerAccounts? accounts;
+    private ServerAccounts Accounts => accounts ??= new ServerAccounts(Host, Folder);
+    private ResModel Ask(string url, ReqModel request) => Accounts.Ask(url, request);
+    private Kid Family(string phone, string kidName) => Accounts.Family(phone, kidName);
 
     private BestScoreModel ServerBest(Kid kid) => RecordJson.FromJson<BestScoreModel>(Ask(GVs.BEST_SCORE_URL, new ReqModel(kid)).data!)!;
 
-    private List<(int Point, string Challenge)> StoredScores(Kid kid)
-    {
-        using var db = new SqliteConnection($"Data Source={Database};Mode=ReadOnly");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT point, challenge_id FROM scores WHERE kid_id = $kid AND game = 'gcbm' ORDER BY id";
-        cmd.Parameters.AddWithValue("$kid", kid.id);
-        using var reader = cmd.ExecuteReader();
-        var list = new List<(int, string)>();
-        while (reader.Read()) list.Add((reader.GetInt32(0), reader.GetString(1)));
-        return list;
-    }
+    private List<(int Point, string Challenge)> StoredScores(Kid kid) =>
+        ServerAccounts.StoredScores(Database, kid, "gcbm").Select(r => (r.Point, r.Challenge)).ToList();
 
     /// <summary>One game: stand, start, earn <paramref name="score"/>, sink out; then wait for every post to be answered.</summary>
     private void PlayGame(int score)

@@ -159,27 +159,3 @@ public class StarLook : Component
         p.Star(Vector2.Zero, 28, 12, Colors.Gold);
     }
 }
-
-/// <summary>
-/// Shown until the child is first found in the picture (and not while the out-of-frame alert is
-/// up), so an empty sky never leaves them wondering what to do.
-/// </summary>
-public class WaitingCaption : Component
-{
-    public GCBMController? game;
-    public Node? alert;
-    /// <summary>Says why the camera gives nothing (for the grown-up nearby), when it knows.</summary>
-    public KidMotion.Engine.Ui.Label? problem;
-
-    protected override void LateUpdate()
-    {
-        bool waiting = game is { inFrame: false } && alert is not { ActiveSelf: true };
-        foreach (var child in Node.Children) child.SetActive(waiting);
-        if (problem is not null && waiting)
-        {
-            var why = KidMotion.App.Pose.WebCamSource.Instance?.Problem;
-            problem.Text = why ?? "";
-            problem.Node.SetActive(why is not null);
-        }
-    }
-}

@@ -3,20 +3,20 @@ using KidMotion.App.Accounts;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
-using KidMotion.Engine.Scenes;
+using Microsoft.Data.Sqlite;
 
-namespace KidMotion.App.Tests.Net;
+namespace KidMotion.App.Tests.Games;
 
 /// <summary>
-/// The account and game-server steps other screens take (a parent signs up, makes a kid and plays as
-/// it on this device), done against the embedded local server with the app's own clients on a
-/// screen of their own.
+/// The account steps the other screens take before a game (register, the one-time code, login,
+/// a kid), done with the app's own clients against the embedded server, and a look at the
+/// scores that server stored.
 /// </summary>
-public sealed class LocalServerSteps(HeadlessHost host, string dataFolder)
+public sealed class ServerAccounts(HeadlessHost host, string folder)
 {
-    private Node? clients;
+    private Engine.Scenes.Node? clients;
 
-    public T Wait<T>(Func<T?> result) where T : class
+    private T Wait<T>(Func<T?> result) where T : class
     {
         Assert.True(host.StepUntilRealtime(() => result() is not null, TimeSpan.FromSeconds(30), 1), "no answer");
         return result()!;
@@ -25,8 +25,7 @@ public sealed class LocalServerSteps(HeadlessHost host, string dataFolder)
     private void EnsureClients()
     {
         if (clients is { IsDestroyed: false }) return;
-        if (!host.Runtime.Scenes.IsRegistered("Setup"))
-            host.Runtime.Scenes.Register("Setup", s => s.Root.AddChild("Net").AddComponent<HTTPRequest>().Node.AddComponent<HTTPRequestMoxAPI>());
+        host.Runtime.Scenes.Register("Setup", s => s.Root.AddChild("Net").AddComponent<HTTPRequest>().Node.AddComponent<HTTPRequestMoxAPI>());
         host.Runtime.Scenes.LoadNow("Setup");
         clients = host.Runtime.Scenes.Active.Root.Find("Net");
     }
@@ -39,7 +38,7 @@ public sealed class LocalServerSteps(HeadlessHost host, string dataFolder)
         return Wait(() => got);
     }
 
-    public JsonElement Post(string url, params Pair[] pairs)
+    private JsonElement Post(string url, params Pair[] pairs)
     {
         EnsureClients();
         string? got = null;
@@ -47,7 +46,7 @@ public sealed class LocalServerSteps(HeadlessHost host, string dataFolder)
         return JsonDocument.Parse(Wait(() => got)).RootElement.Clone();
     }
 
-    /// <summary>A confirmed, logged-in parent with one kid, announced from this device ("users/online").</summary>
+    /// <summary>A new parent with one kid, online on this device; returns the kid.</summary>
     public Kid Family(string phone, string kidName)
     {
         GVs.TOKEN = null;
@@ -55,7 +54,7 @@ public sealed class LocalServerSteps(HeadlessHost host, string dataFolder)
             new Pair("password_confirmation", "123456"), new Pair("user_type", "moxactive"));
         var secure = Post(GVs.MOX_SEND_OTP_URL, new Pair("phone", phone), new Pair("type", GVs.MOX_NEW_USER_TYPE))
             .GetProperty("data").GetProperty("secure_code").GetString()!;
-        var sink = Path.Combine(dataFolder, "server", Server.LocalServer.OtpFileName);
+        var sink = Path.Combine(folder, "server", Server.LocalServer.OtpFileName);
         var code = File.ReadAllLines(sink).Last(l => l.Split('\t')[1] == phone).Split('\t')[3];
         Post(GVs.MOX_VERIFY_OTP_URL, new Pair("secure_code", secure), new Pair("otp", code));
         var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"),
@@ -68,5 +67,20 @@ public sealed class LocalServerSteps(HeadlessHost host, string dataFolder)
         var kid = Assert.Single(RecordJson.FromJson<UserDataRes>(Wait(() => user))!.data.kids);
         Assert.Equal(1, Ask(GVs.ONLINE_URL, new ReqModel(kid)).success);
         return kid;
+    }
+
+    /// <summary>The kid's stored scores of one game, oldest first, read from the server's database file.</summary>
+    public static List<(int Point, int Time, int Level, string Challenge)> StoredScores(string database, Kid kid, string game)
+    {
+        using var db = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT point, time, level, challenge_id FROM scores WHERE kid_id = $kid AND game = $game ORDER BY id";
+        cmd.Parameters.AddWithValue("$kid", kid.id);
+        cmd.Parameters.AddWithValue("$game", game);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<(int, int, int, string)>();
+        while (reader.Read()) list.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3)));
+        return list;
     }
 }

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace KidMotion.App.Games.Common;
+
+/// <summary>What both games ask of a tracker result before they use it.</summary>
+public static class BodyFrame
+{
+    /// <summary>Landmarks further out than this are tracker noise, not a body.</summary>
+    public const float AbsurdCoordinate = 100_000;
+
+    /// <summary>A frame the games can read: 33 landmarks with sane coordinates. Anything else is skipped whole.</summary>
+    public static bool IsUsable(List<Vector2>? points)
+    {
+        if (points is null || points.Count < 33) return false;
+        for (int i = 0; i < 33; i++)
+        {
+            var p = points[i];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
+            if (MathF.Abs(p.X) > AbsurdCoordinate || MathF.Abs(p.Y) > AbsurdCoordinate) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Head and feet in the picture, <paramref name="H"/> units high: near the centre line and well
+    /// inside the top and bottom to be found; once <paramref name="found"/>, only loose bounds are kept.
+    /// </summary>
+    public static bool CheckInside(List<Vector2> points, float H, bool found)
+    {
+        var nose = points[0];
+        var left = points[27];
+        var right = points[28];
+        if (nose.Y > H / 2 + 100) return false;
+        if (left.Y < -H / 2 - 100) return false;
+        if (right.Y < -H / 2 - 100) return false;
+        if (found) return true;
+        if (Outside(nose.X) || Outside(left.X) || Outside(right.X)) return false;
+        if (nose.Y < H / 2 - 400) return false;
+        if (left.Y > -H / 2 + 400) return false;
+        if (right.Y > -H / 2 + 400) return false;
+        return true;
+
+        static bool Outside(float x) => x < -360 || x > 360;
+    }
+
+    /// <summary>Turns the points around (180°), in place.</summary>
+    public static void MirrorData(List<Vector2> points)
+    {
+        for (int i = 0; i < points.Count; i++) points[i] = -points[i];
+    }
+}

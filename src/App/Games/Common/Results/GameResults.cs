@@ -1,0 +1,144 @@
+using KidMotion.App.Net;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Tweens;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Games.Common.Results;
+
+/// <summary>
+/// What happens to a finished game's score, the same for both games: the network answer, the
+/// result popup (or the challenge popup), the best score, the posts and the turn report, and
+/// leaving the game, a challenge included. A game hands over its score and its own record; the
+/// differences between the games are the settings below.
+/// </summary>
+public class GameResults : Component
+{
+    public Node? popupFinish;
+    public Label? txtScore;
+    public Label? txtHighScore;
+    public Node? popupChallenge;
+    public Label? pointChallenge;
+    public Node? popupConfirm;
+
+    /// <summary>Which game's best score and create path this is.</summary>
+    public GameName.Name game;
+
+    /// <summary>Seconds between the network answer and the result popup (the crash plays out first).</summary>
+    public float finishDelay;
+
+    /// <summary>Whether a challenge game may raise the best score too.</summary>
+    public bool bestInChallenge;
+
+    /// <summary>Where "back" leads outside a challenge (the game's mode screen).</summary>
+    public Action modeScreen = ScreenManager.GoHome;
+
+    /// <summary>Called when a popup comes up (the jumping game hides its character then).</summary>
+    public Action? onShown;
+
+    /// <summary>True while a challenge game is being played.</summary>
+    public static bool InChallenge => GVs.CHALLENGE_MODEL is not null;
+
+    public string CreateUrl => game == GameName.Name.DCHA ? GVs.DCHA_CREATE_URL : GVs.GCBM_CREATE_URL;
+
+    /// <summary>Times a result was shown since the game opened.</summary>
+    public int ShownCount { get; private set; }
+
+    /// <summary>
+    /// The end of a game once the network check has answered. Offline: the best score is kept and the
+    /// no-network panel offers <paramref name="retry"/> (the game's whole end again). Online: the
+    /// result is shown, then the record goes out.
+    /// </summary>
+    public void OnNetwork(bool available, int score, IGameResultRecord record, Action retry)
+    {
+        if (!available)
+        {
+            // the best score is kept even while the result waits for the network
+            if (!InChallenge || bestInChallenge) GFs.UpdateBestScore(score, (int)game);
+            NoInternetController.Instance?.ShowPopup(retry);
+            return;
+        }
+        NoInternetController.Instance?.Close();
+        Show(score);
+        Submit(record, score);
+    }
+
+    /// <summary>Shows the score: the challenge popup during a challenge, else the result popup with the best score.</summary>
+    public void Show(int score)
+    {
+        ShownCount++;
+        bool challenge = InChallenge;
+        if (bestInChallenge || !challenge) GFs.UpdateBestScore(score, (int)game);
+        if (challenge)
+        {
+            popupChallenge?.SetActive(true);
+            if (pointChallenge is not null) pointChallenge.Text = score.ToString();
+            onShown?.Invoke();
+            return;
+        }
+        if (finishDelay > 0)
+        {
+            object waitTarget = (object?)popupFinish ?? this;
+            Runtime.Tweens.Value(0, 1, finishDelay, _ => { }, waitTarget).OnComplete(ShowFinish);
+        }
+        else ShowFinish();
+        if (txtScore is not null) txtScore.Text = score.ToString();
+        if (txtHighScore is not null) txtHighScore.Text = Best().ToString();
+    }
+
+    private void ShowFinish()
+    {
+        popupFinish?.SetActive(true);
+        onShown?.Invoke();
+    }
+
+    private int Best() => game == GameName.Name.DCHA ? GVs.BEST_SCORE.dcha : GVs.BEST_SCORE.gcbm;
+
+    /// <summary>Posts the record (and the turn report during a challenge); false when no kid is selected.</summary>
+    public bool Submit(IGameResultRecord record, int score) => ResultSubmission.Submit(record, score, CreateUrl);
+
+    /// <summary>
+    /// Gives the close button its one handler (<see cref="Close"/>) and shows the challenge badge
+    /// exactly during a challenge; a game's start sequence calls it first.
+    /// </summary>
+    public void Prepare(Button? closeButton, Node? iconChallenge)
+    {
+        if (closeButton is not null)
+        {
+            closeButton.onClick.RemoveAllListeners();
+            closeButton.onClick.AddListener(Close);
+        }
+        iconChallenge?.SetActive(InChallenge);
+    }
+
+    /// <summary>The close button: during a challenge it asks first, otherwise it leaves to the mode screen.</summary>
+    public void Close()
+    {
+        if (InChallenge) popupConfirm?.SetActive(true);
+        else Leave(modeScreen);
+    }
+
+    /// <summary>
+    /// Goes where <paramref name="navigate"/> leads; when that screen is not part of this build
+    /// (nothing gets loaded), home instead, so the child is never left on a stopped game.
+    /// </summary>
+    public void Leave(Action navigate)
+    {
+        navigate();
+        if (!Runtime.Scenes.HasPendingLoad) ScreenManager.GoHome();
+    }
+
+    /// <summary>
+    /// Leaving a challenge game counts as ending the turn with the score reached so far, so the
+    /// challenge never stays half-played on either side. The game has stopped its play first.
+    /// </summary>
+    public void LeaveChallenge(IGameResultRecord record, int score)
+    {
+        if (!Submit(record, score))
+        {
+            GVs.CHALLENGE_STATUS = GVs.ChallengeStatus.NONE;
+            GVs.CHALLENGE_MODEL = null;
+        }
+        Leave(ScreenManager.BackToChallenge);
+    }
+}

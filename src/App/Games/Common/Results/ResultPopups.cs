@@ -1,0 +1,93 @@
+using KidMotion.App.Games.Gcbm.Look;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Tweens;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Games.Common.Results;
+
+/// <summary>
+/// Lays out the popups of a game's end into a game screen and hands them to its
+/// <see cref="GameResults"/>: "popupFinish" (score, best score, replay, back), "popupChallenge"
+/// (the turn's score, back) and "popupConfirm" (asked before leaving a challenge).
+/// </summary>
+public static class ResultPopups
+{
+    public const string FinishTitle = "Giỏi lắm!";
+    public const string ChallengeTitle = "Xong lượt thách đấu!";
+    public const string ConfirmTitle = "Rời trận thách đấu?";
+
+    /// <summary>
+    /// Builds the three popups under <paramref name="root"/>. <paramref name="replay"/> opens the
+    /// game again; <paramref name="leaveChallenge"/> is the game's own stop followed by
+    /// <see cref="GameResults.LeaveChallenge"/>.
+    /// </summary>
+    public static void Build(Node root, GameResults results, Action replay, Action leaveChallenge)
+    {
+        BuildFinish(root, results, replay);
+        BuildChallenge(root, results);
+        BuildConfirm(root, results, leaveChallenge);
+    }
+
+    private static void BuildFinish(Node root, GameResults results, Action replay)
+    {
+        var popup = UiKit.Popup(root, "popupFinish", 1000, 660, FinishTitle, closeButton: false);
+        var panel = popup.FindChild("Panel")!;
+        UiKit.Text(panel, "scoreCaption", "Điểm của bé", 44, -230, 150, 400, 70, UiKit.Palette.InkSoft);
+        var score = UiKit.Text(panel, "txtScore", "0", 120, -230, 40, 400, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
+        UiKit.Text(panel, "bestCaption", "Điểm cao nhất", 44, 230, 150, 400, 70, UiKit.Palette.InkSoft);
+        var best = UiKit.Text(panel, "txtHighScore", "0", 120, 230, 40, 400, 150, UiKit.Palette.Grape).GetComponent<Label>()!;
+        panel.AddChild("bestStar", 80, 80, 230, -60).AddComponent<StarLook>();
+        var again = UiKit.Button(panel, "replay", "Chơi lại", 380, 120, -210, -220, ButtonStyle.Primary);
+        again.GetComponent<Button>()!.onClick.AddListener(replay);
+        var back = UiKit.Button(panel, "back", "Quay về", 380, 120, 210, -220, ButtonStyle.Secondary);
+        back.GetComponent<Button>()!.onClick.AddListener(() => results.Leave(results.modeScreen));
+        popup.AddComponent<PopOnShow>();
+        results.popupFinish = popup;
+        results.txtScore = score;
+        results.txtHighScore = best;
+    }
+
+    private static void BuildChallenge(Node root, GameResults results)
+    {
+        var popup = UiKit.Popup(root, "popupChallenge", 1000, 600, ChallengeTitle, closeButton: false);
+        var panel = popup.FindChild("Panel")!;
+        var badge = panel.AddChild("badge", 120, 120, 0, 150);
+        badge.AddComponent<ChallengeBadgeLook>();
+        badge.Scale = 1.5f;
+        UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 60, 600, 70, UiKit.Palette.InkSoft);
+        var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -50, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
+        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -200, ButtonStyle.Primary);
+        back.GetComponent<Button>()!.onClick.AddListener(() => results.Leave(ScreenManager.BackToChallenge));
+        popup.AddComponent<PopOnShow>();
+        results.popupChallenge = popup;
+        results.pointChallenge = score;
+    }
+
+    private static void BuildConfirm(Node root, GameResults results, Action leaveChallenge)
+    {
+        var popup = UiKit.Popup(root, "popupConfirm", 1100, 560, ConfirmTitle, closeButton: false);
+        var panel = popup.FindChild("Panel")!;
+        UiKit.Text(panel, "message", "Nếu rời trận bây giờ, điểm hiện tại\nsẽ là điểm của lượt thách đấu này.", 46, 0, 60, 960, 200,
+            wrap: true);
+        var leave = UiKit.Button(panel, "leave", "Rời trận", 380, 120, -220, -170, ButtonStyle.Danger);
+        leave.GetComponent<Button>()!.onClick.AddListener(leaveChallenge);
+        var stay = UiKit.Button(panel, "stay", "Chơi tiếp", 380, 120, 220, -170, ButtonStyle.Primary);
+        stay.GetComponent<Button>()!.onClick.AddListener(() => popup.SetActive(false));
+        popup.AddComponent<PopOnShow>();
+        results.popupConfirm = popup;
+    }
+}
+
+/// <summary>Pops a popup's panel in each time it is shown, and keeps it above the game.</summary>
+public class PopOnShow : Component
+{
+    protected override void OnEnable()
+    {
+        Node.BringToFront();
+        var panel = Node.FindChild("Panel") ?? Node;
+        panel.KillTweens();
+        panel.Scale = 0.85f;
+        panel.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
+    }
+}

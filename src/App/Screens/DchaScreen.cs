@@ -1,0 +1,167 @@
+using KidMotion.App.Games.Common;
+using KidMotion.App.Games.Common.Results;
+using KidMotion.App.Games.Dcha;
+using KidMotion.App.Games.Dcha.Look;
+using KidMotion.App.Net;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Audio;
+using KidMotion.Engine.Rendering;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+using UiImage = KidMotion.Engine.Ui.Image;
+
+namespace KidMotion.App.Screens;
+
+/// <summary>Lays out "Pose Tracking", the touch game, and wires its controllers.</summary>
+public static class DchaScreen
+{
+    public const string Name = ScreenNames.DCHAGame;
+
+    /// <summary>Seconds on the clock at the start.</summary>
+    public const int StartTime = 90;
+
+    /// <summary>Target size; the time ring is the outer band.</summary>
+    public const float TargetSize = 230, RingWidth = 22;
+
+    /// <summary>Left edge of the level bar inside its panel.</summary>
+    public const float BarLeft = -400;
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        GameScreenParts.Backdrop(root, new PlayroomLook(), new PlayroomLook { cover = 0.3f, onlyOverPicture = true });
+        var annotation = GameScreenParts.PoseLayer(root);
+        root.AddChild("touchPoints", 1920, 1080).AddComponent(new TouchPointsLook { annotation = annotation });
+
+        var game = root.AddChild("Game", 1920, 1080);
+        var effects = root.AddChild("Effects", 1920, 1080);
+        var kinds = new[] { TYPE.VIRUT1, TYPE.VIRUT2, TYPE.TIME, TYPE.BOMB };
+        var sounds = new[] { DchaSounds.Splat, DchaSounds.Splat, DchaSounds.ClockBell, DchaSounds.Boom };
+        var items = new TimerController[kinds.Length];
+        for (int i = 0; i < kinds.Length; i++) items[i] = BuildTarget(game, effects, kinds[i], sounds[i]);
+
+        var hud = root.AddChild("Hud", 1920, 1080);
+        var txtPoint = GameScreenParts.ScorePanel(hud);
+        var level = BuildLevelBar(hud);
+        var clock = BuildClock(hud);
+        var iconChallenge = GameScreenParts.ChallengeIcon(hud);
+        var close = GameScreenParts.CloseButton(hud);
+        var alert = GameScreenParts.Alert(hud);
+        var fade = BuildLeadIn(hud);
+
+        var controllerNode = root.AddChild("DCHAController");
+        controllerNode.AddComponent<HTTPRequest>();
+        var music = controllerNode.AddComponent(new SoundSource { Clip = DchaSounds.Music, Loop = true, Volume = 0.55f });
+        var endSound = controllerNode.AddComponent(new SoundSource { Clip = DchaSounds.TimeUp, Volume = 0.7f });
+        var controller = new DCHAController
+        {
+            pointListAnnotation = annotation,
+            alert = alert,
+            items = items,
+            txtPoint = txtPoint,
+            levelController = level,
+            iconChallenge = iconChallenge,
+            closeButton = close,
+            countDown = clock,
+            fade321 = fade,
+            music = music,
+            endSound = endSound,
+        };
+        GameScreenParts.Waiting(hud, alert, () => controller.LeadInStarted);
+
+        var results = controllerNode.AddComponent(new GameResults
+        {
+            game = GameName.Name.DCHA,
+            bestInChallenge = true,
+            modeScreen = ScreenManager.BackDCHAMode,
+        });
+        controller.results = results;
+        ResultPopups.Build(root, results, ScreenManager.ReplayDCHA, controller.LeaveChallenge);
+        NoInternetPanel.Build(root);
+        controllerNode.AddComponent(controller);
+    }
+
+    private static TimerController BuildTarget(Node game, Node effects, TYPE type, SoundClip sound)
+    {
+        var node = game.AddChild(type.ToString(), TargetSize, TargetSize);
+        node.AddChild("track", TargetSize, TargetSize).AddComponent(new UiImage(Color.White.WithAlpha(150), ImageShape.Ellipse));
+        var ring = node.AddChild("time", TargetSize, TargetSize).AddComponent(new UiImage(DchaColors.RingOf(type), ImageShape.Ellipse));
+        float inner = TargetSize - 2 * RingWidth;
+        node.AddChild("body", inner, inner).AddComponent(new TargetLook { type = type });
+        node.AddComponent(new SoundSource { Clip = sound, Volume = 0.7f });
+
+        var burst = effects.AddChild("burst" + type, 60, 60);
+        burst.AddComponent(new BurstLook { color = DchaColors.RingOf(type) });
+        burst.Opacity = 0;
+        var label = effects.AddChild("label" + type, 300, 110);
+        label.AddComponent(new Label("", 84)
+        {
+            Color = type == TYPE.BOMB ? UiKit.Palette.Coral : Color.White,
+            OutlineColor = UiKit.Palette.Ink,
+            OutlineWidth = 6,
+            RichText = false,
+        });
+        label.Opacity = 0;
+        var rising = label.AddComponent<TextFade>();
+
+        var timer = node.AddComponent(new TimerController
+        {
+            type = type,
+            imageTime = ring,
+            circleFadeOut = burst.AddComponent<CircleFadeOut>(),
+            textFade = rising,
+        });
+        node.Opacity = 0;
+        node.SetActive(false);
+        return timer;
+    }
+
+    private static LevelController BuildLevelBar(Node hud)
+    {
+        var panel = UiKit.Panel(hud, "level", 1060, 112, -70, 462, cornerRadius: 56);
+        var badge = panel.AddChild("process_label", 104, 104, -475, 0);
+        var badgeImage = badge.AddComponent(new UiImage(Color.White) { Sprite = LevelSprites.Badges[0] });
+        var txtLevel = UiKit.Text(panel, "txtLevel", "LV1", 30, -475, -62, 120, 40, UiKit.Palette.Ink).GetComponent<Label>()!;
+        txtLevel.OutlineColor = Color.White;
+        txtLevel.OutlineWidth = 4;
+        float trackWidth = LevelController.EmptyWidth + LevelController.FullWidth + 12;
+        panel.AddChild("track", trackWidth, 60, BarLeft - 6 + trackWidth / 2, 0)
+            .AddComponent(new UiImage(UiKit.Palette.Line, ImageShape.RoundedRect, 30));
+        var bar = panel.AddChild("process", LevelController.EmptyWidth, 48, BarLeft + LevelController.EmptyWidth / 2, 0);
+        var barImage = bar.AddComponent(new UiImage(Color.White) { Sprite = LevelSprites.Bars[0] });
+        bar.AddComponent(new LeftAnchored { left = BarLeft });
+        panel.AddComponent(new SoundSource { Clip = DchaSounds.LevelUp, Volume = 0.7f });
+        return panel.AddComponent(new LevelController
+        {
+            sptLevel = LevelSprites.Bars,
+            sptLevelLabel = LevelSprites.Badges,
+            rtProcess = bar,
+            imgProcess = barImage,
+            imgProcessLabel = badgeImage,
+            txtLevel = txtLevel,
+        });
+    }
+
+    private static CountDownController BuildClock(Node hud)
+    {
+        var panel = UiKit.Panel(hud, "clock", 250, 112, 650, 462, cornerRadius: 56);
+        var txt = UiKit.Text(panel, "txtTime", CountDownController.Format(StartTime), 60, 0, 0, 230, 100, UiKit.Palette.Ink).GetComponent<Label>()!;
+        return panel.AddComponent(new CountDownController { txtTime = txt, time = StartTime });
+    }
+
+    private static Fade321 BuildLeadIn(Node hud)
+    {
+        // kept active with no text, so its controller is awake before the first call
+        var node = hud.AddChild("Fade321", 900, 400, 0, 60);
+        var text = node.AddComponent(new Label("", 320)
+        {
+            Color = UiKit.Palette.Sun,
+            OutlineColor = UiKit.Palette.Ink,
+            OutlineWidth = 14,
+            RichText = false,
+        });
+        var tick = node.AddComponent(new SoundSource { Clip = DchaSounds.Tick, Volume = 0.8f });
+        var go = node.AddComponent(new SoundSource { Clip = DchaSounds.Go, Volume = 0.8f });
+        return node.AddComponent(new Fade321 { text = text, tick = tick, go = go });
+    }
+}

@@ -1,0 +1,173 @@
+using System.Text.Json;
+using KidMotion.App.Accounts;
+using KidMotion.App.Challenges;
+using KidMotion.App.Games.Common;
+using KidMotion.App.Net;
+using KidMotion.App.Shell;
+using KidMotion.Tests.Http;
+
+namespace KidMotion.App.Tests.Games.Dcha;
+
+/// <summary>The end of a touch game against a loopback game server that records what it is sent.</summary>
+public sealed class DchaResultTests : DchaTestBase, IDisposable
+{
+    private const string Key = "dcha-result-test-key-0123456789a";
+    private const string Iv = "dcha-result-iv16";
+
+    private readonly LoopbackServer server = new();
+    private int probeStatus = 200;
+
+    public DchaResultTests() : base(1.0 / 1024, load: false)
+    {
+        GVs.ResetForTests(new AppSettings { ServerUrl = server.BaseUrl, MoxServerUrl = server.BaseUrl + "api/", ServerAtmUrl = server.BaseUrl, Key = Key, Iv = Iv });
+        server.Answer(r => r.Method == "HEAD" ? new Reply { Status = probeStatus } : Reply.Text("not an envelope", 500));
+        GVs.CURRENT_KID = new Kid { id = 42, full_name = "Bé Na" };
+    }
+
+    private void Challenge(GVs.ChallengeStatus status, string id)
+    {
+        GVs.CHALLENGE_STATUS = status;
+        GVs.CHALLENGE_MODEL = new ChallengeModel(id);
+    }
+
+    private List<(string Path, JsonElement Record)> Posts() => ResultPosts.Read(server, Key, Iv).OrderBy(p => p.Path).ToList();
+
+    /// <summary>Steps until every request of the screen has been answered.</summary>
+    private void Settle() =>
+        Assert.True(Host.StepUntilRealtime(() => HTTPRequest.Instance!.Pending.Count == 0, TimeSpan.FromSeconds(20), 1));
+
+    private void BombAtZero()
+    {
+        StartPlaying();
+        NextSpawnStep();
+        Game.Spawn(3);
+        Feed(Reach(At(Item(TYPE.BOMB))));
+        Assert.True(Game.Finished);
+        Settle();
+    }
+
+    [Theory]
+    [InlineData(GVs.ChallengeStatus.TURN1, "/users/challenge/finishTurn1")]
+    [InlineData(GVs.ChallengeStatus.TURN2, "/users/challenge/finish")]
+    public void A_challenge_turn_posts_its_record_with_level_and_time_and_reports_the_turn(GVs.ChallengeStatus status, string turnPath)
+    {
+        GVs.BEST_SCORE = new BestScoreModel { dcha = 1, gcbm = 9 };
+        Challenge(status, "ch-7");
+        LoadGame();
+        Assert.True(Game.iconChallenge!.ActiveSelf);
+        StartPlaying();
+        TouchNextVirus();
+        TouchNextVirus();
+        Assert.True(Host.StepUntil(() => Game.Finished, Frames(95)));
+        Settle();
+
+        var posts = Posts();
+        Assert.Equal(new[] { turnPath, "/users/dcha/create" }, posts.Select(p => p.Path).OrderBy(p => p != turnPath));
+        Assert.Equal("{\"_id\":\"\",\"kidId\":\"42\",\"point\":4,\"time\":91,\"level\":1,\"cId\":\"ch-7\",\"createTime\":0}",
+            posts.Single(p => p.Path == "/users/dcha/create").Record.GetRawText());
+        Assert.Equal(4, posts.Single(p => p.Path == turnPath).Record.GetProperty("point").GetInt32());
+
+        Assert.True(Game.popupChallenge!.ActiveSelf);
+        Assert.False(Game.popupFinish!.ActiveSelf);
+        Assert.Equal("4", Game.pointChallenge!.Text);
+        // the touch game keeps its best score during challenges too
+        Assert.Equal(4, GVs.BEST_SCORE.dcha);
+        Assert.Contains("\"dcha\":4", Store.Get("BEST_SCORE"));
+        Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
+        Assert.Null(GVs.CHALLENGE_MODEL);
+    }
+
+    [Fact]
+    public void An_early_end_then_the_clock_shows_the_result_again_and_sends_nothing_the_second_time()
+    {
+        Challenge(GVs.ChallengeStatus.TURN1, "ch-3");
+        LoadGame();
+        BombAtZero();
+        Assert.Equal(new[] { "/users/challenge/finishTurn1", "/users/dcha/create" }, Posts().Select(p => p.Path));
+        Assert.True(Game.popupChallenge!.ActiveSelf);
+        Assert.Equal(1, Game.results!.ShownCount);
+
+        // the clock was not stopped: when it runs out the end runs once more
+        Assert.True(Host.StepUntil(() => Game.FinishCount == 2, Frames(95)));
+        Settle();
+        Assert.Equal(2, Game.results.ShownCount);
+        Assert.True(Game.popupFinish!.ActiveSelf);
+        Assert.Equal("0", Game.txtScore!.Text);
+        Assert.Equal(2, Posts().Count);
+    }
+
+    [Fact]
+    public void A_game_outside_a_challenge_shows_the_score_and_best_at_once_and_posts_one_record()
+    {
+        GVs.BEST_SCORE = new BestScoreModel { dcha = 3 };
+        LoadGame();
+        StartPlaying();
+        TouchNextVirus();
+        Assert.True(Host.StepUntil(() => Game.Finished, Frames(95)));
+        Settle();
+
+        Assert.True(Game.popupFinish!.ActiveSelf);
+        Assert.Equal("2", Game.txtScore!.Text);
+        Assert.Equal("3", Game.txtHighScore!.Text);
+        var post = Assert.Single(Posts());
+        Assert.Equal("/users/dcha/create", post.Path);
+        Assert.Equal("", post.Record.GetProperty("cId").GetString());
+    }
+
+    [Fact]
+    public void Offline_a_challenge_game_keeps_its_best_score_and_the_retry_runs_the_whole_end_again()
+    {
+        GVs.BEST_SCORE = new BestScoreModel { dcha = 1 };
+        Challenge(GVs.ChallengeStatus.TURN1, "ch-8");
+        probeStatus = 404;
+        LoadGame();
+        StartPlaying();
+        TouchNextVirus();
+        Assert.True(Host.StepUntil(() => Game.Finished, Frames(95)));
+        var panel = Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!;
+        Assert.True(Host.StepUntilRealtime(() => panel.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.Contains("\"dcha\":2", Store.Get("BEST_SCORE"));
+        Assert.Empty(Posts());
+        Assert.False(Game.popupChallenge!.ActiveSelf);
+
+        probeStatus = 200;
+        Host.StepSeconds(NoInternetController.RetryDelay);
+        Host.Driver.Tap("NoInternet/popupNoInternet/Panel/retrybtn");
+        Settle();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(2, Game.FinishCount);
+        Assert.True(Game.popupChallenge.ActiveSelf);
+        Assert.Equal(new[] { "/users/challenge/finishTurn1", "/users/dcha/create" }, Posts().Select(p => p.Path));
+    }
+
+    [Fact]
+    public void Leaving_a_challenge_game_reports_the_turn_with_the_score_so_far_and_stops_the_game()
+    {
+        Challenge(GVs.ChallengeStatus.TURN2, "ch-5");
+        LoadGame();
+        StartPlaying();
+        TouchNextVirus();
+        Host.Driver.Tap("Hud/closeButton");
+        Assert.True(Game.popupConfirm!.ActiveSelf);
+        Host.Driver.Tap("popupConfirm/Panel/stay");
+        Assert.False(Game.popupConfirm.ActiveSelf);
+        Assert.Equal(GVs.ChallengeStatus.TURN2, GVs.CHALLENGE_STATUS);
+
+        Host.Driver.Tap("Hud/closeButton");
+        Host.Driver.Tap("popupConfirm/Panel/leave");
+        Assert.Null(Annotation.handleData);
+        Assert.False(Clock.IsRunning);
+        Settle();
+        var posts = Posts();
+        Assert.Equal(new[] { "/users/challenge/finish", "/users/dcha/create" }, posts.Select(p => p.Path));
+        Assert.Equal(2, posts[1].Record.GetProperty("point").GetInt32());
+        Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
+        Assert.Null(GVs.CHALLENGE_MODEL);
+    }
+
+    public new void Dispose()
+    {
+        server.Dispose();
+        base.Dispose();
+    }
+}
