@@ -56,13 +56,9 @@ internal static class PairingBench
 
     public static int Camera(string[] args)
     {
-        double seconds = 10;
-        string? video = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--video" && i + 1 < args.Length) video = args[++i];
-            else if (double.TryParse(args[i], out double s)) seconds = s;
-        }
+        string? video = BenchArgs.Value(args, "--video");
+        var rest = BenchArgs.Remove(args, ("--video", 1));
+        double seconds = rest.Length > 0 && double.TryParse(rest[0], out double s) ? s : 10;
         video ??= MakeVideo(Path.Combine(Path.GetTempPath(), "kidmotion-qr-bench", "kiosk-code-60fps.avi"));
         PoseSources.CameraFactory = new OpenCvCameraFactory(_ => null);
         var host = new HeadlessHost(1.0 / 60);
@@ -121,16 +117,11 @@ internal static class PairingBench
 
     public static int Window(string[] args)
     {
-        string dir = "pairing-shots";
-        var rest = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--shots" && i + 1 < args.Length) dir = args[++i];
-            else rest.Add(args[i]);
-        }
+        string dir = BenchArgs.Value(args, "--shots") ?? "pairing-shots";
+        var rest = BenchArgs.Remove(args, ("--shots", 1));
         Directory.CreateDirectory(dir);
-        var settings = AppSettings.Load([.. rest]);
-        using var host = new WindowHost(WindowHostOptions.Parse([.. rest]));
+        var settings = AppSettings.Load(rest);
+        using var host = new WindowHost(WindowHostOptions.Parse(rest));
         using var app = AppBootstrap.Start(host.Runtime, settings, ScreenNames.HomeScene);
         GVs.ABLE = true;
         GVs.CURRENT_KID = new Kid { id = 1, full_name = "Na" };
