@@ -23,6 +23,7 @@ public static class StateBench
         try
         {
             Saves(folder);
+            Progress(folder);
             PoseFrames();
             RecordedLoad(folder);
         }
@@ -54,6 +55,27 @@ public static class StateBench
         Console.WriteLine($"settings save ({bytes} bytes, temp + fsync + rename): median {save.Median:F0} µs, p95 {save.P95:F0} µs");
         Console.WriteLine($"GFs.UpdateBestScore (serialise + save): median {best.Median:F0} µs, p95 {best.P95:F0} µs");
         Console.WriteLine($"GFs.SaveToken (AES-GCM seal + save): median {token.Median:F0} µs, p95 {token.P95:F0} µs");
+    }
+
+    // the kids' progress store: one kept game (a synced transaction with the cap's delete) and the charts' reads
+    static void Progress(string folder)
+    {
+        using var store = new ProgressStore(Path.Combine(folder, ProgressStore.FileName));
+        var start = DateTime.Now.AddDays(-60);
+        int n = 0;
+        var keep = Measure(300, () => store.Record(1, GameName.Name.GCBM, n % 90, 120, start.AddMinutes(n++ * 200)));
+        for (int i = 0; i < ProgressStore.MaxGamesPerKid; i++) store.Record(2, GameName.Name.DCHA, i % 90, 90, start.AddMinutes(i * 28));
+        // as the profile reads it: one query for the weeks, both charts made from it
+        var charts = Measure(200, () =>
+        {
+            var games = store.Games(2, ProgressStore.FirstMonday(DateTime.Now, 8));
+            ProgressStore.DailyBest(games, GameName.Name.DCHA, DateTime.Now);
+            ProgressStore.DailyBest(games, GameName.Name.GCBM, DateTime.Now);
+            ProgressStore.WeeklyMinutes(games, DateTime.Now);
+        });
+        long bytes = new FileInfo(store.Path).Length + (File.Exists(store.Path + "-wal") ? new FileInfo(store.Path + "-wal").Length : 0);
+        Console.WriteLine($"progress store, keep one game (synced WAL commit + cap): median {keep.Median:F0} µs, p95 {keep.P95:F0} µs");
+        Console.WriteLine($"progress store, both charts' reads over a full kid ({ProgressStore.MaxGamesPerKid} games, {bytes / 1024} KiB on disk): median {charts.Median:F0} µs, p95 {charts.P95:F0} µs");
     }
 
     static void PoseFrames()

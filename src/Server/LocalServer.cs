@@ -83,7 +83,7 @@ public sealed class LocalServer : IAsyncDisposable
         var db = new Database(Path.Combine(folder, DatabaseFileName));
         db.Migrate();
         db.StartWriter();
-        var otp = options.OtpSender ?? new LocalOtpSink(Path.Combine(folder, OtpFileName), logs.CreateLogger("KidMotion.Server.Otp"));
+        var otp = OtpSenders.Create(options, folder, logs);
         var context = new ServerContext(options, db, new PayloadCipher(options.Key, options.Iv), otp, logs);
         if (options.SeedDemo)
             await DemoSeed.ApplyAsync(context);

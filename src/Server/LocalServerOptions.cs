@@ -34,8 +34,20 @@ public sealed class LocalServerOptions
     public int LoseZpoint { get; set; } = 5;
     public bool EnableChallenge { get; set; } = true;
 
-    /// <summary>Where one-time codes go; null uses the local sink (log plus a file in the data folder).</summary>
+    /// <summary>Where one-time codes go; null uses <see cref="SmsWebhookUrl"/> or, without one, the local sink.</summary>
     public IOtpSender? OtpSender { get; set; }
+
+    /// <summary>
+    /// Address of an SMS gateway that gets each code as an HTTPS POST of JSON {"phone", "code",
+    /// "message"}; empty keeps the codes on this machine (the local sink).
+    /// </summary>
+    public string SmsWebhookUrl { get; set; } = "";
+
+    /// <summary>Where the local sink also prints each code for the person at the terminal (null: nowhere).</summary>
+    public TextWriter? OtpTerminal { get; set; }
+
+    /// <summary>Whether the local sink's log line carries the code (off when the log is an app's own log).</summary>
+    public bool LogOtpCodes { get; set; } = true;
 
     /// <summary>Adds a few demo parents and kids with scores on first start.</summary>
     public bool SeedDemo { get; set; }
@@ -64,6 +76,8 @@ public sealed class LocalServerOptions
             throw new ArgumentException("Iv must be 16 printable ASCII characters.");
         if (Port is < 0 or > 65535)
             throw new ArgumentException("Port must be between 0 and 65535.");
+        if (SmsWebhookUrl.Length > 0 && !SmsWebhookSender.IsAllowed(SmsWebhookUrl))
+            throw new ArgumentException("SmsWebhookUrl must be an absolute https:// address (http:// only to this machine).");
         if (WinZpoint < 0 || LoseZpoint < 0)
             throw new ArgumentException("WinZpoint and LoseZpoint cannot be negative.");
     }

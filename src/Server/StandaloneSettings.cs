@@ -22,6 +22,7 @@ public static class StandaloneSettings
         ["--lose-zpoint"] = "Server:LoseZpoint",
         ["--enable-challenge"] = "Server:EnableChallenge",
         ["--account-mode"] = "Server:AccountMode",
+        ["--sms-webhook"] = "Server:SmsWebhookUrl",
     };
 
     public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
@@ -50,6 +51,7 @@ public static class StandaloneSettings
             LoseZpoint = s.GetValue("LoseZpoint", 5),
             EnableChallenge = s.GetValue("EnableChallenge", true),
             AccountMode = s.GetValue("AccountMode", true),
+            SmsWebhookUrl = s.GetValue("SmsWebhookUrl", "")!,
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
         };
     }

@@ -11,7 +11,9 @@ public class StandaloneSettingsTests
         {
             File.WriteAllText(Path.Combine(dir, "appsettings.json"),
                 """{ "Server": { "Port": 6000, "MinAppVersion": "1.5", "WinZpoint": 20, "EnableChallenge": false, "DataFolder": "/tmp/from-file" } }""");
-            var o = StandaloneSettings.Load(["--port", "7001", "--lose-zpoint", "3", "--seed-demo", "--Server:Key=" + new string('k', 32)], dir, includeEnvironment: false);
+            var o = StandaloneSettings.Load(["--port", "7001", "--lose-zpoint", "3", "--seed-demo", "--Server:Key=" + new string('k', 32),
+                "--sms-webhook", "https://sms.example.net/send"], dir, includeEnvironment: false);
+            Assert.Equal("https://sms.example.net/send", o.SmsWebhookUrl);
             Assert.Equal(7001, o.Port);
             Assert.Equal("1.5", o.MinAppVersion);
             Assert.Equal((20, 3), (o.WinZpoint, o.LoseZpoint));
@@ -34,6 +36,6 @@ public class StandaloneSettingsTests
         var o = StandaloneSettings.Load([], Path.GetTempPath(), includeEnvironment: false);
         Assert.Equal((StandaloneSettings.DefaultPort, "127.0.0.1", 10, 5, true, false), (o.Port, o.BindAddress, o.WinZpoint, o.LoseZpoint, o.EnableChallenge, o.SeedDemo));
         Assert.EndsWith(Path.Combine("KidMotion", "server"), o.DataFolder);
-        Assert.Equal(("", ""), (o.Key, o.Iv));
+        Assert.Equal(("", "", ""), (o.Key, o.Iv, o.SmsWebhookUrl));
     }
 }

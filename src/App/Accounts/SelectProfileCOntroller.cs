@@ -1,6 +1,5 @@
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
-using KidMotion.Engine;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
 using KidMotion.Engine.Ui;
@@ -47,6 +46,7 @@ public class SelectProfileCOntroller : Component
             entry.onValueChanged.RemoveAllListeners();
             entry.IsOn = false;
             if (node.FindChild("name")?.GetComponent<Label>() is { } label) label.Text = kid.full_name;
+            node.GetComponentInChildren<KidAvatar>()?.Show(kid.id, kid.gender);
             var chosen = kid;
             entry.onValueChanged.AddListener(on => OnEntryChanged(chosen, on));
             entries.Add((entry, kid));
@@ -94,21 +94,11 @@ public class SelectProfileCOntroller : Component
 
     private static void FetchBestScore()
     {
-        if (HTTPRequest.Instance is not { } client)
+        // the online mark follows the best-score answer, whatever it is
+        ShowUserInforController.FetchBestScore(() =>
         {
-            Log.Warn("SelectProfileCOntroller: no game-server client on this screen");
-            return;
-        }
-        client.Request(GVs.BEST_SCORE_URL, new ReqModel(GVs.CURRENT_KID), res =>
-        {
-            if (res.success == 1 && res.data is { Length: > 0 } data
-                && RecordJson.TryFromJson<BestScoreModel>(data, out var best) && best is not null)
-            {
-                GVs.BEST_SCORE = best;
-                GFs.SaveBestCore();
-                BestScoreChanged?.Invoke();
-            }
-            HTTPRequest.Instance?.Request(GVs.ONLINE_URL, new ReqModel(GVs.CURRENT_KID), null, null, 5);
-        }, null, 5);
+            BestScoreChanged?.Invoke();
+            ShowUserInforController.Instance?.SetUserInfo();
+        }, () => HTTPRequest.Instance?.Request(GVs.ONLINE_URL, new ReqModel(GVs.CURRENT_KID), null, null, 5));
     }
 }

@@ -56,6 +56,9 @@ public static class EmbeddedServer
             Iv = settings.Iv,
             AccountMode = settings.AccountMode,
             LoggerProvider = new EngineLogProvider(),
+            // codes are for the person at the terminal, not for the app's log
+            OtpTerminal = Console.Out,
+            LogOtpCodes = false,
         }, ct);
         if (settings.ServerUrl.Length == 0) settings.ServerUrl = server.GameServerUrl;
         if (settings.MoxServerUrl.Length == 0) settings.MoxServerUrl = server.AccountServiceUrl;

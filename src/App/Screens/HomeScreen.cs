@@ -1,4 +1,5 @@
 using System.Globalization;
+using KidMotion.App.Accounts;
 using KidMotion.App.Games.Common;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Audio;
@@ -14,6 +15,8 @@ public static class HomeScreen
 {
     public const string GCBMTitle = "Bay lên nào!";
     public const string DCHATitle = "Chạm nhanh!";
+    public const string GCBMHint = "Nhảy thật cao để bay qua\ncác chướng ngại vật";
+    public const string DCHAHint = "Dùng tay và chân đập tan\nvi-rút thật nhanh";
 
     public static void Build(Scene scene)
     {
@@ -22,15 +25,20 @@ public static class HomeScreen
         var sounds = root.AddChild("Sounds");
         var tap = sounds.AddComponent(new SoundSource { Clip = AppSounds.Tap, Volume = 0.6f });
 
-        var greeting = GVs.ABLE && GVs.CURRENT_KID is { } kid && kid.full_name.Length > 0
-            ? "Chào " + kid.full_name + "! Chơi gì nào?"
-            : "Chào bé! Hôm nay chơi gì nào?";
-        UiKit.Title(root, "Title", greeting, 0, 400, 84, UiKit.Palette.Ink);
+        var greeting = KidGreeting.For(GVs.CURRENT_KID);
+        var title = UiKit.Title(root, "Title", greeting, 0, 400, 84, UiKit.Palette.Ink);
+        title.AddComponent<KidGreeting>();
+        if (GVs.ABLE)
+        {
+            // the kid's corner holds the top left: a long name shrinks the greeting instead of hiding under it
+            title.Width = 1040;
+            title.X = 150;
+        }
 
         var games = root.AddChild("Games", 1920, 700, 0, -10);
-        GameCard(games, "GCBM", GCBMTitle, "Nhảy thật cao để bay qua\ncác chướng ngại vật", -420, GameArt.Kind.Flying,
+        GameCard(games, "GCBM", GCBMTitle, GCBMHint, -420, GameArt.Kind.Flying,
             UiKit.Palette.Sky, GVs.BEST_SCORE?.gcbm ?? 0, () => { tap.Play(); ScreenManager.OpenGCBMMode(); });
-        GameCard(games, "DCHA", DCHATitle, "Dùng tay và chân đập tan\nvi-rút thật nhanh", 420, GameArt.Kind.Touch,
+        GameCard(games, "DCHA", DCHATitle, DCHAHint, 420, GameArt.Kind.Touch,
             UiKit.Palette.Grape, GVs.BEST_SCORE?.dcha ?? 0, () => { tap.Play(); ScreenManager.OpenDCHAMode(); });
 
         var setup = SettingsPanel(root);
@@ -38,10 +46,22 @@ public static class HomeScreen
 
         // account mode: the kid's corner and the bottom bar (hidden until the server turns it on)
         var account = root.AddChild("Account", 1920, 1080);
-        var corner = account.AddChild("KidCorner", 520, 130, -680, 430);
+        var corner = account.AddChild("KidCorner", 560, 130, -660, 430);
         var kidName = GVs.CURRENT_KID?.full_name is { Length: > 0 } n ? n : "Hồ sơ";
-        UiKit.Badge(corner, "KidName", kidName, 380, 96, 40, 0, UiKit.Palette.White);
-        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -200, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ScreenManager.OpenParent(); });
+        // the parent area asks for the account's password first
+        var prompt = ParentPrompt.Build(root);
+        var profile = ProfilePopup(root, tap, prompt);
+        var kidButton = UiKit.Button(corner, "KidName", "", 420, 110, 50, 0, ButtonStyle.Neutral)
+            .OnTap(() => { tap.Play(); UiKit.ShowPopup(profile.Popup); });
+        kidButton.FindChild("Text")!.Destroy();
+        KidWidgets.Avatar(kidButton, "Avatar", 90, -210 + 55, 0, GVs.CURRENT_KID).FollowCurrentKid = true;
+        var nameKidHome = UiKit.Text(kidButton, "Text", kidName, 42, 45, 0, 300, 96, UiKit.Palette.Ink).GetComponent<Label>()!;
+        nameKidHome.ShrinkToFit = true;
+        UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -220, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ParentPrompt.Show(prompt); });
+        corner.AddComponent(new ShowUserInforController
+        {
+            nameKidHome = nameKidHome, nameKidPopup = profile.Name, phone = profile.Phone, zpoint = profile.Points,
+        });
         corner.SetActive(false);
 
         var bar = account.AddChild("BottomBar", 1500, 130, 0, -440);
@@ -64,6 +84,38 @@ public static class HomeScreen
         root.AddComponent(new AvailableController { items = [corner, bar], challenges = [challenge] });
         root.AddComponent(new HomeController { popupConnect = connect.FindChild("popupConnect"), msg = msg });
         root.FindChild("Popups")?.BringToFront();
+    }
+
+    private sealed record Profile(Node Popup, Label Name, Label Phone, Label Points);
+
+    /// <summary>The kid's profile: who plays (and the switch to another kid), the points, and the progress charts.</summary>
+    private static Profile ProfilePopup(Node root, SoundSource tap, Node parentPrompt)
+    {
+        var popup = UiKit.Popup(root, "popupProfile", 1780, 940, "Hồ sơ của bé");
+        var panel = popup.FindChild("Panel")!;
+        var side = panel.AddChild("Kid", 560, 880, -580, -10);
+        KidWidgets.Avatar(side, "Avatar", 190, 0, 300, GVs.CURRENT_KID).FollowCurrentKid = true;
+        var name = UiKit.Text(side, "nameKidPopup", GVs.CURRENT_KID?.full_name ?? "", 54, 0, 165, 540, 76, UiKit.Palette.Ink).GetComponent<Label>()!;
+        name.ShrinkToFit = true;
+        var phoneRow = side.AddChild("PhoneRow", 540, 50, 0, 110);
+        phoneRow.AddComponent(new HorizontalLayout { Spacing = 12, ChildAlignment = Alignment.MiddleCenter });
+        UiKit.Text(phoneRow, "Caption", "Phụ huynh:", 34, 0, 0, 190, 50, UiKit.Palette.InkSoft);
+        var phone = UiKit.Text(phoneRow, "phone", GVs.PARENT?.phone ?? "", 34, 0, 0, 230, 50, UiKit.Palette.InkSoft, TextAlign.Left).GetComponent<Label>()!;
+        var pointsRow = side.AddChild("PointsRow", 540, 80, 0, 40);
+        pointsRow.AddComponent(new HorizontalLayout { Spacing = 14, ChildAlignment = Alignment.MiddleCenter });
+        pointsRow.AddChild("Star", 70, 70).AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Sun });
+        var points = UiKit.Text(pointsRow, "zpoint", (GVs.BEST_SCORE?.zpoint ?? 0).ToString(CultureInfo.InvariantCulture), 56, 0, 0, 0, 80, UiKit.Palette.Orange).GetComponent<Label>()!;
+        UiKit.Text(pointsRow, "Unit", "điểm", 40, 0, 0, 110, 80, UiKit.Palette.Ink);
+        UiKit.Text(side, "SwitchTitle", "Ai đang chơi?", 36, 0, -20, 540, 50, UiKit.Palette.InkSoft);
+        KidWidgets.KidChoice(side, 540, 300, 0, -200, 100);
+        // adding and editing kids is for the parent: through the parent area's password
+        UiKit.Button(side, "Parent", "Góc phụ huynh", 460, 100, 0, -400, ButtonStyle.Secondary, 40)
+            .OnTap(() => { tap.Play(); ParentPrompt.Show(parentPrompt); });
+
+        var divider = panel.AddChild("Divider", 4, 800, -280, -10);
+        divider.AddComponent(new Image(UiKit.Palette.Line, ImageShape.RoundedRect, 2));
+        KidWidgets.Progress(panel, 1120, 800, 300, -20);
+        return new Profile(popup, name, phone, points);
     }
 
     private static void GameCard(Node parent, string name, string title, string hint, float x, GameArt.Kind kind,
@@ -115,6 +167,23 @@ public static class HomeScreen
         UiKit.IconButton(panel, "Close", Icon.Close, 96, 470, 270, ButtonStyle.Danger).OnTap(() => holder.SetActive(false));
         holder.SetActive(false);
         return holder;
+    }
+}
+
+/// <summary>The home greeting, by the current kid's name in account mode; it follows a switch of kid.</summary>
+public sealed class KidGreeting : Component
+{
+    private string shown = "";
+
+    public static string For(KidMotion.App.Accounts.Kid? kid) =>
+        GVs.ABLE && kid is { full_name.Length: > 0 } ? "Chào " + kid.full_name + "! Chơi gì nào?" : "Chào bé! Hôm nay chơi gì nào?";
+
+    protected override void Update()
+    {
+        var text = For(GVs.CURRENT_KID);
+        if (text == shown || Node.GetComponent<Label>() is not { } label) return;
+        shown = text;
+        label.Text = text;
     }
 }
 

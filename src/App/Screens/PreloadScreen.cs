@@ -70,21 +70,7 @@ public static class PreloadScreen
         var popup = UiKit.Popup(parent, "popupSelectKid", 1100, 860, "Bé nào sẽ chơi?", closeButton: false);
         var panel = popup.FindChild("Panel")!;
 
-        var scroll = panel.AddChild("List", 900, 520, 0, 40);
-        var view = scroll.AddComponent(new ScrollView { Vertical = true, Horizontal = false });
-        var content = scroll.AddChild("Content", 900, 520);
-        view.Content = content;
-        content.AddComponent(new VerticalLayout { Spacing = 22, Padding = new Padding(0, 0, 16, 16), FitContent = true, ChildAlignment = Alignment.UpperCenter });
-        // one kid is always chosen: a tap on the chosen one keeps it (and says nothing)
-        var group = content.AddComponent(new ToggleGroup { AllowSwitchOff = false });
-
-        var item = content.AddChild("item", 820, 120);
-        var toggle = item.AddComponent(new Toggle { group = group });
-        item.AddComponent(new ChoiceLook { Toggle = toggle });
-        UiKit.Text(item, "name", "", 48, 40, 0, 640, 100, UiKit.Palette.Ink, Engine.Rendering.TextAlign.Left);
-        item.SetActive(false);
-
-        content.AddComponent(new SelectProfileCOntroller { item = toggle });
+        KidWidgets.KidChoice(panel, 900, 520, 0, 40);
 
         UiKit.Button(panel, "play", "Vào chơi", 460, UiKit.ButtonHeight, 0, -330, ButtonStyle.Primary).OnTap(ScreenManager.GoHome);
         return popup;

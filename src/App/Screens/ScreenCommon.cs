@@ -71,6 +71,18 @@ public static class ScreenCommon
         return (popup, text.GetComponent<Label>()!, button.GetComponent<Button>()!);
     }
 
+    public const string ComingSoon = "Phần này sắp có rồi!\nBé chờ thêm một chút nhé.";
+
+    /// <summary>
+    /// Runs <paramref name="open"/> when <paramref name="screen"/> is part of this build; otherwise
+    /// says kindly that it is coming, so a button never seems to do nothing.
+    /// </summary>
+    public static void OpenIfReady(string screen, Action open)
+    {
+        if (Engine.Hosting.Runtime.Current?.Scenes.IsRegistered(screen) == true) open();
+        else PopupController.Instance?.ShowPopup(ComingSoon);
+    }
+
     /// <summary>A title at the top of the screen (when given) and, on its left, a round back button that goes home.</summary>
     public static void Header(Node root, string? title, float y = 455, float size = 72)
     {

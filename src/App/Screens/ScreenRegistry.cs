@@ -19,6 +19,18 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.HomeScene, HomeScreen.Build);
         scenes.Register(ScreenNames.GCBMGame, GcbmScreen.Build);
         scenes.Register(ScreenNames.DCHAGame, DchaScreen.Build);
+        scenes.Register(ScreenNames.LoginScene, LoginScreen.Build);
+        scenes.Register(ScreenNames.RegisterScene, RegisterScreen.Build);
+        scenes.Register(ScreenNames.OTPScene, OtpScreen.Build);
+        scenes.Register(ScreenNames.ForgetPasswordScene, ForgetPasswordScreen.Build);
+        scenes.Register(ScreenNames.NewPasswordScene, NewPasswordScreen.Build);
+        scenes.Register(ScreenNames.ParentScene, ParentScreen.Build);
+        scenes.Register(ScreenNames.EditParentScene, EditParentScreen.Build);
+        scenes.Register(ScreenNames.CreateKidScene, KidScreens.BuildCreate);
+        scenes.Register(ScreenNames.UpdateKidScene, KidScreens.BuildUpdate);
+        scenes.Register(ScreenNames.ListKidScene, KidScreens.BuildList);
+        scenes.Register(ScreenNames.GCBMModeScene, ModeScreens.BuildGCBM);
+        scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
         scenes.Register(ScreenNames.QRScanScene, QRScanScreen.Build);
         scenes.Register(ScreenNames.AuthScene, AuthScreen.Build);
         scenes.Register(PoseClassifierScreen.Name, PoseClassifierScreen.Build);

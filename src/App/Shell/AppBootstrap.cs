@@ -31,6 +31,7 @@ public sealed class AppBootstrap : IDisposable
 
     private readonly IDisposable? embeddedServer;
     private readonly FolderLock? folderLock;
+    private Accounts.ProgressStore? progress;
 
     private AppBootstrap(Runtime runtime, AppSettings settings, SettingsStore store, ProtectedStore credentials,
         DeviceInfo device, WebCamSource camera, PoseSelection selection, IDisposable? server, FolderLock? folderLock,
@@ -132,6 +133,8 @@ public sealed class AppBootstrap : IDisposable
         runtime.Services.Set(store);
         runtime.Services.Set(credentials);
         runtime.Services.Set(device);
+        // no usable data folder: games are not kept this time, like the settings
+        var progress = claim.Problem is null ? OpenProgress(runtime, settings.DataFolder) : null;
 
         var cameraNode = new Node("WebCamSource");
         runtime.Scenes.Persistent.Add(cameraNode);
@@ -144,7 +147,7 @@ public sealed class AppBootstrap : IDisposable
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
         RegisterScreens(runtime.Scenes);
-        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server, claim.Lock, claim.Problem);
+        var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server, claim.Lock, claim.Problem) { progress = progress };
         runtime.Services.Set(app);
         if (claim.Problem is { } storageProblem) StorageNotice.Show(runtime.Scenes.Persistent, settings.DataFolder, storageProblem);
         var first = firstScreen ?? (settings.FirstScreen.Length > 0 ? settings.FirstScreen : FirstScreen);
@@ -155,6 +158,26 @@ public sealed class AppBootstrap : IDisposable
         }
         runtime.Scenes.LoadNow(first);
         return app;
+    }
+
+    /// <summary>The kids' progress store in the data folder; each game screen's opening starts its play time.</summary>
+    private static Accounts.ProgressStore? OpenProgress(Runtime runtime, string folder)
+    {
+        try
+        {
+            var progress = new Accounts.ProgressStore(Path.Combine(folder, Accounts.ProgressStore.FileName));
+            runtime.Services.Set(progress);
+            runtime.Scenes.ActiveSceneChanged += (_, name) =>
+            {
+                if (Screens.ScreenNames.IsGame(name)) progress.GameOpenedAt = runtime.Clock.Time;
+            };
+            return progress;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"progress store did not open: {e.Message}; games are not kept on this device");
+            return null;
+        }
     }
 
     private static void RegisterScreens(SceneManager scenes)
@@ -169,8 +192,13 @@ public sealed class AppBootstrap : IDisposable
     /// <summary>True once for each time a second copy of the app asked this one to come forward.</summary>
     public bool TakeShowRequest() => folderLock?.TakeShowRequest() ?? false;
 
+    private bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        progress?.Dispose();
         Camera.StopRecording();
         // the camera source may have moved on to another selection (auto falls back when the camera stops)
         var current = Camera.Selected;

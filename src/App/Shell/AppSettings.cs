@@ -46,10 +46,10 @@ public sealed class AppSettings
 
     /// <summary>
     /// Whether the embedded local server runs the app in account mode (login, kid profiles,
-    /// challenges). Off by default while this build has no login screens; a remote game server
-    /// decides for itself.
+    /// challenges). On by default, so the run command shows the whole product; false keeps the
+    /// play-only start. A remote game server decides for itself.
     /// </summary>
-    public bool AccountMode { get; set; }
+    public bool AccountMode { get; set; } = true;
 
     /// <summary>The configuration these settings came from, for parts with settings of their own (camera); null when made in code.</summary>
     public IConfiguration? Configuration { get; set; }

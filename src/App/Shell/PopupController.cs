@@ -29,6 +29,13 @@ public class PopupController : Component
 
     protected override void Awake() => Instance = this;
 
+    // a message goes above every panel of the screen, also one opened after the screen was built
+    private static void Raise(Engine.Scenes.Node panel)
+    {
+        panel.BringToFront();
+        panel.Parent?.BringToFront();
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
@@ -40,7 +47,7 @@ public class PopupController : Component
         if (popup is null) return;
         if (message is not null) message.Text = msg;
         popup.SetActive(true);
-        popup.BringToFront();
+        Raise(popup);
         FadeIn(popup);
         Play(AppSounds.Error);
         SetAction(retry, () => FadeOut(popup));
@@ -52,7 +59,7 @@ public class PopupController : Component
         if (popupSuccess is null) return;
         if (messageSuccess is not null) messageSuccess.Text = msg;
         popupSuccess.SetActive(true);
-        popupSuccess.BringToFront();
+        Raise(popupSuccess);
         FadeIn(popupSuccess);
         Play(AppSounds.Success);
         var panel = popupSuccess;
@@ -65,7 +72,7 @@ public class PopupController : Component
         if (popup is null) return;
         if (message is not null) message.Text = msg;
         popup.SetActive(true);
-        popup.BringToFront();
+        Raise(popup);
         ShowAtFullSize(popup);
         var panel = popup;
         // without an action the button still has to let the child out of the popup

@@ -13,7 +13,7 @@ public enum ButtonStyle { Primary, Secondary, Warning, Danger, Neutral, Accent, 
 /// text, drawn backgrounds and popups. Every screen is built from these, so they all match.
 /// Sizes are canvas units (1920x1080, y up); positions are relative to the parent's centre.
 /// </summary>
-public static class UiKit
+public static partial class UiKit
 {
     public static class Palette
     {

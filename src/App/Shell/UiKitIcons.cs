@@ -5,7 +5,7 @@ using KidMotion.Engine.Scenes;
 namespace KidMotion.App.Shell;
 
 /// <summary>Icons drawn from shapes, so they stay crisp at every size and need no picture files.</summary>
-public enum Icon { Close, Back, Settings, SoundOn, SoundOff, Home, Play, Replay, Plus, Check, Star, Trophy, User }
+public enum Icon { Close, Back, Settings, SoundOn, SoundOff, Home, Play, Replay, Plus, Check, Star, Trophy, User, Eye, EyeOff, Lock, Calendar }
 
 /// <summary>Draws one <see cref="Icon"/> filling the node's rectangle.</summary>
 public sealed class IconGraphic : Component
@@ -123,9 +123,41 @@ public sealed class IconGraphic : Component
                 canvas.StrokeCircle(P(-0.25f, 0.15f), 0.1f * s * st.Scale.X, c, t * 0.6f);
                 canvas.StrokeCircle(P(0.25f, 0.15f), 0.1f * s * st.Scale.X, c, t * 0.6f);
                 break;
+            case Icon.Calendar:
+                canvas.FillRect(Sub(state, 0, -0.04f * s), 0.72f * s, 0.62f * s, c, 0.1f * s);
+                if (HoleColor.A > 0)
+                {
+                    var hole = HoleColor.WithOpacity(state.Opacity);
+                    for (int row = 0; row < 2; row++)
+                        for (int col = 0; col < 3; col++)
+                            canvas.FillRect(Sub(state, (col - 1) * 0.2f * s, (-0.08f - row * 0.16f) * s), 0.12f * s, 0.1f * s, hole, 0.02f * s);
+                }
+                L(-0.18f, 0.3f, -0.18f, 0.38f);
+                L(0.18f, 0.3f, 0.18f, 0.38f);
+                break;
             case Icon.User:
                 canvas.FillCircle(P(0, 0.14f), 0.16f * s * st.Scale.X, c);
                 canvas.FillPie(Sub(state, 0, -0.26f * s), 0.6f * s, 0.5f * s, c, 0.5f, FillOrigin.Left);
+                break;
+            case Icon.Eye:
+            case Icon.EyeOff:
+                {
+                    // an almond outline of two arcs with the pupil in the middle
+                    for (int i = 0; i < 10; i++)
+                    {
+                        float x0 = -0.4f + i * 0.08f, x1 = x0 + 0.08f;
+                        float Y(float x) => 0.22f * (1 - x * x / 0.16f);
+                        canvas.Line(P(x0, Y(x0)), P(x1, Y(x1)), t * 0.8f, c);
+                        canvas.Line(P(x0, -Y(x0)), P(x1, -Y(x1)), t * 0.8f, c);
+                    }
+                    canvas.FillCircle(P(0, 0), 0.12f * s * st.Scale.X, c);
+                    if (Icon == Icon.EyeOff) L(-0.32f, -0.32f, 0.32f, 0.32f);
+                    break;
+                }
+            case Icon.Lock:
+                canvas.FillRect(Sub(state, 0, -0.1f * s), 0.5f * s, 0.4f * s, c, 0.07f * s);
+                canvas.StrokeCircle(P(0, 0.12f), 0.15f * s * st.Scale.X, c, t);
+                if (HoleColor.A > 0) canvas.FillCircle(P(0, -0.08f), 0.06f * s * st.Scale.X, HoleColor.WithOpacity(state.Opacity));
                 break;
         }
     }

@@ -53,6 +53,9 @@ public class ScrollView : Component, IPointerHandler, IScrollHandler
     /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content moved.</summary>
     public UiEvent<Vector2> onValueChanged { get; private set; } = new();
 
+    /// <summary>Raised when a drag of the content is let go (coasting may follow).</summary>
+    public UiEvent onEndDrag { get; private set; } = new();
+
     public bool IsDragging => dragging;
     public bool BlocksPointer => true;
 
@@ -139,7 +142,12 @@ public class ScrollView : Component, IPointerHandler, IScrollHandler
         if (Vertical) Content.Y = Restrict(target.Y, min.Y, max.Y, Node.Height);
     }
 
-    public void OnPointerUp(PointerEvent e, bool inside) => dragging = false;
+    public void OnPointerUp(PointerEvent e, bool inside)
+    {
+        if (!dragging) return;
+        dragging = false;
+        onEndDrag.Invoke();
+    }
 
     public void OnScroll(float delta)
     {
@@ -274,6 +282,7 @@ public class ScrollView : Component, IPointerHandler, IScrollHandler
     {
         var c = (ScrollView)base.CloneComponent();
         c.onValueChanged = onValueChanged.Copy();
+        c.onEndDrag = onEndDrag.Copy();
         c.dragging = false;
         c.havePrev = false;
         c.placed = false;

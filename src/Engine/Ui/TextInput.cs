@@ -22,7 +22,9 @@ public enum ContentType
 /// A one-line text field. A tap focuses it; typed characters come from the window's text input,
 /// already composed by the system's input method, so Vietnamese letters arrive whole (a lone
 /// combining mark is joined to the letter before it). Backspace and Delete erase, arrows and
-/// Home/End move the caret, Enter or a press outside ends the edit.
+/// Home/End move the caret, Enter or a press outside ends the edit. Fields linked with
+/// <see cref="Chain"/> pass the keyboard on with Tab (Shift+Tab goes back); Enter also raises
+/// <see cref="onSubmit"/>, which a form binds to its send button.
 /// </summary>
 public class TextInput : Selectable
 {
@@ -32,6 +34,7 @@ public class TextInput : Selectable
     private Key heldKey;
     private double heldFor;
     private double repeatIn;
+    private long focusFrame = -1;
 
     public string Text
     {
@@ -67,6 +70,26 @@ public class TextInput : Selectable
 
     /// <summary>Raised when the field takes focus.</summary>
     public UiEvent onSelect { get; private set; } = new();
+
+    /// <summary>Raised with the text when Enter ends the edit.</summary>
+    public UiEvent<string> onSubmit { get; private set; } = new();
+
+    /// <summary>The field Tab moves to.</summary>
+    public TextInput? Next { get; set; }
+
+    /// <summary>The field Shift+Tab moves to.</summary>
+    public TextInput? Previous { get; set; }
+
+    /// <summary>Links the fields in order for Tab and Shift+Tab; the last leads back to the first.</summary>
+    public static void Chain(params TextInput[] fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        for (int i = 0; i < fields.Length; i++)
+        {
+            fields[i].Next = fields[(i + 1) % fields.Length];
+            fields[i].Previous = fields[(i - 1 + fields.Length) % fields.Length];
+        }
+    }
 
     public bool IsFocused { get; private set; }
 
@@ -104,7 +127,25 @@ public class TextInput : Selectable
         IsFocused = true;
         caret = Length(text);
         caretClock = 0;
+        // the key that moved the focus here must not act again on this field in the same frame
+        focusFrame = Runtime.Clock.FrameCount;
         onSelect.Invoke();
+    }
+
+    /// <summary>Ends the edit and focuses the next usable field of the chain (the previous one with <paramref name="back"/>).</summary>
+    public void FocusNext(bool back = false)
+    {
+        EndEdit();
+        var field = back ? Previous : Next;
+        while (field is not null && field != this)
+        {
+            if (field.Interactable && field.IsActiveAndEnabled)
+            {
+                field.Focus();
+                return;
+            }
+            field = back ? field.Previous : field.Next;
+        }
     }
 
     public void ActivateInputField() => Focus();
@@ -125,10 +166,18 @@ public class TextInput : Selectable
         Refresh();
         if (!IsFocused) return;
         if (!Interactable) { EndEdit(); return; }
+        if (focusFrame == Runtime.Clock.FrameCount) return;
         var input = Runtime.Input;
         caretClock += Runtime.Clock.DeltaTime;
         if (input.PointerPressed && !Node.ContainsPoint(input.PointerPosition)) { EndEdit(); return; }
-        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Tab) || input.WasPressed(Key.Escape)) { EndEdit(); return; }
+        if (input.WasPressed(Key.Tab)) { FocusNext(input.ShiftDown); return; }
+        if (input.WasPressed(Key.Enter))
+        {
+            EndEdit();
+            onSubmit.Invoke(text);
+            return;
+        }
+        if (input.WasPressed(Key.Escape)) { EndEdit(); return; }
 
         if (input.Text.Length > 0) Insert(input.Text);
 
@@ -307,6 +356,9 @@ public class TextInput : Selectable
         c.onValueChanged = onValueChanged.Copy();
         c.onEndEdit = onEndEdit.Copy();
         c.onSelect = onSelect.Copy();
+        c.onSubmit = onSubmit.Copy();
+        c.Next = null;
+        c.Previous = null;
         c.IsFocused = false;
         return c;
     }

@@ -1,3 +1,4 @@
+using KidMotion.App.Accounts;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Shell;
 using KidMotion.App.Tests.Games.Gcbm;
@@ -29,6 +30,8 @@ public class JumpingGameJourneyTests : IDisposable
         {
             DataFolder = folder,
             PoseSource = "recorded:" + GcbmRecordedSessionTests.FixturePath,
+            // the play-only start (--AccountMode=false)
+            AccountMode = false,
         };
         // the gaps and bonuses the recorded child was made for; other tests leave these generators anywhere
         ButController.Rng = new Random(GcbmRecordedSessionTests.FixtureSeed);
@@ -54,5 +57,24 @@ public class JumpingGameJourneyTests : IDisposable
 
         host.Driver.Tap("popupFinish/Panel/back");
         Assert.True(host.StepUntil(() => Screen() == "HomeScene", 30), $"on {Screen()}");
+
+        // the device keeps the game for the progress charts (no kid chosen outside account mode)
+        var kept = Assert.Single(app.Runtime.Services.Get<ProgressStore>()!.Games(0));
+        Assert.Equal((GameName.Name.GCBM, game.point), (kept.Game, kept.Score));
+        Assert.InRange(kept.Seconds, 1, 120);
+        app.Dispose();
+        using var reopened = new ProgressStore(Path.Combine(folder, ProgressStore.FileName));
+        Assert.Equal(kept, Assert.Single(reopened.Games(0)));
+    }
+
+    [Fact]
+    public void The_default_run_starts_in_account_mode_and_a_fresh_machine_opens_the_login()
+    {
+        var host = new HeadlessHost();
+        using var app = AppBootstrap.Start(host.Runtime, new AppSettings { DataFolder = folder, PoseSource = "simulated" });
+        Assert.True(host.StepUntilRealtime(() => host.Runtime.Scenes.ActiveSceneName == "LoginScene", TimeSpan.FromSeconds(30)),
+            $"stuck on {host.Runtime.Scenes.ActiveSceneName}");
+        Assert.True(GVs.ABLE);
+        Assert.StartsWith("http://127.0.0.1:", GVs.MOX_SERVER_URL);
     }
 }

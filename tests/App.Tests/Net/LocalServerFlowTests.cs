@@ -124,6 +124,10 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         Assert.Equal("0987000001", parent.phone);
         Assert.Equal("2016-06-01", kid.birth_year);
         Assert.Equal(GVs.CLASS_CODE, kid.class_code);
+        // the code went to the terminal and the code file, not to the app's log
+        var code = LastCode("0987000001");
+        Assert.DoesNotContain(logLines.Lines, l => l.Message.Contains(code));
+        Assert.Contains(logLines.Lines, l => l.Message.Contains("Local OTP sink") && l.Message.Contains("0987000001"));
 
         // wrong code and wrong password come back as error objects the screens read
         var wrongLogin = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", "0987000001"), new Pair("password", "999999"), new Pair("user_type", "moxactive"));

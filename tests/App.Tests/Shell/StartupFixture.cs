@@ -37,6 +37,9 @@ public sealed class StartupFixture : IDisposable
     /// <summary>The "users/bestScore" answer envelope as JSON, or null for an empty body.</summary>
     public string? BestScoreAnswer = """{"success":1,"msg":"","data":null}""";
 
+    /// <summary>Answer envelopes (JSON) of other game-server paths; the rest answer success 1 with no data.</summary>
+    public ConcurrentDictionary<string, string> GameAnswers { get; } = new();
+
     /// <summary>Whether "auth/refresh" hands out a new token (else a refusal with "code").</summary>
     public bool RenewalAccepted = true;
 
@@ -81,7 +84,7 @@ public sealed class StartupFixture : IDisposable
                 return (200, AvailableAnswer is null ? null : AesEncryptor.encode(AvailableAnswer, key, iv));
             if (relative == "users/bestScore")
                 return (200, BestScoreAnswer is null ? null : AesEncryptor.encode(BestScoreAnswer, key, iv));
-            return (200, AesEncryptor.encode("""{"success":1,"msg":"","data":null}""", key, iv));
+            return (200, AesEncryptor.encode(GameAnswers.TryGetValue(relative, out var custom) ? custom : """{"success":1,"msg":"","data":null}""", key, iv));
         }
         if (path.StartsWith("kiosk/", StringComparison.Ordinal))
         {

@@ -57,7 +57,7 @@ public class StoredStateTests : IDisposable
         }
         using var log = KidMotion.Engine.Log.Capture();
         var host = new HeadlessHost();
-        using var app = AppBootstrap.Start(host.Runtime, new AppSettings { DataFolder = folder, PoseSource = "simulated" });
+        using var app = AppBootstrap.Start(host.Runtime, new AppSettings { DataFolder = folder, PoseSource = "simulated", AccountMode = false });
 
         Assert.True(StepUntil(host, () => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene),
             $"stuck on {host.Runtime.Scenes.ActiveSceneName}");
@@ -168,7 +168,7 @@ public class StoredStateTests : IDisposable
         var node = host.Runtime.Scenes.Active.Root.AddChild("Net");
         var client = node.AddComponent<HTTPRequest>();
         host.Step();
-        int socketsBefore = OpenSockets();
+        int port = ((IPEndPoint)stalled.LocalEndpoint).Port;
         int answered = 0;
         for (int i = 0; i < 200; i++) client.Request(GVs.ONLINE_URL, new ReqModel(new { }), _ => answered++, null, 0.5f);
         host.Step();
@@ -178,8 +178,8 @@ public class StoredStateTests : IDisposable
         host.Step(90);
         Assert.Equal(200, answered);
         Assert.Empty(client.Pending);
-        Assert.True(SpinWait.SpinUntil(() => OpenSockets() <= socketsBefore + 5, TimeSpan.FromSeconds(10)),
-            $"{OpenSockets() - socketsBefore} sockets still open");
+        Assert.True(SpinWait.SpinUntil(() => OpenSocketsTo(port) <= 5, TimeSpan.FromSeconds(10)),
+            $"{OpenSocketsTo(port)} sockets to the server still open");
 
         stop.Cancel();
         stalled.Stop();
@@ -199,18 +199,32 @@ public class StoredStateTests : IDisposable
         c.Dispose();
     }
 
-    // sockets of this process that are still connected (Linux); elsewhere nothing to count
-    private static int OpenSockets()
+    // open connections from this process to the stalled server (Linux); elsewhere nothing to count
+    private static int OpenSocketsTo(int port)
     {
         if (!OperatingSystem.IsLinux()) return 0;
-        int count = 0;
+        var ours = new HashSet<string>();
         foreach (var fd in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
         {
             try
             {
-                if (new FileInfo(fd).LinkTarget?.StartsWith("socket:") == true) count++;
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:["))
+                    ours.Add(target["socket:[".Length..^1]);
             }
             catch (IOException) { }
+        }
+        int count = 0;
+        foreach (var table in new[] { "/proc/self/net/tcp", "/proc/self/net/tcp6" })
+        {
+            if (!File.Exists(table)) continue;
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                // columns: sl local_address rem_address st ... inode
+                var cols = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (cols.Length < 10) continue;
+                int remotePort = Convert.ToInt32(cols[2][(cols[2].LastIndexOf(':') + 1)..], 16);
+                if (remotePort == port && ours.Contains(cols[9])) count++;
+            }
         }
         return count;
     }

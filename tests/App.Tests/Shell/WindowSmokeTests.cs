@@ -20,13 +20,18 @@ public sealed class WindowFactAttribute : FactAttribute
 /// </summary>
 public class WindowSmokeTests
 {
-    private static (int ExitCode, string Output) RunWindow(string screenshot, params string[] extra)
+    private static (int ExitCode, string Output) RunWindow(string screenshot, params string[] extra) =>
+        RunWindowOf("KidMotion.WindowSmoke.dll", screenshot, extra);
+
+    /// <summary>Runs a windowed program of the test output for 45 frames and saves its canvas.</summary>
+    internal static (int ExitCode, string Output) RunWindowOf(string program, string screenshot, params string[] extra)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "KidMotion.WindowSmoke.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, program);
         Assert.True(File.Exists(dll), $"missing {dll}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--frames", "45", "--screenshot", screenshot, "--no-audio" }.Concat(extra)) psi.ArgumentList.Add(a);
+        // the bare "--no-audio" goes last: the settings reader would take the option after it as its value
+        foreach (var a in extra.Concat(["--frames", "45", "--screenshot", screenshot, "--no-audio"])) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -177,6 +177,49 @@ public class TextInputTests
         host.Step();
         Assert.False(input.IsFocused);
     }
+
+    [Fact]
+    public void TabWalksTheChainSkippingUnusableFieldsAndEnterSubmits()
+    {
+        var fields = new List<TextInput>();
+        var submitted = new List<string>();
+        var host = ButtonTests.Screen(root =>
+        {
+            foreach (var (name, y) in new[] { ("Phone", 300f), ("Off", 150f), ("Pass", 0f), ("Again", -150f) })
+            {
+                var n = root.AddChild(name, 600, 100, 0, y);
+                n.AddChild("Text", 560, 100).AddComponent(new Label());
+                fields.Add(n.AddComponent(new TextInput()));
+            }
+        });
+        var (phone, off, pass, again) = (fields[0], fields[1], fields[2], fields[3]);
+        TextInput.Chain(phone, off, pass, again);
+        off.Interactable = false;
+        again.onSubmit.AddListener(submitted.Add);
+        var d = host.Driver;
+
+        d.Type("Phone", "09");
+        d.PressKey(Key.Tab);
+        // one press moves one field on, past the one that cannot be used
+        Assert.Equal([false, false, true, false], fields.Select(f => f.IsFocused));
+        host.Runtime.Input.AddText("abc");
+        host.Step();
+        Assert.Equal(("09", "abc"), (phone.Text, pass.Text));
+
+        d.PressKey(Key.Tab);
+        Assert.True(again.IsFocused);
+        host.Runtime.Input.SetKey(Key.LeftShift, true);
+        d.PressKey(Key.Tab);
+        host.Runtime.Input.SetKey(Key.LeftShift, false);
+        Assert.True(pass.IsFocused);
+
+        d.PressKey(Key.Tab);
+        host.Runtime.Input.AddText("xyz");
+        host.Step();
+        d.PressKey(Key.Enter);
+        Assert.Equal(["xyz"], submitted);
+        Assert.DoesNotContain(fields, f => f.IsFocused);
+    }
 }
 
 public class DropdownTests

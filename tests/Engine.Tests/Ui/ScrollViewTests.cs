@@ -47,6 +47,8 @@ public class ScrollViewTests
 
         var moves = new List<Vector2>();
         scroll.onValueChanged.AddListener(moves.Add);
+        int ends = 0;
+        scroll.onEndDrag.AddListener(() => ends++);
         // a quick upward fling: 300 units in 5 frames, released while still moving
         host.Driver.Drag(new Vector2(0, -200), new Vector2(0, 100), 5);
         Assert.Empty(taps);
@@ -66,6 +68,7 @@ public class ScrollViewTests
         }
         Assert.Equal(Vector2.Zero, scroll.Velocity);
         Assert.True(content.Y > atRelease + 100, "it kept going after the release");
+        Assert.Equal(1, ends);
         Assert.True(speeds.Zip(speeds.Skip(1)).All(p => p.Second <= p.First + 0.01f), "it only slows down");
         host.Step(60);
         Assert.InRange(content.Y, min.Y, max.Y);
@@ -83,12 +86,16 @@ public class ScrollViewTests
         Assert.Equal(min.Y, content.Y, 1);
         Assert.Equal(Vector2.Zero, scroll.Velocity);
 
+        int ends = 0;
+        scroll.onEndDrag.AddListener(() => ends++);
         for (int i = 0; i < 100; i++)
         {
             host.Runtime.Input.AddScroll(-1); // wheel down: show later rows
             host.Step();
         }
         Assert.Equal(max.Y, content.Y, 1);
+        // the wheel is not a drag
+        Assert.Equal(0, ends);
         scroll.VerticalNormalizedPosition = 0.5f;
         Assert.Equal(0, content.Y, 1);
     }

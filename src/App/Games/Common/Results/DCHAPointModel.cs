@@ -28,4 +28,6 @@ public class DCHAPointModel : IGameResultRecord
     }
 
     public void SetChallengeId(ChallengeModel? challenge) => cId = challenge?._id ?? "";
+
+    Shell.GameName.Name IGameResultRecord.Game => Shell.GameName.Name.DCHA;
 }

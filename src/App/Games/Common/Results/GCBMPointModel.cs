@@ -19,4 +19,6 @@ public class GCBMPointModel : IGameResultRecord
     }
 
     public void SetChallengeId(ChallengeModel? challenge) => cId = challenge?._id ?? "";
+
+    Shell.GameName.Name IGameResultRecord.Game => Shell.GameName.Name.GCBM;
 }

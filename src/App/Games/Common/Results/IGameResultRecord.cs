@@ -10,4 +10,7 @@ public interface IGameResultRecord
 
     /// <summary>Refers the result to a challenge; none gives the empty text.</summary>
     void SetChallengeId(ChallengeModel? challenge);
+
+    /// <summary>The game the record is of (kept out of the posted JSON: implement it explicitly).</summary>
+    Shell.GameName.Name Game { get; }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
@@ -24,6 +25,7 @@ public static class ResultSubmission
     public static bool Submit(IGameResultRecord record, int score, string createUrl)
     {
         var kid = GVs.CURRENT_KID;
+        ProgressStore.Current?.Keep(kid?.id ?? 0, record.Game, score);
         if (kid is null) return false;
         var status = GVs.CHALLENGE_STATUS;
         var challenge = GVs.CHALLENGE_MODEL;

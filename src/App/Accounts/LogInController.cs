@@ -1,0 +1,80 @@
+using KidMotion.App.Net;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Device;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Accounts;
+
+/// <summary>
+/// The login screen: takes the bearer token and the parent record, then hands over to the
+/// start-up check, which opens kid creation, the kid choice or home.
+/// </summary>
+public class LogInController : Component
+{
+    public Button? loginButton;
+    public TextInput? phoneNumber;
+    public TextInput? password;
+    public Node? loginForm;
+    public Node? verifyOTPForm;
+    public Node? popup;
+
+    protected override void Awake() => loginButton?.onClick.AddListener(LogIn);
+
+    private void LogIn()
+    {
+        if (SendingButton.Start(loginButton) is not { } sending) return;
+        var phoneText = phoneNumber?.Text ?? "";
+        var form = new List<Pair>
+        {
+            new("phone_number", phoneText),
+            new("password", password?.Text ?? ""),
+            new("user_type", "moxactive"),
+        };
+        // the game server binds this device to the parent; a service that does not know the field ignores it
+        if (Runtime.Services.Get<DeviceInfo>() is { } device) form.Add(new Pair("device_id", device.DeviceUniqueIdentifier));
+        AccountFlow.Post(GVs.MOX_LOGIN_URL, form.ToArray(), answer =>
+        {
+            if (IsDestroyed) return;
+            if (answer.IsError) OnRefused(answer, phoneText);
+            else if (answer.IsSuccess && answer.DataText("access_token") is { Length: > 0 } token)
+            {
+                GVs.TOKEN = token;
+                GFs.SaveToken();
+                AccountFlow.FetchParent(OnParent);
+            }
+            sending.On();
+        });
+    }
+
+    private void OnRefused(AccountAnswer answer, string phoneText)
+    {
+        if (answer.ErrorType == GVs.ERR_VALIDATION_FAILED)
+        {
+            // the phone number's problem first: it is the field above
+            if ((answer.FirstError("phone_number") ?? answer.FirstError("password")) is { } text) AccountFlow.ShowError(text);
+            AccountFlow.MarkFields(answer, ("phone_number", phoneNumber), ("password", password));
+        }
+        else if (answer.ErrorType == GVs.ERR_INCORRECT_PHONE_OR_PASS)
+        {
+            AccountFlow.ShowError(answer.Message);
+        }
+        else if (answer.ErrorType == GVs.ERR_AUTHENTICATE_USER)
+        {
+            loginForm?.SetActive(false);
+            GVs.PHONE = phoneText;
+            ScreenManager.Load(ScreenNames.OTPScene);
+        }
+    }
+
+    private void OnParent(DataParent? parent)
+    {
+        if (IsDestroyed || parent is null) return;
+        // another family's kid must not stay current
+        if (GVs.PARENT is { } held && held.id != parent.id) GVs.CURRENT_KID = null;
+        GVs.PARENT = parent;
+        GFs.SaveParentKid();
+        ScreenManager.OpenPreload();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+using KidMotion.App.Shell;
+using KidMotion.Engine;
+using KidMotion.Engine.Hosting;
+using Microsoft.Data.Sqlite;
+
+namespace KidMotion.App.Accounts;
+
+/// <summary>One finished game as the device keeps it.</summary>
+public sealed record PlayedGame(long Id, int KidId, GameName.Name Game, int Score, double Seconds, DateTime PlayedAt);
+
+/// <summary>
+/// Every kid's finished games kept on the device (game, score, play time, local date and time),
+/// for the progress charts of the kid's profile. A SQLite file in the data folder: each game is
+/// one transaction in a write-ahead log synced to disk, so a crash loses at most the game being
+/// written, never the file. Each kid keeps its newest <see cref="MaxGamesPerKid"/> games.
+/// Games played without a chosen kid are kept under kid 0.
+/// </summary>
+public sealed class ProgressStore : IDisposable
+{
+    public const string FileName = "progress.db";
+    public const int MaxGamesPerKid = 3000;
+
+    private readonly SqliteConnection connection;
+    private readonly int cap;
+
+    /// <summary>Opens (or makes) the store; an unreadable file is set aside and a new one begun.</summary>
+    public ProgressStore(string path, int maxGamesPerKid = MaxGamesPerKid)
+    {
+        Path = path;
+        cap = Math.Max(1, maxGamesPerKid);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        try
+        {
+            connection = Open(path);
+        }
+        catch (SqliteException e)
+        {
+            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            Log.Warn($"progress store: {path} is unreadable ({e.Message}); keeping it as {aside} and starting afresh");
+            SqliteConnection.ClearAllPools();
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+            connection = Open(path);
+        }
+    }
+
+    public string Path { get; }
+
+    /// <summary>The store of the running app, when it has one.</summary>
+    public static ProgressStore? Current => Runtime.Current?.Services.Get<ProgressStore>();
+
+    /// <summary>Frame-clock time at which the game now on screen was opened.</summary>
+    public double GameOpenedAt { get; set; } = double.NaN;
+
+    private static SqliteConnection Open(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        c.Open();
+        try
+        {
+            Exec(c, null, "PRAGMA journal_mode = WAL");
+            Exec(c, null, "PRAGMA synchronous = FULL");
+            Exec(c, null, """
+                CREATE TABLE IF NOT EXISTS games (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    kid_id INTEGER NOT NULL,
+                    game TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    seconds REAL NOT NULL,
+                    played_at TEXT NOT NULL)
+                """);
+            Exec(c, null, "CREATE INDEX IF NOT EXISTS games_by_kid ON games (kid_id, played_at)");
+            // a file that is not a database fails here, on its first real read
+            Exec(c, null, "SELECT COUNT(*) FROM games");
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        return c;
+    }
+
+    /// <summary>
+    /// Keeps the game that has just finished on screen, timed from its opening, at the local now.
+    /// A store that cannot be written only logs: the game's end goes on.
+    /// </summary>
+    public void Keep(int kidId, GameName.Name game, int score)
+    {
+        var clock = Runtime.Current?.Clock.Time ?? double.NaN;
+        try
+        {
+            Record(kidId, game, score, clock - GameOpenedAt, KidDates.LocalNow);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            Log.Error($"progress store: the game was not kept: {e.Message}");
+        }
+    }
+
+    /// <summary>Keeps one finished game; the kid's oldest games beyond the cap go in the same transaction.</summary>
+    public void Record(int kidId, GameName.Name game, int score, double seconds, DateTime playedAt)
+    {
+        if (!Enum.IsDefined(game)) return;
+        if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
+        using var tx = connection.BeginTransaction();
+        Exec(connection, tx, "INSERT INTO games (kid_id, game, score, seconds, played_at) VALUES ($k, $g, $s, $t, $p)",
+            ("$k", kidId), ("$g", GameName.WireName(game)), ("$s", Math.Max(0, score)), ("$t", Math.Min(seconds, 24 * 3600)),
+            ("$p", playedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
+        Exec(connection, tx, """
+            DELETE FROM games WHERE kid_id = $k AND id NOT IN
+                (SELECT id FROM games WHERE kid_id = $k ORDER BY id DESC LIMIT $cap)
+            """, ("$k", kidId), ("$cap", cap));
+        tx.Commit();
+    }
+
+    /// <summary>The kid's games from <paramref name="from"/> (local time) on, oldest first.</summary>
+    public List<PlayedGame> Games(int kidId, DateTime? from = null)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, kid_id, game, score, seconds, played_at FROM games WHERE kid_id = $k AND played_at >= $f ORDER BY played_at, id";
+        cmd.Parameters.AddWithValue("$k", kidId);
+        cmd.Parameters.AddWithValue("$f", (from ?? DateTime.MinValue).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+        var list = new List<PlayedGame>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (Enum.TryParse<GameName.Name>(r.GetString(2), ignoreCase: true, out var game)
+                && DateTime.TryParseExact(r.GetString(5), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+                list.Add(new PlayedGame(r.GetInt64(0), r.GetInt32(1), game, r.GetInt32(3), r.GetDouble(4), at));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The kid's best score of each of the <paramref name="days"/> days up to <paramref name="today"/>
+    /// in one game, oldest day first; null for a day without a game.
+    /// </summary>
+    public int?[] DailyBest(int kidId, GameName.Name game, DateTime today, int days = 30) =>
+        DailyBest(Games(kidId, today.Date.AddDays(1 - days)), game, today, days);
+
+    /// <summary>The same from games already read (a screen reads them once for all its charts).</summary>
+    public static int?[] DailyBest(IEnumerable<PlayedGame> games, GameName.Name game, DateTime today, int days = 30)
+    {
+        var first = today.Date.AddDays(1 - days);
+        var best = new int?[days];
+        foreach (var g in games)
+        {
+            if (g.Game != game) continue;
+            int i = (g.PlayedAt.Date - first).Days;
+            if (i >= 0 && i < days) best[i] = Math.Max(best[i] ?? 0, g.Score);
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Minutes played in each of the <paramref name="weeks"/> weeks (Monday to Sunday) up to the
+    /// week of <paramref name="today"/>, oldest first, with each week's Monday.
+    /// </summary>
+    public (DateTime Monday, double Minutes)[] WeeklyMinutes(int kidId, DateTime today, int weeks = 8) =>
+        WeeklyMinutes(Games(kidId, FirstMonday(today, weeks)), today, weeks);
+
+    /// <summary>The Monday that starts the first of the <paramref name="weeks"/> weeks up to <paramref name="today"/>'s week.</summary>
+    public static DateTime FirstMonday(DateTime today, int weeks) =>
+        today.Date.AddDays(-(((int)today.DayOfWeek + 6) % 7) - 7 * (weeks - 1));
+
+    /// <summary>The same from games already read.</summary>
+    public static (DateTime Monday, double Minutes)[] WeeklyMinutes(IEnumerable<PlayedGame> games, DateTime today, int weeks = 8)
+    {
+        var first = FirstMonday(today, weeks);
+        var result = new (DateTime, double)[weeks];
+        for (int i = 0; i < weeks; i++) result[i] = (first.AddDays(7 * i), 0);
+        foreach (var g in games)
+        {
+            int i = (g.PlayedAt.Date - first).Days / 7;
+            if (i >= 0 && i < weeks) result[i].Item2 += g.Seconds / 60;
+        }
+        return result;
+    }
+
+    private static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose() => connection.Dispose();
+}

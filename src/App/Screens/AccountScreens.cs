@@ -1,0 +1,53 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Rendering;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Screens;
+
+/// <summary>Parts the account screens share.</summary>
+public static class AccountScreens
+{
+    public const string PhoneHint = "Số điện thoại gồm 10 chữ số";
+    public const string PasswordHint = "Mật khẩu gồm đúng 6 ký tự";
+
+    /// <summary>A phone number field: digits only, with the length hint.</summary>
+    public static FormField Phone(Node parent, string name, float y, string caption = "Số điện thoại", bool hint = true)
+    {
+        var field = UiKit.Field(parent, name, caption, "Ví dụ: 0912345678", 820, 0, y, ContentType.Digits);
+        if (hint) (field.ExpectedLength, field.LengthHint) = (GVs.MOX_MAX_PHONE_LENGTH, PhoneHint);
+        return field;
+    }
+
+    /// <summary>A password field, masked with the eye, with the length hint.</summary>
+    public static FormField Password(Node parent, string name, string caption, float y, bool hint = true)
+    {
+        var field = UiKit.Field(parent, name, caption, "6 ký tự", 820, 0, y, ContentType.Password);
+        if (hint) (field.ExpectedLength, field.LengthHint) = (GVs.MOX_MAX_PASSWORD_LENGTH, PasswordHint);
+        return field;
+    }
+
+    /// <summary>A one-time code field: six digits.</summary>
+    public static FormField Code(Node parent, string name, float y) =>
+        UiKit.Field(parent, name, "Mã OTP", "6 chữ số trong tin nhắn", 820, 0, y, ContentType.Digits, GVs.MOX_MAX_PASSWORD_LENGTH);
+
+    /// <summary>
+    /// The resend row of a code form: the spinning resend button "reSendOTP" and the count-down
+    /// text, on a holder "verifyForm" that carries the count-down.
+    /// </summary>
+    public static (Node Form, Button Resend) ResendRow(Node parent, float y)
+    {
+        var form = parent.AddChild("verifyForm", 820, 110, 0, y);
+        var resend = UiKit.IconButton(form, "reSendOTP", Icon.Replay, 96, -350, 0, ButtonStyle.Sunny);
+        var message = UiKit.Text(form, "message", "", 36, 70, 0, 680, 90, UiKit.Palette.InkSoft, TextAlign.Left).GetComponent<Label>()!;
+        form.AddComponent(new OTPTimeOutController { reSendBtn = resend, message = message });
+        return (form, resend.GetComponent<Button>()!);
+    }
+
+    /// <summary>The button of a node made by <see cref="UiKit"/>.</summary>
+    public static Button ButtonOf(Node node) => node.GetComponent<Button>()!;
+
+    /// <summary>The finishing touch of every account screen: the popups stay on top.</summary>
+    public static void Finish(Node root) => root.FindChild("Popups")?.BringToFront();
+}

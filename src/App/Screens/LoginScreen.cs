@@ -1,0 +1,36 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Scenes;
+
+namespace KidMotion.App.Screens;
+
+/// <summary>"LoginScene": phone number and password, the ways to recovery and registration.</summary>
+public static class LoginScreen
+{
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        ScreenCommon.Prepare(scene, 0);
+        var card = UiKit.Card(root, "Đăng nhập", 1000, 880, -50);
+
+        var phone = AccountScreens.Phone(card, "phoneNumber", 235, hint: false);
+        var password = AccountScreens.Password(card, "password", "Mật khẩu", 35, hint: false);
+        var forgot = UiKit.LinkButton(card, "forgotPassword", "Quên mật khẩu?", 260, -80, 360, 36);
+        forgot.AddComponent(new SceneController { sceneName = SceneController.SceneName.ForgotPassword });
+        var login = UiKit.Button(card, "loginButton", "Đăng nhập", 560, UiKit.ButtonHeight, 0, -200);
+        UiKit.Text(card, "NewHere", "Chưa có tài khoản?", 36, -150, -340, 420, 60, UiKit.Palette.InkSoft);
+        var register = UiKit.LinkButton(card, "register", "Đăng ký ngay", 170, -340, 300, 38);
+        register.AddComponent(new SceneController { sceneName = SceneController.SceneName.Register });
+
+        var button = AccountScreens.ButtonOf(login);
+        root.AddChild("LogIn").AddComponent(new LogInController
+        {
+            loginButton = button,
+            phoneNumber = phone.Input,
+            password = password.Input,
+            loginForm = card,
+        });
+        UiKit.Form(button, phone.Input!, password.Input!);
+        AccountScreens.Finish(root);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Web;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.App.Tests.Shell;
+using KidMotion.Engine.Device;
+using KidMotion.Engine.Ui;
+using KidMotion.Tests.Http;
+
+namespace KidMotion.App.Tests.Accounts;
+
+/// <summary>Account answers a sound service never gives, from a loopback stand-in: nothing is shown, nothing sticks.</summary>
+public class BadAnswerTests : ScreenTestBase, IDisposable
+{
+    private readonly LoopbackServer service = new();
+    private readonly SemaphoreSlim gate = new(0);
+    private Reply reply = new();
+    private bool hold;
+
+    public BadAnswerTests()
+    {
+        GVs.ResetForTests(new AppSettings { ServerUrl = Server.GameUrl, MoxServerUrl = service.BaseUrl + "api/", ServerAtmUrl = Server.BaseUrl, Key = TestKey, Iv = TestIv });
+        service.Handler = async _ =>
+        {
+            if (hold) await gate.WaitAsync();
+            return reply;
+        };
+    }
+
+    public static TheoryData<string, int> Bodies => new()
+    {
+        { """{"message":"ok"}""", 200 },
+        { "<html>bad gateway</html>", 502 },
+        { "[1,2]", 200 },
+        { "", 200 },
+        { "", 500 },
+        { """{"code":400,"error_type":"ERROR_100","message":"x","errors":{"phone_number":"not a list","password":[1]}}""", 400 },
+        { """{"code":400,"error_type":"ERROR_100","message":"x","errors":["phone_number"]}""", 400 },
+        { """{"data":{"access_token":7}}""", 200 },
+    };
+
+    private void FillLogin()
+    {
+        Open(ScreenNames.LoginScene);
+        Driver.Type("phoneNumber", "0912345678");
+        Driver.Type("password", "123456");
+    }
+
+    private void AssertQuietAndUsable(string button, string screen)
+    {
+        Assert.Equal(screen, Scenes.ActiveSceneName);
+        Assert.False(Driver.Find("Popups/popup")!.ActiveSelf);
+        Assert.False(Driver.Find("Popups/popupSuccess")!.ActiveSelf);
+        Assert.True(Driver.Get<Button>(button).Interactable);
+        Assert.False(Driver.Get<SendingButton>(button).Busy);
+        Assert.False(Driver.Require(button).FindChild("Spinner")!.ActiveSelf);
+        Assert.True(Driver.Require(button).FindChild("Text")!.ActiveSelf);
+        Assert.Null(GVs.TOKEN);
+    }
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void ALoginAnswerOfTheWrongShapeShowsNothing(string body, int status)
+    {
+        Host.Runtime.Services.Set(new DeviceInfo(Store, "1.0", "test.package"));
+        reply = Reply.Text(body, status);
+        FillLogin();
+        Tap("loginButton");
+        Assert.True(Drive(() => !Driver.Get<SendingButton>("loginButton").Busy));
+        Driver.Step(30);
+        AssertQuietAndUsable("loginButton", ScreenNames.LoginScene);
+
+        // the login carries the device's id for the game server's binding
+        var form = HttpUtility.ParseQueryString(service.Requests.Single(r => r.Path.EndsWith("auth/login")).BodyText);
+        Assert.Equal(Host.Runtime.Services.Get<DeviceInfo>()!.DeviceUniqueIdentifier, form["device_id"]);
+        Assert.Equal(("0912345678", "moxactive"), (form["phone_number"], form["user_type"]));
+    }
+
+    [Theory]
+    [InlineData(ScreenNames.LoginScene)]
+    [InlineData(ScreenNames.NewPasswordScene)]
+    public void ATimedOutRequestGivesTheButtonBack(string screen)
+    {
+        reply = Reply.Text("""{"data":{"access_token":"late"}}""");
+        string button;
+        if (screen == ScreenNames.LoginScene)
+        {
+            FillLogin();
+            button = "loginButton";
+        }
+        else
+        {
+            Open(screen);
+            Driver.Type("otp", "123456");
+            Driver.Type("password", "654321");
+            Driver.Type("rePassword", "654321");
+            button = "confirm";
+        }
+        hold = true;
+        Driver.Tap(button);
+        Assert.True(Driver.Get<SendingButton>(button).Busy);
+        Assert.True(Driver.Require(button).FindChild("Spinner")!.ActiveSelf);
+        // a second tap while waiting sends nothing more
+        Driver.Tap(button);
+        service.WaitReceived(1);   // the service holds it
+        Driver.StepSeconds(5.5);
+        gate.Release(2);
+        // the late answer changes nothing
+        service.WaitAnswered(1);
+        Driver.Step(10);
+        AssertQuietAndUsable(button, screen);
+        Assert.Single(service.Requests);
+    }
+
+    public new void Dispose()
+    {
+        gate.Release(10);
+        service.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+
+namespace KidMotion.App.Tests.Accounts;
+
+public class LoginTests : AccountScreenTestBase
+{
+    private void LogInOnScreen(string phone, string password)
+    {
+        Open(ScreenNames.LoginScene);
+        Type("phoneNumber", phone);
+        Type("password", password);
+        Tap("loginButton");
+    }
+
+    [Theory]
+    // both fields refused: the phone number's text is the one shown
+    [InlineData("12345", "", "Số điện thoại không hợp lệ")]
+    [InlineData("0912345678", "", "Vui lòng nhập mật khẩu")]
+    [InlineData("0999999999", "123456", "Số điện thoại hoặc mật khẩu không đúng")]
+    public void ARefusedLoginShowsTheRightText(string phone, string password, string shown)
+    {
+        LogInOnScreen(phone, password);
+        Assert.Equal(shown, ErrorPopup());
+        Assert.Equal(ScreenNames.LoginScene, Screen);
+        Assert.True(Usable("loginButton"));
+        Assert.Null(GVs.TOKEN);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSameParentKeepsTheCurrentKidAndAnotherParentClearsIt(bool sameParent)
+    {
+        var phoneA = AccountServer.NewPhone();
+        var tokenA = Accounts.ConfirmedParent(phoneA);
+        int kidA = Accounts.Kid(tokenA, "Minh Khôi");
+        var phoneB = AccountServer.NewPhone();
+        int kidB = Accounts.Kid(Accounts.ConfirmedParent(phoneB), "Bảo An");
+        // as left by an earlier session of parent A with its kid chosen
+        GVs.PARENT = PreloadController.ParseParent(Accounts.User(tokenA).Body.ToJsonString());
+        GVs.CURRENT_KID = GVs.PARENT!.kids.Single();
+        GFs.SaveParentKid();
+
+        LogInOnScreen(sameParent ? phoneA : phoneB, AccountServer.Password);
+        WaitFor(ScreenNames.PreloadScene);
+        var preload = Driver.Find("Preload")!.GetComponent<PreloadController>()!;
+        if (sameParent)
+        {
+            Assert.Equal(kidA, GVs.CURRENT_KID?.id);
+            WaitFor(ScreenNames.HomeScene);
+            Assert.Equal(kidA, GVs.CURRENT_KID?.id);
+        }
+        else
+        {
+            Assert.Null(GVs.CURRENT_KID);
+            Assert.False(Store.Has(GFs.CURRENT_KID_KEY));
+            Assert.True(Drive(() => preload.CurrentStage == PreloadController.Stage.ChoosingKid));
+            var chooser = Driver.Find("popupSelectKid")!.GetComponentInChildren<SelectProfileCOntroller>()!;
+            Assert.True(Drive(() => chooser.checkFirst));
+            Assert.Equal(kidB, GVs.CURRENT_KID?.id);
+        }
+        Assert.Equal(sameParent ? phoneA : phoneB, GVs.PARENT!.phone);
+    }
+
+    [Fact]
+    public void LogoutKeepsTheStoredStateButARestartLandsOnLogin()
+    {
+        var phone = AccountServer.NewPhone();
+        var token = Accounts.ConfirmedParent(phone);
+        Accounts.Kid(token, "Minh Khôi");
+        GVs.TOKEN = token;
+        GFs.SaveToken();
+        GVs.PARENT = PreloadController.ParseParent(Accounts.User(token).Body.ToJsonString());
+        GVs.CURRENT_KID = GVs.PARENT!.kids.Single();
+        GFs.SaveParentKid();
+
+        Open(ScreenNames.ParentScene);
+        Tap("logOut");
+        WaitFor(ScreenNames.LoginScene);
+        Assert.Equal(token, Credentials.Get(GFs.TOKEN_KEY));
+        Assert.True(Store.Has(GFs.PARENT_KEY) && Store.Has(GFs.CURRENT_KID_KEY));
+        Assert.Equal(token, GVs.TOKEN);
+        // the service has ended that session
+        Assert.Equal(401, Accounts.User(token).Status);
+
+        RestartApp();
+        Open(ScreenNames.PreloadScene);
+        WaitFor(ScreenNames.LoginScene);
+        Assert.NotNull(GVs.CURRENT_KID);
+    }
+}

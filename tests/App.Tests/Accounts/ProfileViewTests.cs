@@ -1,0 +1,161 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.App.Tests.Shell;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Tests.Accounts;
+
+/// <summary>The kid's profile on home and the statistics of the two game mode screens.</summary>
+public class ProfileViewTests : ScreenTestBase
+{
+    public ProfileViewTests()
+    {
+        GVs.ABLE = true;
+        GVs.PARENT = RecordJson.FromJson<UserDataRes>(StartupFixture.ParentJson((11, "Minh Khôi"), (12, "Bảo Anh")))!.data;
+        GVs.CURRENT_KID = GVs.PARENT.kids[0];
+        GVs.BEST_SCORE = new BestScoreModel { gcbm = 40, dcha = 9, zpoint = 5 };
+    }
+
+    private static string Envelope(string data) =>
+        System.Text.Json.JsonSerializer.Serialize(new { success = 1, msg = "", data });
+
+    public static TheoryData<string, string?, string, string, string> RankLines => new()
+    {
+        // screen, "users/ranking/myRank" data (null: a failed answer), then win, tie, lose shown
+        { ScreenNames.GCBMModeScene, """[{"game":"dcha","win":"9","tie":"9","lose":"9"},{"game":"gcbm","win":"3","tie":"1","lose":"2"}]""", "3\nthắng", "1\nhòa", "2\nthua" },
+        { ScreenNames.GCBMModeScene, """[{"game":"GCBM","win":"4","tie":"0","lose":"1"}]""", "4\nthắng", "0\nhòa", "1\nthua" },
+        { ScreenNames.DCHAModeScene, """[{"game":"gcbm","win":"3","tie":"1","lose":"2"},{"game":"Dcha","win":"7","tie":"2","lose":"0"}]""", "7\nthắng", "2\nhòa", "0\nthua" },
+        // no line for the game, or no answer: the counters keep their designed text
+        { ScreenNames.DCHAModeScene, """[{"game":"gcbm","win":"3","tie":"1","lose":"2"}]""", "0\nthắng", "0\nhòa", "0\nthua" },
+        { ScreenNames.GCBMModeScene, null, "0\nthắng", "0\nhòa", "0\nthua" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RankLines))]
+    public void TheTallyTakesTheFirstLineOfItsGameWhateverTheCase(string screen, string? ranks, string win, string tie, string lose)
+    {
+        Server.GameAnswers["users/ranking/myRank"] = ranks is null ? """{"success":0,"msg":""}""" : Envelope(ranks);
+        Open(screen);
+        Assert.True(Drive(() => Server.Paths.Contains("users/ranking/myRank")));
+        WaitForTransfers();
+        Host.Step(3);
+
+        Assert.Equal(win, Driver.Get<Label>("Stats/Tally/winTile/win").Text);
+        Assert.Equal(tie, Driver.Get<Label>("Stats/Tally/tieTile/tie").Text);
+        Assert.Equal(lose, Driver.Get<Label>("Stats/Tally/loseTile/lose").Text);
+        Assert.Equal("11", Server.Calls.Single(c => c.Path == "users/ranking/myRank").Data);
+        Assert.Equal(screen == ScreenNames.GCBMModeScene ? "Điểm cao nhất: 40" : "Điểm cao nhất: 9", Driver.Get<Label>("Stats/bestScore").Text);
+    }
+
+    [Theory]
+    [InlineData(ScreenNames.GCBMModeScene, false, null)]
+    [InlineData(ScreenNames.DCHAModeScene, false, null)]
+    [InlineData(ScreenNames.GCBMModeScene, true, ScreenNames.GCBMChallengeScene)]
+    [InlineData(ScreenNames.DCHAModeScene, true, ScreenNames.DCHAChallengeScene)]
+    public void TheChallengeButtonOpensTheGamesChallengeOnlyWhenChallengesAreOn(string screen, bool enabled, string? opens)
+    {
+        GVs.GAME_CONFIG = new GameConfig { enableChallenge = enabled };
+        Open(screen);
+        Tap("Stats/Buttons/Challenge");
+        Host.Step();
+        Assert.Equal(opens ?? screen, Scenes.ActiveSceneName);
+        if (opens is null) Assert.True(Driver.Find("popup_dev")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ScreensNotYetBuiltSayKindlyThatTheyAreComing()
+    {
+        // a build without the per-game ranking and the touch game
+        var names = new[] { ScreenNames.RankOfGameScene, ScreenNames.DCHAGame };
+        var host = new Engine.Hosting.HeadlessHost();
+        ScreenRegistry.RegisterAll(host.Runtime.Scenes);
+        foreach (var name in ScreenNames.All.Except(names))
+            if (!host.Runtime.Scenes.IsRegistered(name)) host.Runtime.Scenes.Register(name, _ => { });
+        host.Runtime.Scenes.LoadNow(ScreenNames.DCHAModeScene);
+        host.Step();
+
+        host.Driver.Tap("Stats/Buttons/Ranking");
+        Assert.Equal(ScreenNames.DCHAModeScene, host.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(ScreenCommon.ComingSoon, host.Driver.Get<Label>("Popups/popup/Panel/message").Text);
+        host.Driver.Tap("Popups/popup/Panel/retry");
+        host.StepSeconds(0.5);
+        host.Driver.Tap("GameCard/Play");
+        Assert.Equal(ScreenNames.DCHAModeScene, host.Runtime.Scenes.ActiveSceneName);
+        Assert.True(host.Driver.Find("Popups/popup")!.ActiveSelf);
+        Host.Runtime.MakeCurrent();
+    }
+
+    [Fact]
+    public void HomeShowsTheKidAndRefreshesAfterANewBestScore()
+    {
+        Server.BestScoreAnswer = Envelope("""{"dcha":12,"gcbm":50,"zpoint":77}""");
+        Open(ScreenNames.HomeScene);
+        Assert.True(Drive(() => Driver.Get<Label>("popupProfile/Panel/Kid/PointsRow/zpoint").Text == "77"));
+        Assert.Equal("Minh Khôi", Driver.Get<Label>("Account/KidCorner/KidName/Text").Text);
+        Assert.Equal("Minh Khôi", Driver.Get<Label>("popupProfile/Panel/Kid/nameKidPopup").Text);
+        Assert.Equal("0900000001", Driver.Get<Label>("popupProfile/Panel/Kid/PhoneRow/phone").Text);
+        Assert.Equal(77, GVs.BEST_SCORE.zpoint);
+        Assert.Contains("\"zpoint\":77", Store.Get(GFs.BEST_SCORE_KEY, ""));
+        Assert.Same(Driver.Find("Account/KidCorner")!.GetComponent<ShowUserInforController>(), ShowUserInforController.Instance);
+    }
+
+    [Fact]
+    public void TheProfilePopupSwitchesKidsAndAKidNoLongerListedGivesWayToTheFirst()
+    {
+        // the held kid was removed from the family meanwhile
+        GVs.CURRENT_KID = new Kid { id = 99, full_name = "Đã xoá" };
+        Server.BestScoreAnswer = Envelope("""{"dcha":1,"gcbm":2,"zpoint":3}""");
+        Open(ScreenNames.HomeScene);
+        Tap("Account/KidCorner/KidName");
+        var chooser = Driver.Find("popupProfile")!.GetComponentInChildren<SelectProfileCOntroller>()!;
+        Assert.True(Drive(() => chooser.checkFirst));
+        Assert.Equal(11, GVs.CURRENT_KID!.id);
+        Assert.False(Driver.Find("Popups/popupSuccess")!.ActiveSelf);
+
+        Server.BestScoreAnswer = Envelope("""{"dcha":4,"gcbm":5,"zpoint":66}""");
+        Tap("popupProfile/Panel/Kid/List/Content/kid_12");
+        Assert.True(Drive(() => Driver.Get<Label>("popupProfile/Panel/Kid/PointsRow/zpoint").Text == "66"));
+        Assert.Equal(12, GVs.CURRENT_KID!.id);
+        Assert.Equal("Đã chuyển sang tài khoản \nBảo Anh", Driver.Get<Label>("Popups/popupSuccess/Panel/message").Text);
+        Assert.Equal("Bảo Anh", Driver.Get<Label>("Account/KidCorner/KidName/Text").Text);
+        Assert.Contains("\"id\":12", Store.Get(GFs.CURRENT_KID_KEY, ""));
+        Assert.Equal(12, Driver.Get<KidAvatar>("Account/KidCorner/KidName/Avatar").Seed);
+    }
+
+    [Fact]
+    public void TheProfileChartsShowTheChosenKidsKeptGamesOrAFriendlyNote()
+    {
+        using var store = new ProgressStore(Path.Combine(Folder, ProgressStore.FileName));
+        Host.Runtime.Services.Set(store);
+        Host.Runtime.Services.Set<TimeProvider>(new PinnedTime(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc));
+        var now = new DateTime(2026, 3, 10, 12, 0, 0);
+        store.Record(11, GameName.Name.GCBM, 30, 120, now.AddMinutes(-30));
+        store.Record(11, GameName.Name.DCHA, 12, 90, now.AddDays(-2));
+
+        Open(ScreenNames.HomeScene);
+        Tap("Account/KidCorner/KidName");
+        var view = Driver.Get<KidProgressView>("popupProfile/Panel/Progress");
+        Assert.True(Drive(() => view.GamesShown == 2));
+        Assert.True(Driver.Find("popupProfile/Panel/Progress/Charts")!.ActiveSelf);
+        Assert.False(Driver.Find("popupProfile/Panel/Progress/Empty")!.ActiveSelf);
+        var scores = Driver.Get<LineChart>("popupProfile/Panel/Progress/Charts/Scores");
+        Assert.Equal(30, scores.Lines.Single(l => l.Name == HomeScreen.GCBMTitle).Values[^1]);
+        Assert.Equal(3.5, Driver.Get<BarChart>("popupProfile/Panel/Progress/Charts/Minutes").Values.Sum(), 6);
+
+        // another kid without a game on this device
+        GVs.CURRENT_KID = GVs.PARENT!.kids[1];
+        Host.Step(2);
+        Assert.Equal(0, view.GamesShown);
+        Assert.True(Driver.Find("popupProfile/Panel/Progress/Empty")!.ActiveSelf);
+        Assert.False(Driver.Find("popupProfile/Panel/Progress/Charts")!.ActiveSelf);
+
+        // a game's own screen counts that game only
+        GVs.CURRENT_KID = GVs.PARENT!.kids[0];
+        Open(ScreenNames.DCHAModeScene);
+        var dcha = Driver.Get<KidProgressView>("Stats/Progress");
+        Assert.Equal(1, dcha.GamesShown);
+        Assert.Equal(1.5, Driver.Get<BarChart>("Stats/Progress/Charts/Minutes").Values.Sum(), 6);
+        Assert.Equal(12, Driver.Get<LineChart>("Stats/Progress/Charts/Scores").Lines.Single().Values[^3]);
+    }
+}

@@ -1,0 +1,95 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Shell;
+using Microsoft.Data.Sqlite;
+
+namespace KidMotion.App.Tests.Accounts;
+
+/// <summary>The device's store of finished games, checked in the SQLite file itself.</summary>
+public class ProgressStoreTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("kidmotion-progress-").FullName;
+    private string FilePath => Path.Combine(folder, ProgressStore.FileName);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private long Rows(string where = "1=1")
+    {
+        using var c = new SqliteConnection($"Data Source={FilePath};Pooling=False;Mode=ReadOnly");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM games WHERE " + where;
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void AKeptGameIsInTheFileAtOnceAndSurvivesAStoreThatWasNeverClosed()
+    {
+        var at = new DateTime(2026, 3, 10, 17, 30, 5);
+        var first = new ProgressStore(FilePath);
+        first.Record(11, GameName.Name.GCBM, 42, 95.5, at);
+        // as after a crash: the first store is dropped without closing, another process reads the file
+        Assert.Equal(1, Rows("kid_id = 11 AND game = 'gcbm' AND score = 42"));
+        using var second = new ProgressStore(FilePath);
+        var game = Assert.Single(second.Games(11));
+        Assert.Equal((11, GameName.Name.GCBM, 42, 95.5, at), (game.KidId, game.Game, game.Score, game.Seconds, game.PlayedAt));
+        Assert.Empty(second.Games(12));
+        first.Dispose();
+    }
+
+    [Fact]
+    public void EachKidKeepsOnlyItsNewestGames()
+    {
+        using (var store = new ProgressStore(FilePath, maxGamesPerKid: 5))
+        {
+            var day = new DateTime(2026, 1, 1, 9, 0, 0);
+            for (int i = 0; i < 8; i++) store.Record(1, GameName.Name.DCHA, i, 60, day.AddHours(i));
+            store.Record(2, GameName.Name.GCBM, 100, 60, day);
+        }
+        Assert.Equal(5, Rows("kid_id = 1"));
+        Assert.Equal(0, Rows("kid_id = 1 AND score < 3"));
+        Assert.Equal(1, Rows("kid_id = 2"));
+    }
+
+    [Fact]
+    public void AFileThatIsNotADatabaseIsSetAsideAndANewStoreBegins()
+    {
+        File.WriteAllText(FilePath, "not a database, a half-written something");
+        using var store = new ProgressStore(FilePath);
+        store.Record(3, GameName.Name.GCBM, 7, 30, new DateTime(2026, 2, 2));
+        Assert.Single(store.Games(3));
+        var aside = Assert.Single(Directory.GetFiles(folder, ProgressStore.FileName + ".broken-*"));
+        Assert.Equal("not a database, a half-written something", File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void TheChartsTakeTheDaysBestAndTheWeeksMinutes()
+    {
+        using var store = new ProgressStore(FilePath);
+        var today = new DateTime(2026, 3, 11, 20, 0, 0); // a Wednesday
+        void Play(GameName.Name g, int score, double minutes, DateTime at) => store.Record(5, g, score, minutes * 60, at);
+        Play(GameName.Name.GCBM, 10, 2, today.AddHours(-1));
+        Play(GameName.Name.GCBM, 25, 3, today.AddHours(-2));
+        Play(GameName.Name.DCHA, 99, 4, today.AddHours(-3));
+        Play(GameName.Name.GCBM, 8, 5, new DateTime(2026, 3, 9, 8, 0, 0));   // Monday of this week
+        Play(GameName.Name.GCBM, 6, 7, new DateTime(2026, 3, 8, 22, 0, 0));  // Sunday of last week
+        Play(GameName.Name.GCBM, 50, 1, today.AddDays(-30));                 // just outside 30 days
+
+        var best = store.DailyBest(5, GameName.Name.GCBM, today);
+        Assert.Equal(30, best.Length);
+        Assert.Equal(25, best[^1]);
+        Assert.Equal(8, best[^3]);
+        Assert.Equal(6, best[^4]);
+        Assert.Null(best[^2]);
+        Assert.Equal(3, best.Count(b => b.HasValue));
+
+        var weeks = store.WeeklyMinutes(5, today, 8);
+        Assert.Equal(new DateTime(2026, 3, 9), weeks[^1].Monday);
+        Assert.Equal(2 + 3 + 4 + 5, weeks[^1].Minutes, 6);
+        Assert.Equal(7, weeks[^2].Minutes, 6);
+        Assert.Equal(new DateTime(2026, 1, 19), weeks[0].Monday);
+    }
+}

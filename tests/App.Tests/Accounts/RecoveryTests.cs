@@ -1,0 +1,67 @@
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+
+namespace KidMotion.App.Tests.Accounts;
+
+public class RecoveryTests : AccountScreenTestBase
+{
+    [Theory]
+    [InlineData(ScreenNames.HomeScene, ScreenNames.HomeScene)]
+    [InlineData(ScreenNames.LoginScene, ScreenNames.LoginScene)]
+    [InlineData(ScreenNames.RegisterScene, ScreenNames.LoginScene)]
+    public void ClosingTheRecoveryGoesBackHomeOnlyWhenItCameFromHome(string from, string expected)
+    {
+        Open(from);
+        Scenes.Load(ScreenNames.ForgetPasswordScene);
+        WaitFor(ScreenNames.ForgetPasswordScene);
+        Tap("Card/Back");
+        WaitFor(expected);
+    }
+
+    [Fact]
+    public void AnUnknownPhoneIsSaidAndTheButtonWaitsForTenDigits()
+    {
+        Open(ScreenNames.ForgetPasswordScene);
+        Type("phone", "091234567");
+        Assert.False(Usable("nextScene"));
+        Type("phone", "0");
+        Assert.True(Usable("nextScene"));
+        Tap("nextScene");
+        Assert.Equal("Số điện thoại chưa được đăng ký", ErrorPopup());
+        Assert.Equal(ScreenNames.ForgetPasswordScene, Screen);
+        Assert.True(Usable("nextScene"));
+    }
+
+    [Fact]
+    public void ACodeFromThePhoneSetsANewPasswordThatLogsIn()
+    {
+        var phone = AccountServer.NewPhone();
+        var oldSession = Accounts.ConfirmedParent(phone);
+        Open(ScreenNames.ForgetPasswordScene);
+        Type("phone", phone);
+        Driver.PressKey(Engine.Input.Key.Enter);
+        WaitFor(ScreenNames.NewPasswordScene);
+        Assert.Equal(phone, GVs.PHONE);
+        Assert.NotNull(GVs.SECURE_CODE);
+        Assert.Equal("Gửi lại mã OTP sau 300s", Driver.Get<Engine.Ui.Label>("Card/verifyForm/message").Text);
+
+        // a short code keeps the button off however good the passwords are
+        Type("otp", Accounts.LastCode(phone)![..4]);
+        Type("password", "654321");
+        Type("rePassword", "654321");
+        Assert.False(Usable("confirm"));
+        Clear("otp");
+        Type("otp", Accounts.LastCode(phone)!);
+        Assert.True(Usable("confirm"));
+        Tap("confirm");
+        Assert.Equal("Thay đổi mật khẩu thành công", SuccessPopup());
+        TapPopupButton("popupSuccess");
+        WaitFor(ScreenNames.LoginScene);
+
+        Assert.Equal(401, Accounts.User(oldSession).Status);
+        Type("phoneNumber", phone);
+        Type("password", "654321");
+        Tap("loginButton");
+        WaitFor(ScreenNames.CreateKidScene);
+    }
+}

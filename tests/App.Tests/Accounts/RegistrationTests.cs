@@ -1,0 +1,133 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Tests.Accounts;
+
+public class RegistrationTests : AccountScreenTestBase
+{
+    [Theory]
+    [InlineData("091234567", "123456", "123456", false)]
+    [InlineData("0912345678", "123456", "123456", true)]
+    [InlineData("09123456789", "123456", "123456", false)]
+    [InlineData("0912345678", "123456", "654321", true)]
+    [InlineData("0912345678", "12345", "12345", false)]
+    [InlineData("0912345678", "123456", "12345", false)]
+    public void TheRegisterButtonFollowsTheLengths(string phone, string password1, string password2, bool usable)
+    {
+        Open(ScreenNames.RegisterScene);
+        Assert.False(Usable("registerBtn"));
+        Type("phone", phone);
+        Type("password1", password1);
+        Type("password2", password2);
+        Assert.Equal(phone, Driver.Get<TextInput>("phone").Text);
+        Assert.Equal(usable, Usable("registerBtn"));
+        // a wrong length says what is expected under its field
+        var hint = Driver.Require("phoneField").GetComponent<FormField>()!.ErrorText;
+        Assert.Equal(phone.Length == 10 ? "" : AccountScreens.PhoneHint, hint);
+    }
+
+    [Fact]
+    public void TwoDifferentPasswordsShowTheServiceMessageAndTheButtonComesBack()
+    {
+        Open(ScreenNames.RegisterScene);
+        Type("phone", AccountServer.NewPhone());
+        Type("password1", "123456");
+        Type("password2", "654321");
+        Tap("registerBtn");
+        Assert.Equal("Mật khẩu xác nhận không khớp", ErrorPopup());
+        Assert.Equal("Mật khẩu xác nhận không khớp", Driver.Require("password2Field").GetComponent<FormField>()!.ErrorText);
+        Assert.Equal(ScreenNames.RegisterScene, Screen);
+        Assert.True(Usable("registerBtn"));
+        Assert.False(Driver.Require("registerBtn").GetComponent<SendingButton>()!.Busy);
+    }
+
+    [Fact]
+    public void ANewParentRegistersConfirmsTheCodeAndLogsInToKidCreation()
+    {
+        var phone = AccountServer.NewPhone();
+        Open(ScreenNames.RegisterScene);
+        Type("phone", phone);
+        Type("password1", AccountServer.Password);
+        Type("password2", AccountServer.Password);
+        Tap("registerBtn");
+        WaitFor(ScreenNames.OTPScene);
+        Assert.Equal(phone, GVs.PHONE);
+        Assert.Equal(GVs.MOX_MESSAGE + "\n" + phone, Driver.Get<Label>("title").Text);
+
+        // the code screen asked for a code as it opened; the parent reads it where the server put it
+        var otp = Driver.Find("OTP")!.GetComponent<OTPController>()!;
+        Assert.True(Drive(() => otp.secureCode is not null));
+        var code = Accounts.LastCode(phone)!;
+        Type("otpInput", "000000" == code ? "111111" : "000000");
+        Tap("confirmBtn");
+        Assert.Equal("Mã OTP không đúng", ErrorPopup());
+        TapPopupButton("popup");
+        Clear("otpInput");
+        Type("otpInput", code);
+        Tap("confirmBtn");
+        Assert.Equal("Đăng ký thành công", SuccessPopup());
+        // confirming makes no session
+        Assert.Null(GVs.TOKEN);
+        TapPopupButton("popupSuccess");
+        WaitFor(ScreenNames.LoginScene);
+
+        Type("phoneNumber", phone);
+        Type("password", AccountServer.Password);
+        Driver.PressKey(Engine.Input.Key.Enter);
+        WaitFor(ScreenNames.CreateKidScene);
+        Assert.Equal(phone, GVs.PARENT!.phone);
+        Assert.True(GVs.ABLE);
+
+        // the token went to the protected store only; no password or code reached the log
+        Assert.NotNull(Credentials.Get(GFs.TOKEN_KEY));
+        Assert.DoesNotContain(GVs.TOKEN!, File.ReadAllText(SettingsPath));
+        Assert.DoesNotContain(Lines.Lines, l => l.Message.Contains(code) || l.Message.Contains(AccountServer.Password) || l.Message.Contains(GVs.TOKEN!));
+    }
+
+    [Fact]
+    public void AnUnconfirmedAccountGoesToTheCodeScreenWhoseResendCountsDown()
+    {
+        var phone = AccountServer.NewPhone();
+        Accounts.Register(phone);
+        Open(ScreenNames.LoginScene);
+        Type("phoneNumber", phone);
+        Type("password", AccountServer.Password);
+        Tap("loginButton");
+        WaitFor(ScreenNames.OTPScene);
+        Assert.Equal(phone, GVs.PHONE);
+
+        var countDown = Driver.Get<OTPTimeOutController>("verifyForm");
+        var resend = Driver.Require("reSendOTP");
+        Assert.Equal("Gửi lại mã OTP sau 300s", Driver.Get<Label>("Card/verifyForm/message").Text);
+        Assert.False(resend.GetComponent<Button>()!.Interactable);
+        Driver.StepSeconds(0.5);
+        Assert.Equal(0, resend.Rotation);
+        Driver.StepSeconds(0.5);
+        Assert.NotEqual(0, resend.Rotation);
+        Driver.StepSeconds(2);
+        Assert.Equal("Gửi lại mã OTP sau 297s", Driver.Get<Label>("Card/verifyForm/message").Text);
+
+        Driver.StepSeconds(297);
+        Assert.Equal("Gửi lại mã OTP sau 0s", Driver.Get<Label>("Card/verifyForm/message").Text);
+        Assert.False(resend.GetComponent<Button>()!.Interactable);
+        Driver.StepSeconds(1.1);
+        Assert.True(resend.GetComponent<Button>()!.Interactable);
+        Assert.Equal(0, resend.Rotation);
+        Assert.Equal("Gửi lại mã OTP sau 0s", Driver.Get<Label>("Card/verifyForm/message").Text);
+
+        var first = Accounts.LastCode(phone);
+        var otp = Driver.Find("OTP")!.GetComponent<OTPController>()!;
+        var firstSecure = otp.secureCode;
+        Tap("reSendOTP");
+        Assert.True(countDown.IsCounting);
+        Assert.Equal("Gửi lại mã OTP sau 300s", Driver.Get<Label>("Card/verifyForm/message").Text);
+        Assert.True(Drive(() => otp.secureCode != firstSecure));
+        Assert.NotNull(first);
+        // the newest code is the one that works
+        Type("otpInput", Accounts.LastCode(phone)!);
+        Tap("confirmBtn");
+        Assert.Equal("Đăng ký thành công", SuccessPopup());
+    }
+}

@@ -1,0 +1,115 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Games.Gcbm;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.App.Tests.Games.Gcbm;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Ui;
+using KidMotion.Server;
+
+namespace KidMotion.App.Tests.Journeys;
+
+/// <summary>
+/// A family's first evening with the default run: the parent registers, makes the first kid,
+/// the kid plays the jumping game from its game screen, and the game shows in the kid's progress.
+/// </summary>
+public class KidJourneyTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-kidjourney-" + Guid.NewGuid().ToString("N"));
+
+    public KidJourneyTests() => GVs.ResetForTests();
+
+    public void Dispose()
+    {
+        GVs.ResetForTests();
+        GFs.ResetForTests();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_parent_registers_makes_the_first_kid_and_the_kids_game_is_kept_in_its_progress()
+    {
+        ButController.Rng = new Random(GcbmRecordedSessionTests.FixtureSeed);
+        BonusController.Rng = new Random(11);
+        var host = new HeadlessHost();
+        using var app = AppBootstrap.Start(host.Runtime, new AppSettings
+        {
+            DataFolder = folder,
+            PoseSource = "recorded:" + GcbmRecordedSessionTests.FixturePath,
+        });
+        var d = host.Driver;
+        string Screen() => host.Runtime.Scenes.ActiveSceneName;
+        void Await(string screen, int seconds = 30)
+        {
+            Assert.True(host.StepUntilRealtime(() => Screen() == screen, TimeSpan.FromSeconds(seconds)), $"on {Screen()}, expected {screen}");
+            host.Step(2);
+        }
+        void Settle() => host.StepUntilRealtime(() => (KidMotion.App.Net.HTTPRequest.Instance?.Pending.Count ?? 0) + (KidMotion.App.Net.HTTPRequestMoxAPI.Instance?.Pending.Count ?? 0) == 0, TimeSpan.FromSeconds(20));
+        bool Shown(string popup) => host.StepUntilRealtime(() => d.Find("Popups/" + popup)?.ActiveSelf == true, TimeSpan.FromSeconds(20));
+        void Press(string popup)
+        {
+            Assert.True(Shown(popup), $"no {popup} on {Screen()}");
+            host.StepSeconds(0.6);
+            d.Tap("Popups/" + popup + "/Panel/retry");
+        }
+
+        Await(ScreenNames.LoginScene);
+        const string phone = "0987654321";
+        d.Tap("register");
+        Await(ScreenNames.RegisterScene);
+        d.Type("phone", phone);
+        d.Type("password1", "123456");
+        d.Type("password2", "123456");
+        d.Tap("registerBtn");
+        Await(ScreenNames.OTPScene);
+        // the code screen asks for a code as it opens; the parent reads it where the server put it
+        var otp = d.Find("OTP")!.GetComponent<OTPController>()!;
+        Assert.True(host.StepUntilRealtime(() => otp.secureCode is not null, TimeSpan.FromSeconds(20)));
+        var codes = Path.Combine(folder, "server", LocalServer.OtpFileName);
+        var code = File.ReadAllLines(codes).Select(l => l.Split('\t')).Last(f => f.Length == 4 && f[1] == phone)[3];
+        d.Type("otpInput", code);
+        d.Tap("confirmBtn");
+        Press("popupSuccess");
+        Await(ScreenNames.LoginScene);
+        d.Type("phoneNumber", phone);
+        d.Type("password", "123456");
+        d.Tap("loginButton");
+
+        // no kid yet: the start-up opens kid creation, which leads back to the start-up
+        Await(ScreenNames.CreateKidScene);
+        d.Type("Card/name", "Minh Khôi");
+        d.Type("Card/birthday", "02/04/2017");
+        Settle();
+        d.Tap("Card/save");
+        Press("popupSuccess");
+        Await(ScreenNames.PreloadScene);
+        Assert.True(host.StepUntilRealtime(() => d.Find("Panels/popupSelectKid")?.ActiveSelf == true, TimeSpan.FromSeconds(20)));
+        var chooser = d.Find("Panels/popupSelectKid")!.GetComponentInChildren<SelectProfileCOntroller>()!;
+        Assert.True(host.StepUntilRealtime(() => chooser.checkFirst, TimeSpan.FromSeconds(10)));
+        var kid = GVs.CURRENT_KID!;
+        Assert.Equal("Minh Khôi", kid.full_name);
+        Settle();
+        d.Tap("Panels/popupSelectKid/Panel/play");
+        Await(ScreenNames.HomeScene);
+
+        // account mode: the game card leads to the game's own screen, and play starts the game
+        d.Tap("Games/GCBM/Play");
+        Await(ScreenNames.GCBMModeScene);
+        Assert.Equal("Minh Khôi", d.Get<Label>("Stats/name").Text);
+        Assert.True(d.Find("Stats/Progress/Empty")!.ActiveSelf);
+        d.Tap("GameCard/Play");
+        Await(ScreenNames.GCBMGame, 10);
+        var game = GCBMController.Instance!;
+        Assert.True(host.StepUntilRealtime(() => game.popupFinish!.ActiveInHierarchy, TimeSpan.FromSeconds(60)));
+        Settle();
+        d.Tap("popupFinish/Panel/back");
+        Await(ScreenNames.GCBMModeScene);
+
+        // the game is the kid's now: kept on the device and shown in its chart
+        var kept = Assert.Single(app.Runtime.Services.Get<ProgressStore>()!.Games(kid.id));
+        Assert.Equal((GameName.Name.GCBM, game.point), (kept.Game, kept.Score));
+        Assert.False(d.Find("Stats/Progress/Empty")!.ActiveSelf);
+        Assert.Equal(game.point, d.Get<LineChart>("Stats/Progress/Charts/Scores").Lines.Single().Values[^1]);
+        Assert.Equal("Điểm cao nhất: " + GVs.BEST_SCORE.gcbm, d.Get<Label>("Stats/bestScore").Text);
+    }
+}
