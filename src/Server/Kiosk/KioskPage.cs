@@ -147,13 +147,15 @@ internal static class KioskPage
         .ok{background:var(--green)}.bad{background:var(--coral)}
         """;
 
-    // polls the page itself and swaps the content when it changed; moves on to a new code when told to
+    // while a session is live, polls the page itself and swaps the content when it changed; moves on to a new code when told to
     private const string Script = """
         (function(){
           var main=document.getElementById('main');
           function moveOn(){var s=+main.dataset.moveOn; if(s>0){clearTimeout(window.kmMove); window.kmMove=setTimeout(function(){location.href=main.dataset.new;},s*1000);}}
           moveOn();
           setInterval(function(){
+            // a finished, expired or refused page only waits for its move to a fresh code
+            if(+main.dataset.moveOn>0) return;
             fetch(location.href,{cache:'no-store'}).then(function(r){return r.ok?r.text():null;}).then(function(t){
               if(!t) return;
               var next=new DOMParser().parseFromString(t,'text/html').getElementById('main');
