@@ -13,6 +13,9 @@ trap 'rm -f "$log"' EXIT
 set +e
 dotnet test KidMotion.slnx -c Release --nologo "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
+# the server suite once more with every test server on a throw-away PostgreSQL cluster
+KIDMOTION_TEST_DB=postgres dotnet test tests/Server.Tests -c Release --nologo --no-build "$@" 2>&1 | tee -a "$log"
+[ "${PIPESTATUS[0]}" -eq 0 ] || rc=1
 set -e
 # one plain summary line over all test projects
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)

@@ -18,6 +18,7 @@ return name switch
     "qr-camera" => PairingBench.Camera(rest),
     "pairing-window" => PairingBench.Window(rest),
     "server" => ServerBench.Run(rest),
+    "server-wrk" => WrkBench.Run(rest),
     "state" => StateBench.Run(rest),
     _ => Usage(),
 };
@@ -29,6 +30,7 @@ static int Usage()
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            dcha [frames] | dcha-fixture PATH [seconds] | dcha-window [--pose SOURCE] [--shots DIR] [--at ...] [--looks]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
+    Console.WriteLine("            server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill]");
     Console.WriteLine("            qr [frames, 200] | qr-camera [seconds, 10] [--video PATH] | pairing-window [--shots DIR]");
     return 2;
 }

@@ -79,9 +79,9 @@ public static class ServerBench
                 Console.WriteLine($"| {p.Name} | {p.Requests} | {p.Failures} | {p.Requests / p.Seconds:0} | {Percentile(p.LatenciesMs, 0.50):0.00} | {Percentile(p.LatenciesMs, 0.99):0.00} |");
 
             // every acknowledged score is stored, and each kid's best is its last (highest) post
-            var stored = await server.Context.Db.ReadAsync(c => Convert.ToInt64(Database.Scalar(c, null, "SELECT COUNT(*) FROM scores WHERE game = 'gcbm'")));
-            var bestsRight = await server.Context.Db.ReadAsync(c => kids.Select((k, i) =>
-                Convert.ToInt64(Database.Scalar(c, null, "SELECT best_gcbm FROM kid_stats WHERE kid_id = $k", ("$k", k))) == highest[i]).All(x => x));
+            var stored = await server.Context.Db.ReadAsync(q => Convert.ToInt64(q.Scalar("SELECT COUNT(*) FROM scores WHERE game = 'gcbm'")));
+            var bestsRight = await server.Context.Db.ReadAsync(q => kids.Select((k, i) =>
+                Convert.ToInt64(q.Scalar("SELECT best_gcbm FROM kid_stats WHERE kid_id = @k", ("@k", k))) == highest[i]).All(x => x));
             var total = acknowledged.Sum();
             Console.WriteLine();
             Console.WriteLine($"scores acknowledged: {total}, rows stored: {stored}, best scores right for every kid: {bestsRight}");
@@ -110,17 +110,20 @@ public static class ServerBench
     {
         var s = server.Context;
         var hash = Secrets.HashPassword(Secrets.NewToken());
-        return await s.Db.WriteAsync((c, tx) =>
+        return await s.Db.WriteAsync(q =>
         {
             var ids = new long[count];
             for (var i = 0; i < count; i++)
             {
-                Database.Exec(c, tx, "INSERT INTO parents (phone, password_hash, verified, created_at, updated_at) VALUES ($p, $h, 1, $n, $n)",
-                    ("$p", "08" + i.ToString("D8", CultureInfo.InvariantCulture)), ("$h", hash), ("$n", s.NowText));
-                var parent = Database.LastId(c, tx);
-                Database.Exec(c, tx, "INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES ($p, $n, 0, '2016-01-01', 1, $t, $t)",
-                    ("$p", parent), ("$n", $"Bé {i}"), ("$t", s.NowText));
-                ids[i] = Database.LastId(c, tx);
+                var parent = q.Insert("INSERT INTO parents (phone, password_hash, verified, created_at, updated_at) VALUES (@p, @h, 1, @n, @n)",
+                    ("@p", "08" + i.ToString("D8", CultureInfo.InvariantCulture)), ("@h", hash), ("@n", s.NowText));
+                ids[i] = q.Insert("INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES (@p, @n, 0, '2016-01-01', 1, @t, @t)",
+                    ("@p", parent), ("@n", $"Bé {i}"), ("@t", s.NowText));
+                // the bench device logged into every parent, so it may post for their kids
+                var token = q.Insert("INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES (@p, @h, @n, @e, @e)",
+                    ("@p", parent), ("@h", Secrets.Digest(Secrets.NewToken())), ("@n", s.NowText), ("@e", s.NowUnix + 86400));
+                q.Exec("INSERT INTO device_parents (device_id, parent_id, token_id, created_unix) VALUES ('bench', @p, @t, @n)",
+                    ("@p", parent), ("@t", token), ("@n", s.NowUnix));
             }
             return ids;
         });

@@ -10,7 +10,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -18,7 +17,7 @@ namespace KidMotion.Server;
 
 /// <summary>
 /// The local reference server: game server, account service and kiosk server on one Kestrel
-/// port, each under its own path, with SQLite storage in the data folder.
+/// port, each under its own path, with SQLite storage in the data folder or a shared PostgreSQL.
 /// </summary>
 public sealed class LocalServer : IAsyncDisposable
 {
@@ -80,10 +79,21 @@ public sealed class LocalServer : IAsyncDisposable
 
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var log = logs.CreateLogger("KidMotion.Server");
-        var db = new Database(Path.Combine(folder, DatabaseFileName));
-        db.Migrate();
-        db.StartWriter();
+        IStore db = options.Database.Trim().Length == 0
+            ? new SqliteStore(Path.Combine(folder, DatabaseFileName))
+            : new PostgresStore(options.Database.Trim(), logs.CreateLogger("KidMotion.Server.Storage"));
+        try
+        {
+            await db.MigrateAsync(ct);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
         var otp = OtpSenders.Create(options, folder, logs);
+        // an earlier sink file keeps no wider rights than this user's, whatever the folder allows
+        PrivateFiles.Restrict(Path.Combine(folder, OtpFileName));
         var context = new ServerContext(options, db, new PayloadCipher(options.Key, options.Iv), otp, logs);
         if (options.SeedDemo)
             await DemoSeed.ApplyAsync(context);
@@ -114,7 +124,7 @@ public sealed class LocalServer : IAsyncDisposable
         }
         catch
         {
-            await db.StopWriterAsync();
+            await db.DisposeAsync();
             await app.DisposeAsync();
             throw;
         }
@@ -128,7 +138,7 @@ public sealed class LocalServer : IAsyncDisposable
             var a => a,
         };
         var server = new LocalServer(app, context, $"http://{host}:{port}/");
-        log.LogInformation("Local server on {Url} (data in {Folder})", server.BaseUrl, folder);
+        log.LogInformation("Local server on {Url} (data in {Folder}, {Engine} storage)", server.BaseUrl, folder, db.Engine);
         return server;
     }
 
@@ -140,8 +150,6 @@ public sealed class LocalServer : IAsyncDisposable
             return;
         await app.StopAsync();
         await app.DisposeAsync();
-        await Context.Db.StopWriterAsync();
-        using var c = new SqliteConnection(Context.Db.ConnectionString);
-        SqliteConnection.ClearPool(c);
+        await Context.Db.DisposeAsync();
     }
 }

@@ -12,8 +12,15 @@ public sealed class LocalServerOptions
     /// <summary>Address to listen on; loopback unless told otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
-    /// <summary>Folder for the database file and the local code sink.</summary>
+    /// <summary>Folder for the SQLite file, the payload key file and the local code sink.</summary>
     public string DataFolder { get; set; } = "";
+
+    /// <summary>
+    /// Where state is kept: empty for the SQLite file in <see cref="DataFolder"/>, or a PostgreSQL
+    /// address ("postgres://user:password@host:port/database") or Npgsql connection string
+    /// ("Host=...;Database=..."), which several instances may share.
+    /// </summary>
+    public string Database { get; set; } = "";
 
     /// <summary>Payload key: 32 ASCII characters.</summary>
     public string Key { get; set; } = "";

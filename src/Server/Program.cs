@@ -18,7 +18,7 @@ try
 {
     server = await LocalServer.StartAsync(options);
 }
-catch (Exception e) when (e is ArgumentException or IOException or FormatException)
+catch (Exception e) when (e is ArgumentException or IOException or FormatException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
 {
     Console.Error.WriteLine("Cannot start: " + e.Message);
     return 2;

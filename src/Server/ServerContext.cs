@@ -6,10 +6,10 @@ using Microsoft.Extensions.Logging;
 namespace KidMotion.Server;
 
 /// <summary>What every endpoint group shares.</summary>
-internal sealed class ServerContext(LocalServerOptions options, Database db, PayloadCipher cipher, IOtpSender otp, ILoggerFactory logs)
+internal sealed class ServerContext(LocalServerOptions options, IStore db, PayloadCipher cipher, IOtpSender otp, ILoggerFactory logs)
 {
     public LocalServerOptions Options { get; } = options;
-    public Database Db { get; } = db;
+    public IStore Db { get; } = db;
     public PayloadCipher Cipher { get; } = cipher;
     public IOtpSender Otp { get; } = otp;
     public ILoggerFactory Logs { get; } = logs;

@@ -15,6 +15,7 @@ public static class StandaloneSettings
         ["--port"] = "Server:Port",
         ["--bind"] = "Server:BindAddress",
         ["--data"] = "Server:DataFolder",
+        ["--db"] = "Server:Database",
         ["--key"] = "Server:Key",
         ["--iv"] = "Server:Iv",
         ["--min-version"] = "Server:MinAppVersion",
@@ -44,6 +45,7 @@ public static class StandaloneSettings
             DataFolder = s.GetValue<string>("DataFolder") is { Length: > 0 } folder
                 ? folder
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "KidMotion", "server"),
+            Database = s.GetValue("Database", "")!,
             Key = s.GetValue("Key", "")!,
             Iv = s.GetValue("Iv", "")!,
             MinAppVersion = s.GetValue("MinAppVersion", "")!,

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using KidMotion.Tests.Http;
 using Microsoft.Extensions.Logging;
@@ -7,25 +6,10 @@ namespace KidMotion.Server.Tests;
 
 public class CodeSinkTests
 {
-    private sealed class Lines : ILoggerProvider
-    {
-        public readonly ConcurrentQueue<string> All = new();
-        public ILogger CreateLogger(string categoryName) => new Sink(All);
-        public void Dispose() { }
-
-        private sealed class Sink(ConcurrentQueue<string> all) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                all.Enqueue(formatter(state, exception));
-        }
-    }
-
     [Fact]
     public async Task Codes_go_to_the_log_and_a_private_file_and_nowhere_else()
     {
-        var lines = new Lines();
+        var lines = new LogLines();
         await using var t = await TestServer.StartAsync(o => { o.LoggerProvider = lines; o.MinimumLogLevel = LogLevel.Information; }, localCodeSink: true);
         using var c = t.Client();
         var phone = TestServer.NewPhone();
@@ -57,7 +41,7 @@ public class CodeSinkTests
     [Fact]
     public async Task An_app_run_server_prints_codes_on_the_terminal_and_keeps_them_out_of_its_log()
     {
-        var lines = new Lines();
+        var lines = new LogLines();
         var terminal = new StringWriter();
         await using var t = await TestServer.StartAsync(o =>
         {
@@ -86,7 +70,7 @@ public class CodeSinkTests
         using var gateway = new LoopbackServer();
         gateway.Answer(_ => new Reply { Status = status == 0 ? 200 : status });
         var address = status == 0 ? "http://127.0.0.1:1/sms" : gateway.BaseUrl + "sms";
-        var lines = new Lines();
+        var lines = new LogLines();
         await using var t = await TestServer.StartAsync(o =>
         {
             o.LoggerProvider = lines;
@@ -128,5 +112,41 @@ public class CodeSinkTests
     {
         var e = await Assert.ThrowsAsync<ArgumentException>(() => TestServer.StartAsync(o => o.SmsWebhookUrl = address));
         Assert.Contains("SmsWebhookUrl", e.Message);
+    }
+}
+
+public class DataFileTests
+{
+    [Fact]
+    public async Task Database_journals_and_code_sink_are_owner_only_in_a_folder_open_to_everyone()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var folder = Path.Combine(Path.GetTempPath(), "kidmotion-open-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
+        var sink = Path.Combine(folder, LocalServer.OtpFileName);
+        File.WriteAllText(sink, "");
+        File.SetUnixFileMode(sink, (UnixFileMode)0b110_100_100);
+        try
+        {
+            await using (var t = await TestServer.StartAsync(folder: folder, localCodeSink: true))
+            {
+                using var c = t.Client();
+                var phone = TestServer.NewPhone();
+                await c.Post("auth/register", ("phone_number", phone), ("password", "123456"), ("password_confirmation", "123456"), ("user_type", "moxactive"));
+                Assert.Equal(200, (await c.Post("secure/otp", ("phone", phone), ("type", "new_user"))).Status);
+                var files = Directory.GetFiles(folder).Where(f => Path.GetFileName(f).StartsWith(LocalServer.DatabaseFileName) || f == sink).ToList();
+                Assert.Contains(sink, files);
+                if (t.Server.Context.Db.Engine == "sqlite")
+                    Assert.Contains(files, f => f.EndsWith("-wal"));
+                foreach (var f in files)
+                    Assert.True((File.GetUnixFileMode(f) & (UnixFileMode)0b000_111_111) == 0, $"{Path.GetFileName(f)} is {File.GetUnixFileMode(f)}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -78,18 +78,38 @@ public class ExpiryTests
     }
 
     [Fact]
-    public async Task Repeated_wrong_passwords_lock_the_login_for_a_while()
+    public async Task Wrong_passwords_slow_the_guessing_address_with_growing_waits_and_never_the_owner()
     {
         var (t, time) = await StartAsync();
         await using var _ = t;
         var (_, phone) = await t.ParentAsync("123456");
-        using var c = t.Client();
-        for (var i = 0; i < 10; i++)
-            Assert.Equal(401, (await c.Post("auth/login", ("phone_number", phone), ("password", "000000"), ("user_type", "moxactive"))).Status);
-        var locked = await c.Post("auth/login", ("phone_number", phone), ("password", "123456"), ("user_type", "moxactive"));
-        Assert.Equal((429, "ERROR_101"), (locked.Status, locked.ErrorType));
-        time.Advance(TimeSpan.FromMinutes(16));
-        Assert.Equal(200, (await c.Post("auth/login", ("phone_number", phone), ("password", "123456"), ("user_type", "moxactive"))).Status);
+        using var guesser = t.Client("guesser", from: "127.0.0.2");
+        using var owner = t.Client("owner");
+        Task<WireClient.Answer> Login(WireClient c, string password) =>
+            c.Post("auth/login", ("phone_number", phone), ("password", password), ("user_type", "moxactive"));
+
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(401, (await Login(guesser, "000000")).Status);
+        var waits = new List<TimeSpan>();
+        for (var i = 0; i < 4; i++)
+        {
+            // held back: even the right password waits, from this address
+            var held = await Login(guesser, "123456");
+            Assert.Equal((429, "ERROR_101"), (held.Status, held.ErrorType));
+            var waited = TimeSpan.Zero;
+            WireClient.Answer probe;
+            while ((probe = await Login(guesser, "000001")).Status == 429)
+            {
+                time.Advance(TimeSpan.FromSeconds(1));
+                waited += TimeSpan.FromSeconds(1);
+            }
+            Assert.Equal(401, probe.Status); // the probe that got through was one more wrong password
+            waits.Add(waited);
+        }
+        Assert.True(waits.Zip(waits.Skip(1)).All(p => p.Second > p.First), string.Join(", ", waits));
+        // the owner, from another address, logs in at once, and the counts live in the store
+        Assert.Equal(200, (await Login(owner, "123456")).Status);
+        Assert.True(await t.Server.Context.Db.ReadAsync(q => q.Long("SELECT hits FROM throttles WHERE scope = 'login' AND subject = @k", ("@k", phone + "|127.0.0.2"))) > 4);
     }
 
     [Fact]

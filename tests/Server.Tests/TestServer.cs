@@ -1,9 +1,13 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
 namespace KidMotion.Server.Tests;
 
-/// <summary>A real server on 127.0.0.1 with its own temporary data folder and SQLite file.</summary>
+/// <summary>
+/// A real server on 127.0.0.1 with its own temporary data folder, storing in a SQLite file there or,
+/// when <see cref="PgCluster.Default"/> or asked, in a database of the test cluster that belongs to the folder.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     private static int phoneSeed = 100;
@@ -19,11 +23,13 @@ public sealed class TestServer : IAsyncDisposable
         this.ownsFolder = ownsFolder;
     }
 
-    public static async Task<TestServer> StartAsync(Action<LocalServerOptions>? configure = null, string? folder = null, bool localCodeSink = false)
+    public static async Task<TestServer> StartAsync(Action<LocalServerOptions>? configure = null, string? folder = null, bool localCodeSink = false, bool? postgres = null)
     {
+        var dataFolder = folder ?? Path.Combine(Path.GetTempPath(), "kidmotion-test-" + Guid.NewGuid().ToString("N"));
         var options = new LocalServerOptions
         {
-            DataFolder = folder ?? Path.Combine(Path.GetTempPath(), "kidmotion-test-" + Guid.NewGuid().ToString("N")),
+            DataFolder = dataFolder,
+            Database = postgres ?? PgCluster.Default ? PgCluster.DatabaseFor(dataFolder) : "",
             Key = Random(32),
             Iv = Random(16),
             MinimumLogLevel = LogLevel.Warning,
@@ -38,7 +44,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string Random(int length) => Guid.NewGuid().ToString("N")[..Math.Min(32, length)].PadRight(length, 'x');
 
-    public WireClient Client(string device = "device-A") => new(Server, Options.Key, Options.Iv, device);
+    public WireClient Client(string device = "device-A", string? from = null) => new(Server, Options.Key, Options.Iv, device, from);
 
     public static string NewPhone() => "09" + Interlocked.Increment(ref phoneSeed).ToString("D8");
 
@@ -53,7 +59,7 @@ public sealed class TestServer : IAsyncDisposable
         var secure = (string)sent.Data!["secure_code"]!;
         var ok = await c.Post("secure/otp-verification", ("secure_code", secure), ("otp", Otp.LastCode(phone)));
         Assert.Equal(200, ok.Status);
-        var login = await c.Post("auth/login", ("phone_number", phone), ("password", password), ("user_type", "moxactive"));
+        var login = await c.Post("auth/login", ("phone_number", phone), ("password", password), ("user_type", "moxactive"), ("device_id", device));
         c.Token = (string)login.Data!["access_token"]!;
         return (c, phone);
     }
@@ -73,5 +79,26 @@ public sealed class TestServer : IAsyncDisposable
         await Server.DisposeAsync();
         if (ownsFolder)
             Directory.Delete(Options.DataFolder, recursive: true);
+    }
+}
+
+/// <summary>Every log line of a server, with its level and whether it carried an exception.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    public readonly ConcurrentQueue<string> All = new();
+    public readonly ConcurrentQueue<(LogLevel Level, string Text, bool Trace)> Entries = new();
+    public ILogger CreateLogger(string categoryName) => new Sink(this);
+    public void Dispose() { }
+
+    private sealed class Sink(LogLines lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var text = formatter(state, exception);
+            lines.All.Enqueue(text);
+            lines.Entries.Enqueue((logLevel, text, exception is not null));
+        }
     }
 }

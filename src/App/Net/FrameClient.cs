@@ -91,6 +91,42 @@ public abstract class FrameClient<TSelf> : Component where TSelf : FrameClient<T
         }
     }
 
+    /// <summary>
+    /// One encrypted envelope posted to a game or kiosk server, waited for against the budget:
+    /// <paramref name="handler"/> gets the answer (the empty one on any failure) and whether the
+    /// server answered with a readable envelope.
+    /// </summary>
+    protected IEnumerator<Wait?> EnvelopeStep(string url, string json, Action<ResModel, bool>? handler, Action? timeOutCallback, float timeOut)
+    {
+        var request = HTTPRequest.Post(url, json);
+        if (request is null)
+        {
+            Deliver(handler, new ResModel(), false);
+            yield break;
+        }
+        var transfer = Transfer(url, request, timeOut, timeOutCallback,
+            timedOut: () => Deliver(handler, new ResModel(), false),
+            answered: () =>
+            {
+                if (request.Error.Length > 0)
+                {
+                    Log.Warn($"{Name}: {url} failed: {request.Error}");
+                    Deliver(handler, new ResModel(), false);
+                    return;
+                }
+                if (handler is null) return;
+                var res = HTTPRequest.Read(url, request, out bool readable);
+                Deliver(handler, res, readable);
+            });
+        foreach (var frame in transfer)
+            yield return frame;
+    }
+
+    static void Deliver(Action<ResModel, bool>? handler, ResModel res, bool answered)
+    {
+        if (handler is not null) Run(() => handler(res, answered));
+    }
+
     protected void Track(HttpRequest request) => pending.Add(request);
 
     protected void Untrack(HttpRequest request) => pending.Remove(request);

@@ -21,35 +21,11 @@ public class HTTPRequest : FrameClient<HTTPRequest>
 
     /// <summary>Posts <paramref name="reqModel"/> (envelope JSON) to <paramref name="url"/>; <paramref name="timeOut"/> is a budget in seconds of frames.</summary>
     public void Request(string url, string reqModel, Handler? handler, Action? timeOutCallback, float timeOut) =>
-        StartSequence(RequestStep(url, reqModel, handler, timeOutCallback, timeOut));
+        StartSequence(EnvelopeStep(url, reqModel, handler is null ? null : (res, _) => handler(res), timeOutCallback, timeOut));
 
     /// <summary>Reachability probe: <paramref name="handler"/>(true) only for a status 200 within the budget.</summary>
     public void Check(string url, Action<bool>? handler, float timeOut) =>
         StartSequence(CheckStep(url, handler ?? (_ => { }), timeOut));
-
-    IEnumerator<Wait?> RequestStep(string url, string json, Handler? handler, Action? timeOutCallback, float timeOut)
-    {
-        var request = Post(url, json);
-        if (request is null)
-        {
-            Deliver(handler, new ResModel());
-            yield break;
-        }
-        var transfer = Transfer(url, request, timeOut, timeOutCallback,
-            timedOut: () => Deliver(handler, new ResModel()),
-            answered: () =>
-            {
-                if (request.Error.Length > 0)
-                {
-                    Log.Warn($"HTTPRequest: {url} failed: {request.Error}");
-                    Deliver(handler, new ResModel());
-                    return;
-                }
-                if (handler is not null) Deliver(handler, Read(url, request));
-            });
-        foreach (var frame in transfer)
-            yield return frame;
-    }
 
     IEnumerator<Wait?> CheckStep(string url, Action<bool> handler, float timeOut)
     {
@@ -86,7 +62,7 @@ public class HTTPRequest : FrameClient<HTTPRequest>
         }
     }
 
-    static HttpRequest? Post(string url, string json)
+    internal static HttpRequest? Post(string url, string json)
     {
         try
         {
@@ -102,8 +78,11 @@ public class HTTPRequest : FrameClient<HTTPRequest>
     }
 
     /// <summary>Turns a finished transfer into an envelope; anything unreadable gives the empty answer.</summary>
-    internal static ResModel Read(string url, HttpRequest request)
+    internal static ResModel Read(string url, HttpRequest request) => Read(url, request, out _);
+
+    internal static ResModel Read(string url, HttpRequest request, out bool readable)
     {
+        readable = false;
         if (request.BodyByteCount == 0)
         {
             Log.Warn($"HTTPRequest: {url} answered without a body");
@@ -112,7 +91,9 @@ public class HTTPRequest : FrameClient<HTTPRequest>
         try
         {
             if (GVs.DEBUG) Log.Info("call success");
-            return ResModel.Parse(AesEncryptor.decode(request.BodyText, GVs.KEY, GVs.IV));
+            var res = ResModel.Parse(AesEncryptor.decode(request.BodyText, GVs.KEY, GVs.IV));
+            readable = true;
+            return res;
         }
         catch (Exception e)
         {
@@ -121,8 +102,4 @@ public class HTTPRequest : FrameClient<HTTPRequest>
         }
     }
 
-    static void Deliver(Handler? handler, ResModel res)
-    {
-        if (handler is not null) Run(() => handler(res));
-    }
 }

@@ -27,7 +27,12 @@ public static class NET
             action(false);
             return;
         }
-        client.Check(GVs.SERVER_URL, action, 5);
+        client.Check(GVs.SERVER_URL, reachable =>
+        {
+            // the game server answers again: the results kept on the device go first
+            if (reachable) GFs.PendingResults.Flush();
+            action(reachable);
+        }, 5);
     }
 
     /// <summary>Replaces the platform's reachability answer (tests simulate a machine without network).</summary>

@@ -21,10 +21,14 @@ public sealed class PointListAnnotation : Component
     /// <summary>Draw the landmark markers as well (the points are delivered either way).</summary>
     public bool drawAble;
 
-    public Color MarkerColor { get; set; } = Color.FromHex("#ffd23f");
-    public Color BoneColor { get; set; } = Color.FromHex("#3ad6ff");
-    public float MarkerRadius { get; set; } = 9;
-    public float BoneThickness { get; set; } = 5;
+    /// <summary>The child's figure: warm opaque colours with a dark rim read on sky, grass and camera pictures alike.</summary>
+    public Color MarkerColor { get; set; } = Color.FromHex("#ff2d87");
+    public Color BoneColor { get; set; } = Color.FromHex("#ff9a1f");
+    public Color HeadColor { get; set; } = Color.FromHex("#ffd23f");
+    public Color RimColor { get; set; } = Color.FromHex("#2b2d5c");
+    public float MarkerRadius { get; set; } = 13;
+    public float BoneThickness { get; set; } = 24;
+    public float RimWidth { get; set; } = 6;
 
     private List<Vector2>? shown;
     private double shownAt = double.NegativeInfinity;
@@ -68,14 +72,50 @@ public sealed class PointListAnnotation : Component
 
     public override void Draw(ICanvas canvas, in DrawState state)
     {
-        if (!drawAble || shown is not { Count: > 0 } pts) return;
-        var bone = BoneColor.WithOpacity(state.Opacity);
-        foreach (var (a, b) in PoseLandmarks.Bones)
+        if (!drawAble || shown is not { Count: PoseLandmarks.Count } pts) return;
+        float k = state.Scale.Y, o = state.Opacity;
+        var rim = RimColor.WithOpacity(o);
+        var bone = BoneColor.WithOpacity(o);
+        var marker = MarkerColor.WithOpacity(o);
+        var world = state;
+        Vector2 P(int i) => world.ToCanvas(pts[i]);
+        float rimWidth = RimWidth * k, thick = BoneThickness * k, joint = MarkerRadius * k;
+
+        // the head: a round face over the nose, sized by the ears
+        float head = MathF.Max(46, Vector2.Distance(pts[PoseLandmarks.LeftEar], pts[PoseLandmarks.RightEar]) * 0.75f) * k;
+        var face = P(PoseLandmarks.Nose);
+        // rims first, all of them, so bones meeting at a joint join without a seam
+        foreach (var (a, b) in BodyBones)
         {
-            if (a >= pts.Count || b >= pts.Count) continue;
-            canvas.Line(state.ToCanvas(pts[a]), state.ToCanvas(pts[b]), BoneThickness * state.Scale.Y, bone);
+            canvas.Line(P(a), P(b), thick + 2 * rimWidth, rim);
+            canvas.FillCircle(P(a), thick / 2 + rimWidth, rim);
+            canvas.FillCircle(P(b), thick / 2 + rimWidth, rim);
         }
-        var marker = MarkerColor.WithOpacity(state.Opacity);
-        for (int i = 0; i < pts.Count; i++) canvas.FillCircle(state.ToCanvas(pts[i]), MarkerRadius * state.Scale.Y, marker);
+        canvas.Line(face, (P(PoseLandmarks.LeftShoulder) + P(PoseLandmarks.RightShoulder)) / 2, thick + 2 * rimWidth, rim);
+        canvas.FillCircle(face, head + rimWidth, rim);
+        foreach (var (a, b) in BodyBones)
+        {
+            canvas.Line(P(a), P(b), thick, bone);
+            canvas.FillCircle(P(a), thick / 2, bone);
+            canvas.FillCircle(P(b), thick / 2, bone);
+        }
+        canvas.Line(face, (P(PoseLandmarks.LeftShoulder) + P(PoseLandmarks.RightShoulder)) / 2, thick, bone);
+        canvas.FillCircle(face, head, HeadColor.WithOpacity(o));
+        foreach (int i in Joints)
+        {
+            canvas.FillCircle(P(i), joint + rimWidth * 0.7f, Color.White.WithOpacity(o));
+            canvas.FillCircle(P(i), joint, marker);
+        }
     }
+
+    /// <summary>The bones of the drawn figure: trunk, arms to the hands, legs to the toes (the face is the head circle).</summary>
+    public static readonly (int A, int B)[] BodyBones =
+    {
+        (11, 12), (11, 23), (12, 24), (23, 24),
+        (11, 13), (13, 15), (15, 19), (12, 14), (14, 16), (16, 20),
+        (23, 25), (25, 27), (27, 31), (24, 26), (26, 28), (28, 32),
+    };
+
+    /// <summary>Joints marked with a bright dot: shoulders, elbows, hands, hips, knees, ankles, toes.</summary>
+    public static readonly int[] Joints = { 11, 12, 13, 14, 15, 16, 19, 20, 23, 24, 25, 26, 27, 28, 31, 32 };
 }

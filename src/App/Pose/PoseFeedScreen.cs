@@ -18,7 +18,10 @@ public static class PoseFeedScreen
         var layer = root.AddChild("PoseLayer", 1920, 1080);
         var annotation = layer.AddComponent<PointListAnnotation>();
         annotation.drawAble = true;
-        root.AddChild("Caption", 1800, 80, 0, 480).AddComponent<PoseFeedCaption>();
+        root.AddChild("Caption", 1560, 150, -40, 450).AddComponent<PoseFeedCaption>();
+        // the way back: home (which also stops the camera outside account mode)
+        Shell.UiKit.IconButton(root, "Back", Shell.Icon.Home, 120, 860, 450, Shell.ButtonStyle.Sunny)
+            .GetComponent<Engine.Ui.Button>()!.onClick.AddListener(Shell.ScreenManager.GoHome);
     }
 }
 
@@ -48,10 +51,29 @@ public sealed class PoseFeedCaption : Component
         };
     }
 
+    /// <summary>Text size in canvas units: about 27 pixels high in a 1280x720 window.</summary>
+    public const float FontSize = 40;
+
     public override void Draw(ICanvas canvas, in DrawState state)
     {
         if (Text.Length == 0) return;
-        canvas.FillRect(state, Node.Width, Node.Height, new Color(0, 0, 0, 150).WithOpacity(state.Opacity), 20);
-        canvas.Text(Text, state.Position, 28 * state.Scale.Y, Color.White.WithOpacity(state.Opacity));
+        var ink = Color.White.WithOpacity(state.Opacity);
+        canvas.FillRect(state, Node.Width, Node.Height, Shell.UiKit.Palette.Ink.WithOpacity(state.Opacity), 28);
+        // long captions go on two lines, split at the middle separator
+        float size = FontSize * state.Scale.Y;
+        var lines = Text.Length > 60 && Text.Contains(" · ") ? Split(Text) : [Text];
+        float gap = size * 1.25f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float y = (lines.Length - 1) * gap / 2 - i * gap;
+            canvas.Text(lines[i], state.Position + new System.Numerics.Vector2(0, y), size, ink);
+        }
+    }
+
+    private static string[] Split(string text)
+    {
+        var parts = text.Split(" · ");
+        int half = (parts.Length + 1) / 2;
+        return [string.Join(" · ", parts.Take(half)), string.Join(" · ", parts.Skip(half))];
     }
 }

@@ -30,6 +30,7 @@ public static class DchaScreen
     {
         var root = scene.Root;
         GameScreenParts.Backdrop(root, new PlayroomLook(), new PlayroomLook { cover = 0.3f, onlyOverPicture = true });
+        var standHere = root.AddChild("standHereHolder", 1920, 1080);
         var annotation = GameScreenParts.PoseLayer(root);
         root.AddChild("touchPoints", 1920, 1080).AddComponent(new TouchPointsLook { annotation = annotation });
 
@@ -68,6 +69,9 @@ public static class DchaScreen
             endSound = endSound,
         };
         GameScreenParts.Waiting(hud, alert, () => controller.LeadInStarted);
+        GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
+            () => controller.LastSeen);
+        GameScreenParts.StandHere(standHere, alert, () => controller.LeadInStarted);
 
         var results = controllerNode.AddComponent(new GameResults
         {
@@ -76,8 +80,13 @@ public static class DchaScreen
             modeScreen = ScreenManager.BackDCHAMode,
         });
         controller.results = results;
-        ResultPopups.Build(root, results, ScreenManager.ReplayDCHA, controller.LeaveChallenge);
-        NoInternetPanel.Build(root);
+        ResultPopups.Build(root, results, ScreenManager.ReplayDCHA, controller.LeaveChallenge, node =>
+        {
+            var star = node.AddComponent<CheerStarLook>();
+            return on => star.cheering = on;
+        });
+        // a strip under the result: the score stays in sight, its buttons in reach
+        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen), compact: true);
         controllerNode.AddComponent(controller);
     }
 

@@ -5,13 +5,17 @@ using KidMotion.Engine.Scenes;
 
 namespace KidMotion.App.Screens;
 
-/// <summary>The drawn picture on a game card: a flying friend with a propeller, or stars to touch.</summary>
+/// <summary>The drawn picture on a game card: the flying calf of the jumping game, or stars to touch.</summary>
 public sealed class GameArt : Component
 {
     public enum Kind { Flying, Touch }
 
     public Kind kind;
     private float time;
+
+    // the calf's hat and blades draw from their state alone
+    private static readonly Games.Gcbm.Look.CapLook Hat = new();
+    private static readonly Games.Gcbm.Look.PropellerLook Blades = new();
 
     protected override void Update() => time += (float)Runtime.Clock.DeltaTime;
 
@@ -49,32 +53,14 @@ public sealed class GameArt : Component
         canvas.FillRect(new DrawState(Matrix3x2.CreateTranslation(-250, 110) * s.World, o), 70, 130, UiKit.Palette.Grass.WithOpacity(o), 26);
 
         float bob = MathF.Sin(time * 2.2f) * 18;
-        var body = P(-20, -10 + bob);
-        float r = 78 * k;
-        canvas.FillCircle(body + new Vector2(0, -10 * k), r, UiKit.Palette.Darker(UiKit.Palette.Sun).WithOpacity(o));
-        canvas.FillCircle(body, r, UiKit.Palette.Sun.WithOpacity(o));
-        // cheeks and eyes
-        canvas.FillCircle(body + new Vector2(-42, -18) * k, 13 * k, UiKit.Palette.Pink.WithOpacity(o));
-        canvas.FillCircle(body + new Vector2(42, -18) * k, 13 * k, UiKit.Palette.Pink.WithOpacity(o));
-        canvas.FillCircle(body + new Vector2(-24, 12) * k, 15 * k, UiKit.Palette.Ink.WithOpacity(o));
-        canvas.FillCircle(body + new Vector2(24, 12) * k, 15 * k, UiKit.Palette.Ink.WithOpacity(o));
-        canvas.FillCircle(body + new Vector2(-19, 18) * k, 5 * k, Color.White.WithOpacity(o));
-        canvas.FillCircle(body + new Vector2(29, 18) * k, 5 * k, Color.White.WithOpacity(o));
-        // a smile: a short arc of line pieces
-        for (int i = 0; i < 8; i++)
-        {
-            float a0 = MathF.PI * (1.15f + 0.7f * i / 8), a1 = MathF.PI * (1.15f + 0.7f * (i + 1) / 8);
-            var from = body + new Vector2(MathF.Cos(a0) * 26, -14 + MathF.Sin(a0) * 26) * k;
-            var to = body + new Vector2(MathF.Cos(a1) * 26, -14 + MathF.Sin(a1) * 26) * k;
-            canvas.Line(from, to, 6 * k, UiKit.Palette.Ink.WithOpacity(o));
-        }
-        // the propeller: a mast and two blades that spin (drawn as a squashing bar)
-        var mast = body + new Vector2(0, r + 10 * k);
-        canvas.Line(body + new Vector2(0, r - 6 * k), mast, 8 * k, UiKit.Palette.Ink.WithOpacity(o));
-        float spin = MathF.Cos(time * 18);
-        float half = 70 * k * MathF.Abs(spin) + 10 * k;
-        canvas.Line(mast - new Vector2(half, 0), mast + new Vector2(half, 0), 14 * k, UiKit.Palette.Coral.WithOpacity(o));
-        canvas.FillCircle(mast, 11 * k, UiKit.Palette.Ink.WithOpacity(o));
+        // the game's own calf, with its propeller hat spinning
+        var calf = new DrawState(Matrix3x2.CreateScale(1.25f) * Matrix3x2.CreateTranslation(-20, -10 + bob) * s.World, o);
+        Games.Gcbm.Look.MooLook.DrawCalf(canvas, calf);
+        var hat = new DrawState(Matrix3x2.CreateTranslation(0, 46) * calf.World, o);
+        Hat.Draw(canvas, hat);
+        float spin = MathF.Abs(MathF.Cos(time * 18));
+        var blades = new DrawState(Matrix3x2.CreateScale(MathF.Max(0.05f, spin), 1) * Matrix3x2.CreateTranslation(0, 55) * calf.World, o);
+        Blades.Draw(canvas, blades);
         // speed lines behind
         for (int i = 0; i < 3; i++)
         {
@@ -109,7 +95,6 @@ public sealed class GameArt : Component
             canvas.Line(palm + new Vector2(fx, 20) * k, palm + new Vector2(fx * 1.2f, 78) * k, 20 * k, skin);
         }
         canvas.Line(palm + new Vector2(-40, 0) * k, palm + new Vector2(-78, 36) * k, 20 * k, skin);
-        canvas.FillCircle(palm + new Vector2(-10, 90) * k, 8 * k, Color.White.WithOpacity(o));
     }
 
     private static void Cloud(ICanvas canvas, Vector2 at, float r, Color c)

@@ -21,13 +21,12 @@ public static class GameScreenParts
         return backdrop;
     }
 
-    /// <summary>The landmark layer with the child's skeleton, half see-through.</summary>
-    public static PointListAnnotation PoseLayer(Node root)
-    {
-        var pose = root.AddChild("PointListAnnotation", 1920, 1080);
-        pose.Opacity = 0.55f;
-        return pose.AddComponent(new PointListAnnotation { drawAble = true });
-    }
+    /// <summary>
+    /// The landmark layer with the child's figure, opaque, under <paramref name="parent"/>: put it
+    /// above the scenery (and the jumping game's grass) so nothing hides the child's own body.
+    /// </summary>
+    public static PointListAnnotation PoseLayer(Node parent) =>
+        parent.AddChild("PointListAnnotation", 1920, 1080).AddComponent(new PointListAnnotation { drawAble = true });
 
     /// <summary>The live score in the top-left corner.</summary>
     public static Label ScorePanel(Node hud)
@@ -49,24 +48,56 @@ public static class GameScreenParts
     public static Button CloseButton(Node hud) =>
         UiKit.IconButton(hud, "closeButton", Icon.Close, 110, 850, 450, ButtonStyle.Danger).GetComponent<Button>()!;
 
-    /// <summary>The hidden out-of-frame alert.</summary>
+    /// <summary>The hidden out-of-frame alert: a figure with arrows and the text of the cause.</summary>
     public static Node Alert(Node hud)
     {
         var alert = UiKit.Panel(hud, "alert", 1100, 300, 0, 120);
-        alert.AddChild("figure", 200, 160, -390, 0).AddComponent<StepBackLook>();
-        UiKit.Text(alert, "text", "Bé hãy lùi ra xa một chút\nđể thấy cả người nhé!", 50, 100, 0, 760, 240, wrap: true);
+        alert.AddChild("figure", 260, 160, -390, 0).AddComponent<FrameGuideLook>();
+        UiKit.Text(alert, "text", FrameGuidance.StepBackText, 50, 100, 0, 760, 240, wrap: true);
         alert.SetActive(false);
         return alert;
+    }
+
+    /// <summary>
+    /// Makes the alert say what to do, by the cause, and ask a child who walked away to come back;
+    /// <paramref name="over"/> is true once the game has ended.
+    /// </summary>
+    public static FrameGuidance Guidance(Node hud, Node alert, PointListAnnotation annotation, Func<bool> found, Func<bool> over,
+        Func<double> lastSeen)
+    {
+        var figure = alert.FindChild("figure")?.GetComponent<FrameGuideLook>();
+        return hud.AddComponent(new FrameGuidance
+        {
+            annotation = annotation,
+            alert = alert,
+            text = alert.FindChild("text")?.GetComponent<Label>(),
+            onGuide = guide => { if (figure is not null) figure.guide = guide; },
+            found = found,
+            over = over,
+            lastSeen = lastSeen,
+        });
+    }
+
+    /// <summary>The dotted figure that shows where to stand, while the child is not yet found or the alert is up.</summary>
+    public static Node StandHere(Node parent, Node alert, Func<bool> found)
+    {
+        var node = parent.AddChild("standHere", 1920, 1080);
+        // pointless while the camera cannot give a picture
+        node.AddComponent(new StandHereLook { visible = () => (!found() || alert.ActiveSelf) && WebCamSource.Instance?.Problem is null });
+        return node;
     }
 
     /// <summary>The caption shown until the child is found, with the camera's problem when it has one.</summary>
     public static Node Waiting(Node hud, Node alert, Func<bool> found)
     {
         var waiting = hud.AddChild("waiting", 1200, 200, 0, 120);
-        UiKit.Title(waiting, "text", "Bé hãy đứng trước máy quay nhé!", 0, 0, 60);
-        var problem = UiKit.Text(waiting, "problem", "", 30, 0, -80, 1500, 60, UiKit.Palette.InkSoft).GetComponent<Label>()!;
+        // a card under the words keeps them readable over the picture and the dotted figure
+        var card = UiKit.Panel(waiting, "card", 1500, 300, 0, -20);
+        var title = UiKit.Title(waiting, "text", WaitingCaption.StandText, 0, 20, 60).GetComponent<Label>()!;
+        var problem = UiKit.Text(waiting, "problem", "", 36, 0, -110, 1420, 60, UiKit.Palette.Ink).GetComponent<Label>()!;
         problem.RichText = false;
-        waiting.AddComponent(new WaitingCaption { found = found, alert = alert, problem = problem });
+        problem.ShrinkToFit = true;
+        waiting.AddComponent(new WaitingCaption { found = found, alert = alert, problem = problem, title = title, card = card });
         return waiting;
     }
 }

@@ -40,7 +40,6 @@ public static class GcbmScreen
 
         // the sky, then the camera picture (when there is one) under a light wash, then the pose figure
         GameScreenParts.Backdrop(root, new SkyLook(), new SkyLook { cover = 0.3f, onlyOverPicture = true });
-        var annotation = GameScreenParts.PoseLayer(root);
 
         var game = root.AddChild("Game", 1920, 1080);
         var itemGroup = game.AddChild("itemGroup", 1920, 1080);
@@ -52,13 +51,25 @@ public static class GcbmScreen
         ground.AddComponent<GroundLook>();
         ground.SetActive(false);
 
+        // the child's figure over the pipes and the grass (the feet stay in sight), under the calf;
+        // the outline to step into just under it
+        var standHere = game.AddChild("standHereHolder", 1920, 1080);
+        var annotation = GameScreenParts.PoseLayer(game);
         var moo = BuildCharacter(game);
 
         var hud = root.AddChild("Hud", 1920, 1080);
         var txtPoint = GameScreenParts.ScorePanel(hud);
-        foreach (var (type, text, x) in new[] { (BONUS_TYPE.X2, "x2", -570f), (BONUS_TYPE.X3, "x3", -430f) })
+        // one badge per lasting effect, beside the score; each counts its effect down
+        foreach (var (type, text, x) in new[]
         {
-            var badge = UiKit.Badge(hud, "text" + text, text, 130, 80, x, 462, BonusLook.ColorOf(type), Color.White);
+            (BONUS_TYPE.X2, "x2", -570f), (BONUS_TYPE.X3, "x3", -430f), (BONUS_TYPE.INFINITY, "infinity", -290f), (BONUS_TYPE.PROTECTED, "shield", -150f),
+        })
+        {
+            var badge = UiKit.Badge(hud, "text" + text, type is BONUS_TYPE.X2 or BONUS_TYPE.X3 ? text : "", 130, 80, x, 462,
+                BonusLook.ColorOf(type), Color.White);
+            if (type is BONUS_TYPE.INFINITY or BONUS_TYPE.PROTECTED)
+                badge.AddChild("icon", 70, 70).AddComponent(new BonusIconLook { type = type });
+            badge.AddComponent<BadgeTimer>();
             badge.SetActive(false);
             multiplierTexts[type] = badge;
         }
@@ -101,6 +112,9 @@ public static class GcbmScreen
         itemGroup.SetActive(false);
 
         GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
+        GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
+            () => controller.LastSeen);
+        GameScreenParts.StandHere(standHere, alert, () => controller.inFrame);
 
         var results = controllerNode.AddComponent(new GameResults
         {
@@ -110,18 +124,33 @@ public static class GcbmScreen
             onShown = () => moo.SetActive(false),
         });
         controller.results = results;
-        ResultPopups.Build(root, results, ScreenManager.ReplayGCBM, controller.LeaveChallenge);
-        NoInternetPanel.Build(root);
+        ResultPopups.Build(root, results, ScreenManager.ReplayGCBM, controller.LeaveChallenge, Mascot);
+        // a strip under the result: the score stays in sight, its buttons in reach
+        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen), compact: true);
         controllerNode.AddComponent(controller);
+    }
+
+    /// <summary>The calf in the result popup, with its hat; cheering shuts its eyes in a smile.</summary>
+    private static Action<bool> Mascot(Node node)
+    {
+        node.Scale = 1.6f;
+        var look = node.AddComponent<MooLook>();
+        node.AddChild("cap", 44, 20, 0, 46).AddComponent<CapLook>();
+        node.AddChild("propeller", 56, 10, 0, 55).AddComponent<PropellerLook>();
+        return on => look.cheering = on;
     }
 
     private static Node BuildCharacter(Node game)
     {
-        var moo = game.AddChild("moo", 140, 140, CharacterX, CharacterStartY);
+        var burst = game.AddChild("hitBurst", 200, 200);
+        burst.AddComponent<HitBurstLook>();
+        burst.SetActive(false);
+        var moo = game.AddChild("moo", 2 * MooLook.Radius, 2 * MooLook.Radius, CharacterX, CharacterStartY);
         moo.AddComponent<MooLook>();
         moo.AddComponent(new SoundSource { Clip = GcbmSounds.Crash });
-        moo.AddChild("cap", 70, 40, 0, 58).AddComponent<CapLook>();
-        var propeller = moo.AddChild("propeller", 150, 20, 0, 78);
+        moo.AddComponent(new HitShow { shake = game, burst = burst });
+        moo.AddChild("cap", 44, 20, 0, 46).AddComponent<CapLook>();
+        var propeller = moo.AddChild("propeller", 56, 10, 0, 55);
         propeller.AddComponent<PropellerLook>();
         propeller.AddComponent(new SoundSource { Clip = GcbmSounds.Propeller, Loop = true, Volume = 0.5f });
         propeller.AddComponent<PropellerController>();
@@ -135,21 +164,20 @@ public static class GcbmScreen
 
     private static void BuildObstacle(Node itemGroup, int index)
     {
-        var node = itemGroup.AddChild("but" + index, 160, 1080, 1500, 0);
+        ObstacleShape.Prepare();
+        var node = itemGroup.AddChild("but" + index, ObstacleShape.CapWidth, 1080, 1500, 0);
         var sprites = new Bitmap?[] { ObstacleSprites.Pipe, ObstacleSprites.Candy };
         var pieces = new Node[2];
         for (int p = 0; p < 2; p++)
         {
             bool upper = p == 0;
-            var piece = node.AddChild(upper ? "but_t" : "but_b", 122, 300);
-            piece.AddChild("picture", 122, 300).AddComponent(new UiImage(Color.White) { Sprite = sprites[0] });
-            var cap = piece.AddChild("cap", 160, 50);
-            cap.AddComponent(new UiImage(Color.White, ImageShape.RoundedRect, 14)
-            {
-                Sprite = sprites[0], OutlineColor = Colors.Ink.WithAlpha(200), OutlineWidth = 5,
-            });
+            var piece = node.AddChild(upper ? "but_t" : "but_b", 2 * ObstacleShape.PipeHalfWidth, 300);
+            var picture = piece.AddChild("picture", 2 * ObstacleShape.PipeHalfWidth, 300);
+            picture.AddComponent(new UiImage(Color.White) { Sprite = sprites[0] });
+            picture.AddComponent<PieceOutline>();
+            var cap = piece.AddChild("cap", ObstacleShape.CapWidth, 2 * ObstacleShape.LumpRadius);
+            cap.AddComponent(new ObstacleCapLook { sprite = sprites[0] });
             piece.AddComponent(new ObstaclePiece { upper = upper });
-            piece.AddComponent<PieceOutline>();
             pieces[p] = piece;
         }
         node.AddComponent(new SoundSource { Clip = GcbmSounds.Score });

@@ -15,6 +15,8 @@ public static class HomeScreen
 {
     public const string GCBMTitle = "Bay lên nào!";
     public const string DCHATitle = "Chạm nhanh!";
+    public const string QuitText = "Thoát";
+    public const string MusicText = "Nhạc nền";
     public const string GCBMHint = "Nhảy thật cao để bay qua\ncác chướng ngại vật";
     public const string DCHAHint = "Dùng tay và chân đập tan\nvi-rút thật nhanh";
 
@@ -73,8 +75,11 @@ public static class HomeScreen
         UiKit.Button(bar, "Gift", "Đổi quà", 380, 110, 0, 0, ButtonStyle.Accent).OnTap(() => { tap.Play(); UiKit.ShowPopup(connect); });
         bar.SetActive(false);
 
-        // desktop only: a way out of the full-screen window
-        var quit = UiKit.Button(root, "Quit", "Thoát", 220, 90, -820, -460, ButtonStyle.Neutral, 38).OnTap(ScreenManager.QuitApp);
+        // desktop only: a way out of the window, asked first so a stray tap does not end the app
+        var quitConfirm = UiKit.ConfirmPopup(root, "popupQuit", "Thoát KidMotion?", "Bé muốn nghỉ chơi và đóng ứng dụng à?",
+            QuitText, ButtonStyle.Danger, ScreenManager.QuitApp, "Chơi tiếp");
+        var quit = UiKit.Button(root, "Quit", QuitText, 300, UiKit.ButtonHeight, -780, -455, ButtonStyle.Neutral)
+            .OnTap(() => { tap.Play(); UiKit.ShowPopup(quitConfirm); });
         quit.GetComponent<Button>()!.Enabled = false;
         quit.GetComponent<Image>()!.Enabled = false;
         quit.AddComponent<WindowShowOnly>();
@@ -141,10 +146,11 @@ public static class HomeScreen
         var popup = UiKit.Popup(root, "popupSetup", 900, 620, "Cài đặt", closeButton: false);
         var panel = popup.FindChild("Panel")!;
         var row = panel.AddChild("MusicRow", 760, 130, 0, 90);
-        UiKit.Text(row, "Label", "Tắt nhạc nền", 48, -130, 0, 480, 100, UiKit.Palette.Ink, TextAlign.Left);
+        UiKit.Text(row, "Label", MusicText, 48, -130, 0, 480, 100, UiKit.Palette.Ink, TextAlign.Left);
         var sw = row.AddChild("Mute", 200, 100, 260, 0);
         var toggle = sw.AddComponent(new Toggle());
-        sw.AddComponent(new SwitchLook { Toggle = toggle });
+        // the toggle itself means "muted"; the switch reads the positive way: lit while the music plays
+        sw.AddComponent(new SwitchLook { Toggle = toggle, Inverted = true });
         sw.AddComponent<MuteController>();
         var controller = root.AddComponent(new SetupController { popupSetup = popup });
         UiKit.Button(panel, "PoseTest", "Nhận dạng tư thế", 480, 100, 0, -70, ButtonStyle.Accent, 40)

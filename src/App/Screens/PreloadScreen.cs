@@ -9,6 +9,9 @@ namespace KidMotion.App.Screens;
 /// <summary>The start-up screen: title, spinner and progress while the check runs, and its three panels.</summary>
 public static class PreloadScreen
 {
+    /// <summary>Said when the check leads to a screen this build does not have yet (the account screens).</summary>
+    public const string NoScreenMessage = "Phần tài khoản chưa có trong bản này.\nBé vẫn chơi được các trò chơi ở trang chủ nhé!";
+
     public static void Build(Scene scene)
     {
         var root = scene.Root;
@@ -30,27 +33,37 @@ public static class PreloadScreen
         var noInternet = NoInternetPanel(panels);
         var update = UpdatePanel(panels);
         var selectKid = SelectKidPanel(panels);
+        var noScreen = NoScreenPanel(panels);
 
         var controller = controllerNode.AddComponent(new PreloadController
         {
             popupNoInternet = noInternet,
             popupUpdate = update,
             popupSelectKid = selectKid,
+            popupNoScreen = noScreen,
             refreshToken = refresh,
             progressText = status,
         });
-        controllerNode.AddComponent(new PreloadProgress { controller = controller, bar = progress, spinner = spinner });
+        controllerNode.AddComponent(new PreloadProgress { controller = controller, bar = progress, spinner = spinner, status = status.Node });
         // the message popups stay above the panels
         root.FindChild("Popups")?.BringToFront();
     }
 
     private static Node NoInternetPanel(Node parent)
     {
-        var popup = UiKit.Popup(parent, "popupNoInternet", 1000, 620, "Mất kết nối", closeButton: false);
+        // the check starts over from the beginning; home opens the games, which work without network
+        var (popup, retry) = Net.NoInternetPanel.Popup(parent, "popupNoInternet", "retry", ScreenManager.GoHome);
+        retry.OnTap(ScreenManager.OpenPreload);
+        return popup;
+    }
+
+    private static Node NoScreenPanel(Node parent)
+    {
+        var popup = UiKit.Popup(parent, "popupNoScreen", 1100, 640, "Chưa mở được", closeButton: false);
         var panel = popup.FindChild("Panel")!;
-        UiKit.Text(panel, "message", "Không có kết nối mạng.\nBé nhờ bố mẹ kiểm tra mạng rồi thử lại nhé!", 44, 0, 50, 880, 260, wrap: true);
-        // the check starts over from the beginning
-        UiKit.Button(panel, "retry", "Thử lại", 420, UiKit.ButtonHeight, 0, -200, ButtonStyle.Warning).OnTap(ScreenManager.OpenPreload);
+        UiKit.Text(panel, "message", NoScreenMessage, 44, 0, 60, 960, 280, wrap: true);
+        UiKit.Button(panel, "home", Net.NoInternetPanel.HomeText, 460, UiKit.ButtonHeight, 0, -200, ButtonStyle.Primary)
+            .OnTap(ScreenManager.GoHome);
         return popup;
     }
 
@@ -83,6 +96,8 @@ public sealed class PreloadProgress : Component
     public PreloadController? controller;
     public ProgressBar? bar;
     public Node? spinner;
+    /// <summary>The status line: it makes way while a panel asks for the user (it would show under the panel's edge).</summary>
+    public Node? status;
 
     protected override void Update()
     {
@@ -101,5 +116,8 @@ public sealed class PreloadProgress : Component
         bool waiting = stage is PreloadController.Stage.NoInternet or PreloadController.Stage.UpdateRequired
             or PreloadController.Stage.ChoosingKid or PreloadController.Stage.Done;
         spinner?.SetActive(!waiting);
+        bool panelUp = controller.PanelShown;
+        status?.SetActive(!panelUp);
+        bar.Node.SetActive(!panelUp);
     }
 }

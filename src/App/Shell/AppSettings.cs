@@ -38,6 +38,9 @@ public sealed class AppSettings
 
     public string AppVersion { get; set; } = DefaultVersion();
 
+    /// <summary>Where a new version of the app can be downloaded; the update button opens it (a desktop has no app store).</summary>
+    public string DownloadPage { get; set; } = "";
+
     /// <summary>The screen to start on, by name; empty = the app's usual first screen.</summary>
     public string FirstScreen { get; set; } = "";
 
@@ -69,7 +72,8 @@ public sealed class AppSettings
     /// <summary>Reads the settings the app runs with.</summary>
     public static AppSettings Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
     {
-        var config = ConfigLoader.Load(args, baseDirectory, new Dictionary<string, string>(SwitchMappings), includeEnvironment);
+        var config = ConfigLoader.Load(args, baseDirectory, new Dictionary<string, string>(SwitchMappings), includeEnvironment,
+            Engine.Hosting.WindowHostOptions.Flags);
         return From(config);
     }
 
@@ -87,6 +91,7 @@ public sealed class AppSettings
         s.PoseRecord = Text(config, nameof(PoseRecord), s.PoseRecord);
         s.AppVersion = Text(config, nameof(AppVersion), s.AppVersion);
         s.FirstScreen = Text(config, nameof(FirstScreen), s.FirstScreen);
+        s.DownloadPage = Text(config, nameof(DownloadPage), s.DownloadPage);
         s.Debug = Flag(config, nameof(Debug), s.Debug);
         s.AccountMode = Flag(config, nameof(AccountMode), s.AccountMode);
         return s;
@@ -105,7 +110,7 @@ public sealed class AppSettings
         var list = new List<string>();
         if (Key.Length > 0 && !IsPrintableAscii(Key, 32)) list.Add("Key must be 32 printable ASCII characters");
         if (Iv.Length > 0 && !IsPrintableAscii(Iv, 16)) list.Add("Iv must be 16 printable ASCII characters");
-        foreach (var (name, url) in new[] { (nameof(ServerUrl), ServerUrl), (nameof(MoxServerUrl), MoxServerUrl), (nameof(ServerAtmUrl), ServerAtmUrl) })
+        foreach (var (name, url) in new[] { (nameof(ServerUrl), ServerUrl), (nameof(MoxServerUrl), MoxServerUrl), (nameof(ServerAtmUrl), ServerAtmUrl), (nameof(DownloadPage), DownloadPage) })
         {
             if (url.Length > 0 && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
                 list.Add($"{name} is not an http(s) address: {url}");

@@ -24,11 +24,18 @@ public static partial class GFs
 
     public static ProtectedStore Protected => protectedStore ?? UseTemporaryStores().Item2;
 
+    private static Games.Common.Results.ResultQueue? pendingResults;
+
+    /// <summary>Results waiting for the game server, kept in their own file beside the settings file.</summary>
+    public static Games.Common.Results.ResultQueue PendingResults => pendingResults ??= new Games.Common.Results.ResultQueue(
+        new SettingsStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Store.FilePath)) ?? ".", Games.Common.Results.ResultQueue.FileName)));
+
     /// <summary>Selects the stores; the bootstrap calls it with the ones in the user's data folder.</summary>
     public static void Use(SettingsStore settings, ProtectedStore credentials)
     {
         store = settings ?? throw new ArgumentNullException(nameof(settings));
         protectedStore = credentials ?? throw new ArgumentNullException(nameof(credentials));
+        pendingResults = null;
     }
 
     public static void LoadData()
@@ -107,6 +114,7 @@ public static partial class GFs
     {
         store = null;
         protectedStore = null;
+        pendingResults = null;
     }
 
     // A stored text that does not parse leaves the field as it is; the store only holds what we wrote,
@@ -132,6 +140,7 @@ public static partial class GFs
         Warn($"settings: no store selected; using a temporary one in {folder}");
         store = new SettingsStore(Path.Combine(folder, "settings.json"));
         protectedStore = new ProtectedStore(folder);
+        pendingResults = null;
         return (store, protectedStore);
     }
 }

@@ -32,6 +32,13 @@ public class PreloadController : Component
     public Node? popupNoInternet;
     public Node? popupUpdate;
     public Node? popupSelectKid;
+    /// <summary>Shown when the check leads to a screen this build does not have: says so, with a way home.</summary>
+    public Node? popupNoScreen;
+
+    /// <summary>True while one of the panels waits for the user.</summary>
+    public bool PanelShown =>
+        popupNoInternet is { ActiveSelf: true } || popupUpdate is { ActiveSelf: true }
+        || popupSelectKid is { ActiveSelf: true } || popupNoScreen is { ActiveSelf: true };
 
     /// <summary>Renews the bearer token; the scene puts it on the same object.</summary>
     public RefreshTokenController? refreshToken;
@@ -49,6 +56,7 @@ public class PreloadController : Component
         popupNoInternet?.SetActive(false);
         popupUpdate?.SetActive(false);
         popupSelectKid?.SetActive(false);
+        popupNoScreen?.SetActive(false);
         refreshToken ??= Node.GetComponent<RefreshTokenController>();
     }
 
@@ -185,9 +193,17 @@ public class PreloadController : Component
     {
         CurrentStage = Stage.Done;
         LastRoute = screen;
-        // a screen this build does not have: say so instead of leaving the last step on show
-        if (!Runtime.Scenes.IsRegistered(screen) && progressText is not null)
-            progressText.Text = "Chưa mở được màn hình tiếp theo";
+        // a screen this build does not have: say so, with a way home, instead of a dead end
+        if (!Runtime.Scenes.IsRegistered(screen))
+        {
+            Log.Warn($"PreloadController: there is no screen \"{screen}\" in this build");
+            if (progressText is not null) progressText.Text = "Chưa mở được màn hình tiếp theo";
+            if (popupNoScreen is not null)
+            {
+                UiKit.ShowPopup(popupNoScreen);
+                return;
+            }
+        }
         open();
     }
 

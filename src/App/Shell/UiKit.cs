@@ -197,6 +197,23 @@ public static partial class UiKit
 
     public static void HidePopup(Node popup) => popup.SetActive(false);
 
+    /// <summary>
+    /// A question popup with a message and two buttons side by side: "Panel/yes" runs
+    /// <paramref name="onYes"/>, "Panel/no" just closes it, so there is always a way back.
+    /// </summary>
+    public static Node ConfirmPopup(Node parent, string name, string title, string message, string yesText, ButtonStyle yesStyle,
+        Action onYes, string noText, float w = 1100, float h = 560)
+    {
+        var popup = Popup(parent, name, w, h, title, closeButton: false);
+        var panel = popup.FindChild("Panel")!;
+        Text(panel, "message", message, 46, 0, 60, w - 140, 200, Palette.Ink, wrap: true);
+        var yes = Button(panel, "yes", yesText, 380, ButtonHeight, -220, -h / 2 + 110, yesStyle);
+        yes.GetComponent<Engine.Ui.Button>()!.onClick.AddListener(onYes);
+        var no = Button(panel, "no", noText, 380, ButtonHeight, 220, -h / 2 + 110, ButtonStyle.Primary);
+        no.GetComponent<Engine.Ui.Button>()!.onClick.AddListener(() => HidePopup(popup));
+        return popup;
+    }
+
     /// <summary>A full-screen drawn background put behind everything on the screen.</summary>
     public static Node Background(Node sceneRoot, int variant = 0)
     {

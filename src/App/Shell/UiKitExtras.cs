@@ -64,11 +64,17 @@ public sealed class SwitchLook : Component
     public Color On { get; set; } = UiKit.Palette.Green;
     public Color Off { get; set; } = UiKit.Palette.Line;
 
+    /// <summary>Lit while the toggle is off (a toggle that means "muted" shown as a "music" switch).</summary>
+    public bool Inverted { get; set; }
+
+    /// <summary>Whether the switch shows as on.</summary>
+    public bool ShowsOn => (Toggle?.IsOn == true) != Inverted;
+
     protected override void Awake() => Toggle ??= Node.GetComponent<Toggle>();
 
     protected override void Update()
     {
-        float goal = Toggle?.IsOn == true ? 1 : 0;
+        float goal = ShowsOn ? 1 : 0;
         knob += (goal - knob) * Math.Min(1, (float)Runtime.Clock.DeltaTime * 14);
     }
 

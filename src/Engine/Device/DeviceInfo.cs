@@ -84,6 +84,8 @@ public sealed class DeviceInfo
     public static bool OpenUrl(string address)
     {
         if (!IsOpenable(address)) return false;
+        // the desktop opener starts even for an address nothing handles, and then does nothing
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !HasSchemeHandler(new Uri(address).Scheme)) return false;
         var psi = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true };
         if (OperatingSystem.IsWindows())
         {
@@ -100,6 +102,35 @@ public sealed class DeviceInfo
         {
             using var process = Process.Start(psi);
             return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the Linux desktop has a program for addresses of <paramref name="scheme"/>: web and
+    /// mail addresses are taken to have one; others (the store's) need a registered handler.
+    /// </summary>
+    private static bool HasSchemeHandler(string scheme)
+    {
+        if (scheme is "http" or "https" or "mailto") return true;
+        var psi = new ProcessStartInfo("xdg-mime") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, CreateNoWindow = true };
+        psi.ArgumentList.Add("query");
+        psi.ArgumentList.Add("default");
+        psi.ArgumentList.Add("x-scheme-handler/" + scheme);
+        try
+        {
+            using var process = Process.Start(psi);
+            if (process is null) return false;
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(2000))
+            {
+                try { process.Kill(); } catch (InvalidOperationException) { }
+                return false;
+            }
+            return output.Result.Trim().Length > 0;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

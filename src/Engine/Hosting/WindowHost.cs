@@ -27,6 +27,9 @@ public sealed class WindowHostOptions
     /// <summary>Starts without trying to open the sound device.</summary>
     public bool NoAudio { get; set; }
 
+    /// <summary>Options of the host that take no value.</summary>
+    public static readonly IReadOnlyList<string> Flags = ["--no-audio"];
+
     /// <summary>Reads "--frames N", "--screenshot path", "--width W", "--height H", "--fps N", "--no-audio"; other arguments are left alone.</summary>
     public static WindowHostOptions Parse(IReadOnlyList<string> args)
     {

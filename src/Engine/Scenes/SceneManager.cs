@@ -47,6 +47,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Forgets a screen's builder; opening it then logs an error, as for a name never registered.</summary>
+    public bool Unregister(string name) => builders.Remove(name);
+
     public IReadOnlyCollection<string> RegisteredNames => builders.Keys;
 
     /// <summary>

@@ -5,7 +5,6 @@ using KidMotion.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using static KidMotion.Server.Accounts.AccountApi;
 
@@ -22,19 +21,35 @@ internal sealed partial class AccountEndpoints
     private const int MaxNameLength = 50;
     private const int LatestUtcOffsetHours = 14;
 
+    private const int LimitWindowSeconds = 15 * 60;
+    private const int OtpRequestLimit = 5;
+    private const int PasswordCheckLimit = 10;
+    /// <summary>Wrong logins from one address for one phone that cost nothing; each further one doubles the wait.</summary>
+    private const int FreeLoginFailures = 4;
+    private const int LongestLoginWaitSeconds = 15 * 60;
+    private const int KeptRegistrations = 5;
+    public const int MaxDeviceIdLength = 128;
+
     private readonly ServerContext s;
     private readonly ILogger log;
-    private readonly AttemptLimiter loginFailures;
-    private readonly AttemptLimiter passwordChecks;
-    private readonly AttemptLimiter otpRequests;
 
     public AccountEndpoints(ServerContext s)
     {
         this.s = s;
         log = s.Logs.CreateLogger("KidMotion.Server.Accounts");
-        loginFailures = new AttemptLimiter(10, TimeSpan.FromMinutes(15), s.Time);
-        passwordChecks = new AttemptLimiter(10, TimeSpan.FromMinutes(15), s.Time);
-        otpRequests = new AttemptLimiter(5, TimeSpan.FromMinutes(15), s.Time);
+    }
+
+    /// <summary>Seconds a phone and address must wait after this many wrong passwords in a row.</summary>
+    public static long LoginWait(long failures) =>
+        failures <= FreeLoginFailures ? 0 : Math.Min(1L << (int)Math.Min(failures - FreeLoginFailures, 20), LongestLoginWaitSeconds);
+
+    private static string LoginKey(HttpContext ctx, string phone) => phone + "|" + ClientAddress(ctx);
+
+    /// <summary>The caller's address as the socket sees it.</summary>
+    public static string ClientAddress(HttpContext ctx)
+    {
+        var a = ctx.Connection.RemoteIpAddress;
+        return a is null ? "" : (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString();
     }
 
     [GeneratedRegex("^0[0-9]{9}$")]
@@ -106,18 +121,23 @@ internal sealed partial class AccountEndpoints
 
         var hash = Secrets.HashPassword(password);
         var now = s.NowText;
-        var result = await s.Db.WriteAsync((c, tx) =>
+        var unix = s.NowUnix;
+        var result = await s.Db.WriteAsync(q =>
         {
-            var existing = AccountRecords.ParentByPhone(c, tx, phone);
+            var existing = AccountRecords.ParentByPhone(q, phone);
             if (existing is { Verified: true })
                 return (ParentRow?)null;
             if (existing is null)
-                Database.Exec(c, tx, "INSERT INTO parents (phone, password_hash, created_at, updated_at) VALUES ($p, $h, $n, $n)",
-                    ("$p", phone), ("$h", hash), ("$n", now));
-            else // an unconfirmed registration may be started again, with the new password
-                Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE id = $id",
-                    ("$h", hash), ("$n", now), ("$id", existing.Id));
-            return AccountRecords.ParentByPhone(c, tx, phone);
+                q.Exec("INSERT INTO parents (phone, password_hash, created_at, updated_at) VALUES (@p, @h, @n, @n)",
+                    ("@p", phone), ("@h", hash), ("@n", now));
+            // an unconfirmed phone may be registered again, but the new password waits beside the
+            // earlier ones: only the code sent for a registration makes its password the account's
+            q.Exec("INSERT INTO registrations (phone, password_hash, created_unix) VALUES (@p, @h, @n)", ("@p", phone), ("@h", hash), ("@n", unix));
+            q.Exec($"""
+                DELETE FROM registrations WHERE phone = @p AND id NOT IN
+                    (SELECT id FROM registrations WHERE phone = @p ORDER BY id DESC LIMIT {KeptRegistrations})
+                """, ("@p", phone));
+            return AccountRecords.ParentByPhone(q, phone);
         });
         if (result is null)
             return Error(409, ErrExistsPhone, "Số điện thoại đã được đăng ký", Field("phone_number", "Số điện thoại đã được đăng ký"));
@@ -133,7 +153,7 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrMissInfo, "Vui lòng nhập số điện thoại", Field("phone", "Vui lòng nhập số điện thoại"));
         if (type is not (NewUser or "resent_new_user"))
             return Error(400, ErrValidation, "Loại mã OTP không hợp lệ", Field("type", "Loại mã OTP không hợp lệ"));
-        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
+        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentByPhone(q, phone));
         if (parent is null)
             return Error(404, ErrNotExistsPhone, "Số điện thoại chưa được đăng ký");
         if (parent.Verified)
@@ -143,21 +163,30 @@ internal sealed partial class AccountEndpoints
 
     private async Task<IResult> IssueOtp(HttpContext ctx, string phone, string purpose)
     {
-        if (otpRequests.IsBlocked(phone))
-            return Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau");
-        otpRequests.Hit(phone);
         var secure = Secrets.NewToken();
         var code = Secrets.NewOtp();
         var now = s.NowUnix;
-        await s.Db.WriteAsync((c, tx) =>
+        var allowed = await s.Db.WriteAsync(q =>
         {
-            // a new code replaces every earlier one for the same phone and purpose
-            Database.Exec(c, tx, "UPDATE otps SET used = 1 WHERE phone = $p AND purpose = $u AND used = 0", ("$p", phone), ("$u", purpose));
-            return Database.Exec(c, tx,
-                "INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix) VALUES ($p, $u, $s, $c, $n, $e)",
-                ("$p", phone), ("$u", purpose), ("$s", Secrets.Digest(secure)), ("$c", Secrets.Digest(secure + ":" + code)),
-                ("$n", now), ("$e", now + OtpLifetimeSeconds));
+            if (Throttles.Hit(q, Throttles.OtpRequest, phone, now, LimitWindowSeconds) > OtpRequestLimit)
+                return false;
+            // a code for a new account confirms the registration that is newest now, and no other
+            var registration = purpose == NewUser
+                ? q.Long("SELECT id FROM registrations WHERE phone = @p ORDER BY id DESC LIMIT 1", ("@p", phone))
+                : 0;
+            // a new code replaces the earlier ones of the same registration or reset
+            q.Exec("UPDATE otps SET used = 1 WHERE phone = @p AND purpose = @u AND used = 0 AND registration_id = @r",
+                ("@p", phone), ("@u", purpose), ("@r", registration));
+            q.Exec("""
+                INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix, registration_id)
+                VALUES (@p, @u, @s, @c, @n, @e, @r)
+                """,
+                ("@p", phone), ("@u", purpose), ("@s", Secrets.Digest(secure)), ("@c", Secrets.Digest(secure + ":" + code)),
+                ("@n", now), ("@e", now + OtpLifetimeSeconds), ("@r", registration));
+            return true;
         });
+        if (!allowed)
+            return Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau");
         await s.Otp.SendAsync(new OtpMessage(phone, code, purpose), ctx.RequestAborted);
         return Ok(new JsonObject { ["secure_code"] = secure, ["expires_in"] = OtpLifetimeSeconds }, "Mã OTP đã được gửi");
     }
@@ -169,21 +198,30 @@ internal sealed partial class AccountEndpoints
     {
         var secureHash = Secrets.Digest(secure);
         var now = s.NowUnix;
-        return await s.Db.WriteAsync((c, tx) =>
+        return await s.Db.WriteAsync(q =>
         {
-            var row = Database.One(c, tx,
-                "SELECT id, phone, code_hash, expires_unix, attempts, used FROM otps WHERE secure_hash = $s AND purpose = $u",
-                r => new { Id = r.GetInt64(0), Phone = r.GetString(1), Hash = r.GetString(2), Expires = r.GetInt64(3), Attempts = r.GetInt32(4), Used = r.GetInt32(5) != 0 },
-                ("$s", secureHash), ("$u", purpose));
+            var row = q.One(
+                "SELECT id, phone, code_hash, expires_unix, attempts, used, registration_id FROM otps WHERE secure_hash = @s AND purpose = @u" + q.ForUpdate,
+                r => new { Id = r.GetInt64(0), Phone = r.GetString(1), Hash = r.GetString(2), Expires = r.GetInt64(3), Attempts = r.GetInt32(4), Used = r.GetInt32(5) != 0, Registration = r.GetInt64(6) },
+                ("@s", secureHash), ("@u", purpose));
             if (row is null || row.Used || row.Expires < now || row.Attempts >= OtpMaxAttempts || (phone is not null && row.Phone != phone))
                 return (OtpCheck.Dead, "");
             if (!Secrets.SameDigest(row.Hash, Secrets.Digest(secure + ":" + otp)))
             {
-                Database.Exec(c, tx, "UPDATE otps SET attempts = attempts + 1 WHERE id = $id", ("$id", row.Id));
+                q.Exec("UPDATE otps SET attempts = attempts + 1 WHERE id = @id", ("@id", row.Id));
                 return (row.Attempts + 1 >= OtpMaxAttempts ? OtpCheck.Dead : OtpCheck.Wrong, row.Phone);
             }
-            Database.Exec(c, tx, "UPDATE otps SET used = 1 WHERE id = $id", ("$id", row.Id));
-            Database.Exec(c, tx, "UPDATE parents SET verified = 1, updated_at = $n WHERE phone = $p", ("$n", s.NowText), ("$p", row.Phone));
+            q.Exec("UPDATE otps SET used = 1 WHERE id = @id", ("@id", row.Id));
+            if (purpose == NewUser)
+            {
+                // the account takes the password of the registration this code was sent for
+                q.Exec("""
+                    UPDATE parents SET verified = 1, updated_at = @n,
+                        password_hash = COALESCE((SELECT password_hash FROM registrations WHERE id = @r AND phone = @p), password_hash)
+                    WHERE phone = @p
+                    """, ("@n", s.NowText), ("@p", row.Phone), ("@r", row.Registration));
+                q.Exec("DELETE FROM registrations WHERE phone = @p", ("@p", row.Phone));
+            }
             return (OtpCheck.Ok, row.Phone);
         });
     }
@@ -209,16 +247,31 @@ internal sealed partial class AccountEndpoints
 
     private sealed record Session(long TokenId, ParentRow Parent, long PasswordCheckedUnix);
 
-    private async Task<JsonObject> IssueToken(long parentId)
+    /// <summary>
+    /// A new token for the parent. The device that logged in (or the devices of the token this one
+    /// renews) may then act for the parent's kids on the game server for as long as the token lives.
+    /// </summary>
+    private async Task<JsonObject> IssueToken(long parentId, string deviceId = "", long renews = 0)
     {
         var token = Secrets.NewToken();
         var now = s.Time.GetUtcNow();
         var lifetime = (long)s.Options.TokenLifetime.TotalSeconds;
-        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx,
-            "INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES ($p, $h, $c, $e, $r)",
-            ("$p", parentId), ("$h", Secrets.Digest(token)), ("$c", s.NowText),
-            ("$e", now.ToUnixTimeSeconds() + lifetime), ("$r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds)));
-        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentById(c, null, parentId));
+        await s.Db.WriteAsync(q =>
+        {
+            var id = q.Insert(
+                "INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES (@p, @h, @c, @e, @r)",
+                ("@p", parentId), ("@h", Secrets.Digest(token)), ("@c", s.NowText),
+                ("@e", now.ToUnixTimeSeconds() + lifetime), ("@r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds));
+            if (renews != 0)
+                q.Exec("UPDATE device_parents SET token_id = @t WHERE token_id = @old", ("@t", id), ("@old", renews));
+            if (deviceId.Length > 0)
+                q.Exec("""
+                    INSERT INTO device_parents (device_id, parent_id, token_id, created_unix) VALUES (@d, @p, @t, @n)
+                    ON CONFLICT (device_id, parent_id) DO UPDATE SET token_id = @t, created_unix = @n
+                    """, ("@d", deviceId), ("@p", parentId), ("@t", id), ("@n", now.ToUnixTimeSeconds()));
+            return id;
+        });
+        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentById(q, parentId));
         return new JsonObject
         {
             ["access_token"] = token,
@@ -246,21 +299,21 @@ internal sealed partial class AccountEndpoints
             return null;
         var hash = Secrets.Digest(token);
         var now = s.NowUnix;
-        return await s.Db.ReadAsync(c =>
+        return await s.Db.ReadAsync(q =>
         {
-            var row = Database.One(c, null,
-                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix FROM tokens WHERE token_hash = $h",
+            var row = q.One(
+                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix FROM tokens WHERE token_hash = @h",
                 r => new { Id = r.GetInt64(0), Parent = r.GetInt64(1), Expires = r.GetInt64(2), RefreshUntil = r.GetInt64(3), Revoked = r.GetInt64(4) != 0, Checked = r.GetInt64(5) },
-                ("$h", hash));
+                ("@h", hash));
             if (row is null || row.Revoked || (forRefresh ? row.RefreshUntil : row.Expires) <= now)
                 return null;
-            var parent = AccountRecords.ParentById(c, null, row.Parent);
+            var parent = AccountRecords.ParentById(q, row.Parent);
             return parent is null ? null : new Session(row.Id, parent, row.Checked);
         });
     }
 
     private Task Revoke(long tokenId) =>
-        s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE id = $id", ("$id", tokenId)));
+        s.Db.WriteAsync(q => q.Exec("UPDATE tokens SET revoked = 1 WHERE id = @id", ("@id", tokenId)));
 
     private async Task<IResult> Login(HttpContext ctx, Dictionary<string, string> f)
     {
@@ -270,23 +323,33 @@ internal sealed partial class AccountEndpoints
         if (phone.Length == 0) errors["phone_number"] = ["Vui lòng nhập số điện thoại"];
         else if (!PhonePattern().IsMatch(phone)) errors["phone_number"] = ["Số điện thoại không hợp lệ"];
         if (password.Length == 0) errors["password"] = ["Vui lòng nhập mật khẩu"];
+        // the app adds the device it runs on, so that device may then play as this parent's kids
+        var device = f.Get("device_id").Trim();
+        if (device.Length > MaxDeviceIdLength)
+            errors["device_id"] = ["Mã thiết bị không hợp lệ"];
         if (errors.Count > 0)
             return Error(400, ErrValidation, "Dữ liệu không hợp lệ", errors);
-        if (loginFailures.IsBlocked(phone))
+        // wrong passwords slow down this phone from this address only, so a guesser elsewhere cannot lock the owner out
+        var who = LoginKey(ctx, phone);
+        var (parent, wait) = await s.Db.ReadAsync(q => (AccountRecords.ParentByPhone(q, phone), Throttles.Wait(q, Throttles.Login, who, s.NowUnix)));
+        if (wait > 0)
             return Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
-
-        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
         var ok = Secrets.VerifyPassword(password, parent?.PasswordHash ?? Secrets.DummyHash) && parent is not null;
         if (!ok)
         {
-            loginFailures.Hit(phone);
+            var failures = await s.Db.WriteAsync(q => Throttles.Fail(q, Throttles.Login, who, s.NowUnix, 24 * 3600, LoginWait));
+            if (failures > FreeLoginFailures)
+                log.LogInformation("Wrong password number {Count} in a row for one phone from {Address}", failures, ClientAddress(ctx));
             return Error(401, ErrPhoneOrPass, "Số điện thoại hoặc mật khẩu không đúng");
         }
-        loginFailures.Clear(phone);
         if (!parent!.Verified)
             return Error(403, ErrNotVerified, "Tài khoản chưa được xác thực, vui lòng nhập mã OTP");
-        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE parents SET last_login = $n WHERE id = $id", ("$n", s.NowText), ("$id", parent.Id)));
-        return Ok(await IssueToken(parent.Id), "Đăng nhập thành công");
+        await s.Db.WriteAsync(q =>
+        {
+            Throttles.Clear(q, Throttles.Login, who);
+            return q.Exec("UPDATE parents SET last_login = @n WHERE id = @id", ("@n", s.NowText), ("@id", parent.Id));
+        });
+        return Ok(await IssueToken(parent.Id, device), "Đăng nhập thành công");
     }
 
     private async Task<IResult> Refresh(HttpContext ctx)
@@ -294,9 +357,9 @@ internal sealed partial class AccountEndpoints
         var session = await Authenticate(ctx, forRefresh: true);
         if (session is null)
             return Unauthorised();
-        // the renewed token replaces the old one
+        // the renewed token replaces the old one, devices included
         await Revoke(session.TokenId);
-        return Ok(await IssueToken(session.Parent.Id), "Làm mới phiên đăng nhập thành công");
+        return Ok(await IssueToken(session.Parent.Id, renews: session.TokenId), "Làm mới phiên đăng nhập thành công");
     }
 
     /// <summary>
@@ -319,7 +382,7 @@ internal sealed partial class AccountEndpoints
         var phone = f.Get("phone_number").Trim();
         if (!PhonePattern().IsMatch(phone))
             return Error(400, ErrValidation, "Số điện thoại không hợp lệ", Field("phone_number", "Số điện thoại không hợp lệ"));
-        var parent = await s.Db.ReadAsync(c => AccountRecords.ParentByPhone(c, null, phone));
+        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentByPhone(q, phone));
         if (parent is null)
             return Error(404, ErrNotExistsPhone, "Số điện thoại chưa được đăng ký", Field("phone_number", "Số điện thoại chưa được đăng ký"));
         return await IssueOtp(ctx, phone, ForgotPassword);
@@ -342,13 +405,13 @@ internal sealed partial class AccountEndpoints
         if (check != OtpCheck.Ok)
             return OtpError(check);
         var hash = Secrets.HashPassword(password);
-        await s.Db.WriteAsync((c, tx) =>
+        await s.Db.WriteAsync(q =>
         {
-            Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE phone = $p", ("$h", hash), ("$n", s.NowText), ("$p", phone));
-            // whoever held a session before the reset loses it
-            return Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE parent_id = (SELECT id FROM parents WHERE phone = $p)", ("$p", phone));
+            q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE phone = @p", ("@h", hash), ("@n", s.NowText), ("@p", phone));
+            // whoever held a session before the reset loses it, and the waits of wrong logins end
+            q.Exec("DELETE FROM throttles WHERE scope = @s AND subject LIKE @k", ("@s", Throttles.Login), ("@k", phone + "|%"));
+            return q.Exec("UPDATE tokens SET revoked = 1 WHERE parent_id = (SELECT id FROM parents WHERE phone = @p)", ("@p", phone));
         });
-        loginFailures.Clear(phone);
         log.LogInformation("Password reset by code");
         return Ok(new JsonObject(), "Thay đổi mật khẩu thành công");
     }
@@ -356,7 +419,7 @@ internal sealed partial class AccountEndpoints
     // ---- the logged-in parent ----
 
     private async Task<IResult> GetUser(HttpContext ctx, Session session) =>
-        Ok(await s.Db.ReadAsync(c => AccountRecords.Parent(c, null, session.Parent)));
+        Ok(await s.Db.ReadAsync(q => AccountRecords.Parent(q, session.Parent)));
 
     private async Task<IResult> PutUser(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
@@ -366,28 +429,30 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrValidation, "Vui lòng nhập tên", Field("name", "Vui lòng nhập tên"));
         if (name.Length > 100 || title.Length > 50)
             return Error(400, ErrValidation, "Tên hoặc danh xưng quá dài", Field("name", "Tên hoặc danh xưng quá dài"));
-        var parent = await s.Db.WriteAsync((c, tx) =>
+        var parent = await s.Db.WriteAsync(q =>
         {
-            Database.Exec(c, tx, "UPDATE parents SET name = $name, title = $title, updated_at = $n WHERE id = $id",
-                ("$name", name), ("$title", title), ("$n", s.NowText), ("$id", session.Parent.Id));
-            return AccountRecords.Parent(c, tx, AccountRecords.ParentById(c, tx, session.Parent.Id)!);
+            q.Exec("UPDATE parents SET name = @name, title = @title, updated_at = @n WHERE id = @id",
+                ("@name", name), ("@title", title), ("@n", s.NowText), ("@id", session.Parent.Id));
+            return AccountRecords.Parent(q, AccountRecords.ParentById(q, session.Parent.Id)!);
         });
         return Ok(parent, "Thay đổi thông tin thành công");
     }
 
     private async Task<IResult> CheckPassword(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
-        var key = "parent:" + session.Parent.Id.ToString(CultureInfo.InvariantCulture);
-        if (passwordChecks.IsBlocked(key))
+        var key = session.Parent.Id.ToString(CultureInfo.InvariantCulture);
+        if (await s.Db.ReadAsync(q => Throttles.Count(q, Throttles.PasswordCheck, key, s.NowUnix, LimitWindowSeconds)) >= PasswordCheckLimit)
             return Error(429, ErrIncorrectPassword, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
         if (!Secrets.VerifyPassword(f.Get("password"), session.Parent.PasswordHash))
         {
-            passwordChecks.Hit(key);
+            await s.Db.WriteAsync(q => Throttles.Hit(q, Throttles.PasswordCheck, key, s.NowUnix, LimitWindowSeconds));
             return Error(400, ErrIncorrectPassword, "Mật khẩu không đúng", Field("password", "Mật khẩu không đúng"));
         }
-        passwordChecks.Clear(key);
-        await s.Db.WriteAsync((c, tx) => Database.Exec(c, tx, "UPDATE tokens SET password_checked_unix = $n WHERE id = $id",
-            ("$n", s.NowUnix), ("$id", session.TokenId)));
+        await s.Db.WriteAsync(q =>
+        {
+            Throttles.Clear(q, Throttles.PasswordCheck, key);
+            return q.Exec("UPDATE tokens SET password_checked_unix = @n WHERE id = @id", ("@n", s.NowUnix), ("@id", session.TokenId));
+        });
         return Ok(new JsonObject(), "Mật khẩu chính xác");
     }
 
@@ -402,12 +467,12 @@ internal sealed partial class AccountEndpoints
         if (password != f.Get("confirm_password"))
             return Error(400, ErrCurrentPassword, "Mật khẩu xác nhận không khớp", Field("confirm_password", "Mật khẩu xác nhận không khớp"));
         var hash = Secrets.HashPassword(password);
-        await s.Db.WriteAsync((c, tx) =>
+        await s.Db.WriteAsync(q =>
         {
-            Database.Exec(c, tx, "UPDATE parents SET password_hash = $h, updated_at = $n WHERE id = $id", ("$h", hash), ("$n", s.NowText), ("$id", session.Parent.Id));
+            q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE id = @id", ("@h", hash), ("@n", s.NowText), ("@id", session.Parent.Id));
             // this session stays; every other one ends
-            Database.Exec(c, tx, "UPDATE tokens SET revoked = 1 WHERE parent_id = $p AND id <> $t", ("$p", session.Parent.Id), ("$t", session.TokenId));
-            return Database.Exec(c, tx, "UPDATE tokens SET password_checked_unix = 0 WHERE id = $t", ("$t", session.TokenId));
+            q.Exec("UPDATE tokens SET revoked = 1 WHERE parent_id = @p AND id <> @t", ("@p", session.Parent.Id), ("@t", session.TokenId));
+            return q.Exec("UPDATE tokens SET password_checked_unix = 0 WHERE id = @t", ("@t", session.TokenId));
         });
         return Ok(new JsonObject(), "Đổi mật khẩu thành công");
     }
@@ -416,7 +481,7 @@ internal sealed partial class AccountEndpoints
 
     private sealed record KidInput(string FullName, int Gender, string BirthYear, long ClassId);
 
-    private IResult? ValidateKid(SqliteConnection c, Dictionary<string, string> f, out KidInput? input)
+    private IResult? ValidateKid(Sql q, Dictionary<string, string> f, out KidInput? input)
     {
         input = null;
         var name = f.Get("full_name").Trim();
@@ -439,7 +504,7 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrBirthday, "Ngày sinh không hợp lệ", Field("birth_year", "Ngày sinh không hợp lệ"));
         if (classCode.Length == 0)
             classCode = "IUR101";
-        var classId = Database.Scalar(c, null, "SELECT id FROM classes WHERE class_code = $c", ("$c", classCode));
+        var classId = q.Scalar("SELECT id FROM classes WHERE class_code = @c", ("@c", classCode));
         if (classId is null)
             return Error(400, ErrNoClass, "Lớp học không tồn tại", Field("class_code", "Lớp học không tồn tại"));
         input = new KidInput(name, genderText == "1" ? 1 : 0, date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Convert.ToInt64(classId));
@@ -449,19 +514,18 @@ internal sealed partial class AccountEndpoints
     private async Task<IResult> CreateKid(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
         KidInput? input = null;
-        var problem = await s.Db.ReadAsync(c => ValidateKid(c, f, out input));
+        var problem = await s.Db.ReadAsync(q => ValidateKid(q, f, out input));
         if (problem is not null)
             return problem;
-        var kid = await s.Db.WriteAsync((c, tx) =>
+        var kid = await s.Db.WriteAsync(q =>
         {
-            var count = Convert.ToInt64(Database.Scalar(c, tx, "SELECT COUNT(*) FROM kids WHERE parent_id = $p", ("$p", session.Parent.Id)));
+            var count = Convert.ToInt64(q.Scalar("SELECT COUNT(*) FROM kids WHERE parent_id = @p", ("@p", session.Parent.Id)));
             if (count >= 20)
                 return null;
-            Database.Exec(c, tx, "INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES ($p, $n, $g, $b, $c, $t, $t)",
-                ("$p", session.Parent.Id), ("$n", input!.FullName), ("$g", input.Gender), ("$b", input.BirthYear), ("$c", input.ClassId), ("$t", s.NowText));
-            var id = Database.LastId(c, tx);
-            Database.Exec(c, tx, "INSERT INTO kid_stats (kid_id) VALUES ($k)", ("$k", id));
-            return AccountRecords.Kid(c, tx, id);
+            var id = q.Insert("INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES (@p, @n, @g, @b, @c, @t, @t)",
+                ("@p", session.Parent.Id), ("@n", input!.FullName), ("@g", input.Gender), ("@b", input.BirthYear), ("@c", input.ClassId), ("@t", s.NowText));
+            q.Exec("INSERT INTO kid_stats (kid_id) VALUES (@k)", ("@k", id));
+            return AccountRecords.Kid(q, id);
         });
         if (kid is null)
             return Error(400, ErrMissKidInfo, "Tài khoản đã có quá nhiều hồ sơ bé");
@@ -473,21 +537,21 @@ internal sealed partial class AccountEndpoints
         if (!Wire.Json.TryId(id, out var kidId))
             return NoSuchKid();
         KidInput? input = null;
-        var problem = await s.Db.ReadAsync(c => ValidateKid(c, f, out input));
+        var problem = await s.Db.ReadAsync(q => ValidateKid(q, f, out input));
         if (problem is not null)
             return problem;
-        var kid = await s.Db.WriteAsync((c, tx) =>
+        var kid = await s.Db.WriteAsync(q =>
         {
             // the parent check is part of the statement: another parent's kid matches no row
-            var changed = Database.Exec(c, tx,
-                "UPDATE kids SET full_name = $n, gender = $g, birth_year = $b, class_id = $c, updated_at = $t WHERE id = $id AND parent_id = $p",
-                ("$n", input!.FullName), ("$g", input.Gender), ("$b", input.BirthYear), ("$c", input.ClassId), ("$t", s.NowText),
-                ("$id", kidId), ("$p", session.Parent.Id));
+            var changed = q.Exec(
+                "UPDATE kids SET full_name = @n, gender = @g, birth_year = @b, class_id = @c, updated_at = @t WHERE id = @id AND parent_id = @p",
+                ("@n", input!.FullName), ("@g", input.Gender), ("@b", input.BirthYear), ("@c", input.ClassId), ("@t", s.NowText),
+                ("@id", kidId), ("@p", session.Parent.Id));
             if (changed == 0)
                 return null;
-            Database.Exec(c, tx, "UPDATE challenges SET fullname1 = $n WHERE user1 = $id AND status IN (3, 5)", ("$n", input.FullName), ("$id", kidId));
-            Database.Exec(c, tx, "UPDATE challenges SET fullname2 = $n WHERE user2 = $id AND status IN (3, 5)", ("$n", input.FullName), ("$id", kidId));
-            return AccountRecords.Kid(c, tx, kidId);
+            q.Exec("UPDATE challenges SET fullname1 = @n WHERE user1 = @id AND status IN (3, 5)", ("@n", input.FullName), ("@id", kidId));
+            q.Exec("UPDATE challenges SET fullname2 = @n WHERE user2 = @id AND status IN (3, 5)", ("@n", input.FullName), ("@id", kidId));
+            return AccountRecords.Kid(q, kidId);
         });
         return kid is null ? NoSuchKid() : Ok(kid, "Thay đổi thông tin thành công");
     }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using KidMotion.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace KidMotion.Server.Accounts;
 
@@ -12,14 +12,14 @@ internal static class AccountRecords
 {
     private const string ParentColumns = "id, phone, password_hash, name, title, email, verified, status, created_at, updated_at, last_login";
 
-    private static ParentRow MapParent(SqliteDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3),
+    private static ParentRow MapParent(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3),
         r.GetString(4), r.GetString(5), r.GetInt64(6) != 0, r.GetInt32(7), r.GetString(8), r.GetString(9), r.GetString(10));
 
-    public static ParentRow? ParentByPhone(SqliteConnection c, SqliteTransaction? tx, string phone) =>
-        Database.One(c, tx, $"SELECT {ParentColumns} FROM parents WHERE phone = $p", MapParent, ("$p", phone));
+    public static ParentRow? ParentByPhone(Sql q, string phone) =>
+        q.One($"SELECT {ParentColumns} FROM parents WHERE phone = @p", MapParent, ("@p", phone));
 
-    public static ParentRow? ParentById(SqliteConnection c, SqliteTransaction? tx, long id) =>
-        Database.One(c, tx, $"SELECT {ParentColumns} FROM parents WHERE id = $id", MapParent, ("$id", id));
+    public static ParentRow? ParentById(Sql q, long id) =>
+        q.One($"SELECT {ParentColumns} FROM parents WHERE id = @id", MapParent, ("@id", id));
 
     private const string KidSelect = """
         SELECT k.id, k.parent_id, k.full_name, k.class_id, k.gender, k.status, k.level_id, k.birth_year, k.created_at, k.updated_at,
@@ -32,7 +32,7 @@ internal static class AccountRecords
         JOIN levels l ON l.id = k.level_id
         """;
 
-    private static JsonObject MapKid(SqliteDataReader r)
+    private static JsonObject MapKid(DbDataReader r)
     {
         var classId = r.GetInt64(3);
         var schoolId = r.GetInt64(11);
@@ -90,16 +90,16 @@ internal static class AccountRecords
         };
     }
 
-    public static List<JsonObject> KidsOf(SqliteConnection c, SqliteTransaction? tx, long parentId) =>
-        Database.Query(c, tx, KidSelect + " WHERE k.parent_id = $p ORDER BY k.id", MapKid, ("$p", parentId));
+    public static List<JsonObject> KidsOf(Sql q, long parentId) =>
+        q.Query(KidSelect + " WHERE k.parent_id = @p ORDER BY k.id", MapKid, ("@p", parentId));
 
-    public static JsonObject? Kid(SqliteConnection c, SqliteTransaction? tx, long kidId) =>
-        Database.One(c, tx, KidSelect + " WHERE k.id = $id", MapKid, ("$id", kidId));
+    public static JsonObject? Kid(Sql q, long kidId) =>
+        q.One(KidSelect + " WHERE k.id = @id", MapKid, ("@id", kidId));
 
-    public static JsonObject Parent(SqliteConnection c, SqliteTransaction? tx, ParentRow p)
+    public static JsonObject Parent(Sql q, ParentRow p)
     {
         var kids = new JsonArray();
-        foreach (var k in KidsOf(c, tx, p.Id))
+        foreach (var k in KidsOf(q, p.Id))
             kids.Add(k);
         return new JsonObject
         {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -59,41 +58,5 @@ internal static class Secrets
         for (var i = 0; i < length; i++)
             chars[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
         return new string(chars);
-    }
-}
-
-/// <summary>Counts failures per key in a sliding window (wrong passwords, code requests).</summary>
-internal sealed class AttemptLimiter(int limit, TimeSpan window, TimeProvider time)
-{
-    private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> hits = new();
-
-    public bool IsBlocked(string key)
-    {
-        if (!hits.TryGetValue(key, out var q))
-            return false;
-        lock (q)
-        {
-            Trim(q);
-            return q.Count >= limit;
-        }
-    }
-
-    public void Hit(string key)
-    {
-        var q = hits.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
-        lock (q)
-        {
-            Trim(q);
-            q.Enqueue(time.GetUtcNow());
-        }
-    }
-
-    public void Clear(string key) => hits.TryRemove(key, out _);
-
-    private void Trim(Queue<DateTimeOffset> q)
-    {
-        var cutoff = time.GetUtcNow() - window;
-        while (q.Count > 0 && q.Peek() < cutoff)
-            q.Dequeue();
     }
 }

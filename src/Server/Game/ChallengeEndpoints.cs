@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using KidMotion.Server.Storage;
 using KidMotion.Server.Wire;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 
 namespace KidMotion.Server.Game;
@@ -50,11 +50,11 @@ internal sealed class ChallengeEndpoints(ServerContext s)
 
     private const string RowColumns = "id, game, user1, user2, fullname1, fullname2, status, point1, point2, result, accepted, turn2_started, created_at";
 
-    private static Row MapRow(SqliteDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
+    private static Row MapRow(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
         r.GetString(5), r.GetInt32(6), r.GetInt64(7), r.GetInt64(8), r.GetInt32(9), r.GetInt64(10), r.GetInt64(11) != 0, r.GetString(12));
 
-    private static Row? Load(SqliteConnection c, SqliteTransaction? tx, string id) =>
-        Database.One(c, tx, $"SELECT {RowColumns} FROM challenges WHERE id = $id", MapRow, ("$id", id));
+    private static Row? Load(Sql q, string id) =>
+        q.One($"SELECT {RowColumns} FROM challenges WHERE id = @id" + q.ForUpdate, MapRow, ("@id", id));
 
     private static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -67,16 +67,16 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var game = GameNames.Normalise(Json.Str(o, "gameName"));
         if (game is null || !Json.TryId(Json.Str(o, "idUser1"), out var me))
             return GameAnswer.Fail("Yêu cầu không hợp lệ");
-        var list = await s.Db.ReadAsync(c =>
+        var list = await s.Db.ReadAsync(q =>
         {
             var column = GameNames.BestColumn(game);
-            return Database.Query(c, null, $"""
+            return q.Query($"""
                 SELECT k.id, k.full_name, COALESCE(st.{column}, 0) AS best,
                        COALESCE(t.w, 0), COALESCE(t.l, 0), COALESCE(t.t, 0)
                 FROM kids k
                 LEFT JOIN kid_stats st ON st.kid_id = k.id
-                LEFT JOIN (SELECT kid, SUM(win) AS w, SUM(tie) AS t, SUM(lose) AS l FROM kid_results WHERE game = $g GROUP BY kid) t ON t.kid = k.id
-                WHERE k.id <> $me
+                LEFT JOIN (SELECT kid, SUM(win) AS w, SUM(tie) AS t, SUM(lose) AS l FROM kid_results WHERE game = @g GROUP BY kid) t ON t.kid = k.id
+                WHERE k.id <> @me
                 ORDER BY best DESC, k.full_name, k.id
                 LIMIT {ListLimit}
                 """,
@@ -90,7 +90,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
                     ["lose"] = rd.GetInt64(4),
                     ["tie"] = rd.GetInt64(5),
                 },
-                ("$g", game), ("$me", me));
+                ("@g", game), ("@me", me));
         });
         return GameAnswer.Ok(new JsonArray(list.ToArray()));
     }
@@ -106,49 +106,49 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         if (user1 == user2)
             return GameAnswer.Fail("Bé không thể tự thách đấu chính mình");
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
-        var (answer, row) = await s.Db.WriteAsync((c, tx) =>
+        var (answer, row) = await s.Db.WriteAsync(q =>
         {
-            if (!Players.ActsFor(c, tx, r.DeviceId, user1))
+            if (!Players.ActsFor(q, r.DeviceId, user1, s.NowUnix))
                 return (GameAnswer.Fail(NotAllowed), null);
-            var k1 = Players.Kid(c, tx, user1);
-            var k2 = Players.Kid(c, tx, user2);
+            var k1 = Players.Kid(q, user1);
+            var k2 = Players.Kid(q, user2);
             if (k1 is null || k2 is null)
                 return (GameAnswer.Fail("Không tìm thấy người chơi"), null);
-            var pending = Database.Scalar(c, tx,
-                "SELECT 1 FROM challenges WHERE game = $g AND status IN (3, 5) AND ((user1 = $a AND user2 = $b) OR (user1 = $b AND user2 = $a))",
-                ("$g", game), ("$a", user1), ("$b", user2));
+            var pending = q.Scalar(
+                "SELECT 1 FROM challenges WHERE game = @g AND status IN (3, 5) AND ((user1 = @a AND user2 = @b) OR (user1 = @b AND user2 = @a))",
+                ("@g", game), ("@a", user1), ("@b", user2));
             if (pending is not null)
                 return (GameAnswer.Fail("Hai bé đang có một thách đấu chưa kết thúc ở trò chơi này"), null);
             // names come from the profiles, not from the request
-            Database.Exec(c, tx,
-                "INSERT INTO challenges (id, game, user1, user2, fullname1, fullname2, status, created_at) VALUES ($id, $g, $a, $b, $n1, $n2, $st, $t)",
-                ("$id", id), ("$g", game), ("$a", user1), ("$b", user2), ("$n1", k1.FullName), ("$n2", k2.FullName), ("$st", Open), ("$t", s.NowText));
-            return ((GameAnswer?)null, Load(c, tx, id));
+            q.Exec(
+                "INSERT INTO challenges (id, game, user1, user2, fullname1, fullname2, status, created_at) VALUES (@id, @g, @a, @b, @n1, @n2, @st, @t)",
+                ("@id", id), ("@g", game), ("@a", user1), ("@b", user2), ("@n1", k1.FullName), ("@n2", k2.FullName), ("@st", Open), ("@t", s.NowText));
+            return ((GameAnswer?)null, Load(q, id));
         });
         if (answer is not null)
             return answer;
-        return await s.Db.ReadAsync(c => GameAnswer.Ok(InviteRecord(c, row!, row!.User2), "Gửi lời mời thách đấu thành công"));
+        return await s.Db.ReadAsync(q => GameAnswer.Ok(InviteRecord(q, row!, row!.User2), "Gửi lời mời thách đấu thành công"));
     }
 
     /// <summary>A state change of one challenge; the step decides inside the write transaction.</summary>
-    private async Task<GameAnswer> Change(string id, Func<SqliteConnection, SqliteTransaction, Row, GameAnswer> step)
+    private async Task<GameAnswer> Change(string id, Func<Sql, Row, GameAnswer> step)
     {
         if (id.Length is 0 or > 64)
             return GameAnswer.Fail(NotFound);
-        return await s.Db.WriteAsync((c, tx) => Load(c, tx, id) is { } row ? step(c, tx, row) : GameAnswer.Fail(NotFound));
+        return await s.Db.WriteAsync(q => Load(q, id) is { } row ? step(q, row) : GameAnswer.Fail(NotFound));
     }
 
     private Task<GameAnswer> Accept(GameRequest r)
     {
         var o = r.DataObject;
-        return Change(Json.Str(o, "_id").Trim(), (c, tx, row) =>
+        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
         {
-            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(c, tx, r.DeviceId, row.User2))
+            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != Open)
                 return GameAnswer.Fail("Thách đấu không còn chờ chấp nhận");
-            Database.Exec(c, tx, "UPDATE challenges SET accepted = $n WHERE id = $id", ("$n", s.NowUnix), ("$id", row.Id));
-            return GameAnswer.Ok(InviteRecord(c, Load(c, tx, row.Id)!, row.User1, tx), "Chấp nhận thách đấu thành công");
+            q.Exec("UPDATE challenges SET accepted = @n WHERE id = @id", ("@n", s.NowUnix), ("@id", row.Id));
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User1), "Chấp nhận thách đấu thành công");
         });
     }
 
@@ -156,14 +156,14 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     /// Reject (by the invited kid) or withdraw (by the inviting kid), only while nobody is playing:
     /// before the first turn was accepted, or when an accepted first turn was never reported.
     /// </summary>
-    private Task<GameAnswer> Close(GameRequest r, bool byInvited) => Change(r.Data.Trim().Trim('"'), (c, tx, row) =>
+    private Task<GameAnswer> Close(GameRequest r, bool byInvited) => Change(r.Data.Trim().Trim('"'), (q, row) =>
     {
-        if (!Players.ActsFor(c, tx, r.DeviceId, byInvited ? row.User2 : row.User1))
+        if (!Players.ActsFor(q, r.DeviceId, byInvited ? row.User2 : row.User1, s.NowUnix))
             return GameAnswer.Fail(NotAllowed);
         if (row.Status != Open || (row.Accepted && s.NowUnix - row.AcceptedUnix < AbandonedTurnSeconds))
             return GameAnswer.Fail("Thách đấu đã bắt đầu hoặc đã kết thúc, không thể hủy");
-        Database.Exec(c, tx, "UPDATE challenges SET status = $st, finished_at = $t WHERE id = $id",
-            ("$st", byInvited ? Rejected : Cancelled), ("$t", s.NowText), ("$id", row.Id));
+        q.Exec("UPDATE challenges SET status = @st, finished_at = @t WHERE id = @id",
+            ("@st", byInvited ? Rejected : Cancelled), ("@t", s.NowText), ("@id", row.Id));
         return GameAnswer.Ok((string?)null, byInvited ? "Đã từ chối thách đấu" : "Đã hủy thách đấu");
     });
 
@@ -177,15 +177,15 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         var o = r.DataObject;
         var point = TurnPoint(o);
-        return Change(Json.Str(o, "_id").Trim(), (c, tx, row) =>
+        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
         {
-            if (!Players.ActsFor(c, tx, r.DeviceId, row.User2))
+            if (!Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != Open || !row.Accepted)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
             if (point is null)
                 return GameAnswer.Fail("Điểm không hợp lệ");
-            Database.Exec(c, tx, "UPDATE challenges SET point1 = $p, status = $st WHERE id = $id", ("$p", point.Value), ("$st", FirstTurnDone), ("$id", row.Id));
+            q.Exec("UPDATE challenges SET point1 = @p, status = @st WHERE id = @id", ("@p", point.Value), ("@st", FirstTurnDone), ("@id", row.Id));
             return GameAnswer.Ok((string?)null, "Đã lưu lượt chơi thứ nhất");
         });
     }
@@ -193,14 +193,14 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     private Task<GameAnswer> StartTurn2(GameRequest r)
     {
         var o = r.DataObject;
-        return Change(Json.Str(o, "_id").Trim(), (c, tx, row) =>
+        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
         {
-            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(c, tx, r.DeviceId, row.User1))
+            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != FirstTurnDone)
                 return GameAnswer.Fail("Chưa đến lượt chơi thứ hai");
-            Database.Exec(c, tx, "UPDATE challenges SET turn2_started = 1 WHERE id = $id", ("$id", row.Id));
-            return GameAnswer.Ok(InviteRecord(c, Load(c, tx, row.Id)!, row.User2, tx), "Bắt đầu lượt chơi thứ hai");
+            q.Exec("UPDATE challenges SET turn2_started = 1 WHERE id = @id", ("@id", row.Id));
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2), "Bắt đầu lượt chơi thứ hai");
         });
     }
 
@@ -208,28 +208,28 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         var o = r.DataObject;
         var point = TurnPoint(o);
-        return Change(Json.Str(o, "_id").Trim(), (c, tx, row) =>
+        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
         {
-            if (!Players.ActsFor(c, tx, r.DeviceId, row.User1))
+            if (!Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != FirstTurnDone || !row.Turn2Started)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
             if (point is null)
                 return GameAnswer.Fail("Điểm không hợp lệ");
             var result = point.Value.CompareTo(row.Point1); // the inviting kid's second turn against the first
-            Database.Exec(c, tx, "UPDATE challenges SET point2 = $p, result = $r, status = $st, finished_at = $t WHERE id = $id",
-                ("$p", point.Value), ("$r", result), ("$st", Finished), ("$t", s.NowText), ("$id", row.Id));
+            q.Exec("UPDATE challenges SET point2 = @p, result = @r, status = @st, finished_at = @t WHERE id = @id",
+                ("@p", point.Value), ("@r", result), ("@st", Finished), ("@t", s.NowText), ("@id", row.Id));
             if (result != 0)
             {
                 var (winner, loser) = result > 0 ? (row.User1, row.User2) : (row.User2, row.User1);
-                Players.EnsureStats(c, tx, winner);
-                Players.EnsureStats(c, tx, loser);
-                Database.Exec(c, tx, "UPDATE kid_stats SET zpoint = zpoint + $w WHERE kid_id = $k", ("$w", s.Options.WinZpoint), ("$k", winner));
+                Players.EnsureStats(q, winner);
+                Players.EnsureStats(q, loser);
+                q.Exec("UPDATE kid_stats SET zpoint = zpoint + @w WHERE kid_id = @k", ("@w", s.Options.WinZpoint), ("@k", winner));
                 // a balance never goes below zero
-                Database.Exec(c, tx, "UPDATE kid_stats SET zpoint = MAX(0, zpoint - $l) WHERE kid_id = $k", ("$l", s.Options.LoseZpoint), ("$k", loser));
+                q.Exec("UPDATE kid_stats SET zpoint = CASE WHEN zpoint > @l THEN zpoint - @l ELSE 0 END WHERE kid_id = @k", ("@l", s.Options.LoseZpoint), ("@k", loser));
             }
             log.LogInformation("Challenge {Id} finished with result {Result}", row.Id, result);
-            return GameAnswer.Ok(InviteRecord(c, Load(c, tx, row.Id)!, row.User2, tx), "Thách đấu đã kết thúc");
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2), "Thách đấu đã kết thúc");
         });
     }
 
@@ -239,27 +239,27 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         if (!Json.TryId(r.Data.Trim('"', ' '), out var me))
             return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
-        var rows = await s.Db.ReadAsync(c =>
+        var rows = await s.Db.ReadAsync(q =>
         {
             var (where, order) = kind switch
             {
-                ListKind.Received => ("user2 = $me AND status IN (3, 5)", "created_at DESC"),
-                ListKind.Sent => ("user1 = $me AND status IN (3, 5)", "created_at DESC"),
-                _ => ("(user1 = $me OR user2 = $me) AND status = 4", "finished_at DESC"),
+                ListKind.Received => ("user2 = @me AND status IN (3, 5)", "created_at DESC"),
+                ListKind.Sent => ("user1 = @me AND status IN (3, 5)", "created_at DESC"),
+                _ => ("(user1 = @me OR user2 = @me) AND status = 4", "finished_at DESC"),
             };
-            return Database.Query(c, null, $"SELECT {RowColumns} FROM challenges WHERE {where} ORDER BY {order}, rowid DESC LIMIT {ListLimit}",
-                    MapRow, ("$me", me))
-                .Select(row => (JsonNode)InviteRecord(c, row, row.User1 == me ? row.User2 : row.User1))
+            return q.Query($"SELECT {RowColumns} FROM challenges WHERE {where} ORDER BY {order}, {q.InsertOrder} DESC LIMIT {ListLimit}",
+                    MapRow, ("@me", me))
+                .Select(row => (JsonNode)InviteRecord(q, row, row.User1 == me ? row.User2 : row.User1))
                 .ToArray();
         });
         return GameAnswer.Ok(new JsonArray(rows));
     }
 
     /// <summary>One list row; <c>point</c>, <c>win</c>, <c>tie</c>, <c>lose</c> describe the listed opponent in this game.</summary>
-    private static JsonObject InviteRecord(SqliteConnection c, Row row, long opponent, SqliteTransaction? tx = null)
+    private static JsonObject InviteRecord(Sql q, Row row, long opponent)
     {
-        var stats = Players.Stats(c, tx, opponent);
-        var tally = Players.TallyOf(c, tx, opponent, row.Game);
+        var stats = Players.Stats(q, opponent);
+        var tally = Players.TallyOf(q, opponent, row.Game);
         return new JsonObject
         {
             ["_id"] = row.Id,

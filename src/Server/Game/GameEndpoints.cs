@@ -5,7 +5,6 @@ using KidMotion.Server.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace KidMotion.Server.Game;
@@ -24,7 +23,10 @@ internal sealed class GameEndpoints(ServerContext s)
             var request = await GameEnvelope.ReadAsync(ctx, s.Cipher);
             GameAnswer answer;
             if (request is null)
+            {
+                log.LogWarning("Refused an unreadable envelope on {Path}", path);
                 answer = new GameAnswer(0, GameEnvelope.BadEnvelopeMessage, null, StatusCodes.Status400BadRequest);
+            }
             else
             {
                 try
@@ -97,77 +99,64 @@ internal sealed class GameEndpoints(ServerContext s)
         return 0;
     }
 
-    /// <summary>The kid the request names, now bound to the asking device and with a stats row; null for an unknown kid.</summary>
-    private KidInfo? PlayingKid(SqliteConnection c, SqliteTransaction tx, GameRequest r)
+    /// <summary>The kid the request names, with a stats row; a refusal for an unknown kid or a device not logged into its parent.</summary>
+    private (KidInfo? Kid, GameAnswer? Refusal) PlayingKid(Sql q, GameRequest r)
     {
-        var k = Players.FromRecord(c, tx, r.DataObject);
+        var k = Players.FromRecord(q, r.DataObject);
         if (k is null)
-            return null;
-        Players.Bind(c, tx, r.DeviceId, k.Id, s.NowText);
-        Players.EnsureStats(c, tx, k.Id);
-        return k;
+            return (null, GameAnswer.Fail(NoKid));
+        if (!Players.ActsFor(q, r.DeviceId, k.Id, s.NowUnix))
+            return (null, GameAnswer.Fail(Players.NotThisDevice));
+        Players.EnsureStats(q, k.Id);
+        return (k, null);
     }
 
-    private async Task<GameAnswer> Online(GameRequest r)
+    private const string NoKid = "Không tìm thấy hồ sơ của bé";
+
+    private async Task<GameAnswer> Online(GameRequest r) => await s.Db.WriteAsync(q =>
     {
-        var kid = await s.Db.WriteAsync((c, tx) =>
-        {
-            var k = PlayingKid(c, tx, r);
-            if (k is null)
-                return null;
-            Database.Exec(c, tx, "UPDATE kid_stats SET last_seen = $n WHERE kid_id = $k", ("$n", s.NowText), ("$k", k.Id));
-            return k;
-        });
-        return kid is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok((string?)null, "Thành công");
-    }
+        var (k, refusal) = PlayingKid(q, r);
+        if (k is null)
+            return refusal!;
+        q.Exec("UPDATE kid_stats SET last_seen = @n WHERE kid_id = @k", ("@n", s.NowText), ("@k", k.Id));
+        return GameAnswer.Ok((string?)null, "Thành công");
+    });
 
-    private async Task<GameAnswer> BestScore(GameRequest r)
+    private async Task<GameAnswer> BestScore(GameRequest r) => await s.Db.WriteAsync(q =>
     {
-        var stats = await s.Db.WriteAsync((c, tx) =>
-        {
-            var k = PlayingKid(c, tx, r);
-            if (k is null)
-                return null;
-            var st = Players.Stats(c, tx, k.Id);
-            return new JsonObject { ["dcha"] = st.Dcha, ["gcbm"] = st.Gcbm, ["zpoint"] = st.Zpoint };
-        });
-        return stats is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(stats);
-    }
+        var (k, refusal) = PlayingKid(q, r);
+        if (k is null)
+            return refusal!;
+        var st = Players.Stats(q, k.Id);
+        return GameAnswer.Ok(new JsonObject { ["dcha"] = st.Dcha, ["gcbm"] = st.Gcbm, ["zpoint"] = st.Zpoint });
+    });
 
-    /// <summary>Keeps the parent record the app last reported and lets the device act for that parent's kids.</summary>
+    /// <summary>Keeps the parent record the app last reported, from a device logged into that parent.</summary>
     private async Task<GameAnswer> UpdateUser(GameRequest r)
     {
         var parent = r.DataObject;
         var id = Json.Long(parent, "id");
         if (parent is null || id is not > 0 || r.Data.Length > 256 * 1024)
             return GameAnswer.Fail("Dữ liệu phụ huynh không hợp lệ");
-        var ok = await s.Db.WriteAsync((c, tx) =>
+        return await s.Db.WriteAsync(q =>
         {
-            var phone = Database.Scalar(c, tx, "SELECT phone FROM parents WHERE id = $id", ("$id", id.Value)) as string;
+            var phone = q.Scalar("SELECT phone FROM parents WHERE id = @id", ("@id", id.Value)) as string;
             if (phone is null || phone != Json.Str(parent, "phone"))
-                return false;
-            Database.Exec(c, tx,
-                "INSERT INTO parent_mirror (parent_id, json, updated_at) VALUES ($p, $j, $n) ON CONFLICT(parent_id) DO UPDATE SET json = $j, updated_at = $n",
-                ("$p", id.Value), ("$j", r.Data), ("$n", s.NowText));
-            if (parent["kids"] is JsonArray kids)
-            {
-                foreach (var k in kids.OfType<JsonObject>())
-                {
-                    var kid = Players.FromRecord(c, tx, k);
-                    if (kid is not null && kid.ParentId == id.Value)
-                        Players.Bind(c, tx, r.DeviceId, kid.Id, s.NowText);
-                }
-            }
-            return true;
+                return GameAnswer.Fail("Không tìm thấy tài khoản phụ huynh");
+            if (!Players.ActsForParent(q, r.DeviceId, id.Value, s.NowUnix))
+                return GameAnswer.Fail(Players.NotThisDevice);
+            q.Exec(
+                "INSERT INTO parent_mirror (parent_id, json, updated_at) VALUES (@p, @j, @n) ON CONFLICT(parent_id) DO UPDATE SET json = @j, updated_at = @n",
+                ("@p", id.Value), ("@j", r.Data), ("@n", s.NowText));
+            return GameAnswer.Ok((string?)null, "Thành công");
         });
-        return ok ? GameAnswer.Ok((string?)null, "Thành công") : GameAnswer.Fail("Không tìm thấy tài khoản phụ huynh");
     }
 
     private async Task<GameAnswer> CreateScore(GameRequest r, string game)
     {
         var o = r.DataObject;
         if (o is null || !Json.TryId(Json.Str(o, "kidId"), out var kidId))
-            return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
+            return GameAnswer.Fail(NoKid);
         var point = Json.Long(o, "point");
         if (point is not (>= 0 and <= MaxPoint))
             return GameAnswer.Fail("Điểm không hợp lệ");
@@ -175,34 +164,44 @@ internal sealed class GameEndpoints(ServerContext s)
         var level = game == GameNames.Dcha ? Math.Clamp(Json.Long(o, "level") ?? 0, 0, 100) : 0;
         var cId = Json.Str(o, "cId").Trim();
         var createdMs = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
-        var stored = await s.Db.WriteAsync((c, tx) =>
+        var now = createdMs / 1000;
+        // a GCBM game played as a challenge turn never raises the GCBM best; a DCHA one does
+        var countsForBest = !(game == GameNames.Gcbm && cId.Length > 0);
+        // who may post, and the best so far, are read beside the other readers; the writer only stores
+        var column = GameNames.BestColumn(game);
+        var (refusal, best) = await s.Db.ReadAsync<(string? Refusal, long? Best)>(q => Players.ActsFor(q, r.DeviceId, kidId, now)
+            ? (null, q.Scalar($"SELECT {column} FROM kid_stats WHERE kid_id = @k", ("@k", kidId)) is { } b ? Convert.ToInt64(b) : null)
+            : (Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice, null));
+        if (refusal is not null)
+            return GameAnswer.Fail(refusal);
+        var (scoreId, challenge) = await s.Db.WriteAsync<(long, string)>(q =>
         {
-            if (Players.Kid(c, tx, kidId) is null)
-                return null;
             // a challenge reference is kept only when the kid plays in that challenge
-            if (cId.Length > 0 && Database.Scalar(c, tx, "SELECT 1 FROM challenges WHERE id = $id AND game = $g AND (user1 = $k OR user2 = $k)",
-                    ("$id", cId), ("$g", game), ("$k", kidId)) is null)
-                cId = "";
-            Database.Exec(c, tx,
-                "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES ($k, $g, $p, $t, $l, $c, $n)",
-                ("$k", kidId), ("$g", game), ("$p", point.Value), ("$t", time), ("$l", level), ("$c", cId), ("$n", createdMs / 1000));
-            var scoreId = Database.LastId(c, tx);
-            Players.EnsureStats(c, tx, kidId);
-            var column = GameNames.BestColumn(game);
-            Database.Exec(c, tx, $"UPDATE kid_stats SET {column} = MAX({column}, $p) WHERE kid_id = $k", ("$p", point.Value), ("$k", kidId));
-            var record = new JsonObject
-            {
-                ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
-                ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
-                ["point"] = point.Value,
-                ["time"] = time,
-            };
-            if (game == GameNames.Dcha)
-                record["level"] = level;
-            record["cId"] = cId;
-            record["createTime"] = createdMs;
-            return record;
+            var challenge = cId.Length > 0 && q.Scalar("SELECT 1 FROM challenges WHERE id = @id AND game = @g AND (user1 = @k OR user2 = @k)",
+                ("@id", cId), ("@g", game), ("@k", kidId)) is not null ? cId : "";
+            var scoreId = q.Insert(
+                "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES (@k, @g, @p, @t, @l, @c, @n)",
+                ("@k", kidId), ("@g", game), ("@p", point.Value), ("@t", time), ("@l", level), ("@c", challenge), ("@n", now));
+            if (best is null)
+                Players.EnsureStats(q, kidId);
+            // a best only grows: a post at or below the best read before needs no update, and a
+            // post below the best changes and locks nothing, so posts of one kid do not queue on its row
+            if (countsForBest && point.Value > (best ?? 0))
+                q.Exec($"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p", ("@p", point.Value), ("@k", kidId));
+            return (scoreId, challenge);
         });
-        return stored is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(stored, "Lưu điểm thành công");
+        // the answer is made outside the writer, which only stores
+        var record = new JsonObject
+        {
+            ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
+            ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
+            ["point"] = point.Value,
+            ["time"] = time,
+        };
+        if (game == GameNames.Dcha)
+            record["level"] = level;
+        record["cId"] = challenge;
+        record["createTime"] = createdMs;
+        return GameAnswer.Ok(record, "Lưu điểm thành công");
     }
 }

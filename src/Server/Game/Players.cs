@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using KidMotion.Server.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace KidMotion.Server.Game;
 
@@ -13,48 +12,59 @@ internal sealed record Tally(long Win, long Tie, long Lose)
 }
 
 /// <summary>
-/// Kids as the game server sees them. Game-server calls carry no token, only the device
-/// fields of the envelope, so a device may act for a kid once it has announced that kid
-/// ("users/online", "users/bestScore", or the parent's kids through "users/updateUser").
+/// Kids as the game server sees them. Game-server calls carry no token, only the device id of
+/// the envelope, so a device may act for a kid only after it logged into that kid's parent
+/// (the app sends its device id with the login).
 /// </summary>
 internal static class Players
 {
-    public static KidInfo? Kid(SqliteConnection c, SqliteTransaction? tx, long id) =>
-        Database.One(c, tx, "SELECT id, parent_id, full_name FROM kids WHERE id = $id",
-            r => new KidInfo(r.GetInt64(0), r.GetInt64(1), r.GetString(2)), ("$id", id));
+    public static KidInfo? Kid(Sql q, long id) =>
+        q.One("SELECT id, parent_id, full_name FROM kids WHERE id = @id",
+            r => new KidInfo(r.GetInt64(0), r.GetInt64(1), r.GetString(2)), ("@id", id));
 
     /// <summary>The kid named by a stored kid record, when it exists and belongs to the parent the record names.</summary>
-    public static KidInfo? FromRecord(SqliteConnection c, SqliteTransaction? tx, JsonObject? kid)
+    public static KidInfo? FromRecord(Sql q, JsonObject? kid)
     {
         var id = Wire.Json.Long(kid, "id");
         if (id is not > 0)
             return null;
-        var found = Kid(c, tx, id.Value);
+        var found = Kid(q, id.Value);
         var parent = Wire.Json.Long(kid, "parent_id");
         return found is not null && parent == found.ParentId ? found : null;
     }
 
-    public static void Bind(SqliteConnection c, SqliteTransaction tx, string deviceId, long kidId, string now) =>
-        Database.Exec(c, tx,
-            "INSERT INTO device_kids (device_id, kid_id, seen_at) VALUES ($d, $k, $n) ON CONFLICT(device_id, kid_id) DO UPDATE SET seen_at = $n",
-            ("$d", deviceId), ("$k", kidId), ("$n", now));
+    public const string NotThisDevice = "Thiết bị này chưa đăng nhập tài khoản phụ huynh của bé";
 
-    public static bool ActsFor(SqliteConnection c, SqliteTransaction? tx, string deviceId, long kidId) =>
-        Database.Scalar(c, tx, "SELECT 1 FROM device_kids WHERE device_id = $d AND kid_id = $k", ("$d", deviceId), ("$k", kidId)) is not null;
+    /// <summary>Whether the device logged into the kid's parent with a login that is still alive.</summary>
+    public static bool ActsFor(Sql q, string deviceId, long kidId, long now) =>
+        deviceId.Length > 0 && q.Scalar("""
+            SELECT 1 FROM kids k
+            JOIN device_parents d ON d.parent_id = k.parent_id
+            JOIN tokens t ON t.id = d.token_id
+            WHERE k.id = @k AND d.device_id = @d AND t.revoked = 0 AND t.refresh_until_unix > @n
+            """, ("@k", kidId), ("@d", deviceId), ("@n", now)) is not null;
 
-    public static (long Dcha, long Gcbm, long Zpoint) Stats(SqliteConnection c, SqliteTransaction? tx, long kidId) =>
-        Database.One(c, tx, "SELECT best_dcha, best_gcbm, zpoint FROM kid_stats WHERE kid_id = $k",
-            r => new Tuple<long, long, long>(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$k", kidId)) is { } t
+    /// <summary>Whether the device logged into this parent with a login that is still alive.</summary>
+    public static bool ActsForParent(Sql q, string deviceId, long parentId, long now) =>
+        deviceId.Length > 0 && q.Scalar("""
+            SELECT 1 FROM device_parents d JOIN tokens t ON t.id = d.token_id
+            WHERE d.parent_id = @p AND d.device_id = @d AND t.revoked = 0 AND t.refresh_until_unix > @n
+            """, ("@p", parentId), ("@d", deviceId), ("@n", now)) is not null;
+
+    public static (long Dcha, long Gcbm, long Zpoint) Stats(Sql q, long kidId) =>
+        q.One("SELECT best_dcha, best_gcbm, zpoint FROM kid_stats WHERE kid_id = @k",
+            r => new Tuple<long, long, long>(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("@k", kidId)) is { } t
             ? (t.Item1, t.Item2, t.Item3) : (0, 0, 0);
 
-    public static void EnsureStats(SqliteConnection c, SqliteTransaction tx, long kidId) =>
-        Database.Exec(c, tx, "INSERT OR IGNORE INTO kid_stats (kid_id) VALUES ($k)", ("$k", kidId));
+    /// <summary>Makes the kid's stats row when it has none.</summary>
+    public static void EnsureStats(Sql q, long kidId) =>
+        q.Exec("INSERT INTO kid_stats (kid_id) VALUES (@k) ON CONFLICT DO NOTHING", ("@k", kidId));
 
     /// <summary>Finished-challenge tally of one kid, in one game or (game null) over both.</summary>
-    public static Tally TallyOf(SqliteConnection c, SqliteTransaction? tx, long kidId, string? game)
+    public static Tally TallyOf(Sql q, long kidId, string? game)
     {
-        var sql = "SELECT COALESCE(SUM(win), 0), COALESCE(SUM(tie), 0), COALESCE(SUM(lose), 0) FROM kid_results WHERE kid = $k"
-            + (game is null ? "" : " AND game = $g");
-        return Database.One(c, tx, sql, r => new Tally(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("$k", kidId), ("$g", game)) ?? Tally.Zero;
+        var sql = "SELECT CAST(COALESCE(SUM(win), 0) AS BIGINT), CAST(COALESCE(SUM(tie), 0) AS BIGINT), CAST(COALESCE(SUM(lose), 0) AS BIGINT) FROM kid_results WHERE kid = @k"
+            + (game is null ? "" : " AND game = @g");
+        return q.One(sql, r => new Tally(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("@k", kidId), ("@g", game)) ?? Tally.Zero;
     }
 }

@@ -40,15 +40,15 @@ internal sealed class RankingEndpoints(ServerContext s)
     {
         if (!Json.TryId(r.Data.Trim('"', ' '), out var kidId))
             return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
-        var list = await s.Db.ReadAsync(c =>
+        var list = await s.Db.ReadAsync(q =>
         {
-            var kid = Players.Kid(c, null, kidId);
+            var kid = Players.Kid(q, kidId);
             if (kid is null)
                 return null;
             var lines = new JsonArray();
             foreach (var game in GameNames.All)
             {
-                var t = Players.TallyOf(c, null, kidId, game);
+                var t = Players.TallyOf(q, kidId, game);
                 lines.Add(new JsonObject
                 {
                     ["_id"] = $"{kidId}-{game}",
@@ -73,11 +73,11 @@ internal sealed class RankingEndpoints(ServerContext s)
     {
         if (!Json.TryId(r.Data.Trim('"', ' '), out var kidId))
             return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
-        var list = await s.Db.ReadAsync(c =>
+        var list = await s.Db.ReadAsync(q =>
         {
-            if (Players.Kid(c, null, kidId) is null)
+            if (Players.Kid(q, kidId) is null)
                 return null;
-            var all = Database.Query(c, null, """
+            var all = q.Query("""
                 SELECT k.id, k.parent_id, k.full_name, COALESCE(t.w, 0), COALESCE(t.t, 0), COALESCE(t.l, 0)
                 FROM kids k
                 LEFT JOIN (SELECT kid, SUM(win) AS w, SUM(tie) AS t, SUM(lose) AS l FROM kid_results GROUP BY kid) t ON t.kid = k.id
@@ -113,13 +113,13 @@ internal sealed class RankingEndpoints(ServerContext s)
         var game = GameNames.Normalise(Json.Str(o, "gameName"));
         if (game is null || !Json.TryId(Json.Str(o, "_id"), out var kidId))
             return GameAnswer.Fail("Yêu cầu không hợp lệ");
-        var list = await s.Db.ReadAsync(c =>
+        var list = await s.Db.ReadAsync(q =>
         {
-            var kid = Players.Kid(c, null, kidId);
+            var kid = Players.Kid(q, kidId);
             if (kid is null)
                 return null;
             var column = GameNames.BestColumn(game);
-            var ranked = Database.Query(c, null, $"""
+            var ranked = q.Query($"""
                 SELECT k.id, k.full_name, st.{column} FROM kids k JOIN kid_stats st ON st.kid_id = k.id
                 WHERE st.{column} > 0 ORDER BY st.{column} DESC, k.id
                 """, rd => (Id: rd.GetInt64(0), Name: rd.GetString(1), Point: rd.GetInt64(2)));

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using KidMotion.Server.Accounts;
@@ -22,6 +23,10 @@ internal sealed class KioskEndpoints(ServerContext s)
     private const int SessionSeconds = 300;
     private const int MaxAttempts = 5;
     private const int NumberCount = 3;
+    /// <summary>New kiosk pages one address may open per window, and how many may wait at once overall.</summary>
+    private const int PagesPerAddress = 30, PageWindowSeconds = 600, MaxWaitingPages = 2000;
+    /// <summary>How long a paired page still shows its success once the session is over.</summary>
+    private const int KeepConfirmedSeconds = 24 * 3600;
     private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Kiosk");
 
     public void Map(IEndpointRouteBuilder app, string pagePath, string apiPrefix)
@@ -33,40 +38,61 @@ internal sealed class KioskEndpoints(ServerContext s)
         GameEndpoints.MapEnvelope(app, s, log, apiPrefix + "users/verifyNumber", Verify);
     }
 
+    /// <summary>
+    /// The QR content of a page. It follows from the page id (which only the kiosk's address bar
+    /// holds), so the store keeps nothing but the digests of both.
+    /// </summary>
+    public static string QrFor(string pageId) => QrPrefix + Convert.ToBase64String(
+        SHA256.HashData(Encoding.UTF8.GetBytes("kiosk-qr:" + pageId))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
     private async Task<IResult> NewSession(HttpContext ctx)
     {
         var pageId = Secrets.NewToken(12);
-        var qr = QrPrefix + Secrets.NewToken(24);
         var now = s.NowUnix;
-        await s.Db.WriteAsync((c, tx) =>
+        var address = AccountEndpoints.ClientAddress(ctx);
+        var refusal = await s.Db.WriteAsync(q =>
         {
-            // finished and stale sessions are of no further use
-            Database.Exec(c, tx, "DELETE FROM kiosk_sessions WHERE expires_unix < $old", ("$old", now - 24 * 3600));
-            return Database.Exec(c, tx,
-                "INSERT INTO kiosk_sessions (page_id, qr_hash, qr_content, created_unix, expires_unix) VALUES ($p, $h, $q, $n, $e)",
-                ("$p", pageId), ("$h", Secrets.Digest(qr)), ("$q", qr), ("$n", now), ("$e", now + SessionSeconds));
+            // pages nobody paired in time are of no further use; a paired one shows its success a while longer
+            q.Exec("DELETE FROM kiosk_sessions WHERE expires_unix < @n AND (state <> @ok OR expires_unix < @old)",
+                ("@n", now), ("@ok", Confirmed), ("@old", now - KeepConfirmedSeconds));
+            Throttles.Prune(q, now);
+            if (Throttles.Hit(q, Throttles.KioskPage, address, now, PageWindowSeconds) > PagesPerAddress)
+                return "Quá nhiều mã QR được tạo từ máy này, vui lòng thử lại sau ít phút";
+            if (q.Long("SELECT COUNT(*) FROM kiosk_sessions WHERE state = @w", ("@w", Waiting)) >= MaxWaitingPages)
+                return "Máy chủ đang bận, vui lòng thử lại sau ít phút";
+            q.Exec("INSERT INTO kiosk_sessions (page_id, qr_hash, created_unix, expires_unix) VALUES (@p, @h, @n, @e)",
+                ("@p", Secrets.Digest(pageId)), ("@h", Secrets.Digest(QrFor(pageId))), ("@n", now), ("@e", now + SessionSeconds));
+            return null;
         });
+        if (refusal is not null)
+        {
+            log.LogInformation("Kiosk page refused for {Address}: {Reason}", address, refusal);
+            // the refused page sits at the page path itself: asking it again later is asking for a new code
+            return Results.Content(KioskPage.Render(new KioskView(KioskStage.Refused, Message: refusal), ctx.Request.PathBase + ctx.Request.Path),
+                "text/html; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
+        }
         return Results.Redirect(ctx.Request.PathBase + ctx.Request.Path.Value!.TrimEnd('/') + "/s/" + pageId);
     }
 
-    private sealed record Session(long Id, string PageId, string Qr, long Expires, string DeviceId, long KidId, string KidName,
+    private sealed record Session(long Id, long Expires, string DeviceId, long KidId, string KidName,
         long Mcoin, string Numbers, string Correct, int Attempts, int State);
 
-    private const string Columns = "id, page_id, qr_content, expires_unix, device_id, kid_id, kid_name, mcoin, numbers, correct, attempts, state";
+    private const string Columns = "id, expires_unix, device_id, kid_id, kid_name, mcoin, numbers, correct, attempts, state";
 
-    private static Session Map(Microsoft.Data.Sqlite.SqliteDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3),
-        r.GetString(4), r.GetInt64(5), r.GetString(6), r.GetInt64(7), r.GetString(8), r.GetString(9), r.GetInt32(10), r.GetInt32(11));
+    private static Session Map(DbDataReader r) => new(r.GetInt64(0), r.GetInt64(1),
+        r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetInt64(5), r.GetString(6), r.GetString(7), r.GetInt32(8), r.GetInt32(9));
 
     private async Task<IResult> Page(string pageId)
     {
-        var session = await s.Db.ReadAsync(c => Database.One(c, null, $"SELECT {Columns} FROM kiosk_sessions WHERE page_id = $p", Map, ("$p", pageId)));
+        var session = pageId.Length > 64 ? null
+            : await s.Db.ReadAsync(q => q.One($"SELECT {Columns} FROM kiosk_sessions WHERE page_id = @p", Map, ("@p", Secrets.Digest(pageId))));
         var now = s.NowUnix;
         var view = session switch
         {
             null => new KioskView(KioskStage.Expired),
             { State: Confirmed } => new KioskView(KioskStage.Confirmed, KidName: session.KidName, Mcoin: session.Mcoin),
             _ when session.Expires < now => new KioskView(KioskStage.Expired),
-            { State: Waiting } => new KioskView(KioskStage.Waiting, session.Qr, SecondsLeft: session.Expires - now),
+            { State: Waiting } => new KioskView(KioskStage.Waiting, QrFor(pageId), SecondsLeft: session.Expires - now),
             { State: Paired } => new KioskView(KioskStage.Paired, KidName: session.KidName, Mcoin: session.Mcoin, Number: session.Correct),
             _ => new KioskView(KioskStage.Failed),
         };
@@ -95,26 +121,26 @@ internal sealed class KioskEndpoints(ServerContext s)
             return GameAnswer.Fail("QR code không hợp lệ");
         var hash = Secrets.Digest(qr);
         var now = s.NowUnix;
-        return await s.Db.WriteAsync((c, tx) =>
+        return await s.Db.WriteAsync(q =>
         {
-            var session = Database.One(c, tx, $"SELECT {Columns} FROM kiosk_sessions WHERE qr_hash = $h", Map, ("$h", hash));
+            var session = q.One($"SELECT {Columns} FROM kiosk_sessions WHERE qr_hash = @h" + q.ForUpdate, Map, ("@h", hash));
             if (session is null || session.Expires < now)
                 return GameAnswer.Fail("QR code không hợp lệ hoặc đã hết hạn");
             // a device may scan the same code again; another device may not take it over
             if (session.State != Waiting && !(session.State == Paired && session.DeviceId == r.DeviceId))
                 return GameAnswer.Fail("QR code đã được sử dụng");
-            var kid = Players.Kid(c, tx, kidId);
+            var kid = Players.Kid(q, kidId);
             if (kid is null)
                 return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
-            // the kiosk shows the kid's name and Zovuzer: only a device that plays as this kid may pair
-            if (!Players.ActsFor(c, tx, r.DeviceId, kid.Id))
-                return GameAnswer.Fail("Bé chưa được chọn trên thiết bị này");
+            // the kiosk shows the kid's name and Zovuzer: only a device logged into the kid's parent may pair
+            if (!Players.ActsFor(q, r.DeviceId, kid.Id, now))
+                return GameAnswer.Fail(Players.NotThisDevice);
             var (numbers, correct) = NewNumbers();
-            Database.Exec(c, tx, """
-                UPDATE kiosk_sessions SET device_id = $d, kid_id = $k, kid_name = $n, mcoin = $m, numbers = $nums, correct = $c,
-                    state = $st, attempts = 0, expires_unix = $e WHERE id = $id
-                """, ("$d", r.DeviceId), ("$k", kid.Id), ("$n", kid.FullName), ("$m", Players.Stats(c, tx, kid.Id).Zpoint),
-                ("$nums", numbers), ("$c", correct), ("$st", Paired), ("$e", now + SessionSeconds), ("$id", session.Id));
+            q.Exec("""
+                UPDATE kiosk_sessions SET device_id = @d, kid_id = @k, kid_name = @n, mcoin = @m, numbers = @nums, correct = @c,
+                    state = @st, attempts = 0, expires_unix = @e WHERE id = @id
+                """, ("@d", r.DeviceId), ("@k", kid.Id), ("@n", kid.FullName), ("@m", Players.Stats(q, kid.Id).Zpoint),
+                ("@nums", numbers), ("@c", correct), ("@st", Paired), ("@e", now + SessionSeconds), ("@id", session.Id));
             return GameAnswer.Ok(numbers, "Quét mã thành công");
         });
     }
@@ -123,27 +149,27 @@ internal sealed class KioskEndpoints(ServerContext s)
     {
         var chosen = r.Data.Trim().Trim('"');
         var now = s.NowUnix;
-        return await s.Db.WriteAsync((c, tx) =>
+        return await s.Db.WriteAsync(q =>
         {
-            var session = Database.One(c, tx,
-                $"SELECT {Columns} FROM kiosk_sessions WHERE device_id = $d AND state = $st AND expires_unix >= $n ORDER BY id DESC LIMIT 1",
-                Map, ("$d", r.DeviceId), ("$st", Paired), ("$n", now));
+            var session = q.One(
+                $"SELECT {Columns} FROM kiosk_sessions WHERE device_id = @d AND state = @st AND expires_unix >= @n ORDER BY id DESC LIMIT 1" + q.ForUpdate,
+                Map, ("@d", r.DeviceId), ("@st", Paired), ("@n", now));
             if (session is null)
                 return GameAnswer.Fail("Phiên kết nối đã hết hạn, vui lòng quét lại mã QR", "");
             if (CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(chosen), Encoding.UTF8.GetBytes(session.Correct)))
             {
-                Database.Exec(c, tx, "UPDATE kiosk_sessions SET state = $st WHERE id = $id", ("$st", Confirmed), ("$id", session.Id));
+                q.Exec("UPDATE kiosk_sessions SET state = @st WHERE id = @id", ("@st", Confirmed), ("@id", session.Id));
                 log.LogInformation("Kiosk session {Id} paired with kid {Kid}", session.Id, session.KidId);
                 return GameAnswer.Ok("Kết nối thành công", "Kết nối thành công");
             }
             if (session.Attempts + 1 >= MaxAttempts)
             {
-                Database.Exec(c, tx, "UPDATE kiosk_sessions SET state = $st, attempts = attempts + 1 WHERE id = $id", ("$st", Void), ("$id", session.Id));
+                q.Exec("UPDATE kiosk_sessions SET state = @st, attempts = attempts + 1 WHERE id = @id", ("@st", Void), ("@id", session.Id));
                 return GameAnswer.Fail("Bạn đã chọn sai quá nhiều lần, vui lòng quét lại mã QR", "");
             }
             var (numbers, correct) = NewNumbers();
-            Database.Exec(c, tx, "UPDATE kiosk_sessions SET numbers = $nums, correct = $c, attempts = attempts + 1 WHERE id = $id",
-                ("$nums", numbers), ("$c", correct), ("$id", session.Id));
+            q.Exec("UPDATE kiosk_sessions SET numbers = @nums, correct = @c, attempts = attempts + 1 WHERE id = @id",
+                ("@nums", numbers), ("@c", correct), ("@id", session.Id));
             return GameAnswer.Fail("Số xác thực không đúng, vui lòng chọn lại", numbers);
         });
     }

@@ -22,12 +22,58 @@ internal static class Json
             return null;
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 32 }) as JsonObject;
+            var o = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 32 }) as JsonObject;
+            return o is not null && WellFormedTexts(o) ? o : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Texts are decoded lazily, so an escaped lone surrogate ("\ud800") would only fail when a handler
+    /// reads it; checking every text up front turns it into a plain bad request.
+    /// </summary>
+    private static bool WellFormedTexts(JsonNode node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o)
+                    if (child is not null && !WellFormedTexts(child))
+                        return false;
+                return true;
+            case JsonArray a:
+                foreach (var child in a)
+                    if (child is not null && !WellFormedTexts(child))
+                        return false;
+                return true;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                try
+                {
+                    var text = v.GetValue<string>();
+                    return !HasLoneSurrogate(text);
+                }
+                catch (InvalidOperationException)
+                {
+                    return false;
+                }
+            default:
+                return true;
+        }
+    }
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(text[i]))
+                return true;
+        }
+        return false;
     }
 
     public static string Str(JsonObject? o, string key)

@@ -11,6 +11,8 @@ internal sealed class PayloadCipher
 {
     private readonly byte[] key;
     private readonly byte[] iv;
+    // one keyed instance per thread: the one-shot calls need no other state, and keying costs more than a block
+    private readonly ThreadLocal<Aes> perThread;
 
     public PayloadCipher(string keyText, string ivText)
     {
@@ -20,13 +22,17 @@ internal sealed class PayloadCipher
             throw new ArgumentException("The payload key must be 32 bytes of UTF-8 (32 ASCII characters).", nameof(keyText));
         if (iv.Length != 16)
             throw new ArgumentException("The payload IV must be 16 bytes of UTF-8 (16 ASCII characters).", nameof(ivText));
+        perThread = new ThreadLocal<Aes>(() =>
+        {
+            var aes = Aes.Create();
+            aes.Key = key;
+            return aes;
+        });
     }
 
     public string Encrypt(string plain)
     {
-        using var aes = Aes.Create();
-        aes.Key = key;
-        var bytes = aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7);
+        var bytes = perThread.Value!.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7);
         return Convert.ToBase64String(bytes);
     }
 
@@ -47,9 +53,7 @@ internal sealed class PayloadCipher
             return false;
         try
         {
-            using var aes = Aes.Create();
-            aes.Key = key;
-            var bytes = aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7);
+            var bytes = perThread.Value!.DecryptCbc(cipher, iv, PaddingMode.PKCS7);
             plain = new UTF8Encoding(false, true).GetString(bytes);
             return true;
         }

@@ -101,7 +101,8 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         var secure = sent.GetProperty("data").GetProperty("secure_code").GetString()!;
         var verified = Post(GVs.MOX_VERIFY_OTP_URL, new Pair("secure_code", secure), new Pair("otp", LastCode(phone)));
         Assert.False(verified.TryGetProperty("code", out _), verified.ToString());
-        var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"));
+        var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"),
+            new Pair("device_id", new ReqModel().deviceId)); // the device then plays as this parent's kids
         GVs.TOKEN = login.GetProperty("data").GetProperty("access_token").GetString();
         var made = Post(GVs.MOX_CREATE_KID_URL, new Pair("full_name", kidName), new Pair("gender", GVs.MOX_FEMALE_GENDER),
             new Pair("birth_year", "2016-06-01"), new Pair("class_code", GVs.CLASS_CODE));
@@ -197,8 +198,13 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         var history = Assert.Single(RecordJson.FromJson<List<InviteModel>>(Game(GVs.CHALLENGE_HISTORY_LIST_URL, new ReqModel().SetData(hai.id.ToString())).data!)!);
         Assert.Equal((4, 1), (history.status, history.result));
         var best = RecordJson.FromJson<BestScoreModel>(Game(GVs.BEST_SCORE_URL, new ReqModel(hai)).data!)!;
-        Assert.Equal((130, 10), (best.gcbm, best.zpoint));
+        // the win pays zpoint, but a GCBM challenge turn never raises the GCBM best
+        Assert.Equal((0, 10), (best.gcbm, best.zpoint));
 
+        // ordinary games do, and rank the kids
+        Assert.Equal(1, Game(GVs.GCBM_CREATE_URL, new ReqModel(new ScoreRecord { kidId = hai.id.ToString(), point = 50 })).success);
+        Device("B");
+        Assert.Equal(1, Game(GVs.GCBM_CREATE_URL, new ReqModel(new ScoreRecord { kidId = lan.id.ToString(), point = 40 })).success);
         var ranking = JsonDocument.Parse(Game(GVs.GET_RANK_BY_GAME_URL, new ReqModel(new ChallengeModel { _id = lan.id.ToString(), gameName = "gcbm" })).data!).RootElement;
         Assert.Equal(["Hải", "Lan", "Lan"], ranking.EnumerateArray().Select(e => e.GetProperty("fullname").GetString()));
     }

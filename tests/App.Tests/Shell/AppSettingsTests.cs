@@ -36,4 +36,22 @@ public class AppSettingsTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("--no-audio --server http://x.test/ --pose simulated", false)]
+    [InlineData("--server http://x.test/ --pose simulated --no-audio", false)]
+    [InlineData("--frames 5 --no-audio --Debug --server http://x.test/ --pose simulated", true)]
+    [InlineData("--Debug --no-audio --ServerUrl=http://x.test/ --pose simulated", true)]
+    public void Options_without_a_value_take_none_from_the_next_option(string line, bool debug)
+    {
+        var args = line.Split(' ');
+        var dir = Directory.CreateTempSubdirectory("kidmotion-cfg-").FullName;
+        var s = AppSettings.Load(args, dir, includeEnvironment: false);
+        Directory.Delete(dir);
+
+        Assert.Equal("http://x.test/", s.ServerUrl);
+        Assert.Equal("simulated", s.PoseSource);
+        Assert.Equal(debug, s.Debug);
+        Assert.True(KidMotion.Engine.Hosting.WindowHostOptions.Parse(args).NoAudio);
+    }
 }

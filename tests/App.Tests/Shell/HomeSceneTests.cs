@@ -53,8 +53,13 @@ public class HomeSceneTests : ScreenTestBase
         Assert.True(panel.ActiveSelf);
         Assert.Equal(1, panel.Opacity, 3);
 
+        // a positive switch: "Nhạc nền", lit while the music plays
+        Assert.Equal(HomeScreen.MusicText, Driver.Get<Label>("popupSetup/Panel/MusicRow/Label").Text);
+        var look = Driver.Find("popupSetup/Panel/MusicRow/Mute")!.GetComponent<SwitchLook>()!;
+        Assert.True(look.ShowsOn);
         Tap("popupSetup/Panel/MusicRow/Mute");
         Assert.True(BGAudioController.Instance!.audio!.Mute);
+        Assert.False(look.ShowsOn);
 
         Tap("popupSetup/Panel/Done");
         Assert.True(panel.ActiveSelf);
@@ -86,5 +91,42 @@ public class HomeSceneTests : ScreenTestBase
         Open(ScreenNames.HomeScene);
         Assert.Equal("Kỷ lục 120", Driver.Get<Label>("Games/GCBM/Best/Text").Text);
         Assert.Null(Driver.Find("Games/DCHA/Best"));
+    }
+
+    [Fact]
+    public void QuitAsksFirstAndIsAsBigAsTheOtherButtons()
+    {
+        Open(ScreenNames.HomeScene);
+        var quit = Driver.Find("Quit")!;
+        Assert.True(quit.Height >= UiKit.ButtonHeight);
+        int quits = 0;
+        var previous = ScreenManager.QuitHandler;
+        try
+        {
+            ScreenManager.QuitHandler = () => quits++;
+            Tap("Quit");
+            Assert.Equal(0, quits);
+            Assert.True(Driver.Find("popupQuit")!.ActiveSelf);
+            Tap("popupQuit/Panel/no");
+            Assert.False(Driver.Find("popupQuit")!.ActiveSelf);
+            Assert.Equal(0, quits);
+
+            Tap("Quit");
+            Tap("popupQuit/Panel/yes");
+            Assert.Equal(1, quits);
+        }
+        finally
+        {
+            ScreenManager.QuitHandler = previous;
+        }
+    }
+
+    [Fact]
+    public void ThePoseFeedScreenHasAWayHome()
+    {
+        Scenes.Register(KidMotion.App.Pose.PoseFeedScreen.Name, KidMotion.App.Pose.PoseFeedScreen.Build);
+        Open(KidMotion.App.Pose.PoseFeedScreen.Name);
+        Tap("Back");
+        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
     }
 }

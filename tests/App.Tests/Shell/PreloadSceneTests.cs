@@ -145,6 +145,11 @@ public class PreloadSceneTests : ScreenTestBase
         Assert.Equal(PreloadController.Stage.NoInternet, Controller.CurrentStage);
         Assert.True(Driver.Find("popupNoInternet")!.ActiveSelf);
         Assert.DoesNotContain("availableTest", Server.Paths);
+        // the same words as every other offline panel, a way home, and no status line under the card's edge
+        Assert.Equal(KidMotion.App.Net.NoInternetPanel.Message, Driver.Get<Label>("Panels/popupNoInternet/Panel/Message").Text);
+        Assert.NotNull(Driver.Find("Panels/popupNoInternet/Panel/home"));
+        Driver.Step();
+        Assert.False(Driver.Find("Status")!.ActiveSelf);
 
         Server.ProbeStatus = 200;
         Server.AvailableAnswer = """{"success":0,"msg":""}""";
@@ -209,6 +214,58 @@ public class PreloadSceneTests : ScreenTestBase
             Assert.Equal(2, opened.Count);
             Assert.True(Driver.Find("popup")!.ActiveSelf);
             Assert.Contains(AppSettings.DefaultPackageIdentifier, Driver.Get<Label>("Popups/popup/Panel/message").Text);
+        }
+        finally
+        {
+            UpdateApp.Opener = previous;
+        }
+    }
+
+    [Fact]
+    public void WithoutNetworkTheWayHomeOpensTheGames()
+    {
+        Server.ProbeStatus = 404;
+        RunStartup();
+        Tap("Panels/popupNoInternet/Panel/home");
+        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
+    }
+
+    [Fact]
+    public void AnAccountModeStartWithoutTheLoginScreenSaysSoAndOffersTheWayHome()
+    {
+        Scenes.Unregister(ScreenNames.LoginScene);
+        Server.AvailableAnswer = """{"success":1,"msg":""}""";
+        Server.RenewalAccepted = false;
+        Open(ScreenNames.PreloadScene);
+        var panel = Driver.Find("Panels/popupNoScreen")!;
+        Assert.True(Drive(() => panel.ActiveSelf), "no panel");
+        Assert.Equal(PreloadScreen.NoScreenMessage, Driver.Get<Label>("Panels/popupNoScreen/Panel/message").Text);
+        Driver.Step();
+        Assert.False(Driver.Find("Status")!.ActiveSelf);
+        Tap("Panels/popupNoScreen/Panel/home");
+        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
+    }
+
+    [Fact]
+    public void TheUpdateButtonOpensTheDownloadPageOfTheSettingsOnTheDesktop()
+    {
+        const string page = "https://kidmotion.example/tai-ve";
+        var opened = new List<string>();
+        var previous = UpdateApp.Opener;
+        try
+        {
+            Host.Runtime.Services.Set(new AppSettings { DownloadPage = page });
+            UpdateApp.Opener = address => { opened.Add(address); return opened.Count == 1; };
+            Server.AvailableAnswer = """{"success":-1,"msg":""}""";
+            RunStartup();
+            Tap("Panels/popupUpdate/Panel/store");
+            Assert.Equal([page], opened);
+            Assert.False(Driver.Find("popup")!.ActiveSelf);
+
+            // the page does not open: the parent is told where to go
+            Tap("Panels/popupUpdate/Panel/store");
+            Assert.True(Driver.Find("popup")!.ActiveSelf);
+            Assert.Contains(page, Driver.Get<Label>("Popups/popup/Panel/message").Text);
         }
         finally
         {

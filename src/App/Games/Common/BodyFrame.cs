@@ -25,7 +25,7 @@ public static class BodyFrame
     /// Head and feet in the picture, <paramref name="H"/> units high: near the centre line and well
     /// inside the top and bottom to be found; once <paramref name="found"/>, only loose bounds are kept.
     /// </summary>
-    public static bool CheckInside(List<Vector2> points, float H, bool found)
+    public static bool CheckInside(IReadOnlyList<Vector2> points, float H, bool found)
     {
         var nose = points[0];
         var left = points[27];
@@ -43,9 +43,40 @@ public static class BodyFrame
         static bool Outside(float x) => x < -360 || x > 360;
     }
 
+    /// <summary>
+    /// Why a body is not in frame, for the guidance shown to the child, by the same bounds as
+    /// <see cref="CheckInside"/>: head or feet beyond the picture's edge is too close; off the
+    /// centre line is to one side (the way to step is towards the screen's centre); head low or
+    /// feet high is too far away. <see cref="FrameGuide.InFrame"/> when the test passes.
+    /// </summary>
+    public static FrameGuide Guide(IReadOnlyList<Vector2> points, float H, bool found)
+    {
+        if (CheckInside(points, H, found)) return FrameGuide.InFrame;
+        var nose = points[0];
+        var left = points[27];
+        var right = points[28];
+        if (nose.Y > H / 2 + 100 || left.Y < -H / 2 - 100 || right.Y < -H / 2 - 100) return FrameGuide.StepBack;
+        float middle = (nose.X + left.X + right.X) / 3;
+        if (nose.X < -360 || left.X < -360 || right.X < -360 || nose.X > 360 || left.X > 360 || right.X > 360)
+            return middle > 0 ? FrameGuide.MoveLeft : FrameGuide.MoveRight;
+        return FrameGuide.ComeCloser;
+    }
+
     /// <summary>Turns the points around (180°), in place.</summary>
     public static void MirrorData(List<Vector2> points)
     {
         for (int i = 0; i < points.Count; i++) points[i] = -points[i];
     }
+}
+
+/// <summary>What the child is asked to do to be in frame (screen directions: left is the screen's left).</summary>
+public enum FrameGuide
+{
+    InFrame,
+    StepBack,
+    MoveLeft,
+    MoveRight,
+    ComeCloser,
+    /// <summary>Nobody is seen any more after the child was found.</summary>
+    ComeBack,
 }

@@ -78,6 +78,9 @@ public class DCHAController : Component
     /// <summary>True from the first frame of the lead-in.</summary>
     public bool LeadInStarted { get; private set; }
 
+    /// <summary>Clock time of the last usable result the game read.</summary>
+    public double LastSeen { get; private set; }
+
     /// <summary>Times <see cref="OnFinish"/> ran.</summary>
     public int FinishCount { get; private set; }
 
@@ -148,6 +151,7 @@ public class DCHAController : Component
     public void HandlePoints(List<Vector2> points)
     {
         if (Finished || !BodyFrame.IsUsable(points)) return;
+        LastSeen = Runtime.Clock.Time;
         if (IsIosBuild) MirrorData(points);
 
         if (!CheckInside(points))

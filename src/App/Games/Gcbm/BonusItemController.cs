@@ -24,7 +24,7 @@ public class BonusItemController : Component
     /// <summary>All obstacles under the item's parent, found when the item is created.</summary>
     public ButController[] buts = Array.Empty<ButController>();
     public BONUS_TYPE bonusType;
-    /// <summary>Multiplier label, shown while a multiplier runs.</summary>
+    /// <summary>The effect's badge (multiplier label, star, shield), shown while the effect runs.</summary>
     public Node? text;
     /// <summary>Collect sound.</summary>
     public SoundSource? sound;
@@ -34,6 +34,9 @@ public class BonusItemController : Component
     public bool cancaling;
 
     public const float StartX = 1500;
+
+    /// <summary>Seconds a multiplier lasts, and the invulnerability.</summary>
+    public const float MultiplierSeconds = 9, InfinitySeconds = 9;
 
     // Effect timers outlive the item's own tweens (which a collect cancels), so they target the component.
     private object TimerTarget => this;
@@ -68,19 +71,16 @@ public class BonusItemController : Component
             case BONUS_TYPE.X2:
             case BONUS_TYPE.X3:
                 if (game is not null) game.multiply = bonusType == BONUS_TYPE.X2 ? 2 : 3;
-                Timer(9, () => { if (game is not null) game.multiply = 1; });
-                if (text is not null)
-                {
-                    var label = text;
-                    label.SetActive(true);
-                    Timer(10, () => label.SetActive(false));
-                }
+                Timer(MultiplierSeconds, () => { if (game is not null) game.multiply = 1; });
+                // the badge counts the effect down and leaves with it
+                ShowBadge(MultiplierSeconds);
                 break;
             case BONUS_TYPE.PROTECTED:
                 if (game is not null)
                 {
                     game.isProteced = true;
                     game.ShowProtected(true);
+                    text?.GetComponent<Look.BadgeTimer>()?.Hold(() => game.isProteced);
                 }
                 break;
             case BONUS_TYPE.INFINITY:
@@ -89,7 +89,8 @@ public class BonusItemController : Component
                     game.infinity = true;
                     game.ShowInfinity(true);
                 }
-                Timer(9, () =>
+                ShowBadge(InfinitySeconds);
+                Timer(InfinitySeconds, () =>
                 {
                     if (game is null) return;
                     game.infinity = false;
@@ -138,6 +139,18 @@ public class BonusItemController : Component
         var fade = Node.GetComponent<CircleFadeOut>();
         if (fade is not null) fade.FadeOut(handle);
         else handle?.Invoke();
+    }
+
+    private void ShowBadge(float seconds)
+    {
+        if (text is null) return;
+        if (text.GetComponent<Look.BadgeTimer>() is { } timer) timer.Run(seconds);
+        else
+        {
+            var badge = text;
+            badge.SetActive(true);
+            Timer(seconds, () => badge.SetActive(false));
+        }
     }
 
     private void Timer(float seconds, Action done) =>

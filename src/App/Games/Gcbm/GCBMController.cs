@@ -1,6 +1,7 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Common.Results;
+using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
 using KidMotion.App.Shell;
@@ -69,6 +70,20 @@ public class GCBMController : Component
 
     /// <summary>True once a finishing obstacle check has ended the game.</summary>
     public bool Finished { get; private set; }
+
+    /// <summary>
+    /// Seconds with nobody seen during play after which the obstacles' finish tests run without
+    /// the child: the calf sinks out of play and the game ends instead of waiting forever.
+    /// </summary>
+    public const double NobodyGrace = 10;
+
+    /// <summary>The scene's choice of <see cref="NobodyGrace"/>.</summary>
+    public double nobodyGrace = NobodyGrace;
+
+    private double lastSeen;
+
+    /// <summary>Clock time of the last usable result the game read.</summary>
+    public double LastSeen => lastSeen;
 
     /// <summary>Landmarks further out than this are tracker noise, not a body.</summary>
     public const float AbsurdCoordinate = BodyFrame.AbsurdCoordinate;
@@ -172,6 +187,7 @@ public class GCBMController : Component
     public void HandlePoints(List<Vector2> points)
     {
         if (Finished || !IsUsable(points)) return;
+        lastSeen = Runtime.Clock.Time;
         if (IsIosBuild) MirrorData(points);
 
         if (!CheckInside(points))
@@ -218,6 +234,20 @@ public class GCBMController : Component
         return false;
     }
 
+    protected override void Update()
+    {
+        if (!playing || Finished || Runtime.Clock.Time - lastSeen < nobodyGrace) return;
+        // nobody in the picture for a while: only the finish tests, no scoring and no bonuses
+        if (moo is null) return;
+        for (int i = 0; i < listButs.Length; i++)
+        {
+            if (!listButs[i].CheckFinish(moo.X, moo.Y)) continue;
+            Log.Info($"Finish with item {i} (nobody in the picture)");
+            OnFinish();
+            return;
+        }
+    }
+
     private void ShowStep()
     {
         if (show) return;
@@ -227,6 +257,7 @@ public class GCBMController : Component
         goBottom?.MoveLocalY(-506, 1).OnComplete(() =>
         {
             playing = true;
+            lastSeen = Runtime.Clock.Time;
             GoDown();
         });
         moo?.MoveLocalY(145, 0.3f);
@@ -282,6 +313,8 @@ public class GCBMController : Component
         moo?.GetComponent<SoundSource>()?.Play();
         music?.Stop();
         StopMotion();
+        // the hit is shown once, before any result (a retry of the end does not bump again)
+        if (moo?.GetComponent<HitShow>() is { Plays: 0 } hit) hit.Play();
         NET.NetWorkIsAvailable(OnNetwork);
     }
 

@@ -52,8 +52,8 @@ public sealed class DchaRecordedSessionTests : CameraGameTestBase, IDisposable
         Assert.Equal(101, game.countDown!.countTime);
 
         // the network check and the post go over real HTTP: give them wall-clock time
-        Assert.True(host.StepUntilRealtime(() => game.popupFinish!.ActiveSelf && HTTPRequest.Instance!.Pending.Count == 0,
-            TimeSpan.FromSeconds(30), 1));
+        Assert.True(host.StepUntilRealtime(() => game.popupFinish!.ActiveSelf && HTTPRequest.Instance!.Pending.Count == 0
+            && GFs.PendingResults.Count == 0, TimeSpan.FromSeconds(30), 1));
         Assert.Equal("64", game.txtScore!.Text);
         Assert.Equal(64, GVs.BEST_SCORE.dcha);
         Assert.Equal([(64, 101, 2, "")], ServerAccounts.StoredScores(Database, kid, "dcha"));

@@ -20,7 +20,9 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
     public DchaResultTests() : base(1.0 / 1024, load: false)
     {
         GVs.ResetForTests(new AppSettings { ServerUrl = server.BaseUrl, MoxServerUrl = server.BaseUrl + "api/", ServerAtmUrl = server.BaseUrl, Key = Key, Iv = Iv });
-        server.Answer(r => r.Method == "HEAD" ? new Reply { Status = probeStatus } : Reply.Text("not an envelope", 500));
+        // the server takes every post, so none waits on the device to be sent again
+        server.Answer(r => r.Method == "HEAD" ? new Reply { Status = probeStatus }
+            : Reply.Text(AesEncryptor.encode("{\"success\":1,\"msg\":\"\"}", Key, Iv)));
         GVs.CURRENT_KID = new Kid { id = 42, full_name = "Bé Na" };
     }
 
@@ -32,9 +34,10 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
 
     private List<(string Path, JsonElement Record)> Posts() => ResultPosts.Read(server, Key, Iv).OrderBy(p => p.Path).ToList();
 
-    /// <summary>Steps until every request of the screen has been answered.</summary>
+    /// <summary>Steps until every request of the screen, and every result post, has been answered.</summary>
     private void Settle() =>
-        Assert.True(Host.StepUntilRealtime(() => HTTPRequest.Instance!.Pending.Count == 0, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepUntilRealtime(() => HTTPRequest.Instance!.Pending.Count == 0 && !GFs.PendingResults.Sending,
+            TimeSpan.FromSeconds(20), 1));
 
     private void BombAtZero()
     {
@@ -115,7 +118,7 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
     }
 
     [Fact]
-    public void Offline_a_challenge_game_keeps_its_best_score_and_the_retry_runs_the_whole_end_again()
+    public void Offline_a_challenge_game_shows_its_turn_keeps_its_best_score_and_the_retry_sends_it()
     {
         GVs.BEST_SCORE = new BestScoreModel { dcha = 1 };
         Challenge(GVs.ChallengeStatus.TURN1, "ch-8");
@@ -128,7 +131,10 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
         Assert.True(Host.StepUntilRealtime(() => panel.ActiveSelf, TimeSpan.FromSeconds(20), 1));
         Assert.Contains("\"dcha\":2", Store.Get("BEST_SCORE"));
         Assert.Empty(Posts());
-        Assert.False(Game.popupChallenge!.ActiveSelf);
+        // the turn's score is shown at once, and kept on the device meanwhile
+        Assert.True(Game.popupChallenge!.ActiveSelf);
+        Assert.True(Game.popupChallenge.Find("Panel/kept")!.ActiveSelf);
+        Assert.Equal(2, GFs.PendingResults.Count);
 
         probeStatus = 200;
         Host.StepSeconds(NoInternetController.RetryDelay);
@@ -138,6 +144,8 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
         Assert.Equal(2, Game.FinishCount);
         Assert.True(Game.popupChallenge.ActiveSelf);
         Assert.Equal(new[] { "/users/challenge/finishTurn1", "/users/dcha/create" }, Posts().Select(p => p.Path));
+        Assert.Equal(0, GFs.PendingResults.Count);
+        Assert.Equal(1, Game.results!.ShownCount);
     }
 
     [Fact]

@@ -6,6 +6,10 @@ namespace KidMotion.App.Tests.Games.Gcbm;
 
 public class GcbmItemsTests : GcbmTestBase
 {
+    // these tests watch the items move for long stretches without feeding a body; the game's own
+    // end after a long empty picture is tested in the play tests
+    public GcbmItemsTests() => Game.nobodyGrace = double.PositiveInfinity;
+
     private ButController But => Game.listButs[0];
 
     private BonusItemController Item(BONUS_TYPE type) => Game.listBonus.Single(b => b.bonusType == type);
@@ -92,8 +96,12 @@ public class GcbmItemsTests : GcbmTestBase
         Host.StepSeconds(1.4);
         Assert.True(Game.isProteced);
         Assert.False(But.CheckFinish(Moo.X, 300));
+        Assert.True(Item(BONUS_TYPE.PROTECTED).text!.ActiveSelf);
         Host.StepSeconds(0.1);
         Assert.False(Game.isProteced);
+        // the shield's badge in the score bar stays while the protection holds, and goes with it
+        Host.Step();
+        Assert.False(Item(BONUS_TYPE.PROTECTED).text!.ActiveSelf);
         Assert.True(But.CheckFinish(Moo.X, 300));
     }
 
@@ -171,7 +179,7 @@ public class GcbmItemsTests : GcbmTestBase
     }
 
     [Fact]
-    public void Multipliers_run_out_after_nine_seconds_and_their_label_after_ten()
+    public void Multipliers_run_out_after_nine_seconds_and_their_badge_counts_down_and_leaves_with_them()
     {
         StartPlaying();
         var x2 = Item(BONUS_TYPE.X2);
@@ -181,12 +189,15 @@ public class GcbmItemsTests : GcbmTestBase
         Assert.False(x2.CheckCollect(Moo.X, Moo.Y));
         Assert.Equal(2, Game.multiply);
         Assert.True(x2.text!.ActiveSelf);
-        Host.StepSeconds(8.9);
+        var timer = x2.text.GetComponent<KidMotion.App.Games.Gcbm.Look.BadgeTimer>()!;
+        Host.StepSeconds(4.5);
+        Assert.Equal(0.5, timer.Left, 1);
+        Host.StepSeconds(4.4);
         Assert.Equal(2, Game.multiply);
+        Assert.True(x2.text.ActiveSelf);
+        Assert.InRange(timer.Left, 0.001f, 0.05f);
         Host.StepSeconds(0.2);
         Assert.Equal(1, Game.multiply);
-        Assert.True(x2.text.ActiveSelf);
-        Host.StepSeconds(1);
         Assert.False(x2.text.ActiveSelf);
         // back at the right edge, ready to fly again and visible
         Assert.Equal(BonusItemController.StartX, x2.Node.X);
@@ -220,10 +231,11 @@ public class GcbmItemsTests : GcbmTestBase
         Assert.True(item.CheckCollect(Moo.X, Moo.Y));
         var look = Moo.FindChild("infinity_protected")!;
         Assert.True(Game.infinity && look.ActiveSelf);
+        Assert.True(item.text!.ActiveSelf);
         Host.StepSeconds(8.9);
-        Assert.True(Game.infinity);
+        Assert.True(Game.infinity && item.text.ActiveSelf);
         Host.StepSeconds(0.2);
-        Assert.False(Game.infinity || look.ActiveSelf);
+        Assert.False(Game.infinity || look.ActiveSelf || item.text.ActiveSelf);
     }
 
     [Fact]
@@ -357,14 +369,12 @@ public class GcbmItemsTests : GcbmTestBase
         Assert.True(Take(BONUS_TYPE.X3));
         Assert.Equal(3, Game.multiply);
         Host.StepSeconds(4.1);
-        Assert.Equal(1, Game.multiply); // the x2 timer ended first
-        Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
-        Host.StepSeconds(1);
+        Assert.Equal(1, Game.multiply); // the x2 timer ended first, and its badge with it
         Assert.False(Item(BONUS_TYPE.X2).text!.ActiveSelf);
         Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
-        Host.StepSeconds(4);
+        Host.StepSeconds(4.7);
         Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
-        Host.StepSeconds(1);
+        Host.StepSeconds(0.2);
         Assert.Equal(1, Game.multiply);
         Assert.False(Item(BONUS_TYPE.X3).text!.ActiveSelf);
     }

@@ -176,8 +176,12 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.True(Moo.Y < -400);
         Assert.Null(Annotation.handleData);
         Assert.True(LogLines.Contains("Finish with item 0"));
-        Assert.False(Host.Runtime.Tweens.IsTweening(Moo));
         Assert.All(Game.listButs, b => Assert.False(Host.Runtime.Tweens.IsTweening(b.Node)));
+        // the fall is cancelled; only the short bump of the hit plays, then the calf stays put
+        float y = Moo.Y;
+        Host.StepSeconds(1);
+        Assert.Equal(y, Moo.Y);
+        Assert.False(Host.Runtime.Tweens.IsTweening(Moo));
     }
 
     [Fact]

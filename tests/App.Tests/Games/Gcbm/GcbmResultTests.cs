@@ -4,6 +4,7 @@ using KidMotion.App.Challenges;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Tests.Http;
+using KidMotion.Engine.Tweens;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 
@@ -83,6 +84,60 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     }
 
     [Fact]
+    public void A_pipe_hit_is_shown_with_a_bump_and_a_shake_before_the_result()
+    {
+        StartPlaying();
+        var pipe = Game.listButs[0];
+        pipe.Node.KillTweens();
+        pipe.Node.X = Moo.X;
+        pipe.SetGap(0);   // the upper pipe's end line at 156
+        Moo.KillTweens();
+        Moo.Y = 300;
+        Feed(GcbmTestBase.Body());
+        Assert.True(Game.Finished);
+
+        var hit = Moo.GetComponent<KidMotion.App.Games.Gcbm.Look.HitShow>()!;
+        var field = Moo.Parent!;
+        Assert.True(hit.IsPlaying);
+        Assert.True(field.FindChild("hitBurst")!.ActiveSelf);
+        Assert.NotEqual(1f, Moo.Scale);
+        float shake = 0;
+        for (int i = 0; hit.IsPlaying && i < Frames(2); i++)
+        {
+            Assert.False(Game.popupFinish!.ActiveSelf);
+            Assert.True(Moo.ActiveSelf);
+            shake = MathF.Max(shake, MathF.Abs(field.X));
+            Host.Step();
+        }
+        Assert.False(hit.IsPlaying);
+        Assert.True(shake > 5, $"the field shook by {shake}");
+        Assert.Equal(0, field.X);
+        Assert.False(Game.popupFinish!.ActiveSelf);
+
+        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.Equal(1, hit.Plays);
+    }
+
+    [Theory]
+    [InlineData(3, 5, KidMotion.App.Games.Common.Results.ResultPopups.NewRecordTitle, true)]
+    [InlineData(8, 5, KidMotion.App.Games.Common.Results.ResultPopups.FinishTitle, false)]
+    [InlineData(3, 0, KidMotion.App.Games.Common.Results.ResultPopups.TryAgainTitle, false)]
+    public void The_result_popup_celebrates_a_new_record_and_encourages_a_zero(int best, int score, string title, bool record)
+    {
+        GVs.BEST_SCORE = new BestScoreModel { gcbm = best };
+        PlayAndLose(score);
+        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish!.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        var popup = Game.popupFinish!;
+        Assert.Equal(title, popup.Find("Panel/TitleTab/Title")!.GetComponent<KidMotion.Engine.Ui.Label>()!.Text);
+        Assert.Equal(record, popup.Find("Panel/newRecord")!.ActiveSelf);
+        Assert.Equal(record, popup.FindChild("confetti")!.ActiveSelf);
+        Assert.Equal(score == 0, popup.Find("Panel/encourage")!.ActiveSelf);
+        var mascot = popup.Find("Panel/mascot")!;
+        Assert.Equal(score > 0, mascot.GetComponent<KidMotion.App.Games.Gcbm.Look.MooLook>()!.cheering);
+        Assert.Equal(record, mascot.GetComponent<KidMotion.App.Games.Common.Results.CheerHop>()!.cheering);
+    }
+
+    [Fact]
     public void A_score_of_zero_outside_a_challenge_is_not_sent()
     {
         GVs.CURRENT_KID = Kid();
@@ -100,6 +155,9 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     [InlineData(GVs.ChallengeStatus.TURN2, "/users/challenge/finish", 0)]
     public void A_turn_report_carries_all_twelve_keys_and_the_state_is_consumed(GVs.ChallengeStatus status, string turnPath, int score)
     {
+        // a server that takes the posts, so none of them waits on the device for the next game
+        server.Answer(r => r.Method == "HEAD" ? new Reply { Status = 200 }
+            : Reply.Text(AesEncryptor.encode("{\"success\":1,\"msg\":\"\"}", Key, Iv)));
         GVs.CURRENT_KID = Kid();
         GVs.BEST_SCORE = new BestScoreModel { gcbm = 1 };
         GVs.CHALLENGE_STATUS = status;
@@ -126,6 +184,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Null(GVs.CHALLENGE_MODEL);
 
         // the next game is no challenge: no reference, no turn report
+        Assert.True(Host.StepUntilRealtime(() => GFs.PendingResults.Count == 0, TimeSpan.FromSeconds(20), 1));
         server.Requests.Clear();
         LoadGame();
         Assert.False(Host.Runtime.Scenes.Active.Root.Find("Hud/iconChallenge")!.ActiveSelf);
@@ -153,18 +212,22 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     }
 
     [Fact]
-    public void Offline_the_panel_retries_the_whole_end_and_the_best_score_is_kept_meanwhile()
+    public void Offline_the_result_shows_first_then_the_panel_offers_a_retry_and_the_way_home()
     {
         GVs.CURRENT_KID = Kid();
         probeStatus = 404;
         PlayAndLose(6);
 
+        // the result first, with a note that the score waits on the device; then the panel over it
         var panel = Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!;
-        Assert.True(Host.StepUntilRealtime(() => panel.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish!.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(panel.ActiveSelf);
+        Assert.True(Game.popupFinish!.Find("Panel/kept")!.ActiveSelf);
+        Assert.Equal("6", Game.txtScore!.Text);
         Assert.Contains("\"gcbm\":6", Store.Get("BEST_SCORE"));
+        Assert.Contains("\"point\":6", Assert.Single(KidMotion.App.Shell.GFs.PendingResults.Items).Data);
         Assert.Empty(Posts());
-        Host.StepSeconds(1.5);
-        Assert.False(Game.popupFinish!.ActiveSelf);
+        Assert.NotNull(panel.Find("Panel/home"));
 
         probeStatus = 200;
         Host.StepSeconds(NoInternetController.RetryDelay);
@@ -172,8 +235,8 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         WaitForPosts(1);
         Assert.False(panel.ActiveSelf);
         Assert.Equal("/users/gcbm/create", Assert.Single(Posts()).Path);
-        Host.StepSeconds(1.1);
         Assert.True(Game.popupFinish.ActiveSelf);
+        Assert.Equal(1, Game.results!.ShownCount);
     }
 
     [Fact]

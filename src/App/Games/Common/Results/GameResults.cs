@@ -44,23 +44,56 @@ public class GameResults : Component
     /// <summary>Times a result was shown since the game opened.</summary>
     public int ShownCount { get; private set; }
 
+    /// <summary>Shown in the popups when the result waits on the device for the network.</summary>
+    public Node? keptNote;
+    public Node? keptNoteChallenge;
+
+    /// <summary>True while an end made offline waits for its retry (which neither shows the result again nor keeps the posts twice).</summary>
+    public bool RetryPending { get; private set; }
+
+    /// <summary>True when the score beat the best score kept before this game.</summary>
+    public bool NewRecord { get; private set; }
+
+    /// <summary>Called with the score when the result popup (not the challenge one) comes up: its celebration.</summary>
+    public Action<int, bool>? onCelebrate;
+
+    private Action? offlineRetry;
+    private bool resultOnScreen;
+
     /// <summary>
-    /// The end of a game once the network check has answered. Offline: the best score is kept and the
-    /// no-network panel offers <paramref name="retry"/> (the game's whole end again). Online: the
-    /// result is shown, then the record goes out.
+    /// The end of a game once the network check has answered. The result is shown first, always,
+    /// and its posts are kept on the device, where they wait for the game server; online they
+    /// leave at once. Offline the no-network panel comes up over the result (once it shows), with
+    /// <paramref name="retry"/> (the game's whole end again) and the way home. A retry neither
+    /// shows the result again nor keeps the posts twice.
     /// </summary>
     public void OnNetwork(bool available, int score, IGameResultRecord record, Action retry)
     {
+        if (!RetryPending)
+        {
+            Show(score);
+            Submit(record, score);
+        }
+        RetryPending = !available;
+        bool waiting = GFs.PendingResults.Count > 0;
+        keptNote?.SetActive(!available && waiting);
+        keptNoteChallenge?.SetActive(!available && waiting);
         if (!available)
         {
-            // the best score is kept even while the result waits for the network
-            if (!InChallenge || bestInChallenge) GFs.UpdateBestScore(score, (int)game);
-            NoInternetController.Instance?.ShowPopup(retry);
+            offlineRetry = retry;
+            if (resultOnScreen) ShowOffline();
             return;
         }
+        offlineRetry = null;
         NoInternetController.Instance?.Close();
-        Show(score);
-        Submit(record, score);
+        GFs.PendingResults.Flush();
+    }
+
+    private void ShowOffline()
+    {
+        var retry = offlineRetry;
+        offlineRetry = null;
+        if (retry is not null) NoInternetController.Instance?.ShowPopup(retry);
     }
 
     /// <summary>Shows the score: the challenge popup during a challenge, else the result popup with the best score.</summary>
@@ -68,33 +101,43 @@ public class GameResults : Component
     {
         ShownCount++;
         bool challenge = InChallenge;
+        int before = Best();
         if (bestInChallenge || !challenge) GFs.UpdateBestScore(score, (int)game);
+        NewRecord = score > 0 && score > before;
         if (challenge)
         {
             popupChallenge?.SetActive(true);
             if (pointChallenge is not null) pointChallenge.Text = score.ToString();
-            onShown?.Invoke();
+            Shown();
             return;
         }
         if (finishDelay > 0)
         {
             object waitTarget = (object?)popupFinish ?? this;
-            Runtime.Tweens.Value(0, 1, finishDelay, _ => { }, waitTarget).OnComplete(ShowFinish);
+            Runtime.Tweens.Value(0, 1, finishDelay, _ => { }, waitTarget).OnComplete(() => ShowFinish(score));
         }
-        else ShowFinish();
+        else ShowFinish(score);
         if (txtScore is not null) txtScore.Text = score.ToString();
         if (txtHighScore is not null) txtHighScore.Text = Best().ToString();
     }
 
-    private void ShowFinish()
+    private void ShowFinish(int score)
     {
         popupFinish?.SetActive(true);
+        onCelebrate?.Invoke(score, NewRecord);
+        Shown();
+    }
+
+    private void Shown()
+    {
+        resultOnScreen = true;
         onShown?.Invoke();
+        ShowOffline();
     }
 
     private int Best() => game == GameName.Name.DCHA ? GVs.BEST_SCORE.dcha : GVs.BEST_SCORE.gcbm;
 
-    /// <summary>Posts the record (and the turn report during a challenge); false when no kid is selected.</summary>
+    /// <summary>Keeps the record's post (and the turn report during a challenge) on the device; false when no kid is selected.</summary>
     public bool Submit(IGameResultRecord record, int score) => ResultSubmission.Submit(record, score, CreateUrl);
 
     /// <summary>
@@ -139,6 +182,8 @@ public class GameResults : Component
             GVs.CHALLENGE_STATUS = GVs.ChallengeStatus.NONE;
             GVs.CHALLENGE_MODEL = null;
         }
+        // no network check on the way out: sent if the server answers, else kept for later
+        GFs.PendingResults.Flush();
         Leave(ScreenManager.BackToChallenge);
     }
 }

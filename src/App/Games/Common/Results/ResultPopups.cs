@@ -14,6 +14,10 @@ namespace KidMotion.App.Games.Common.Results;
 public static class ResultPopups
 {
     public const string FinishTitle = "Giỏi lắm!";
+    public const string NewRecordTitle = "Kỷ lục mới!";
+    public const string TryAgainTitle = "Cố lên nào!";
+    public const string TryAgainText = "Lần sau bé sẽ làm được!";
+    public const string KeptText = "Điểm đã lưu trên máy, có mạng sẽ tự gửi đi.";
     public const string ChallengeTitle = "Xong lượt thách đấu!";
     public const string ConfirmTitle = "Rời trận thách đấu?";
 
@@ -22,42 +26,86 @@ public static class ResultPopups
     /// game again; <paramref name="leaveChallenge"/> is the game's own stop followed by
     /// <see cref="GameResults.LeaveChallenge"/>.
     /// </summary>
-    public static void Build(Node root, GameResults results, Action replay, Action leaveChallenge)
+    public static void Build(Node root, GameResults results, Action replay, Action leaveChallenge, Func<Node, Action<bool>>? mascot = null)
     {
-        BuildFinish(root, results, replay);
+        BuildFinish(root, results, replay, mascot);
         BuildChallenge(root, results);
         BuildConfirm(root, results, leaveChallenge);
     }
 
-    private static void BuildFinish(Node root, GameResults results, Action replay)
+    /// <summary>
+    /// The result popup. <paramref name="mascot"/> draws the game's character into the node it is
+    /// given and returns how to make it cheer; the popup celebrates a new record (title, confetti,
+    /// the character hopping) and meets a score of 0 with encouragement.
+    /// </summary>
+    private static void BuildFinish(Node root, GameResults results, Action replay, Func<Node, Action<bool>>? mascot)
     {
         var popup = UiKit.Popup(root, "popupFinish", 1000, 660, FinishTitle, closeButton: false);
         var panel = popup.FindChild("Panel")!;
-        UiKit.Text(panel, "scoreCaption", "Điểm của bé", 44, -230, 150, 400, 70, UiKit.Palette.InkSoft);
-        var score = UiKit.Text(panel, "txtScore", "0", 120, -230, 40, 400, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
-        UiKit.Text(panel, "bestCaption", "Điểm cao nhất", 44, 230, 150, 400, 70, UiKit.Palette.InkSoft);
-        var best = UiKit.Text(panel, "txtHighScore", "0", 120, 230, 40, 400, 150, UiKit.Palette.Grape).GetComponent<Label>()!;
-        panel.AddChild("bestStar", 80, 80, 230, -60).AddComponent<StarLook>();
-        var again = UiKit.Button(panel, "replay", "Chơi lại", 380, 120, -210, -220, ButtonStyle.Primary);
+        UiKit.Text(panel, "scoreCaption", "Điểm của bé", 44, -230, 160, 400, 70, UiKit.Palette.InkSoft);
+        var score = UiKit.Text(panel, "txtScore", "0", 120, -230, 55, 400, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
+        UiKit.Text(panel, "bestCaption", "Điểm cao nhất", 44, 230, 160, 400, 70, UiKit.Palette.InkSoft);
+        var best = UiKit.Text(panel, "txtHighScore", "0", 120, 230, 55, 400, 150, UiKit.Palette.Grape).GetComponent<Label>()!;
+        var star = panel.AddChild("bestStar", 80, 80, 230, -45);
+        star.AddComponent<StarLook>();
+        var banner = UiKit.Badge(panel, "newRecord", NewRecordTitle, 340, 76, 230, -45, UiKit.Palette.Coral, UiKit.Palette.White);
+        banner.SetActive(false);
+        var encourage = UiKit.Text(panel, "encourage", TryAgainText, 42, 0, -45, 900, 70, UiKit.Palette.Green);
+        encourage.SetActive(false);
+        var kept = UiKit.Text(panel, "kept", KeptText, 30, 0, -115, 920, 50, UiKit.Palette.InkSoft);
+        kept.SetActive(false);
+        var again = UiKit.Button(panel, "replay", "Chơi lại", 380, 120, -210, -230, ButtonStyle.Primary);
         again.GetComponent<Button>()!.onClick.AddListener(replay);
-        var back = UiKit.Button(panel, "back", "Quay về", 380, 120, 210, -220, ButtonStyle.Secondary);
+        var back = UiKit.Button(panel, "back", "Quay về", 380, 120, 210, -230, ButtonStyle.Secondary);
         back.GetComponent<Button>()!.onClick.AddListener(() => results.Leave(results.modeScreen));
+
+        // the game's character peeks over the card's left edge
+        var friend = panel.AddChild("mascot", 240, 240, -560, -150);
+        var cheer = mascot?.Invoke(friend);
+        var hop = friend.AddComponent<CheerHop>();
+        if (cheer is null) friend.SetActive(false);
+        var confetti = popup.AddChild("confetti", 1920, 1080);
+        confetti.AddComponent<ConfettiLook>();
+        confetti.SetActive(false);
+
+        var title = panel.Find("TitleTab/Title")?.GetComponent<Label>();
+        var tab = panel.FindChild("TitleTab")?.GetComponent<Image>();
+        results.onCelebrate = (points, record) =>
+        {
+            if (title is not null) title.Text = record ? NewRecordTitle : points == 0 ? TryAgainTitle : FinishTitle;
+            if (tab is not null)
+            {
+                tab.Color = record ? UiKit.Palette.Coral : UiKit.Palette.Sun;
+                tab.ShadowColor = UiKit.Palette.Darker(tab.Color);
+            }
+            if (title is not null) title.Color = record ? UiKit.Palette.White : UiKit.Palette.Ink;
+            banner.SetActive(record);
+            star.SetActive(!record && points > 0);
+            encourage.SetActive(points == 0);
+            confetti.SetActive(record);
+            hop.cheering = record;
+            cheer?.Invoke(points > 0);
+        };
         popup.AddComponent<PopOnShow>();
         results.popupFinish = popup;
         results.txtScore = score;
         results.txtHighScore = best;
+        results.keptNote = kept;
     }
 
     private static void BuildChallenge(Node root, GameResults results)
     {
-        var popup = UiKit.Popup(root, "popupChallenge", 1000, 600, ChallengeTitle, closeButton: false);
+        var popup = UiKit.Popup(root, "popupChallenge", 1000, 640, ChallengeTitle, closeButton: false);
         var panel = popup.FindChild("Panel")!;
-        var badge = panel.AddChild("badge", 120, 120, 0, 150);
+        var badge = panel.AddChild("badge", 120, 120, 0, 170);
         badge.AddComponent<ChallengeBadgeLook>();
         badge.Scale = 1.5f;
-        UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 60, 600, 70, UiKit.Palette.InkSoft);
-        var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -50, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
-        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -200, ButtonStyle.Primary);
+        UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 80, 600, 70, UiKit.Palette.InkSoft);
+        var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -20, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
+        var kept = UiKit.Text(panel, "kept", KeptText, 30, 0, -115, 920, 50, UiKit.Palette.InkSoft);
+        kept.SetActive(false);
+        results.keptNoteChallenge = kept;
+        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -220, ButtonStyle.Primary);
         back.GetComponent<Button>()!.onClick.AddListener(() => results.Leave(ScreenManager.BackToChallenge));
         popup.AddComponent<PopOnShow>();
         results.popupChallenge = popup;

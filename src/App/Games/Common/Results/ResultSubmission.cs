@@ -9,8 +9,10 @@ namespace KidMotion.App.Games.Common.Results;
 
 /// <summary>
 /// Sends a finished game's score and, during a challenge, the turn's report; shared by both games.
-/// Answers are not looked at: a refused or lost post changes nothing here, the result has
-/// already been shown and the best score saved.
+/// The posts are kept on the device first (<see cref="GFs.PendingResults"/>) and leave from there,
+/// oldest first, as soon as the game server answers, so a game played offline loses nothing.
+/// What the server answers is not looked at: the result has already been shown and the best
+/// score saved.
 /// </summary>
 public static class ResultSubmission
 {
@@ -18,8 +20,8 @@ public static class ResultSubmission
     public const float TimeOut = 5;
 
     /// <summary>
-    /// Fills <paramref name="record"/> and posts it to <paramref name="createUrl"/> when a kid is
-    /// selected; returns false (and leaves the challenge state alone) when none is. A score of 0
+    /// Fills <paramref name="record"/> and keeps its post to <paramref name="createUrl"/> (and the
+    /// turn report) in the result queue when a kid is selected; returns false (and leaves the challenge state alone) when none is. A score of 0
     /// outside a challenge is not sent. The challenge state is reset once a kid was selected.
     /// </summary>
     public static bool Submit(IGameResultRecord record, int score, string createUrl)
@@ -48,14 +50,6 @@ public static class ResultSubmission
         return true;
     }
 
-    private static void Post(string url, ReqModel request)
-    {
-        var client = HTTPRequest.Instance;
-        if (client is null)
-        {
-            Log.Warn($"result not sent to {url}: no game-server client on this screen");
-            return;
-        }
-        client.Request(url, request, _ => { }, null, TimeOut);
-    }
+    // kept on the device; the caller sends the queue when the network allows
+    private static void Post(string url, ReqModel request) => GFs.PendingResults.Add(url, request.data);
 }

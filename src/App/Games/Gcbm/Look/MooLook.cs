@@ -4,80 +4,109 @@ using KidMotion.Engine.Scenes;
 
 namespace KidMotion.App.Games.Gcbm.Look;
 
-/// <summary>The flying calf: a round spotted body facing right, big eyes, a pink snout, little horns.</summary>
+/// <summary>
+/// The flying calf: a round spotted body facing right, big eyes, a pink snout, little horns, and a
+/// propeller hat on top. Everything, the hat included, stays inside a circle of <see cref="Radius"/>
+/// round the node's centre, the circle the obstacles are tested against: what touches on screen is
+/// what ends the game.
+/// </summary>
 public class MooLook : Component
 {
+    /// <summary>The calf's reach from its centre, in its own units.</summary>
+    public const float Radius = 62;
+
+    /// <summary>The body's outer edge (a hair inside the reach, for the edge's smoothing).</summary>
+    public const float BodyRadius = Radius - 1;
+
+    /// <summary>Draws the cheering face (eyes shut in a smile) instead of the open eyes.</summary>
+    public bool cheering;
+
     private float blinkClock;
 
     protected override void Update() => blinkClock += (float)Runtime.Clock.DeltaTime;
 
-    public override void Draw(ICanvas canvas, in DrawState state)
+    public override void Draw(ICanvas canvas, in DrawState state) =>
+        DrawCalf(canvas, state, blinkClock % 3.2f > 3.05f, cheering);
+
+    /// <summary>The calf's body on any canvas (the game, a home card), centred on <paramref name="state"/>.</summary>
+    public static void DrawCalf(ICanvas canvas, in DrawState state, bool blink = false, bool cheering = false)
     {
         var p = new Paint(canvas, state);
-        // horns and ears behind the head
-        p.Triangle(new(-34, 42), new(-18, 44), new(-30, 72), Colors.Horn);
-        p.Triangle(new(16, 46), new(32, 42), new(30, 74), Colors.Horn);
-        p.Ellipse(new(-58, 22), 40, 22, Colors.Ink, 20);
-        p.Ellipse(new(-58, 22), 32, 15, Colors.Snout, 20);
-        p.Ellipse(new(56, 26), 40, 22, Colors.Ink, -20);
-        p.Ellipse(new(56, 26), 32, 15, Colors.Snout, -20);
-        // little legs
-        p.Rect(new(-26, -52), 20, 26, Colors.Ink, 9);
-        p.Rect(new(20, -54), 20, 26, Colors.Ink, 9);
-        // body with an outline
-        p.Ellipse(Vector2.Zero, 132, 122, Colors.Ink);
-        p.Ellipse(Vector2.Zero, 122, 112, Colors.CowWhite);
-        p.Ellipse(new(-34, -8), 34, 40, Colors.CowSpot, 25);
-        p.Ellipse(new(-8, 40), 26, 16, Colors.CowSpot, -10);
-        p.Ellipse(new(-44, 26), 14, 12, Colors.CowSpot);
+        const float r = BodyRadius;
+        // body with its outline, the outline inside the reach
+        p.Circle(Vector2.Zero, r, Colors.Ink);
+        p.Circle(Vector2.Zero, r - 5, Colors.CowWhite);
+        p.Ellipse(new(-30, -12), 30, 36, Colors.CowSpot, 25);
+        p.Ellipse(new(-6, 30), 22, 14, Colors.CowSpot, -10);
+        p.Ellipse(new(-40, 16), 12, 10, Colors.CowSpot);
+        // ears and horns on the rim of the head
+        p.Ellipse(new(-38, 36), 24, 13, Colors.Ink, 35);
+        p.Ellipse(new(-38, 36), 17, 8, Colors.Snout, 35);
+        p.Ellipse(new(40, 34), 24, 13, Colors.Ink, -35);
+        p.Ellipse(new(40, 34), 17, 8, Colors.Snout, -35);
+        p.Triangle(new(-24, 40), new(-12, 44), new(-22, 54), Colors.Horn);
+        p.Triangle(new(14, 44), new(26, 40), new(24, 54), Colors.Horn);
         // snout
-        p.Ellipse(new(26, -20), 64, 40, Colors.Snout);
-        p.Ellipse(new(14, -20), 9, 12, Colors.SnoutDark);
-        p.Ellipse(new(38, -20), 9, 12, Colors.SnoutDark);
-        // eyes (a blink now and then)
-        bool blink = blinkClock % 3.2f > 3.05f;
-        DrawEye(p, new(-4, 14), blink);
-        DrawEye(p, new(34, 14), blink);
-        p.Ellipse(new(-20, -6), 18, 10, Colors.Blush.WithAlpha(170));
-        p.Ellipse(new(54, -4), 16, 10, Colors.Blush.WithAlpha(170));
+        p.Ellipse(new(22, -22), 54, 34, Colors.Snout);
+        p.Ellipse(new(12, -22), 8, 10, Colors.SnoutDark);
+        p.Ellipse(new(32, -22), 8, 10, Colors.SnoutDark);
+        if (cheering)
+        {
+            // happy eyes (upturned arcs) and an open smile
+            HappyEye(p, new(-6, 10));
+            HappyEye(p, new(28, 10));
+            p.Ellipse(new(22, -40), 20, 12, Colors.SnoutDark);
+        }
+        else
+        {
+            DrawEye(p, new(-6, 10), blink);
+            DrawEye(p, new(28, 10), blink);
+        }
+        p.Ellipse(new(-22, -6), 16, 9, Colors.Blush.WithAlpha(170));
+        p.Ellipse(new(46, -6), 12, 9, Colors.Blush.WithAlpha(170));
     }
 
     private static void DrawEye(Paint p, Vector2 at, bool shut)
     {
         if (shut)
         {
-            p.Rect(at, 20, 4, Colors.Ink, 2);
+            p.Rect(at, 18, 4, Colors.Ink, 2);
             return;
         }
-        p.Ellipse(at, 24, 28, Color.White);
-        p.Ellipse(at + new Vector2(3, -1), 15, 18, Colors.Ink);
-        p.Circle(at + new Vector2(6, 4), 3.5f, Color.White);
+        p.Ellipse(at, 21, 25, Color.White);
+        p.Ellipse(at + new Vector2(3, -1), 13, 16, Colors.Ink);
+        p.Circle(at + new Vector2(5, 4), 3, Color.White);
+    }
+
+    private static void HappyEye(Paint p, Vector2 at)
+    {
+        p.RectRotated(at + new Vector2(-5, 0), 13, 5, 35, Colors.Ink, 2);
+        p.RectRotated(at + new Vector2(5, 0), 13, 5, -35, Colors.Ink, 2);
     }
 }
 
-/// <summary>Propeller cap: a mast with two bright blades; the propeller controller squeezes it to spin.</summary>
+/// <summary>Propeller blades on the hat; the propeller controller squeezes them to spin.</summary>
 public class PropellerLook : Component
 {
     public override void Draw(ICanvas canvas, in DrawState state)
     {
         var p = new Paint(canvas, state);
-        p.Ellipse(new(-36, 0), 72, 16, Colors.Pink);
-        p.Ellipse(new(36, 0), 72, 16, Colors.Sun);
-        p.Circle(Vector2.Zero, 9, Colors.Ink);
-        p.Circle(Vector2.Zero, 5, Colors.Blue);
+        p.Ellipse(new(-13, 0), 26, 8, Colors.Pink);
+        p.Ellipse(new(13, 0), 26, 8, Colors.Sun);
+        p.Circle(Vector2.Zero, 4, Colors.Ink);
     }
 }
 
-/// <summary>The cap under the propeller (does not spin).</summary>
+/// <summary>The hat under the propeller (does not spin), sitting on the top of the head.</summary>
 public class CapLook : Component
 {
     public override void Draw(ICanvas canvas, in DrawState state)
     {
         var p = new Paint(canvas, state);
-        p.Rect(new(0, 10), 6, 24, Colors.Ink, 2);
-        p.Ellipse(new(0, -4), 58, 30, Colors.Blue);
-        p.Rect(new(0, -12), 70, 10, Colors.Ink, 5);
-        p.Circle(new(-10, 2), 5, Color.White.WithAlpha(160));
+        p.Rect(new(0, 5), 4, 10, Colors.Ink, 2);
+        p.Ellipse(new(0, -2), 40, 18, Colors.Ink);
+        p.Ellipse(new(0, -1), 34, 13, Colors.Blue);
+        p.Circle(new(-7, 1), 3, Color.White.WithAlpha(160));
     }
 }
 

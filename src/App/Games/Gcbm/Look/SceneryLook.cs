@@ -113,9 +113,14 @@ public class JumpArrowLook : Component
     }
 }
 
-/// <summary>The out-of-frame sign: a small figure between two arrows pointing back.</summary>
-public class StepBackLook : Component
+/// <summary>The out-of-frame sign: a small figure with arrows showing which way to go.</summary>
+public class FrameGuideLook : Component
 {
+    public KidMotion.App.Games.Common.FrameGuide guide = KidMotion.App.Games.Common.FrameGuide.StepBack;
+    private float clock;
+
+    protected override void Update() => clock += (float)Runtime.Clock.DeltaTime;
+
     public override void Draw(ICanvas canvas, in DrawState state)
     {
         var p = new Paint(canvas, state);
@@ -126,11 +131,89 @@ public class StepBackLook : Component
         p.RectRotated(new(18, 16), 10, 44, 35, ink, 5);
         p.RectRotated(new(-12, -44), 11, 52, -15, ink, 5);
         p.RectRotated(new(12, -44), 11, 52, 15, ink, 5);
+        float nudge = 8 * MathF.Sin(clock * 6);
+        switch (guide)
+        {
+            case KidMotion.App.Games.Common.FrameGuide.MoveLeft:
+                Arrow(p, -1, -70 + nudge);
+                Arrow(p, -1, -110 + nudge);
+                break;
+            case KidMotion.App.Games.Common.FrameGuide.MoveRight:
+                Arrow(p, 1, 70 - nudge);
+                Arrow(p, 1, 110 - nudge);
+                break;
+            case KidMotion.App.Games.Common.FrameGuide.ComeCloser:
+            case KidMotion.App.Games.Common.FrameGuide.ComeBack:
+                Arrow(p, 1, -90 + nudge);
+                Arrow(p, -1, 90 - nudge);
+                break;
+            default:
+                Arrow(p, -1, -70 - nudge);
+                Arrow(p, 1, 70 + nudge);
+                break;
+        }
+    }
+
+    // an orange arrow pointing left (-1) or right (1) with its tip at x
+    private static void Arrow(Paint p, int way, float x)
+    {
         var o = Colors.Orange;
-        p.Triangle(new(-90, 0), new(-62, 24), new(-62, -24), o);
-        p.Triangle(new(90, 0), new(62, 24), new(62, -24), o);
-        p.Rect(new(-54, 0), 20, 12, o, 3);
-        p.Rect(new(54, 0), 20, 12, o, 3);
+        p.Triangle(new(x + way * 20, 0), new(x - way * 8, 24), new(x - way * 8, -24), o);
+        p.Rect(new(x - way * 18, 0), 20, 12, o, 3);
+    }
+}
+
+/// <summary>
+/// Where to stand: a dotted outline of a child in the middle of the picture, with two footprints,
+/// inside the bounds the games look for (head high, feet low, near the centre line).
+/// </summary>
+public class StandHereLook : Component
+{
+    /// <summary>Shown while this says so (waiting to be found, or the alert is up).</summary>
+    public Func<bool>? visible;
+    private float clock;
+
+    private static readonly Vector2[] RightHalf =
+    {
+        new(0, 470), new(48, 450), new(68, 400), new(56, 345), new(30, 318), new(30, 290), new(140, 262), new(176, 200),
+        new(196, 40), new(166, 20), new(140, 180), new(112, 150), new(112, -40), new(104, -440), new(30, -450),
+        new(18, -100), new(0, -90),
+    };
+
+    private static readonly Lazy<Vector2[]> dots = new(() =>
+    {
+        var outline = RightHalf.Concat(RightHalf.Reverse().Skip(1).Select(v => new Vector2(-v.X, v.Y))).ToArray();
+        var list = new List<Vector2>();
+        const float spacing = 30;
+        float carry = 0;
+        for (int i = 0; i < outline.Length - 1; i++)
+        {
+            var a = outline[i];
+            var b = outline[i + 1];
+            float len = Vector2.Distance(a, b);
+            for (float t = carry; t < len; t += spacing) list.Add(Vector2.Lerp(a, b, t / len));
+            carry = (carry - len) % spacing;
+            if (carry < 0) carry += spacing;
+        }
+        return list.ToArray();
+    });
+
+    public bool Shown => visible?.Invoke() == true;
+
+    protected override void Update() => clock += (float)Runtime.Clock.DeltaTime;
+
+    public override void Draw(ICanvas canvas, in DrawState state)
+    {
+        if (!Shown) return;
+        var p = new Paint(canvas, state);
+        float pulse = 0.85f + 0.15f * MathF.Sin(clock * 3);
+        p.Ellipse(new(-62, -470), 100, 34, Color.White.WithAlpha(150));
+        p.Ellipse(new(62, -470), 100, 34, Color.White.WithAlpha(150));
+        foreach (var d in dots.Value)
+        {
+            p.Circle(d, 9 * pulse, Colors.Ink);
+            p.Circle(d, 6 * pulse, Color.White);
+        }
     }
 }
 

@@ -1,11 +1,11 @@
 namespace KidMotion.Server.Storage;
 
 /// <summary>
-/// Ordered migrations; PRAGMA user_version counts how many have been applied.
+/// Ordered SQLite migrations; PRAGMA user_version counts how many have been applied.
 /// Append new steps, never edit a shipped one. Times ending in "_at" are ISO texts (UTC)
 /// for display; those ending in "_unix" are seconds since 1970 for comparisons.
 /// </summary>
-internal static class Schema
+internal static class SqliteSchema
 {
     public static readonly string[] Migrations =
     [
@@ -151,6 +151,45 @@ internal static class Schema
             SELECT user1 AS kid, game, result = 1 AS win, result = 0 AS tie, result = -1 AS lose FROM challenges WHERE status = 4
             UNION ALL
             SELECT user2 AS kid, game, result = -1 AS win, result = 0 AS tie, result = 1 AS lose FROM challenges WHERE status = 4;
+        """,
+        """
+        -- limits and throttles live in the store, so a restart or another instance sees them
+        CREATE TABLE throttles (
+            scope TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            hits INTEGER NOT NULL,
+            window_unix INTEGER NOT NULL,
+            until_unix INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (scope, subject));
+
+        -- a device acts for a parent's kids while the login it made is alive
+        CREATE TABLE device_parents (
+            device_id TEXT NOT NULL,
+            parent_id INTEGER NOT NULL REFERENCES parents(id) ON DELETE CASCADE,
+            token_id INTEGER NOT NULL,
+            created_unix INTEGER NOT NULL,
+            PRIMARY KEY (device_id, parent_id));
+        CREATE INDEX device_parents_token ON device_parents(token_id);
+
+        -- each registration of an unconfirmed phone keeps its own password until a code confirms it
+        CREATE TABLE registrations (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            phone TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            created_unix INTEGER NOT NULL);
+        CREATE INDEX registrations_phone ON registrations(phone, id);
+        ALTER TABLE otps ADD COLUMN registration_id INTEGER NOT NULL DEFAULT 0;
+
+        -- kiosk page ids and QR contents are kept as digests only
+        DELETE FROM kiosk_sessions;
+        ALTER TABLE kiosk_sessions DROP COLUMN qr_content;
+        CREATE INDEX kiosk_expiry ON kiosk_sessions(expires_unix);
+        -- devices act for kids through the parent they logged into
+        DROP TABLE device_kids;
+        """,
+        """
+        -- one open challenge per pair of kids and game, also when two instances invite at once
+        CREATE UNIQUE INDEX challenges_open_pair ON challenges (game, MIN(user1, user2), MAX(user1, user2)) WHERE status IN (3, 5);
         """,
     ];
 }

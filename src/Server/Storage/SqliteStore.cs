@@ -1,0 +1,296 @@
+using System.Data.Common;
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace KidMotion.Server.Storage;
+
+/// <summary>
+/// One SQLite file in WAL mode. Reads run on pooled connections in parallel; writes go through
+/// one writer connection, so concurrent requests queue here instead of spinning on SQLITE_BUSY.
+/// Writes queued at the same moment share one commit, which keeps throughput up when many clients
+/// post at once; a write that fails is undone alone.
+/// </summary>
+internal sealed class SqliteStore : IStore
+{
+    public string Engine => "sqlite";
+    public string ConnectionString { get; }
+    public string FilePath { get; }
+
+    /// <summary>Readers skip the foreign-key switch, which would cost a statement on every pooled open.</summary>
+    private readonly string readerConnectionString;
+
+    public SqliteStore(string file)
+    {
+        FilePath = file;
+        var b = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            ForeignKeys = true,
+            DefaultTimeout = 30,
+        };
+        ConnectionString = b.ToString();
+        b.ForeignKeys = null;
+        readerConnectionString = b.ToString();
+    }
+
+    private SqliteConnection Open(string? connectionString = null)
+    {
+        var c = new SqliteConnection(connectionString ?? ConnectionString);
+        c.Open();
+        // a lock held for a moment is waited for by SQLite in steps of milliseconds, not by the
+        // provider's retry, which sleeps 150 ms at a time
+        using var pragma = c.CreateCommand();
+        pragma.CommandText = "PRAGMA busy_timeout=10000;";
+        pragma.ExecuteNonQuery();
+        return c;
+    }
+
+    /// <summary>A reader connection with its prepared statements, kept for the next read.</summary>
+    private sealed class Reader : IDisposable
+    {
+        private readonly SqliteConnection connection;
+        private readonly Dictionary<string, SqliteCommand> cache = new();
+        public Sql Session { get; }
+
+        public Reader(SqliteConnection connection)
+        {
+            this.connection = connection;
+            Session = new Sql(connection, null, postgres: false, Prepared);
+        }
+
+        private DbCommand Prepared(DbConnection c, string sql)
+        {
+            if (!cache.TryGetValue(sql, out var cmd))
+                cache[sql] = cmd = connection.CreateCommand();
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in cache.Values)
+                cmd.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    // planning a statement costs more than running it: readers keep theirs prepared between reads
+    private readonly ConcurrentBag<Reader> readers = new();
+    private static readonly int KeptReaders = Environment.ProcessorCount * 2;
+
+    /// <summary>Runs on the caller's thread: a read takes microseconds and waits for nobody (WAL readers never block).</summary>
+    public Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
+    {
+        if (!readers.TryTake(out var reader))
+            reader = new Reader(Open(readerConnectionString));
+        var keep = false;
+        try
+        {
+            var result = work(reader.Session);
+            keep = true;
+            return Task.FromResult(result);
+        }
+        finally
+        {
+            // a reader whose work failed may hold an open statement: it is not reused
+            if (keep && readers.Count < KeptReaders && disposed == 0)
+                readers.Add(reader);
+            else
+                reader.Dispose();
+        }
+    }
+
+    public async Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
+    {
+        var item = new WriteItem(q => work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        try
+        {
+            writes.Add(item, ct);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteStore)); // stopped: nothing more is written
+        }
+        using (ct.Register(() => item.Done.TrySetCanceled(ct)))
+            return (T)(await item.Done.Task)!;
+    }
+
+    private sealed record WriteItem(Func<Sql, object?> Work, TaskCompletionSource<object?> Done);
+
+    // the writer is a thread of its own that sleeps on this queue: under load it never waits in the
+    // thread pool's queue behind the requests it is meant to serve
+    private readonly BlockingCollection<WriteItem> writes = new(new ConcurrentQueue<WriteItem>());
+    private Thread? writer;
+    private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private const int MaxBatch = 256;
+
+    private void WriterLoop()
+    {
+        using var c = Open();
+        // Per-connection settings. In WAL mode a commit then survives the process being killed without
+        // waiting for the disk; only a power cut may lose the last moments. Checkpoints (which do wait
+        // for the disk) run on their own connection, so a commit never stalls behind one.
+        using (var pragma = c.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+            pragma.ExecuteNonQuery();
+        }
+        // the writer runs the same few statements over and over: keep each one prepared
+        var cache = new Dictionary<string, SqliteCommand>();
+        DbCommand Prepared(DbConnection conn, string sql)
+        {
+            if (!cache.TryGetValue(sql, out var cmd))
+                cache[sql] = cmd = c.CreateCommand();
+            return cmd;
+        }
+        // the row id SQLite keeps per connection, without a statement of its own
+        long LastId() => SQLitePCL.raw.sqlite3_last_insert_rowid(c.Handle);
+        var results = new List<object?>(MaxBatch);
+        var pending = new List<WriteItem>(MaxBatch);
+        try
+        {
+            while (writes.TryTake(out var first, Timeout.Infinite))
+            {
+                pending.Clear();
+                if (!first.Done.Task.IsCompleted)
+                    pending.Add(first);
+                while (pending.Count < MaxBatch && writes.TryTake(out var item))
+                {
+                    if (!item.Done.Task.IsCompleted) // not cancelled while queued
+                        pending.Add(item);
+                }
+                if (pending.Count == 0)
+                    continue;
+
+                // the whole batch in one transaction; should any write fail, nothing of the batch
+                // stays and each write runs again alone, so only the faulty one is refused
+                results.Clear();
+                try
+                {
+                    using var tx = c.BeginTransaction();
+                    var q = new Sql(c, tx, postgres: false, Prepared, LastId);
+                    foreach (var item in pending)
+                        results.Add(item.Work(q));
+                    tx.Commit();
+                }
+                catch (Exception) when (pending.Count > 1)
+                {
+                    foreach (var item in pending)
+                        RunAlone(c, Prepared, LastId, item);
+                    continue;
+                }
+                catch (Exception e)
+                {
+                    pending[0].Done.TrySetException(e);
+                    continue;
+                }
+                for (var i = 0; i < pending.Count; i++)
+                    pending[i].Done.TrySetResult(results[i]);
+            }
+        }
+        finally
+        {
+            foreach (var cmd in cache.Values)
+                cmd.Dispose();
+            writerDone.TrySetResult();
+        }
+    }
+
+    private static void RunAlone(SqliteConnection c, Func<DbConnection, string, DbCommand> prepared, Func<long> lastId, WriteItem item)
+    {
+        try
+        {
+            using var tx = c.BeginTransaction();
+            var result = item.Work(new Sql(c, tx, postgres: false, prepared, lastId));
+            tx.Commit();
+            item.Done.TrySetResult(result);
+        }
+        catch (Exception e)
+        {
+            item.Done.TrySetException(e);
+        }
+    }
+
+    /// <summary>Creates the file owner-only, switches it to WAL, applies every migration it lacks and starts the writer.</summary>
+    public Task MigrateAsync(CancellationToken ct = default)
+    {
+        PrivateFiles.Touch(FilePath);
+        using (var c = Open())
+        {
+            var q = new Sql(c, null, postgres: false);
+            q.Exec("PRAGMA journal_mode=WAL;");
+            q.Exec("PRAGMA synchronous=NORMAL;");
+            var version = (int)q.Long("PRAGMA user_version;");
+            for (var v = version; v < SqliteSchema.Migrations.Length; v++)
+            {
+                using var tx = c.BeginTransaction();
+                var t = new Sql(c, tx, postgres: false);
+                t.Exec(SqliteSchema.Migrations[v]);
+                // user_version takes no parameters; the value is our own loop counter
+                t.Exec($"PRAGMA user_version = {v + 1};");
+                tx.Commit();
+            }
+        }
+        PrivateFiles.Restrict(FilePath + "-wal", FilePath + "-shm", FilePath + "-journal");
+        if (writer is null)
+        {
+            writer = new Thread(WriterLoop) { IsBackground = true, Name = "SQLite writer" };
+            writer.Start();
+            checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+        }
+        return Task.CompletedTask;
+    }
+
+    private int disposed;
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    private Timer? checkpoints;
+    private SqliteConnection? checkpointer;
+    private readonly Lock checkpointGate = new();
+
+    /// <summary>Copies committed pages from the WAL into the database file beside the writer, without blocking it.</summary>
+    private void Checkpoint()
+    {
+        if (!checkpointGate.TryEnter())
+            return; // the previous one is still running
+        try
+        {
+            if (disposed != 0)
+                return;
+            checkpointer ??= Open(readerConnectionString);
+            using var cmd = checkpointer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // busy or interrupted: the next round catches up
+        }
+        finally
+        {
+            checkpointGate.Exit();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
+        if (checkpoints is not null)
+            await checkpoints.DisposeAsync();
+        lock (checkpointGate)
+            checkpointer?.Dispose();
+        writes.CompleteAdding();
+        if (writer is not null)
+            await writerDone.Task;
+        while (readers.TryTake(out var reader))
+            reader.Dispose();
+        foreach (var text in new[] { ConnectionString, readerConnectionString })
+        {
+            using var c = new SqliteConnection(text);
+            SqliteConnection.ClearPool(c);
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Data.Common;
+
+namespace KidMotion.Server.Storage;
+
+/// <summary>
+/// Where the server keeps its state. Each call hands the work one <see cref="Sql"/> session; a write
+/// runs in one transaction that is committed before the returned task completes, so an answered
+/// request is stored. The work is synchronous and may run more than once when the engine retries a
+/// conflicting transaction, so it must not touch anything but the session.
+/// </summary>
+internal interface IStore : IAsyncDisposable
+{
+    /// <summary>"sqlite" or "postgres".</summary>
+    string Engine { get; }
+
+    /// <summary>Creates or upgrades the schema; safe when another instance does the same at once.</summary>
+    Task MigrateAsync(CancellationToken ct = default);
+
+    Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default);
+
+    Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default);
+}
+
+/// <summary>
+/// One connection (and, for writes, its transaction) with the few statements the endpoints need.
+/// Values always travel as parameters named "@name"; only our own constants are ever spliced into SQL text.
+/// </summary>
+internal sealed class Sql(DbConnection connection, DbTransaction? transaction, bool postgres,
+    Func<DbConnection, string, DbCommand>? prepared = null, Func<long>? lastInsertId = null)
+{
+    public bool Postgres => postgres;
+
+    /// <summary>Appended to a SELECT that reads a row the transaction will change, so a racing instance waits for us.</summary>
+    public string ForUpdate => postgres ? " FOR UPDATE" : "";
+
+    /// <summary>The column that orders rows by insertion where no id does.</summary>
+    public string InsertOrder => postgres ? "seq" : "rowid";
+
+    private DbCommand Command(string sql, (string Name, object? Value)[] args)
+    {
+        var cmd = prepared?.Invoke(connection, sql) ?? connection.CreateCommand();
+        cmd.Transaction = transaction;
+        cmd.CommandText = sql;
+        var ps = cmd.Parameters;
+        // a kept statement is called with the same names again: only the values change
+        var same = ps.Count == args.Length;
+        for (var i = 0; same && i < args.Length; i++)
+            same = ps[i].ParameterName == args[i].Name;
+        if (same)
+        {
+            for (var i = 0; i < args.Length; i++)
+                ps[i].Value = args[i].Value ?? DBNull.Value;
+            return cmd;
+        }
+        ps.Clear();
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            ps.Add(p);
+        }
+        return cmd;
+    }
+
+    private void Done(DbCommand cmd)
+    {
+        if (prepared is null)
+            cmd.Dispose();
+    }
+
+    public int Exec(string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = Command(sql, args);
+        try { return cmd.ExecuteNonQuery(); }
+        finally { Done(cmd); }
+    }
+
+    public object? Scalar(string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = Command(sql, args);
+        try
+        {
+            var v = cmd.ExecuteScalar();
+            return v is DBNull ? null : v;
+        }
+        finally { Done(cmd); }
+    }
+
+    public long Long(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
+
+    /// <summary>Runs an INSERT and answers the id of the new row.</summary>
+    public long Insert(string sql, params (string Name, object? Value)[] args)
+    {
+        if (lastInsertId is null)
+            return Convert.ToInt64(Scalar(sql + " RETURNING id", args));
+        Exec(sql, args);
+        return lastInsertId();
+    }
+
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
+    {
+        var cmd = Command(sql, args);
+        try
+        {
+            using var r = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (r.Read())
+                list.Add(map(r));
+            return list;
+        }
+        finally { Done(cmd); }
+    }
+
+    public T? One<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
+    {
+        var cmd = Command(sql, args);
+        try
+        {
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? map(r) : null;
+        }
+        finally { Done(cmd); }
+    }
+}
