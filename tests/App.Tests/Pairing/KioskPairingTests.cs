@@ -65,6 +65,10 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
 
     private bool Until(Func<bool> condition) => host.StepUntilRealtime(condition, TimeSpan.FromSeconds(30), 1);
 
+    // where a scan stands, for a failure message
+    private string ScanState() => Screen != ScreenNames.QRScanScene ? $"on {Screen}"
+        : $"on {Screen}: hint \"{Driver.Get<Label>("Side/Hint").Text}\", popup \"{(Driver.Require("popup_failed").ActiveSelf ? Driver.Get<Label>("popup_failed/Panel/msg_failed").Text : "")}\"";
+
     private static async Task<string> KioskCodeAsync(string page)
     {
         using var http = new HttpClient();
@@ -94,7 +98,7 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         reader.ScanScreen = false;
 
         Drop(reader, shot);
-        Assert.True(Until(() => Screen == ScreenNames.AuthScene), $"on {Screen}");
+        Assert.True(Until(() => Screen == ScreenNames.AuthScene), ScanState());
         Assert.Contains(lines.Lines, l => l.Message.EndsWith(" - Success", StringComparison.Ordinal) && l.Message.StartsWith(PairingCodePrefix, StringComparison.Ordinal));
         host.Step();
         var first = Labels();
@@ -139,7 +143,7 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
 
         var reader = OpenScan();
         reader.ScanScreen = true;
-        Assert.True(Until(() => Screen == ScreenNames.AuthScene), $"on {Screen}: {reader.ScreenProblem}");
+        Assert.True(Until(() => Screen == ScreenNames.AuthScene), ScanState() + " " + reader.ScreenProblem);
         await page.Locator("#number").WaitForAsync(new LocatorWaitForOptions { Timeout = 15000 });
     }
 
@@ -183,7 +187,7 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         }
 
         Drop(reader, PairingPictures.Code(await KioskCodeAsync(KioskPage), Path.Combine(Folder, "kiosk.png")));
-        Assert.True(Until(() => Screen == ScreenNames.AuthScene), $"on {Screen}");
+        Assert.True(Until(() => Screen == ScreenNames.AuthScene), ScanState());
     }
 
     public new void Dispose()
