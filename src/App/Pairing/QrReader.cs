@@ -77,7 +77,12 @@ public sealed class QrReader : Component
 
     private sealed record Outcome(string? Text, string? Problem, PictureFile? Picture);
 
-    protected override void Start() => StartWork();
+    protected override void Start()
+    {
+        // set before the first frame, so a reader that must not look at the screen never does
+        if (Runtime.Services.Get<QrReaderOptions>() is { } options) ScanScreen = options.ScanScreen;
+        StartWork();
+    }
 
     protected override void OnDestroy() => StopWork();
 
@@ -235,4 +240,11 @@ public sealed class QrReader : Component
             ? new Outcome(null, $"Không thấy mã QR trong ảnh {picture.Name}. Hãy chọn ảnh chụp rõ mã QR của máy đổi quà.", picture)
             : new Outcome(text, null, picture);
     }
+}
+
+/// <summary>How the QR readers of this app run (a runtime service; tests turn the screen off).</summary>
+public sealed class QrReaderOptions
+{
+    /// <summary>Whether readers look at the screen while there is no camera picture.</summary>
+    public bool ScanScreen { get; set; } = true;
 }

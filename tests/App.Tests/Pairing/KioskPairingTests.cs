@@ -32,6 +32,8 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         GVs.ResetForTests(settings);
         host.Runtime.Services.Set(new DeviceInfo(new SettingsStore(Path.Combine(Folder, "device.json")), "1.0.0", "vn.kidmotion.test"));
         ScreenRegistry.RegisterAll(host.Runtime.Scenes);
+        // only the files these tests drop, not whatever the test display shows (the screen test turns it on)
+        host.Runtime.Services.Set(new QrReaderOptions { ScanScreen = false });
         steps = new ServerAccounts(host, Folder);
     }
 
@@ -49,10 +51,7 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
     {
         host.Runtime.Scenes.LoadNow(ScreenNames.QRScanScene);
         host.Step();
-        var reader = Driver.Get<QrReader>("Reader");
-        // only the files these tests drop, not whatever the test display shows
-        reader.ScanScreen = false;
-        return reader;
+        return Driver.Get<QrReader>("Reader");
     }
 
     private void Drop(QrReader reader, string file)
@@ -95,8 +94,6 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         host.Step();
         Assert.Equal(ScreenNames.QRScanScene, Screen);
         var reader = Driver.Get<QrReader>("Reader");
-        reader.ScanScreen = false;
-
         Drop(reader, shot);
         Assert.True(Until(() => Screen == ScreenNames.AuthScene), ScanState());
         Assert.Contains(lines.Lines, l => l.Message.EndsWith(" - Success", StringComparison.Ordinal) && l.Message.StartsWith(PairingCodePrefix, StringComparison.Ordinal));
@@ -141,8 +138,8 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         var page = await browser.OpenAsync(KioskPage, 1280, 800);
         await page.Locator("#qr svg").WaitForAsync();
 
+        host.Runtime.Services.Set(new QrReaderOptions { ScanScreen = true });
         var reader = OpenScan();
-        reader.ScanScreen = true;
         Assert.True(Until(() => Screen == ScreenNames.AuthScene), ScanState() + " " + reader.ScreenProblem);
         await page.Locator("#number").WaitForAsync(new LocatorWaitForOptions { Timeout = 15000 });
     }

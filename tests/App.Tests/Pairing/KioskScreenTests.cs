@@ -20,14 +20,14 @@ public sealed class KioskScreenTests : ScreenTestBase
     {
         GVs.CURRENT_KID = new Kid { id = 12, full_name = "Bé Na" };
         GVs.BEST_SCORE.zpoint = 42;
+        // only the files these tests hand over, not whatever the test display shows
+        Host.Runtime.Services.Set(new QrReaderOptions { ScanScreen = false });
     }
 
     private QrReader OpenScan()
     {
         Open(ScreenNames.QRScanScene);
-        var reader = Driver.Get<QrReader>("Reader");
-        reader.ScanScreen = false;
-        return reader;
+        return Driver.Get<QrReader>("Reader");
     }
 
     private void Read(QrReader reader, string file)
@@ -225,6 +225,7 @@ public sealed class KioskScreenTests : ScreenTestBase
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         // a display number no server listens on
         Environment.SetEnvironmentVariable("DISPLAY", ":4711");
+        Host.Runtime.Services.Set(new QrReaderOptions { ScanScreen = true });
         try
         {
             Open(ScreenNames.QRScanScene);
