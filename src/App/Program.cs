@@ -14,6 +14,8 @@ if (claim.HeldElsewhere)
     return 3;
 }
 using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args), claim);
+// a screen opened directly acts for the stored kid, as it would after the start-up check
+if (StartScreen(args) is not null) GFs.LoadData();
 host.BeforeFrame += () =>
 {
     if (app.TakeShowRequest()) host.BringToFront();

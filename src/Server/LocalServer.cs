@@ -39,6 +39,9 @@ public sealed class LocalServer : IAsyncDisposable
 
     internal ServerContext Context { get; }
 
+    /// <summary>The demo kids' player, when they play.</summary>
+    internal DemoPlayer? Demo { get; private init; }
+
     /// <summary>Scheme, host and port, ending with "/".</summary>
     public string BaseUrl { get; }
     public int Port => new Uri(BaseUrl).Port;
@@ -97,6 +100,7 @@ public sealed class LocalServer : IAsyncDisposable
         var context = new ServerContext(options, db, new PayloadCipher(options.Key, options.Iv), otp, logs);
         if (options.SeedDemo)
             await DemoSeed.ApplyAsync(context);
+        var demo = options.SeedDemo && options.DemoPlay ? new DemoPlayer(context) : null;
 
         app.Use(async (HttpContext ctx, RequestDelegate next) =>
         {
@@ -137,7 +141,8 @@ public sealed class LocalServer : IAsyncDisposable
             var a when a.Contains(':') => $"[{a}]",
             var a => a,
         };
-        var server = new LocalServer(app, context, $"http://{host}:{port}/");
+        var server = new LocalServer(app, context, $"http://{host}:{port}/") { Demo = demo };
+        demo?.Start();
         log.LogInformation("Local server on {Url} (data in {Folder}, {Engine} storage)", server.BaseUrl, folder, db.Engine);
         return server;
     }
@@ -148,6 +153,8 @@ public sealed class LocalServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
+        if (Demo is not null)
+            await Demo.DisposeAsync();
         await app.StopAsync();
         await app.DisposeAsync();
         await Context.Db.DisposeAsync();

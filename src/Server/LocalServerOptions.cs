@@ -59,6 +59,12 @@ public sealed class LocalServerOptions
     /// <summary>Adds a few demo parents and kids with scores on first start.</summary>
     public bool SeedDemo { get; set; }
 
+    /// <summary>Whether the demo kids accept invitations and play their turn (with <see cref="SeedDemo"/>).</summary>
+    public bool DemoPlay { get; set; } = true;
+
+    /// <summary>Seconds a demo kid waits before it accepts an invitation.</summary>
+    public double DemoReplySeconds { get; set; } = 4;
+
     /// <summary>Log sink; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 
@@ -83,6 +89,8 @@ public sealed class LocalServerOptions
             throw new ArgumentException("Iv must be 16 printable ASCII characters.");
         if (Port is < 0 or > 65535)
             throw new ArgumentException("Port must be between 0 and 65535.");
+        if (DemoReplySeconds < 0 || double.IsNaN(DemoReplySeconds))
+            throw new ArgumentException("DemoReplySeconds cannot be negative.");
         if (SmsWebhookUrl.Length > 0 && !SmsWebhookSender.IsAllowed(SmsWebhookUrl))
             throw new ArgumentException("SmsWebhookUrl must be an absolute https:// address (http:// only to this machine).");
         if (WinZpoint < 0 || LoseZpoint < 0)

@@ -23,6 +23,8 @@ public static class StandaloneSettings
         ["--lose-zpoint"] = "Server:LoseZpoint",
         ["--enable-challenge"] = "Server:EnableChallenge",
         ["--account-mode"] = "Server:AccountMode",
+        ["--demo-play"] = "Server:DemoPlay",
+        ["--demo-reply-seconds"] = "Server:DemoReplySeconds",
         ["--sms-webhook"] = "Server:SmsWebhookUrl",
     };
 
@@ -55,6 +57,8 @@ public static class StandaloneSettings
             AccountMode = s.GetValue("AccountMode", true),
             SmsWebhookUrl = s.GetValue("SmsWebhookUrl", "")!,
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
+            DemoPlay = s.GetValue("DemoPlay", true),
+            DemoReplySeconds = s.GetValue("DemoReplySeconds", 4.0),
         };
     }
 }

@@ -55,6 +55,8 @@ public static class EmbeddedServer
             Key = settings.Key,
             Iv = settings.Iv,
             AccountMode = settings.AccountMode,
+            // one family on one machine still has opponents who answer
+            SeedDemo = true,
             LoggerProvider = new EngineLogProvider(),
             // codes are for the person at the terminal, not for the app's log
             OtpTerminal = Console.Out,

@@ -18,6 +18,11 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.PreloadScene, PreloadScreen.Build);
         scenes.Register(ScreenNames.HomeScene, HomeScreen.Build);
         scenes.Register(ScreenNames.GCBMGame, GcbmScreen.Build);
+        scenes.Register(ScreenNames.DCHAChallengeScene, ChallengeScreen.BuildDCHA);
+        scenes.Register(ScreenNames.GCBMChallengeScene, ChallengeScreen.BuildGCBM);
+        scenes.Register(ScreenNames.ChallengeScene, ChallengeBoardScreen.Build);
+        scenes.Register(ScreenNames.RankScene, RankScreens.BuildOverall);
+        scenes.Register(ScreenNames.RankOfGameScene, RankScreens.BuildOfGame);
         scenes.Register(ScreenNames.DCHAGame, DchaScreen.Build);
         scenes.Register(ScreenNames.LoginScene, LoginScreen.Build);
         scenes.Register(ScreenNames.RegisterScene, RegisterScreen.Build);

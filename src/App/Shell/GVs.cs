@@ -30,7 +30,8 @@ public static class GVs
     public static string? TOKEN;
     public static string? PHONE;
     public static string? SECURE_CODE;
-    public static GameConfig GAME_CONFIG = new();
+    /// <summary>Game settings from the game server; null when it sent none (challenges then count as off).</summary>
+    public static GameConfig? GAME_CONFIG = new();
     public static ChallengeStatus CHALLENGE_STATUS;
     public static ChallengeModel? CHALLENGE_MODEL;
     public static BestScoreModel BEST_SCORE = new();

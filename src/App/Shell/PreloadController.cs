@@ -217,19 +217,19 @@ public class PreloadController : Component
     /// The game settings carried in an "availableTest" message. An empty message, or one that is
     /// not such a JSON object, means no settings, which every screen reads as challenges off.
     /// </summary>
-    public static GameConfig ParseGameConfig(string? msg)
+    public static GameConfig? ParseGameConfig(string? msg)
     {
-        if (string.IsNullOrWhiteSpace(msg)) return new GameConfig();
+        if (string.IsNullOrWhiteSpace(msg)) return null;
         try
         {
             using var doc = JsonDocument.Parse(msg);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return new GameConfig();
-            return RecordJson.FromJson<GameConfig>(msg) ?? new GameConfig();
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            return RecordJson.FromJson<GameConfig>(msg);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
             Log.Warn($"PreloadController: the game settings do not parse: {e.Message}");
-            return new GameConfig();
+            return null;
         }
     }
 

@@ -20,6 +20,9 @@ internal static class DemoSeed
         ("0900000003", "Lê Thị Mai", "Bà", [new("Khánh Linh", 1, "2017-06-08", 47, 110, 40), new("Đức Anh", 0, "2019-01-25", 20, 70, 15)]),
     ];
 
+    /// <summary>Phone numbers of the demo parents; their kids are the demo kids.</summary>
+    public static IEnumerable<string> Phones => Parents.Select(p => p.Phone);
+
     public static async Task ApplyAsync(ServerContext s)
     {
         var log = s.Logs.CreateLogger("KidMotion.Server.Seed");

@@ -69,7 +69,7 @@ public class ProfileViewTests : ScreenTestBase
         // a build without the per-game ranking and the touch game
         var names = new[] { ScreenNames.RankOfGameScene, ScreenNames.DCHAGame };
         var host = new Engine.Hosting.HeadlessHost();
-        ScreenRegistry.RegisterAll(host.Runtime.Scenes);
+        host.Runtime.Scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
         foreach (var name in ScreenNames.All.Except(names))
             if (!host.Runtime.Scenes.IsRegistered(name)) host.Runtime.Scenes.Register(name, _ => { });
         host.Runtime.Scenes.LoadNow(ScreenNames.DCHAModeScene);

@@ -21,7 +21,7 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
 
     private readonly LocalServer server;
     private readonly AppSettings settings;
-    private readonly long kidId;
+    private long kidId;
     private readonly long seededScores;
 
     public OfflineResultJourneyTests() : base(1.0 / 1024, load: false)
@@ -45,7 +45,6 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
             DataFolder = Folder,
         };
         GVs.ResetForTests(settings);
-        kidId = Query("SELECT id FROM kids ORDER BY id LIMIT 1").Single();
         // the demo data has scores of its own; only newer rows are this test's
         seededScores = Query("SELECT COALESCE(MAX(id), 0) FROM scores").Single();
     }
@@ -80,12 +79,18 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
         Assert.True(Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!.ActiveSelf);
     }
 
+    // the same device on every start, as the app's own settings store keeps it
+    private void UseDevice(HeadlessHost host) =>
+        host.Runtime.Services.Set(new KidMotion.Engine.Device.DeviceInfo(
+            new KidMotion.Engine.Storage.SettingsStore(Path.Combine(Folder, "device.json")), "1.0.0", "vn.kidmotion.test"));
+
     /// <summary>A later start: a new host through the start-up check, stores read again from disk.</summary>
     private void StartAgain()
     {
         Restart();
         GVs.ResetForTests(settings);
         var host = new HeadlessHost(1.0 / 1024);
+        UseDevice(host);
         ScreenRegistry.RegisterAll(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ScreenNames.PreloadScene);
         Assert.True(host.StepUntilRealtime(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene
@@ -98,7 +103,11 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
     [Fact]
     public void Results_made_offline_wait_on_the_device_and_reach_the_server_once_oldest_first_after_a_restart()
     {
-        GVs.CURRENT_KID = new Kid { id = (int)kidId, full_name = "Bé Na" };
+        // a family logged in on this device: the server takes scores only from a device its parent logged into
+        UseDevice(Host);
+        var kid = new KidMotion.App.Tests.Games.ServerAccounts(Host, Folder).Family("0987000111", "Bé Na");
+        kidId = kid.id;
+        GVs.CURRENT_KID = kid;
         NET.ReachabilityOverride = () => false;
         try
         {

@@ -81,7 +81,7 @@ public class GFsTests : ShellTestBase
         Assert.Null(GVs.PARENT);
         Assert.Null(GVs.CURRENT_KID);
         Assert.Equal((0, 0, 0), (GVs.BEST_SCORE.dcha, GVs.BEST_SCORE.gcbm, GVs.BEST_SCORE.zpoint));
-        Assert.Equal((0, 0, false), (GVs.GAME_CONFIG.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
+        Assert.Equal((0, 0, false), (GVs.GAME_CONFIG!.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class GFsTests : ShellTestBase
 
         Assert.Equal("bearer-abc.def.ghi", GVs.TOKEN);
         Assert.Equal((3, 4, 50), (GVs.BEST_SCORE.dcha, GVs.BEST_SCORE.gcbm, GVs.BEST_SCORE.zpoint));
-        Assert.Equal((10, 5, true), (GVs.GAME_CONFIG.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
+        Assert.Equal((10, 5, true), (GVs.GAME_CONFIG!.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
         Assert.False(Store.Has(GFs.TOKEN_KEY));
         Assert.DoesNotContain("bearer-abc", File.ReadAllText(SettingsPath));
     }

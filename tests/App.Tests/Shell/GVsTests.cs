@@ -61,7 +61,7 @@ public class GVsTests : IDisposable
         Assert.Null(GVs.CURRENT_KID);
         Assert.Null(GVs.CHALLENGE_MODEL);
         Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
-        Assert.Equal((0, 0, false), (GVs.GAME_CONFIG.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
+        Assert.Equal((0, 0, false), (GVs.GAME_CONFIG!.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
         Assert.Equal((0, 0, 0), (GVs.BEST_SCORE.dcha, GVs.BEST_SCORE.gcbm, GVs.BEST_SCORE.zpoint));
         Assert.Equal("IUR101", GVs.CLASS_CODE);
         Assert.Equal(1960, GVs.FIRST_YEAR);

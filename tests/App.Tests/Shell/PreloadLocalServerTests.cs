@@ -96,7 +96,7 @@ public class PreloadLocalServerTests : ScreenTestBase, IDisposable
 
         RunStartup();
         Assert.True(GVs.ABLE);
-        Assert.True(GVs.GAME_CONFIG.enableChallenge);
+        Assert.True(GVs.GAME_CONFIG?.enableChallenge);
         Assert.Equal(PreloadController.Stage.ChoosingKid, Controller.CurrentStage);
         Assert.Equal("Minh Khôi", GVs.PARENT!.kids.Single().full_name);
         var chooser = Driver.Find("popupSelectKid")!.GetComponentInChildren<SelectProfileCOntroller>()!;

@@ -83,13 +83,13 @@ public class PreloadSceneTests : ScreenTestBase
         Server.ParentAnswer = FamilyJson;
         StoreFamily();
         RunStartup();
-        Assert.Equal((10, 5, true), (GVs.GAME_CONFIG.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
+        Assert.Equal((10, 5, true), (GVs.GAME_CONFIG!.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
 
         Server.AvailableAnswer = """{"success":1,"msg":""}""";
         Server.Calls.Clear();
         RunStartup();
-        Assert.False(GVs.GAME_CONFIG.enableChallenge);
-        Assert.Equal(0, GVs.GAME_CONFIG.winZpoint);
+        // no settings at all, not settings of zero: the screens then fall back to their own
+        Assert.Null(GVs.GAME_CONFIG);
     }
 
     public static TheoryData<bool, string?, int?, string> LoginBranches => new()

@@ -1,0 +1,248 @@
+using KidMotion.App.Games.Common;
+using KidMotion.App.Net;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine;
+using KidMotion.Engine.Rendering;
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Challenges;
+
+/// <summary>
+/// The challenge board: invitations received and sent, the history with its badges, and the
+/// popup that starts one's turn.
+/// </summary>
+public class GetListInviteController : Component
+{
+    public EnemyListItemController? itemInviteBy;
+    public EnemyListItemController? itemInvite;
+    public Button? refreshBtn;
+    public Node? popupChallenge;
+    public Button? challengeBtn;
+    public ChallengeItemController? enemyInfor;
+    public ChallengeItemController? userInfor;
+    public EnemyListItemController? itemHistory;
+    public Node? popupFailed;
+    public Label? txtFailed;
+
+    /// <summary>Shown when the game of a challenge is not part of this build.</summary>
+    public const string GameMissing = "Trò chơi này chưa có trên máy của bé.";
+
+    private GetRankingUserController? tally;
+    private SpriteController? sprites;
+    // answers to a board asked before the latest refresh are dropped
+    private int asked;
+
+    private delegate void Hook(EnemyListItemController row, int status, string idUser1, string idUser2);
+
+    protected override void Awake()
+    {
+        tally = Node.GetComponent<GetRankingUserController>();
+        sprites = Node.GetComponent<SpriteController>();
+    }
+
+    protected override void Start() => Load();
+
+    private void Load() => ChallengeNet.WhenOnline(this, Load, () =>
+    {
+        int round = ++asked;
+        var me = ChallengeNet.KidId ?? "";
+        ChallengeNet.Ask(this, GVs.CHALLENGE_HISTORY_LIST_URL, new ReqModel().SetData(me), res =>
+        {
+            if (round == asked) FillHistory(res);
+        });
+        ChallengeNet.Ask(this, GVs.CHALLENGE_INVITE_LIST_URL, new ReqModel().SetData(me), res =>
+        {
+            if (round == asked) Fill(res, itemInviteBy, row => row.fullname1, ReceivedHook);
+        });
+        ChallengeNet.Ask(this, GVs.CHALLENGE_ENEMY_LIST_URL, new ReqModel().SetData(me), res =>
+        {
+            if (round == asked) Fill(res, itemInvite, row => row.fullname2, SentHook);
+        });
+    });
+
+    private void Fill(ResModel res, EnemyListItemController? template, Func<InviteModel, string> shownName, Hook hook)
+    {
+        if (res.success != 1 || template is null) return;
+        if (refreshBtn is not null) refreshBtn.Interactable = false;
+        foreach (var invite in ChallengeNet.ReadList<InviteModel>(res))
+        {
+            var row = ChallengeNet.Copy(template.Node).GetComponent<EnemyListItemController>()!;
+            SetGameImage(row, invite.game);
+            row.SetValues(shownName(invite), invite.win, invite.tie, invite.lose, ChallengeTexts.Number(invite.point), invite.createTime, invite._id, invite.game);
+            hook(row, invite.status, invite.idUser1, invite.idUser2);
+        }
+        if (refreshBtn is not null) refreshBtn.Interactable = true;
+    }
+
+    private void ReceivedHook(EnemyListItemController row, int status, string idUser1, string idUser2)
+    {
+        switch (status)
+        {
+            case InviteModel.STATUS_OPEN:
+                row.cancel?.onClick.AddListener(() => AskRemoval(row, GVs.CHALLENGE_REJECT_URL));
+                row.accept?.onClick.AddListener(() =>
+                {
+                    FillOpponent(row);
+                    AcceptChallenge(row.id, row.gameName, 1, idUser1, idUser2);
+                });
+                break;
+            case InviteModel.STATUS_TURN1_DONE:
+                row.accept?.Node.SetActive(false);
+                row.cancel?.Node.SetActive(false);
+                break;
+        }
+    }
+
+    private void SentHook(EnemyListItemController row, int status, string idUser1, string idUser2)
+    {
+        switch (status)
+        {
+            case InviteModel.STATUS_TURN1_DONE:
+                row.accept?.Node.SetActive(true);
+                row.cancel?.Node.SetActive(false);
+                row.accept?.onClick.AddListener(() =>
+                {
+                    FillOpponent(row);
+                    AcceptChallenge(row.id, row.gameName, 2, idUser1, idUser2);
+                });
+                break;
+            case InviteModel.STATUS_OPEN:
+                row.accept?.Node.SetActive(false);
+                row.cancel?.Node.SetActive(true);
+                row.cancel?.onClick.AddListener(() => AskRemoval(row, GVs.CHALLENGE_CANCEL_URL));
+                break;
+            default:
+                row.accept?.Node.SetActive(false);
+                row.cancel?.Node.SetActive(false);
+                break;
+        }
+    }
+
+    private void AskRemoval(EnemyListItemController row, string url)
+    {
+        var popups = PopupController.Instance;
+        if (popups is null) return;
+        bool sending = false;
+        popups.ShowPopupConfirm(ChallengeTexts.RemoveQuestion + row.ShownName, () =>
+        {
+            // a second tap while the first is on its way sends nothing more
+            if (sending) return;
+            sending = true;
+            ChallengeNet.Ask(this, url, new ReqModel().SetData(row.id), res =>
+            {
+                sending = false;
+                if (res.success != 1) return;
+                row.Node.SetActive(false);
+                popups.popup?.SetActive(false);
+            });
+        });
+    }
+
+    private void FillOpponent(EnemyListItemController row)
+    {
+        if (enemyInfor is null) return;
+        enemyInfor.SetName(row.ShownName);
+        enemyInfor.SetHighScore(row.bestScore);
+        enemyInfor.SetTally(row.win, row.tie, row.lose);
+    }
+
+    private void FillHistory(ResModel res)
+    {
+        if (res.success != 1 || itemHistory is null) return;
+        var me = ChallengeNet.KidId;
+        foreach (var invite in ChallengeNet.ReadList<InviteModel>(res))
+        {
+            var row = ChallengeNet.Copy(itemHistory.Node).GetComponent<EnemyListItemController>()!;
+            row.SetDateTime(invite.createTime);
+            SetGameImage(row, invite.game);
+            int? badge;
+            if (me == invite.idUser1)
+            {
+                if (row.name is not null) row.name.Text = invite.fullname2;
+                row.idEnemy = invite.idUser2;
+                badge = invite.result switch { 1 => ChallengeArt.Win, 0 => ChallengeArt.Tie, -1 => ChallengeArt.Lose, _ => null };
+            }
+            else
+            {
+                if (row.name is not null) row.name.Text = invite.fullname1;
+                row.idEnemy = invite.idUser1;
+                badge = invite.result switch { -1 => ChallengeArt.Win, 0 => ChallengeArt.Tie, 1 => ChallengeArt.Lose, _ => null };
+            }
+            if (badge is { } b && row.cancel?.Node.GetComponent<Image>() is { } image)
+                ShowSprite(image, Pick(sprites?.WinLoses, b));
+        }
+    }
+
+    private void SetGameImage(EnemyListItemController row, string game)
+    {
+        int? index = game == ChallengeGames.DCHA ? ChallengeArt.GameDCHA : game == ChallengeGames.GCBM ? ChallengeArt.GameGCBM : null;
+        if (index is { } i && row.game is not null) ShowSprite(row.game, Pick(sprites?.Games, i));
+    }
+
+    private static Bitmap? Pick(List<Bitmap>? list, int index) => list is not null && index < list.Count ? list[index] : null;
+
+    private static void ShowSprite(Image image, Bitmap? sprite)
+    {
+        if (sprite is null) return;
+        image.Sprite = sprite;
+        image.Color = Color.White;
+    }
+
+    /// <summary>Prepares the popup that starts a turn: the kid's own card, then the start button's request.</summary>
+    public void AcceptChallenge(string id, string gameName, int turn, string idUser1, string idUser2)
+    {
+        if (userInfor is not null)
+        {
+            var best = gameName == ChallengeGames.DCHA ? GVs.BEST_SCORE?.dcha : gameName == ChallengeGames.GCBM ? GVs.BEST_SCORE?.gcbm : null;
+            if (best is { } score) userInfor.SetHighScore(ChallengeTexts.Number(score));
+            userInfor.SetName(GVs.CURRENT_KID?.full_name);
+            if (MyRankModel.ForGame(tally?.myrank, gameName) is { } line) userInfor.SetTally(line.win, line.tie, line.lose);
+        }
+        if (popupChallenge is not null) UiKit.ShowPopup(popupChallenge);
+        var url = turn == 1 ? GVs.CHALLENGE_ACCEPT_URL : GVs.CHALLENGE_START_TURN2_URL;
+        var record = new ChallengeModel { _id = id, idUser1 = idUser1, idUser2 = idUser2 };
+        if (challengeBtn is null) return;
+        challengeBtn.onClick.RemoveAllListeners();
+        challengeBtn.onClick.AddListener(() =>
+        {
+            var screen = ChallengeGames.FromWire(gameName) == GameName.Name.DCHA ? ScreenNames.DCHAGame : ScreenNames.GCBMGame;
+            if (ChallengeGames.FromWire(gameName) is null || !Runtime.Scenes.IsRegistered(screen))
+            {
+                // nothing is accepted that this app cannot play
+                Failed(GameMissing);
+                return;
+            }
+            challengeBtn.Interactable = false;
+            ChallengeNet.Ask(this, url, new ReqModel(record), res =>
+            {
+                challengeBtn.Interactable = true;
+                if (res.success != 1)
+                {
+                    Failed(res.msg);
+                    return;
+                }
+                GVs.CHALLENGE_STATUS = turn == 1 ? GVs.ChallengeStatus.TURN1 : GVs.ChallengeStatus.TURN2;
+                GVs.CHALLENGE_MODEL = new ChallengeModel(id);
+                if (screen == ScreenNames.DCHAGame) ScreenManager.LoadDCHA();
+                else ScreenManager.LoadGCBM();
+            });
+        });
+    }
+
+    private void Failed(string msg)
+    {
+        if (txtFailed is not null) txtFailed.Text = msg;
+        if (popupFailed is not null) UiKit.ShowPopup(popupFailed);
+        popupChallenge?.SetActive(false);
+    }
+
+    /// <summary>Asks for all three lists again, from empty lists.</summary>
+    public void Refresh()
+    {
+        foreach (var template in new[] { itemInviteBy, itemInvite, itemHistory })
+            ChallengeNet.ClearFrom(template?.Node.Parent, 2);
+        Load();
+    }
+}

@@ -1,0 +1,49 @@
+using KidMotion.Engine.Scenes;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Challenges;
+
+/// <summary>A ranking line; not every line has all seven texts.</summary>
+public class RankingItemModel : Component
+{
+    public Label? txtRank;
+    public Label? txtName;
+    public Label? txtAchievements;
+    public Label? txtTier;
+    public Label? txtWin;
+    public Label? txtTie;
+    public Label? txtLose;
+
+    /// <summary>A numbered line of the overall ranking; <paramref name="index"/> null or empty leaves the position empty.</summary>
+    public void SetValueToItem(string? index, string name, int win, int tie, int lose, string tier)
+    {
+        Set(txtRank, index ?? "");
+        Set(txtName, name);
+        Set(txtAchievements, ChallengeTexts.Achievements(win, tie, lose));
+        Set(txtTier, tier);
+    }
+
+    /// <summary>A podium place.</summary>
+    public void SetValueToTopItem(string rank, string name, int win, int tie, int lose)
+    {
+        Set(txtTier, rank);
+        Set(txtName, name);
+        Set(txtWin, ChallengeTexts.Wins(win));
+        Set(txtTie, ChallengeTexts.Ties(tie));
+        Set(txtLose, ChallengeTexts.Losses(lose));
+    }
+
+    /// <summary>A line of one game's ranking.</summary>
+    public void SetValueRankOfGame(string rank, string name, string achi, string tier)
+    {
+        Set(txtRank, rank);
+        Set(txtName, name);
+        Set(txtAchievements, achi);
+        Set(txtTier, tier);
+    }
+
+    private static void Set(Label? label, string? text)
+    {
+        if (label is not null) label.Text = text ?? "";
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using KidMotion.Server.Game;
+using KidMotion.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace KidMotion.Server.Seed;
+
+/// <summary>
+/// Lets the demo kids take part in challenges, so a family with one device and one kid can play
+/// one: an invitation to a demo kid is accepted a few seconds after it was sent and its first
+/// turn is played with a score near one of that kid's own past scores in the game. The inviting
+/// kid then plays the second turn as against anyone else.
+/// </summary>
+internal sealed class DemoPlayer : IAsyncDisposable
+{
+    /// <summary>How often the open invitations are looked at.</summary>
+    public static readonly TimeSpan Poll = TimeSpan.FromSeconds(1);
+
+    private readonly ServerContext s;
+    private readonly ILogger log;
+    private readonly CancellationTokenSource stop = new();
+    private Task? loop;
+
+    public DemoPlayer(ServerContext s)
+    {
+        this.s = s;
+        log = s.Logs.CreateLogger("KidMotion.Server.Demo");
+    }
+
+    /// <summary>Raised with the challenge id after a demo kid has played its turn.</summary>
+    public event Action<string>? TurnPlayed;
+
+    public void Start() => loop = Task.Run(Loop);
+
+    private async Task Loop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(Poll, s.Time, stop.Token);
+                await PlayDueTurnsAsync(stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            catch (Exception e)
+            {
+                log.LogWarning("Demo turn not played: {Message}", e.Message);
+            }
+        }
+    }
+
+    /// <summary>Plays the first turn of every invitation to a demo kid that has waited long enough; returns how many.</summary>
+    public async Task<int> PlayDueTurnsAsync(CancellationToken ct = default)
+    {
+        var cutoff = s.Time.GetUtcNow().AddSeconds(-s.Options.DemoReplySeconds).UtcDateTime
+            .ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        var phones = string.Join(", ", DemoSeed.Phones.Select((_, i) => "@p" + i));
+        var args = DemoSeed.Phones.Select((p, i) => ("@p" + i, (object?)p)).Append(("@cut", cutoff)).Append(("@open", ChallengeEndpoints.Open)).ToArray();
+        // looked for with a read, so an idle server writes nothing each second
+        var due = await s.Db.ReadAsync(q => q.Query($"""
+            SELECT ch.id, ch.game, ch.user2 FROM challenges ch
+            JOIN kids k ON k.id = ch.user2 JOIN parents p ON p.id = k.parent_id
+            WHERE ch.status = @open AND ch.accepted = 0 AND ch.created_at <= @cut AND p.phone IN ({phones})
+            """, r => (Id: r.GetString(0), Game: r.GetString(1), Kid: r.GetInt64(2)), args), ct);
+        if (due.Count == 0)
+            return 0;
+        var played = await s.Db.WriteAsync(q =>
+        {
+            var done = new List<string>();
+            foreach (var (id, game, kid) in due)
+            {
+                var point = PlausibleScore(q, kid, game);
+                // the status in the condition makes a second server on the same store play it at most once
+                var changed = q.Exec(
+                    "UPDATE challenges SET accepted = @now, point1 = @p, status = @done WHERE id = @id AND status = @open AND accepted = 0",
+                    ("@now", s.NowUnix), ("@p", point), ("@done", ChallengeEndpoints.FirstTurnDone), ("@id", id), ("@open", ChallengeEndpoints.Open));
+                if (changed == 0) continue;
+                q.Exec("INSERT INTO scores (kid_id, game, point, challenge_id, created_unix) VALUES (@k, @g, @p, @id, @n)",
+                    ("@k", kid), ("@g", game), ("@p", point), ("@id", id), ("@n", s.NowUnix));
+                done.Add(id);
+            }
+            return done;
+        }, ct);
+        foreach (var id in played)
+        {
+            log.LogInformation("A demo kid played the first turn of challenge {Id}", id);
+            TurnPlayed?.Invoke(id);
+        }
+        return played.Count;
+    }
+
+    /// <summary>One of the kid's past scores in the game, a little better or worse; a middling score without any.</summary>
+    private static long PlausibleScore(Sql q, long kid, string game)
+    {
+        var past = q.Query("SELECT point FROM scores WHERE kid_id = @k AND game = @g AND point > 0", r => r.GetInt64(0), ("@k", kid), ("@g", game));
+        long basis = past.Count > 0 ? past[Random.Shared.Next(past.Count)] : game == GameNames.Dcha ? 30 : 90;
+        return Math.Clamp((long)Math.Round(basis * (0.7 + Random.Shared.NextDouble() * 0.45)), 1, GameEndpoints.MaxPoint);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await stop.CancelAsync();
+        if (loop is not null)
+        {
+            try { await loop; } catch (OperationCanceledException) { }
+        }
+        stop.Dispose();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using KidMotion.App.Challenges;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine.Device;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Storage;
+using KidMotion.Engine.Ui;
+
+namespace KidMotion.App.Tests.Challenges;
+
+/// <summary>
+/// The other device is a second KidMotion in a process of its own (so nothing process-wide is
+/// shared), on its own data folder and the same local server; this test's app is the first.
+/// </summary>
+public sealed class SecondProcessTests : ChallengeTestBase
+{
+    private sealed class OtherApp : IDisposable
+    {
+        private readonly Process process;
+
+        public OtherApp(AppSettings server, string folder)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "KidMotion.ChallengeDevice.dll");
+            Assert.True(File.Exists(dll), $"missing {dll}");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(dll);
+            foreach (var a in new[] { "--data", folder, "--ServerUrl", server.ServerUrl, "--MoxServerUrl", server.MoxServerUrl,
+                         "--ServerAtmUrl", server.ServerAtmUrl, "--Key", server.Key, "--Iv", server.Iv })
+                psi.ArgumentList.Add(a);
+            process = Process.Start(psi)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+        }
+
+        /// <summary>One command, one answer line.</summary>
+        public string Ask(string command)
+        {
+            process.StandardInput.WriteLine(command);
+            process.StandardInput.Flush();
+            var answer = process.StandardOutput.ReadLineAsync();
+            Assert.True(answer.Wait(TimeSpan.FromSeconds(120)), $"the other app did not answer \"{command}\"");
+            return answer.Result ?? "(ended)";
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                process.StandardInput.WriteLine("quit");
+                if (!process.WaitForExit(TimeSpan.FromSeconds(30))) process.Kill(entireProcessTree: true);
+            }
+            finally
+            {
+                process.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_challenge_played_across_two_processes()
+    {
+        using var other = new OtherApp(World.Settings, Path.Combine(Folder, "other-app"));
+        var otherId = other.Ask("id");
+        Assert.Matches("^[0-9a-f]{32}$", otherId);
+
+        // the other device's family, announced from its id
+        var ids = new SettingsStore(Path.Combine(Folder, "other-id.json"));
+        ids.Set(DeviceInfo.DeviceIdKey, otherId);
+        var stand = new HeadlessHost();
+        stand.Runtime.Services.Set(new DeviceInfo(ids, "1.0.0", "vn.kidmotion.test"));
+        var lan = World.Family(stand.Runtime, "Lan").Parent.kids.Single();
+        Use(A);
+        Assert.Equal("ok", other.Ask("kid " + RecordJson.ToJson(lan)));
+
+        var (haiParent, hai) = Family("Hải");
+        Use(A, hai[0], haiParent);
+        Show(ScreenNames.GCBMChallengeScene);
+        var opponents = Screen<ChallengeController>("Challenge");
+        Assert.True(Run(() => opponents.challengeItem!.Node.Parent!.Children.Count > 1 && opponents.btnRefresh!.Interactable));
+        Press(opponents.challengeItem!.Node.Parent!.Children[1].GetComponent<Button>()!);
+        Press("popupSolo/Panel/Challenge");
+        Press(opponents.acceptChallengeBtn!);
+        Assert.True(Run(() => opponents.popupSuccess!.ActiveSelf));
+
+        Assert.Equal("played", other.Ask("play-received 70"));
+
+        Show(ScreenNames.ChallengeScene);
+        Assert.True(Run(() => Sent.Count == 1 && Shown(Sent[0].accept)));
+        Press(Sent[0].accept!);
+        PlayTurn(60);
+        Assert.True(Run(() => History.Count == 1));
+        Assert.Equal(ChallengeArt.Lose, Badge(History[0]));
+        Assert.Equal("win", other.Ask("history"));
+        Assert.Equal(10L, World.Sql("SELECT zpoint FROM kid_stats WHERE kid_id = $k", ("$k", lan.id)));
+    }
+}

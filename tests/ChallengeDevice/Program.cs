@@ -1,0 +1,90 @@
+using KidMotion.App.Accounts;
+using KidMotion.App.Challenges;
+using KidMotion.App.Games.Gcbm;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Ui;
+
+// A second KidMotion for the two-device test, in a process of its own: the app started headless
+// on its own data folder (the usual settings: --data, --ServerUrl, --Key, ...), driven by one
+// command per line on stdin, each answered by one line on stdout.
+//   id               the device id its envelopes carry
+//   kid JSON         plays as this kid (the kid choice's part)
+//   play-received N  accepts the first received invitation and plays the first turn to N points
+//   play-sent N      starts the second turn of the first sent challenge and plays it to N points
+//   history          the badge of the first finished challenge: win, tie, lose or none
+Log.WriteToConsole = false;
+var settings = AppSettings.Load(args);
+settings.PoseSource = "simulated";
+// small frames: the requests' frame budgets outlast any real transfer on a busy machine
+var host = new HeadlessHost(1.0 / 1024);
+using var app = AppBootstrap.Start(host.Runtime, settings, ScreenNames.HomeScene);
+GVs.ABLE = true;
+var driver = host.Driver;
+
+bool Until(Func<bool> condition) => host.StepUntilRealtime(condition, TimeSpan.FromSeconds(60), 1);
+
+GetListInviteController? Board() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene
+    ? host.Runtime.Scenes.Active.Root.GetComponentInChildren<GetListInviteController>() : null;
+
+List<EnemyListItemController> Rows(EnemyListItemController? template) =>
+    template is null ? [] : template.Node.Parent!.Children.Skip(2).Where(n => n.ActiveSelf).Select(n => n.GetComponent<EnemyListItemController>()!).ToList();
+
+void OpenBoard()
+{
+    host.Runtime.Scenes.LoadNow(ScreenNames.ChallengeScene);
+    host.Step();
+}
+
+string PlayTurn(Func<GetListInviteController, EnemyListItemController?> row, int score)
+{
+    OpenBoard();
+    if (!Until(() => Board() is { } b && row(b) is { } r && r.accept!.Node.ActiveInHierarchy)) return "no row";
+    driver.TapAt(row(Board()!)!.accept!.Node.WorldPosition);
+    driver.TapAt(Board()!.challengeBtn!.Node.WorldPosition);
+    if (!Until(() => GCBMController.Instance is { IsDestroyed: false } && host.Runtime.Scenes.ActiveSceneName == ScreenNames.GCBMGame))
+        return "no game: " + Board()?.txtFailed?.Text;
+    host.Step(5);
+    GCBMController.Instance!.point = score;
+    GCBMController.Instance.OnFinish();
+    if (!Until(() => host.Runtime.Scenes.Active.Root.FindDeep("popupChallenge")?.ActiveSelf == true)) return "no result";
+    // the turn's posts go out with the result; leave once they are answered
+    if (!Until(() => GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending)) return "posts not answered";
+    driver.TapAt(host.Runtime.Scenes.Active.Root.FindDeep("popupChallenge")!.Find("Panel/back")!.WorldPosition);
+    return Until(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene) ? "played" : "not back";
+}
+
+string History()
+{
+    OpenBoard();
+    if (!Until(() => Board() is { } b && Rows(b.itemHistory).Count > 0)) return "none";
+    var sprite = Rows(Board()!.itemHistory)[0].cancel!.Node.GetComponent<Image>()!.Sprite;
+    return (sprite is null ? -1 : ChallengeArt.WinLoses.IndexOf(sprite)) switch
+    {
+        ChallengeArt.Win => "win",
+        ChallengeArt.Tie => "tie",
+        ChallengeArt.Lose => "lose",
+        _ => "none",
+    };
+}
+
+string? line;
+while ((line = Console.ReadLine()) is not null)
+{
+    var (command, rest) = line.IndexOf(' ') is var i and >= 0 ? (line[..i], line[(i + 1)..]) : (line, "");
+    var answer = command switch
+    {
+        "id" => app.Device.DeviceUniqueIdentifier,
+        "kid" => (GVs.CURRENT_KID = RecordJson.FromJson<Kid>(rest)) is null ? "no kid" : "ok",
+        "play-received" => PlayTurn(b => Rows(b.itemInviteBy).FirstOrDefault(), int.Parse(rest)),
+        "play-sent" => PlayTurn(b => Rows(b.itemInvite).FirstOrDefault(), int.Parse(rest)),
+        "history" => History(),
+        "quit" => null,
+        _ => "unknown command " + command,
+    };
+    if (answer is null) break;
+    Console.WriteLine(answer);
+}
+return 0;
