@@ -79,9 +79,10 @@ internal static class CameraBench
         return 0;
     }
 
-    private static string MakeVideo(string path)
+    internal static string MakeVideo(string path)
     {
         if (File.Exists(path)) return path;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (!File.Exists(Photo)) throw new FileNotFoundException($"{Photo} is missing: apt-get install opencv-doc, or pass --video PATH");
         using var photo = Cv2.ImRead(Photo);
         using var person = photo.Resize(new Size(), 600.0 / photo.Height, 600.0 / photo.Height, InterpolationFlags.Area);

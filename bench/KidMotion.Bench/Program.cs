@@ -14,6 +14,8 @@ return name switch
     "gcbm-fixture" => GcbmBench.MakeFixture(rest),
     "gcbm-window" => GcbmBench.Window(rest),
     "net" => NetBench.Run(rest),
+    "render" => RenderBench.Run(rest),
+    "render-one" => RenderBench.One(rest),
     "qr" => PairingBench.Decode(rest),
     "qr-camera" => PairingBench.Camera(rest),
     "pairing-window" => PairingBench.Window(rest),
@@ -31,6 +33,7 @@ static int Usage()
     Console.WriteLine("            dcha [frames] | dcha-fixture PATH [seconds] | dcha-window [--pose SOURCE] [--shots DIR] [--at ...] [--looks]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     Console.WriteLine("            server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill]");
+    Console.WriteLine("            render [--width 1280] [--height 720] [--frames 400] [--rounds 3] [--video PATH]   (needs a display: xvfb-run)");
     Console.WriteLine("            qr [frames, 200] | qr-camera [seconds, 10] [--video PATH] | pairing-window [--shots DIR]");
     return 2;
 }

@@ -95,6 +95,11 @@ public class GameFlowTests
         var forged = parent.DeepClone().AsObject();
         forged["phone"] = "0999999999";
         Assert.Equal(0, (await c.Game("users/updateUser", forged)).success);
-        Assert.Equal(phone, (string)parent["phone"]!);
+        // the server's mirror keeps what the real parent sent
+        long id = (long)parent["id"]!;
+        var mirrored = await t.Server.Context.Db.ReadAsync(q =>
+            q.Scalar("SELECT json FROM parent_mirror WHERE parent_id = @id", ("@id", id)) as string);
+        Assert.NotNull(mirrored);
+        Assert.Equal(phone, (string)System.Text.Json.Nodes.JsonNode.Parse(mirrored)!["phone"]!);
     }
 }

@@ -1,8 +1,11 @@
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
+using KidMotion.WindowSmoke;
 
-// Opens the real window on the look-kit screen; with "--frames N --screenshot out.png" it saves
-// the canvas and exits, which is what the window smoke test runs.
+// Opens the real window on the look-kit screen, or with "--app" on the app's own screens
+// ("--screen NAME" as the app takes it); with "--frames N --screenshot out.png" it saves the
+// canvas and exits, "--window-grab out.png" also saves what the X screen shows of the window, and
+// "--direct-shot out.png" draws the last frame once more with nothing kept as a picture.
 var options = WindowHostOptions.Parse(args);
 using var host = new WindowHost(options);
 int kids = Array.IndexOf(args, "--kids");
@@ -30,6 +33,39 @@ if (kids >= 0 && kids + 1 < args.Length)
     }
     return 0;
 }
-UiKitShowcase.Register(host.Runtime.Scenes, withPopup: args.Contains("--popup"));
-host.Run(UiKitShowcase.SceneName);
+if (args.Contains("--app"))
+{
+    ScreenManager.QuitHandler = host.Stop;
+    using var app = AppBootstrap.Start(host.Runtime, AppSettings.Load(args), Arg("--screen"));
+    host.Run();
+    Grab();
+}
+else
+{
+    UiKitShowcase.Register(host.Runtime.Scenes, withPopup: args.Contains("--popup"));
+    host.Run(UiKitShowcase.SceneName);
+    Grab();
+}
 return 0;
+
+void Grab()
+{
+    if (Arg("--window-grab") is { } path && !ScreenGrab.SaveWindow(path))
+    {
+        Console.Error.WriteLine($"the window could not be grabbed into {path}");
+        Environment.Exit(3);
+    }
+    if (Arg("--direct-shot") is { } direct)
+    {
+        // no time passes, so only the way of drawing differs from the frame saved last
+        host.KeepsLayers = false;
+        host.Runtime.Frame(0);
+        host.Screenshot(direct);
+    }
+}
+
+string? Arg(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}

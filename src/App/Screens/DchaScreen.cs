@@ -29,6 +29,7 @@ public static class DchaScreen
     public static void Build(Scene scene)
     {
         var root = scene.Root;
+        root.AddComponent<KidMotion.Engine.Device.KeepScreenAwake>();
         GameScreenParts.Backdrop(root, new PlayroomLook(), new PlayroomLook { cover = 0.3f, onlyOverPicture = true });
         var standHere = root.AddChild("standHereHolder", 1920, 1080);
         var annotation = GameScreenParts.PoseLayer(root);

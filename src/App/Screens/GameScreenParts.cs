@@ -11,11 +11,17 @@ namespace KidMotion.App.Screens;
 /// <summary>What both game screens lay out the same way: the picture behind, the pose layer and the common HUD pieces.</summary>
 public static class GameScreenParts
 {
-    /// <summary>The drawn scene, then the camera picture (when there is one) under a light wash.</summary>
-    public static Node Backdrop(Node root, Component scene, Component wash)
+    /// <summary>
+    /// The drawn scene (kept as a picture while it stays the same), what moves over it, then the
+    /// camera picture (when there is one) under a light wash.
+    /// </summary>
+    public static Node Backdrop(Node root, Component scene, Component wash, Component? moving = null)
     {
         var backdrop = root.AddChild("Backdrop", 1920, 1080);
-        backdrop.AddComponent(scene);
+        var still = backdrop.AddChild("scene", 1920, 1080);
+        still.AddComponent(scene);
+        still.AddComponent<DrawCache>();
+        if (moving is not null) backdrop.AddChild("moving", 1920, 1080).AddComponent(moving);
         backdrop.AddChild("camera", 1920, 1080).AddComponent(new WebCamView());
         backdrop.AddChild("wash", 1920, 1080).AddComponent(wash);
         return backdrop;

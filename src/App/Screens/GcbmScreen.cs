@@ -37,9 +37,11 @@ public static class GcbmScreen
     public static void Build(Scene scene)
     {
         var root = scene.Root;
+        root.AddComponent<KidMotion.Engine.Device.KeepScreenAwake>();
 
-        // the sky, then the camera picture (when there is one) under a light wash, then the pose figure
-        GameScreenParts.Backdrop(root, new SkyLook(), new SkyLook { cover = 0.3f, onlyOverPicture = true });
+        // the sky (its still part kept as a picture, the clouds over it), then the camera picture
+        // (when there is one) under a light wash; the pose figure comes later, above the pipes
+        GameScreenParts.Backdrop(root, new SkyLook(), new SkyLook { cover = 0.3f, onlyOverPicture = true }, new SkyLook { clouds = true });
 
         var game = root.AddChild("Game", 1920, 1080);
         var itemGroup = game.AddChild("itemGroup", 1920, 1080);
@@ -49,6 +51,7 @@ public static class GcbmScreen
 
         var ground = game.AddChild("goBottom", 1920, 140, 0, -430);
         ground.AddComponent<GroundLook>();
+        ground.AddComponent<DrawCache>();
         ground.SetActive(false);
 
         // the child's figure over the pipes and the grass (the feet stay in sight), under the calf;

@@ -126,15 +126,19 @@ public static class HomeScreen
     private static void GameCard(Node parent, string name, string title, string hint, float x, GameArt.Kind kind,
         Color colour, int best, Action play)
     {
+        // the card's face is kept as a picture; the moving drawing and the breathing button go over it
         var card = UiKit.Panel(parent, name, 720, 660, x, 0);
+        card.AddComponent<DrawCache>();
         var art = card.AddChild("Art", 660, 330, 0, 130);
         art.AddComponent(new Image(colour, ImageShape.RoundedRect, 40));
         var picture = art.AddChild("Picture", 660, 330);
         picture.AddComponent(new GameArt { kind = kind });
+        picture.AddComponent<DrawLive>();
         UiKit.Text(card, "Name", title, 66, 0, -85, 660, 90, UiKit.Palette.Ink);
         UiKit.Text(card, "Hint", hint, 34, 0, -170, 660, 100, UiKit.Palette.InkSoft);
         var button = UiKit.Button(card, "Play", "Chơi ngay", 380, 110, 0, -275, ButtonStyle.Primary).OnTap(play);
         button.AddComponent<Breathe>();
+        button.AddComponent<DrawLive>();
         if (best > 0)
             UiKit.Badge(card, "Best", "Kỷ lục " + best.ToString(CultureInfo.InvariantCulture), 250, 64, 210, 275, UiKit.Palette.Sun);
         // the whole picture is a big target for small hands

@@ -36,6 +36,7 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.ListKidScene, KidScreens.BuildList);
         scenes.Register(ScreenNames.GCBMModeScene, ModeScreens.BuildGCBM);
         scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
+        scenes.Register(Pose.PoseFeedScreen.Name, Pose.PoseFeedScreen.Build);
         scenes.Register(ScreenNames.QRScanScene, QRScanScreen.Build);
         scenes.Register(ScreenNames.AuthScene, AuthScreen.Build);
         scenes.Register(PoseClassifierScreen.Name, PoseClassifierScreen.Build);

@@ -23,9 +23,6 @@ public sealed class AppBootstrap : IDisposable
     /// </summary>
     public static Func<AppSettings, IDisposable?>? EmbeddedServerStarter { get; set; } = Net.EmbeddedServer.Start;
 
-    /// <summary>More screen registrations (screen builders of other parts of the app).</summary>
-    public static List<Action<SceneManager>> ScreenRegistrations { get; } = new();
-
     /// <summary>The screen loaded first.</summary>
     public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
 
@@ -146,7 +143,7 @@ public sealed class AppBootstrap : IDisposable
         camera.Select(selection);
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
-        RegisterScreens(runtime.Scenes);
+        Screens.ScreenRegistry.RegisterAll(runtime.Scenes);
         var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server, claim.Lock, claim.Problem) { progress = progress };
         runtime.Services.Set(app);
         if (claim.Problem is { } storageProblem) StorageNotice.Show(runtime.Scenes.Persistent, settings.DataFolder, storageProblem);
@@ -178,13 +175,6 @@ public sealed class AppBootstrap : IDisposable
             Log.Error($"progress store did not open: {e.Message}; games are not kept on this device");
             return null;
         }
-    }
-
-    private static void RegisterScreens(SceneManager scenes)
-    {
-        scenes.Register(PoseFeedScreen.Name, PoseFeedScreen.Build);
-        Screens.ScreenRegistry.RegisterAll(scenes);
-        foreach (var register in ScreenRegistrations) register(scenes);
     }
 
     private static string ScratchServerFolder => Path.Combine(Path.GetTempPath(), $"kidmotion-unsaved-{Environment.ProcessId}");

@@ -7,6 +7,7 @@ namespace KidMotion.App.Shell;
 /// <summary>
 /// A calm drawn backdrop: a soft vertical gradient, a sun, drifting clouds and rolling hills (or
 /// bubbles and stars for the other variants). Slow motion only, so it never distracts from play.
+/// Two of these draw it: the still part, kept as a picture, and the moving part above it.
 /// </summary>
 public sealed class SoftBackground : Component
 {
@@ -14,6 +15,9 @@ public sealed class SoftBackground : Component
 
     /// <summary>0 sunny sky, 1 sunset, 2 evening (purple), 3 sea (mint).</summary>
     public int Variant { get; set; }
+
+    /// <summary>Draws only what moves (clouds, twinkling stars, bubbles); otherwise only what stays still, which is kept as a picture.</summary>
+    public bool Moving { get; set; }
 
     protected override void Update() => time += (float)Runtime.Clock.DeltaTime;
 
@@ -28,8 +32,14 @@ public sealed class SoftBackground : Component
     public override void Draw(ICanvas canvas, in DrawState state)
     {
         int v = Math.Clamp(Variant, 0, Gradients.Length - 1);
-        float w = Node.Width, h = Node.Height;
         float o = state.Opacity;
+        if (Moving) DrawMoving(canvas, state, v, o);
+        else DrawStill(canvas, state, v, o);
+    }
+
+    private void DrawStill(ICanvas canvas, in DrawState state, int v, float o)
+    {
+        float w = Node.Width, h = Node.Height;
         var top = Gradients[v][0];
         var bottom = Gradients[v][1];
         const int bands = 24;
@@ -46,6 +56,23 @@ public sealed class SoftBackground : Component
         Circle(canvas, state, 780, -160, 340, Color.White.WithAlpha(26), o);
         Circle(canvas, state, 120, 460, 180, Color.White.WithAlpha(22), o);
 
+        if (v == 2) Circle(canvas, state, 690, 330, 90, Color.FromHex("#fff4c4"), o);
+        else if (v != 3)
+        {
+            Circle(canvas, state, 790, 250, 105, Color.FromHex("#fff3a6").WithAlpha(120), o);
+            Circle(canvas, state, 790, 250, 76, Color.FromHex("#ffd84a"), o);
+        }
+
+        // hills along the bottom
+        var hillBack = v switch { 1 => "#ffc98f", 2 => "#5b4ec9", 3 => "#3cc7a8", _ => "#a6e86f" };
+        var hillFront = v switch { 1 => "#ff9f6b", 2 => "#463bb0", 3 => "#26b394", _ => "#7ed957" };
+        Ellipse(canvas, state, -560, -640, 1500, 560, Color.FromHex(hillBack), o);
+        Ellipse(canvas, state, 720, -660, 1500, 520, Color.FromHex(hillBack), o);
+        Ellipse(canvas, state, 80, -720, 2300, 520, Color.FromHex(hillFront), o);
+    }
+
+    private void DrawMoving(ICanvas canvas, in DrawState state, int v, float o)
+    {
         if (v == 2)
         {
             for (int i = 0; i < 14; i++)
@@ -55,7 +82,6 @@ public sealed class SoftBackground : Component
                 float tw = 0.6f + 0.4f * MathF.Sin(time * 1.5f + i);
                 IconGraphic.Star(canvas, state.ToCanvas(new Vector2(x, y)), (12 + i % 3 * 6) * state.Scale.X, new Color(255, 244, 180, (byte)(200 * tw * o)));
             }
-            Circle(canvas, state, 690, 330, 90, Color.FromHex("#fff4c4"), o);
         }
         else if (v == 3)
         {
@@ -66,11 +92,6 @@ public sealed class SoftBackground : Component
                 Circle(canvas, state, x, y, 18 + i % 4 * 12, Color.White.WithAlpha(70), o);
             }
         }
-        else
-        {
-            Circle(canvas, state, 790, 250, 105, Color.FromHex("#fff3a6").WithAlpha(120), o);
-            Circle(canvas, state, 790, 250, 76, Color.FromHex("#ffd84a"), o);
-        }
 
         // clouds drifting slowly to the right, wrapping around
         for (int i = 0; i < 4; i++)
@@ -79,13 +100,6 @@ public sealed class SoftBackground : Component
             float y = 250 + (i % 2) * 140 - i * 20;
             Cloud(canvas, state, x, y, 1 - i * 0.12f, o * (v == 2 ? 0.35f : 0.9f));
         }
-
-        // hills along the bottom
-        var hillBack = v switch { 1 => "#ffc98f", 2 => "#5b4ec9", 3 => "#3cc7a8", _ => "#a6e86f" };
-        var hillFront = v switch { 1 => "#ff9f6b", 2 => "#463bb0", 3 => "#26b394", _ => "#7ed957" };
-        Ellipse(canvas, state, -560, -640, 1500, 560, Color.FromHex(hillBack), o);
-        Ellipse(canvas, state, 720, -660, 1500, 520, Color.FromHex(hillBack), o);
-        Ellipse(canvas, state, 80, -720, 2300, 520, Color.FromHex(hillFront), o);
     }
 
     private static DrawState At(in DrawState s, float x, float y) =>

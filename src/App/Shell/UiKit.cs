@@ -131,6 +131,7 @@ public static partial class UiKit
         {
             Color = color ?? Palette.Ink, OutlineColor = Color.White, OutlineWidth = size * 0.07f, ShrinkToFit = true,
         });
+        node.AddComponent<DrawCache>(); // the outline draws the text many times over
         return node;
     }
 
@@ -219,6 +220,10 @@ public static partial class UiKit
     {
         var node = sceneRoot.AddChild("Background", 1920, 1080);
         node.AddComponent(new SoftBackground { Variant = variant });
+        node.AddComponent<DrawCache>();
+        var motion = sceneRoot.AddChild("BackgroundMotion", 1920, 1080);
+        motion.AddComponent(new SoftBackground { Variant = variant, Moving = true });
+        motion.SetSiblingIndex(0);
         node.SetSiblingIndex(0);
         return node;
     }

@@ -6,8 +6,8 @@ public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 public readonly record struct Note(float Frequency, float Seconds);
 
 /// <summary>
-/// Makes the app's sounds at start-up from simple waves, so no sound files are shipped: short
-/// effects (taps, rewards, jumps) and a light background tune that loops without a seam.
+/// Makes sounds from simple waves, so no sound files are shipped: tones, glides, jingles from
+/// note names, and voices mixed into a buffer (the app's own sounds are built from these).
 /// </summary>
 public static class Synth
 {
@@ -34,7 +34,7 @@ public static class Synth
         float attack = 0.005f, float release = 0.08f, string name = "tone")
     {
         var s = new float[Math.Max(1, (int)(seconds * SampleRate))];
-        Render(s, 0, s.Length, frequency, frequency, wave, volume, attack, release, 0);
+        AddVoice(s, 0, s.Length, frequency, frequency, wave, volume, attack, release, 0);
         return SoundClip.FromSamples(s, SampleRate, name);
     }
 
@@ -42,7 +42,7 @@ public static class Synth
     public static SoundClip Sweep(float from, float to, float seconds, Waveform wave = Waveform.Sine, float volume = 0.5f, string name = "sweep")
     {
         var s = new float[Math.Max(1, (int)(seconds * SampleRate))];
-        Render(s, 0, s.Length, from, to, wave, volume, 0.005f, seconds * 0.4f, 0);
+        AddVoice(s, 0, s.Length, from, to, wave, volume, 0.005f, seconds * 0.4f, 0);
         return SoundClip.FromSamples(s, SampleRate, name);
     }
 
@@ -56,7 +56,7 @@ public static class Synth
         foreach (var n in list)
         {
             int len = (int)(n.Seconds * SampleRate);
-            if (n.Frequency > 0) Render(s, at, len, n.Frequency, n.Frequency, wave, volume, 0.004f, MathF.Min(0.08f, n.Seconds * 0.5f), 0);
+            if (n.Frequency > 0) AddVoice(s, at, len, n.Frequency, n.Frequency, wave, volume, 0.004f, MathF.Min(0.08f, n.Seconds * 0.5f), 0);
             at += len;
         }
         return SoundClip.FromSamples(s, SampleRate, name);
@@ -70,53 +70,12 @@ public static class Synth
             return new Note(Freq(parts[0]), float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
         }), wave, volume, name);
 
-    // ---- the app's effects ----
-
-    public static SoundClip Click() => Tone(880, 0.06f, Waveform.Triangle, 0.35f, 0.002f, 0.04f, "click");
-    public static SoundClip Pop() => Sweep(420, 980, 0.09f, Waveform.Sine, 0.5f, "pop");
-    public static SoundClip Coin() => Jingle("B5:0.07 E6:0.22", Waveform.Square, 0.22f, "coin");
-    public static SoundClip Success() => Jingle("C5:0.1 E5:0.1 G5:0.1 C6:0.32", Waveform.Triangle, 0.45f, "success");
-    public static SoundClip Fail() => Jingle("G4:0.14 E4:0.14 C4:0.34", Waveform.Triangle, 0.42f, "fail");
-    public static SoundClip Jump() => Sweep(300, 760, 0.18f, Waveform.Square, 0.2f, "jump");
-    public static SoundClip Hit() => Tone(120, 0.22f, Waveform.Noise, 0.35f, 0.001f, 0.18f, "hit");
-    public static SoundClip Tick() => Tone(1320, 0.05f, Waveform.Sine, 0.4f, 0.001f, 0.04f, "tick");
-    public static SoundClip Go() => Jingle("G5:0.08 C6:0.3", Waveform.Square, 0.22f, "go");
-    public static SoundClip Whoosh() => Sweep(900, 200, 0.25f, Waveform.Noise, 0.25f, "whoosh");
-
     /// <summary>
-    /// A cheerful four-bar tune (melody, bass and a soft tick) at 120 beats per minute, 8 seconds,
-    /// made to loop: every voice ends on silence where the next round begins.
+    /// Adds one voice into <paramref name="dst"/> (at <see cref="SampleRate"/>) from <paramref name="start"/>
+    /// for <paramref name="length"/> samples, gliding from <paramref name="f0"/> to <paramref name="f1"/> Hz;
+    /// <paramref name="seed"/> varies the noise wave. The sum is kept within -1..1.
     /// </summary>
-    public static SoundClip BackgroundLoop()
-    {
-        const float beat = 0.5f;
-        int total = (int)(16 * beat * SampleRate);
-        var s = new float[total];
-        string[] melody =
-        {
-            "C5", "E5", "G5", "E5", "F5", "A5", "G5", "-",
-            "E5", "G5", "C6", "G5", "A5", "F5", "D5", "-",
-            "C5", "E5", "G5", "E5", "F5", "A5", "C6", "A5",
-            "G5", "E5", "D5", "F5", "E5", "D5", "C5", "-",
-        };
-        for (int i = 0; i < melody.Length; i++)
-        {
-            float f = Freq(melody[i]);
-            if (f > 0) Render(s, (int)(i * beat / 2 * SampleRate), (int)(beat / 2 * SampleRate * 0.95f), f, f, Waveform.Triangle, 0.16f, 0.004f, 0.09f, 0);
-        }
-        string[] bass = { "C3", "G3", "F3", "C3", "A2", "F3", "G3", "C3", "C3", "G3", "F3", "A3", "G3", "G3", "C3", "-" };
-        for (int i = 0; i < bass.Length; i++)
-        {
-            float f = Freq(bass[i]);
-            if (f > 0) Render(s, (int)(i * beat * SampleRate), (int)(beat * SampleRate * 0.9f), f, f, Waveform.Sine, 0.2f, 0.01f, 0.2f, 0);
-        }
-        for (int i = 0; i < 32; i++)
-            Render(s, (int)(i * beat / 2 * SampleRate), (int)(0.03f * SampleRate), 8000, 8000, Waveform.Noise, i % 2 == 0 ? 0.05f : 0.025f, 0.001f, 0.025f, i);
-        return SoundClip.FromSamples(s, SampleRate, "background");
-    }
-
-    /// <summary>Adds one voice into <paramref name="dst"/> from <paramref name="start"/> for <paramref name="length"/> samples.</summary>
-    private static void Render(float[] dst, int start, int length, float f0, float f1, Waveform wave, float volume, float attack, float release, int seed)
+    public static void AddVoice(float[] dst, int start, int length, float f0, float f1, Waveform wave, float volume, float attack, float release, int seed = 0)
     {
         length = Math.Min(length, dst.Length - start);
         if (length <= 0) return;

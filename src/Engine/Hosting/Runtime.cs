@@ -47,10 +47,20 @@ public sealed class Runtime
     public IWallClock WallClock { get; }
     public SceneManager Scenes { get; }
     public TweenManager Tweens { get; }
+
+    /// <summary>Delayed actions on the frame clock, cancelled with their owners.</summary>
+    public Timers Timers { get; } = new();
     public InputState Input { get; }
     public IRenderBackend Renderer { get; set; }
     public IAudioDevice Audio { get; set; }
     public Color ClearColor { get; set; } = new(20, 24, 40);
+
+    /// <summary>
+    /// The real size of the window in pixels, kept current by the window host; without a window
+    /// (headless) the canvas size. Screens are laid out on the canvas (<see cref="SceneManager.CanvasWidth"/>
+    /// x <see cref="SceneManager.CanvasHeight"/>), which the window shows scaled to fit.
+    /// </summary>
+    public System.Numerics.Vector2 WindowSize { get; set; } = new(SceneManager.CanvasWidth, SceneManager.CanvasHeight);
     public int MainThreadId { get; private set; }
 
     /// <summary>Services shared by the app (stores, device info, ...), looked up by type.</summary>
@@ -110,6 +120,7 @@ public sealed class Runtime
 
         StepSequences();
         Tweens.Update(Clock.DeltaTime);
+        Timers.Update(Clock.DeltaTime);
 
         for (int i = 0; i < frameComponents.Count; i++)
         {
@@ -279,12 +290,53 @@ public sealed class Runtime
         Renderer.EndFrame();
     }
 
-    private static void DrawNode(ICanvas canvas, Node n, System.Numerics.Matrix3x2 parent, float parentOpacity)
+    private static void DrawNode(ICanvas canvas, Node n, System.Numerics.Matrix3x2 parent, float parentOpacity,
+        List<(Node, System.Numerics.Matrix3x2, float)>? live = null)
     {
         if (!n.ActiveSelf) return;
+        // while a cached part is written down, its live nodes wait to be drawn over its picture
+        if (live is not null && Has<DrawLive>(n))
+        {
+            live.Add((n, parent, parentOpacity));
+            return;
+        }
         var world = n.LocalMatrix * parent;
         float opacity = parentOpacity * n.Opacity;
         if (opacity <= 0.001f) return;
+        if (live is null && canvas is ILayeredCanvas layered && CacheOf(n) is { } cache)
+        {
+            var list = cache.List;
+            var waiting = cache.Live;
+            waiting.Clear();
+            list.Begin(canvas);
+            DrawContent(list, n, world, opacity, waiting);
+            list.End();
+            layered.DrawRecorded(list);
+            foreach (var (node, at, o) in waiting) DrawNode(canvas, node, at, o);
+            return;
+        }
+        DrawContent(canvas, n, world, opacity, live);
+    }
+
+    private static bool Has<T>(Node n) where T : Component
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T { Enabled: true, IsDestroyed: false }) return true;
+        return false;
+    }
+
+    private static DrawCache? CacheOf(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is DrawCache { Enabled: true, IsDestroyed: false } cache) return cache;
+        return null;
+    }
+
+    private static void DrawContent(ICanvas canvas, Node n, System.Numerics.Matrix3x2 world, float opacity,
+        List<(Node, System.Numerics.Matrix3x2, float)>? live)
+    {
         var state = new DrawState(world, opacity);
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -295,7 +347,7 @@ public sealed class Runtime
             catch (Exception e) { Log.Error($"{c.GetType().Name}.Draw failed: {e.Message}"); }
         }
         var children = n.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(canvas, children[i], world, opacity);
+        for (int i = 0; i < children.Count; i++) DrawNode(canvas, children[i], world, opacity, live);
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];

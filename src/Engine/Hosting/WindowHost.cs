@@ -13,6 +13,7 @@ public sealed class WindowHostOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "KidMotion";
+    /// <summary>Frames per second the loop waits for; 0 draws as fast as it can (no wait, no vertical sync).</summary>
     public int TargetFps { get; set; } = 60;
 
     /// <summary>Stop after this many frames (0 = run until the window is closed).</summary>
@@ -28,9 +29,12 @@ public sealed class WindowHostOptions
     public bool NoAudio { get; set; }
 
     /// <summary>Options of the host that take no value.</summary>
-    public static readonly IReadOnlyList<string> Flags = ["--no-audio"];
+    public static readonly IReadOnlyList<string> Flags = ["--no-audio", "--no-draw-cache"];
 
-    /// <summary>Reads "--frames N", "--screenshot path", "--width W", "--height H", "--fps N", "--no-audio"; other arguments are left alone.</summary>
+    /// <summary>Keeps pictures of unchanged parts between frames (off with "--no-draw-cache", to compare).</summary>
+    public bool DrawCache { get; set; } = true;
+
+    /// <summary>Reads "--frames N", "--screenshot path", "--width W", "--height H", "--fps N", "--no-audio", "--no-draw-cache"; other arguments are left alone.</summary>
     public static WindowHostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new WindowHostOptions();
@@ -44,8 +48,9 @@ public sealed class WindowHostOptions
                 case "--screenshot" when next is not null: o.ScreenshotPath = next; i++; break;
                 case "--width" when Int(next) is int w: o.Width = Math.Clamp(w, 320, 7680); i++; break;
                 case "--height" when Int(next) is int h: o.Height = Math.Clamp(h, 180, 4320); i++; break;
-                case "--fps" when Int(next) is int fps: o.TargetFps = Math.Clamp(fps, 1, 1000); i++; break;
+                case "--fps" when Int(next) is int fps: o.TargetFps = Math.Clamp(fps, 0, 1000); i++; break;
                 case "--no-audio": o.NoAudio = true; break;
+                case "--no-draw-cache": o.DrawCache = false; break;
             }
         }
         return o;
@@ -65,20 +70,25 @@ public sealed class WindowHost : IDisposable
     private RaylibCanvas? canvas;
     private FontSet? fonts;
     private RaylibAudioDevice? audio;
+    private readonly Device.PlatformScreenAwake screenAwake = new();
     private bool stopRequested;
 
     public WindowHost(WindowHostOptions? options = null)
     {
         this.options = options ?? new WindowHostOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // no multisampling: the window only ever shows the canvas as one upright picture, and with a
+        // software renderer four samples a pixel cost a third of the frame
+        var flags = ConfigFlags.ResizableWindow;
+        if (this.options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(this.options.Width, this.options.Height, this.options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
         Raylib.SetTargetFPS(this.options.TargetFps);
         fonts = new FontSet(this.options.FontPath ?? FindFont());
-        canvas = new RaylibCanvas(fonts);
+        canvas = new RaylibCanvas(fonts) { KeepsLayers = this.options.DrawCache };
         IAudioDevice device = new SilentAudioDevice();
         if (!this.options.NoAudio)
         {
@@ -87,11 +97,22 @@ public sealed class WindowHost : IDisposable
         }
         Runtime = new Runtime(renderer: canvas, audio: device);
         Runtime.Services.Set(this); // so app code can ask the host to stop or take a screenshot
+        Runtime.Services.Set<Device.IScreenAwake>(screenAwake);
     }
 
     public Runtime Runtime { get; }
 
     public WindowHostOptions Options => options;
+
+    /// <summary>Whether unchanged parts are shown from their kept pictures (see <see cref="DrawCache"/>).</summary>
+    public bool KeepsLayers
+    {
+        get => canvas!.KeepsLayers;
+        set => canvas!.KeepsLayers = value;
+    }
+
+    /// <summary>How often kept pictures were drawn afresh, shown, or skipped for direct drawing (for measurements).</summary>
+    public (long Rendered, long Shown, long Direct) LayerCounts => canvas!.LayerCounts;
 
     /// <summary>Frames shown so far.</summary>
     public long FrameCount { get; private set; }
@@ -117,8 +138,9 @@ public sealed class WindowHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose())
         {
             double dt = Math.Clamp(Raylib.GetFrameTime(), 0, 0.1);
-            if (FrameCount == 0) dt = 1.0 / Math.Max(1, options.TargetFps);
+            if (FrameCount == 0) dt = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
             ReadInput();
+            Runtime.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             BeforeFrame?.Invoke();
             Runtime.Frame(dt);
             Present();
@@ -194,9 +216,15 @@ public sealed class WindowHost : IDisposable
         var tex = canvas!.Target.Texture;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // the canvas is copied as it is, not blended over the black bars, so the window shows the
+        // same colours as a saved screenshot
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // render textures are stored upside down: a negative source height flips them back
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
             new Rectangle(offset.X, offset.Y, tex.Width * scale, tex.Height * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 
@@ -240,6 +268,7 @@ public sealed class WindowHost : IDisposable
         fonts = null;
         audio?.Dispose();
         audio = null;
+        screenAwake.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -11,16 +11,29 @@ namespace KidMotion.Engine.Rendering;
 /// the centre, y up) become texture pixels (origin top-left, y down) here and nowhere else.
 /// Needs a live Raylib window (GL context); main thread only.
 /// </summary>
-public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
+public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanvas, IDisposable
 {
-    public const int CanvasWidth = 1920;
-    public const int CanvasHeight = 1080;
+    public const int CanvasWidth = (int)Scenes.SceneManager.CanvasWidth;
+    public const int CanvasHeight = (int)Scenes.SceneManager.CanvasHeight;
 
     private readonly Dictionary<Bitmap, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Rectangle> clips = new();
     private readonly FontSet fonts;
     private readonly Vector2[] scratch = new Vector2[512];
+    private readonly Dictionary<DrawList, Layer> layers = new(ReferenceEqualityComparer.Instance);
+    // pictures of parts that are gone, kept a little while for the next screen's parts of the same size
+    private readonly List<(RenderTexture2D Texture, long Since)> spare = new();
     private long frame;
+    // top-left of the texture being drawn into, in canvas pixels (not zero inside a kept layer)
+    private Vector2 origin;
+
+    private sealed class Layer
+    {
+        public RenderTexture2D Texture;
+        public int X, Y, Width, Height;
+        public bool Valid;
+        public long LastUsed;
+    }
 
     private sealed class TextureEntry
     {
@@ -32,12 +45,20 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
     public RaylibCanvas(FontSet fonts)
     {
         this.fonts = fonts;
-        Target = Raylib.LoadRenderTexture(CanvasWidth, CanvasHeight);
+        Target = LoadColourTarget(CanvasWidth, CanvasHeight);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>The picture of the last frame.</summary>
     public RenderTexture2D Target { get; }
+
+    /// <summary>Keeps the pictures of unchanged <see cref="DrawCache"/> parts (off: everything is drawn every frame).</summary>
+    public bool KeepsLayers { get; set; } = true;
+
+    /// <summary>Kept pictures drawn afresh, and shown from the kept picture, since start (for measurements).</summary>
+    public (long Rendered, long Shown, long Direct) LayerCounts => (rendered, shown, direct);
+
+    private long rendered, shown, direct;
 
     public ICanvas Canvas => this;
 
@@ -46,19 +67,117 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
         frame++;
         Raylib.BeginTextureMode(Target);
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(C(clear));
+        // The canvas stays opaque: colours blend as usual, but coverage only adds up, so a
+        // see-through shape never leaves a see-through pixel that the window would show over black.
+        Raylib.ClearBackground(C(clear with { A = 255 }));
+        UseBlend(premultiplied: false);
         clips.Clear();
+    }
+
+    // Straight colours blend as usual while coverage only adds up; a kept layer, whose colours
+    // are then already multiplied by their coverage, is laid on with the matching rule.
+    private static void UseBlend(bool premultiplied)
+    {
+        Rlgl.SetBlendFactorsSeparate(premultiplied ? Rlgl.ONE : Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void EndFrame()
     {
         if (clips.Count > 0) Raylib.EndScissorMode();
         clips.Clear();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         if (frame % 120 == 0) DropUnusedTextures();
     }
 
-    private static Vector2 S(Vector2 canvas) => new(canvas.X + CanvasWidth / 2f, CanvasHeight / 2f - canvas.Y);
+    private Vector2 S(Vector2 canvas) => new(canvas.X + CanvasWidth / 2f - origin.X, CanvasHeight / 2f - canvas.Y - origin.Y);
+
+    // ---- kept layers ----
+
+    public void DrawRecorded(DrawList list)
+    {
+        if (!layers.TryGetValue(list, out var layer)) layers[list] = layer = new Layer();
+        layer.LastUsed = frame;
+        // what changes is drawn directly; it is kept from the first frame it stays the same
+        if (list.Changed || !KeepsLayers || origin != Vector2.Zero) layer.Valid = false;
+        else if (!layer.Valid) Render(layer, list);
+        if (!layer.Valid)
+        {
+            direct++;
+            list.Replay(this);
+            return;
+        }
+        shown++;
+        UseBlend(premultiplied: true);
+        var tex = layer.Texture.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(layer.X, layer.Y, tex.Width, tex.Height), Vector2.Zero, 0, RColor.White);
+        UseBlend(premultiplied: false);
+    }
+
+    public void Forget(DrawList list)
+    {
+        if (!layers.Remove(list, out var layer) || layer.Texture.Id == 0) return;
+        spare.Add((layer.Texture, frame));
+    }
+
+    // a render target without the depth buffer raylib would add: 2D drawing never reads one,
+    // and with a software renderer it is plain memory
+    private static RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id)) Log.Warn($"render target {w}x{h} is incomplete");
+        Rlgl.DisableFramebuffer();
+        return target;
+    }
+
+    private void Render(Layer layer, DrawList list)
+    {
+        var (min, max) = list.Bounds();
+        int x0 = Math.Max(0, (int)MathF.Floor(min.X + CanvasWidth / 2f)), y0 = Math.Max(0, (int)MathF.Floor(CanvasHeight / 2f - max.Y));
+        int x1 = Math.Min(CanvasWidth, (int)MathF.Ceiling(max.X + CanvasWidth / 2f)), y1 = Math.Min(CanvasHeight, (int)MathF.Ceiling(CanvasHeight / 2f - min.Y));
+        if (x1 <= x0 || y1 <= y0) return;
+        int w = x1 - x0, h = y1 - y0;
+        if (layer.Texture.Id == 0 || layer.Width != w || layer.Height != h)
+        {
+            if (layer.Texture.Id != 0) spare.Add((layer.Texture, frame));
+            int reuse = spare.FindIndex(s => s.Texture.Texture.Width == w && s.Texture.Texture.Height == h);
+            if (reuse >= 0)
+            {
+                layer.Texture = spare[reuse].Texture;
+                spare.RemoveAt(reuse);
+            }
+            else layer.Texture = LoadColourTarget(w, h);
+            (layer.Width, layer.Height) = (w, h);
+        }
+        (layer.X, layer.Y) = (x0, y0);
+        rendered++;
+
+        var outer = clips.Reverse().ToArray();
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        clips.Clear();
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(layer.Texture);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        origin = new Vector2(x0, y0);
+        list.Replay(this);
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        clips.Clear();
+        origin = Vector2.Zero;
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(Target);
+        foreach (var r in outer) clips.Push(r);
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+        layer.Valid = true;
+    }
     private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
 
     // ---- shapes ----
@@ -323,6 +442,17 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
 
     private void DropUnusedTextures()
     {
+        foreach (var (list, layer) in layers.ToArray())
+        {
+            if (frame - layer.LastUsed < 120) continue;
+            if (layer.Texture.Id != 0) spare.Add((layer.Texture, frame));
+            layers.Remove(list);
+        }
+        foreach (var s in spare.Where(s => frame - s.Since >= 120).ToArray())
+        {
+            Raylib.UnloadRenderTexture(s.Texture);
+            spare.Remove(s);
+        }
         foreach (var (bmp, e) in textures.ToArray())
         {
             if (frame - e.LastUsed < 600) continue;
@@ -347,6 +477,11 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, IDisposable
     {
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
         textures.Clear();
+        foreach (var layer in layers.Values)
+            if (layer.Texture.Id != 0) Raylib.UnloadRenderTexture(layer.Texture);
+        layers.Clear();
+        foreach (var s in spare) Raylib.UnloadRenderTexture(s.Texture);
+        spare.Clear();
         Raylib.UnloadRenderTexture(Target);
     }
 }

@@ -16,6 +16,9 @@ public abstract class Component
 
     public Node Node { get; internal set; } = null!;
 
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of frame time unless this component is destroyed first.</summary>
+    public Timing.Timer After(double seconds, Action action) => Runtime.Timers.After(seconds, action, this);
+
     /// <summary>The runtime the node is attached to; falls back to the current one while detached.</summary>
     public Hosting.Runtime Runtime => Node?.Runtime ?? Hosting.Runtime.Current
         ?? throw new InvalidOperationException("no runtime");
@@ -109,6 +112,7 @@ public abstract class Component
         StopAllSequences();
         IsDestroyed = true;
         rt?.Tweens.Kill(this);
+        rt?.Timers.Cancel(this);
         if (awoken) Lifecycle.Guard(this, "OnDestroy", OnDestroy);
     }
 }

@@ -216,6 +216,7 @@ public class Node
         foreach (var comp in components.ToArray()) comp.DestroyInternal(rt, live);
         IsDestroyed = true;
         rt?.Tweens.Kill(this);
+        rt?.Timers.Cancel(this);
     }
 
     /// <summary>Keeps this node (moved to the top level) when another screen is loaded.</summary>

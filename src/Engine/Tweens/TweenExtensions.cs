@@ -41,8 +41,16 @@ public static class TweenExtensions
     public static Tween SizeTo(this Node n, float width, float height, float duration) =>
         Manager(n).Create(n, duration, () => [n.Width, n.Height], (s, p) => { n.Width = Lerp(s[0], width, p); n.Height = Lerp(s[1], height, p); });
 
-    /// <summary>Stops this node's tweens.</summary>
-    public static int KillTweens(this Node n, bool complete = false) => Manager(n).Kill(n, complete);
+    /// <summary>Stops this node's tweens, and the timers it owns (which run nothing then).</summary>
+    public static int KillTweens(this Node n, bool complete = false)
+    {
+        (n.Runtime ?? Hosting.Runtime.Current)?.Timers.Cancel(n);
+        return Manager(n).Kill(n, complete);
+    }
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of frame time unless the node is destroyed or its tweens are killed first.</summary>
+    public static Timing.Timer After(this Node n, double seconds, Action action) =>
+        (n.Runtime ?? Hosting.Runtime.RequireCurrent).Timers.After(seconds, action, n);
 
     public static float Lerp(float a, float b, float p) => a + (b - a) * p;
 }

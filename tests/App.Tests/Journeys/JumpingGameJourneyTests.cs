@@ -52,6 +52,8 @@ public class JumpingGameJourneyTests : IDisposable
         // the recorded child stands, jumps to start, plays until the calf is out of play
         Assert.True(host.StepUntilRealtime(() => game.popupFinish!.ActiveInHierarchy, TimeSpan.FromSeconds(60)));
         Assert.True(game.Finished && game.started);
+        // the child flies through the gaps as recorded: a real score, not an empty game
+        Assert.Equal(GcbmRecordedSessionTests.FixtureScore, game.point);
         Assert.Equal(game.point.ToString(), game.txtScore!.Text);
         Assert.Equal(game.point, GVs.BEST_SCORE.gcbm);
 

@@ -38,6 +38,30 @@ public class HomeSceneTests : ScreenTestBase
         Assert.Equal(opens, Scenes.ActiveSceneName);
     }
 
+    private sealed class CountingAwake : KidMotion.Engine.Device.IScreenAwake
+    {
+        public int Holders;
+        public bool Hold() { Holders++; return true; }
+        public void Release() => Holders--;
+        public void Nudge() { }
+    }
+
+    [Fact]
+    public void TheScreenIsKeptAwakeWhileTheGameIsOpenOnly()
+    {
+        var awake = new CountingAwake();
+        Host.Runtime.Services.Set<KidMotion.Engine.Device.IScreenAwake>(awake);
+        Open(ScreenNames.HomeScene);
+        Assert.Equal(0, awake.Holders);
+        Tap("Games/GCBM/Play");
+        Driver.Step(5);
+        Assert.Equal(ScreenNames.GCBMGame, Scenes.ActiveSceneName);
+        Assert.Equal(1, awake.Holders);
+        Assert.Contains(Lines.Lines, l => l.Message.Contains("screen: kept awake"));
+        Open(ScreenNames.HomeScene);
+        Assert.Equal(0, awake.Holders);
+    }
+
     [Fact]
     public void TheSettingsPanelMutesTheMusicAndClosesWithAFade()
     {

@@ -6,16 +6,34 @@ namespace KidMotion.App.Tests.Shell;
 /// <summary>Reads 8-bit RGB/RGBA PNG files (what the window host writes), for checking screenshots.</summary>
 internal sealed class Png
 {
-    private Png(int width, int height, byte[] rgb)
+    private Png(int width, int height, byte[] rgb, int minAlpha)
     {
         Width = width;
         Height = height;
         this.rgb = rgb;
+        MinAlpha = minAlpha;
     }
 
     private readonly byte[] rgb;
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The lowest alpha of any pixel (255 for a picture without alpha).</summary>
+    public int MinAlpha { get; }
+
+    /// <summary>Mean colour of a square of pixels.</summary>
+    public (double R, double G, double B) Mean(int x0, int y0, int size)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y0 + size; y++)
+            for (int x = x0; x < x0 + size; x++)
+            {
+                var p = At(x, y);
+                r += p.R; g += p.G; b += p.B;
+            }
+        double n = size * size;
+        return (r / n, g / n, b / n);
+    }
 
     public (int R, int G, int B) At(int x, int y)
     {
@@ -66,6 +84,7 @@ internal sealed class Png
         var prev = new byte[stride];
         var cur = new byte[stride];
         var rgb = new byte[width * height * 3];
+        int minAlpha = 255;
         for (int y = 0; y < height; y++)
         {
             int f = bytes[y * (stride + 1)];
@@ -84,10 +103,13 @@ internal sealed class Png
                 cur[i] = (byte)(cur[i] + add);
             }
             for (int x = 0; x < width; x++)
+            {
                 for (int k = 0; k < 3; k++) rgb[(y * width + x) * 3 + k] = cur[x * channels + k];
+                if (channels == 4) minAlpha = Math.Min(minAlpha, cur[x * channels + 3]);
+            }
             (prev, cur) = (cur, prev);
         }
-        return new Png(width, height, rgb);
+        return new Png(width, height, rgb, minAlpha);
     }
 
     private static int Paeth(int a, int b, int c)

@@ -59,7 +59,12 @@ public class PopupControllerTests
         host.StepSeconds(0.5);
         Assert.Equal(1, panel.Scale, 3);
 
-        TapAndSettle("Popups/popup/Panel/retry");
+        // the button shrinks the panel away over a few frames before the popup goes
+        host.Driver.Tap("Popups/popup/Panel/retry");
+        host.StepSeconds(0.05);
+        Assert.True(Popup.ActiveSelf);
+        Assert.InRange(panel.Scale, 0.05, 0.99);
+        host.StepSeconds(0.45);
         Assert.False(Popup.ActiveSelf);
     }
 

@@ -13,6 +13,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where an X display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no X display: run the tests through test.sh, which provides one with Xvfb";
+    }
+}
+
 /// <summary>
 /// Opens the real window in a separate process (Raylib allows one window per process, and a
 /// native failure must not take the test run with it), renders the look-kit screen, and reads
@@ -75,5 +85,84 @@ public class WindowSmokeTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// What the X screen shows of the window matches the saved canvas, on screens with see-through
+    /// parts (the popup's backdrop, clouds, the sun's halo, card shadows), and the parts kept as
+    /// pictures look as they do drawn afresh.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(1920, 1080, "--popup")]
+    [InlineData(1280, 720, "--popup")]
+    [InlineData(1280, 720, "--app|--screen|HomeScene")]
+    [InlineData(1280, 720, "--app|--screen|Pose Tracking 1|--pose|simulated")]
+    public void TheWindowShowsTheColoursOfTheSavedCanvas(int width, int height, string screen)
+    {
+        var dir = Directory.CreateTempSubdirectory("kidmotion-window-");
+        try
+        {
+            var canvasPng = Path.Combine(dir.FullName, "canvas.png");
+            var windowPng = Path.Combine(dir.FullName, "window.png");
+            var directPng = Path.Combine(dir.FullName, "direct.png");
+            var args = new List<string>(screen.Split('|'))
+            {
+                "--width", $"{width}", "--height", $"{height}", "--window-grab", windowPng, "--direct-shot", directPng,
+                "--data", Path.Combine(dir.FullName, "data"),
+            };
+            var (code, output) = RunWindow(canvasPng, args.ToArray());
+            Assert.True(code == 0, output);
+            var canvas = Png.Read(canvasPng);
+            var window = Png.Read(windowPng);
+            Assert.Equal((width, height), (window.Width, window.Height));
+            Assert.Equal(255, canvas.MinAlpha);
+            AssertLooksAlike(canvas, window, "window");
+            AssertSamePixels(canvas, Png.Read(directPng));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    // the same canvas drawn two ways: pixel for pixel, up to rounding
+    private static void AssertSamePixels(Png kept, Png fresh)
+    {
+        int off = 0;
+        double worst = 0;
+        for (int y = 0; y < kept.Height; y++)
+            for (int x = 0; x < kept.Width; x++)
+            {
+                var a = kept.At(x, y);
+                var b = fresh.At(x, y);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 3) off++;
+            }
+        Assert.True(off <= kept.Width * kept.Height / 5000, $"kept pictures differ from fresh drawing in {off} pixels (worst {worst})");
+    }
+
+    // compared as the mean colour of 24-canvas-pixel squares, so the window's scaling filter does not count
+    private static void AssertLooksAlike(Png canvas, Png other, string what)
+    {
+        const int block = 24;
+        int oBlock = block * other.Width / canvas.Width;
+        int off = 0, blocks = 0;
+        double worst = 0, total = 0;
+        var worstAt = (0, 0);
+        for (int by = 0; by + block <= canvas.Height; by += block)
+            for (int bx = 0; bx + block <= canvas.Width; bx += block)
+            {
+                var c = canvas.Mean(bx, by, block);
+                var o = other.Mean(bx * other.Width / canvas.Width, by * other.Height / canvas.Height, oBlock);
+                double d = Math.Max(Math.Abs(c.R - o.R), Math.Max(Math.Abs(c.G - o.G), Math.Abs(c.B - o.B)));
+                total += d;
+                blocks++;
+                if (d > 6) off++;
+                if (d > worst) (worst, worstAt) = (d, (bx, by));
+            }
+        string where = $"{what}: worst {worst:0.0} at canvas {worstAt}; mean {total / blocks:0.00}";
+        Assert.True(total / blocks < 1.5, where);
+        Assert.True(off <= blocks / 200, $"{off} of {blocks} squares differ by more than 6 levels; {where}");
     }
 }

@@ -12,9 +12,9 @@ public class SoundTests
         SoundSource? once = null, loop = null, auto = null;
         host.Runtime.Scenes.Register("T", s =>
         {
-            once = s.Root.AddChild("Once").AddComponent(new SoundSource { Clip = Synth.Success() });
-            loop = s.Root.AddChild("Loop").AddComponent(new SoundSource { Clip = Synth.Tick(), Loop = true });
-            auto = s.Root.AddChild("Auto").AddComponent(new SoundSource { Clip = Synth.BackgroundLoop(), PlayOnAwake = true, Loop = true });
+            once = s.Root.AddChild("Once").AddComponent(new SoundSource { Clip = Synth.Jingle("C5:0.1 E5:0.1 G5:0.1 C6:0.32") });
+            loop = s.Root.AddChild("Loop").AddComponent(new SoundSource { Clip = Synth.Tone(1320, 0.05f), Loop = true });
+            auto = s.Root.AddChild("Auto").AddComponent(new SoundSource { Clip = Synth.Tone(262, 8), PlayOnAwake = true, Loop = true });
         });
         host.Runtime.Scenes.LoadNow("T");
         Assert.True(auto!.IsPlaying);
@@ -47,19 +47,23 @@ public class SoundTests
     [InlineData("-", 0.0)]
     public void NoteNamesGiveTheirFrequencies(string note, double hz) => Assert.Equal(hz, Synth.Freq(note), 1);
 
-    [Fact]
-    public void SynthClipsStayInRangeAndTheBackgroundLoopsWithoutAClick()
+    [Theory]
+    [InlineData(Waveform.Sine)]
+    [InlineData(Waveform.Square)]
+    [InlineData(Waveform.Triangle)]
+    [InlineData(Waveform.Saw)]
+    [InlineData(Waveform.Noise)]
+    public void SynthWavesStayInRangeAndAreHeard(Waveform wave)
     {
-        foreach (var clip in new[] { Synth.Click(), Synth.Pop(), Synth.Coin(), Synth.Success(), Synth.Fail(), Synth.Jump(), Synth.Hit(), Synth.Tick(), Synth.Go(), Synth.Whoosh(), Synth.BackgroundLoop() })
+        var mixed = new float[Synth.SampleRate / 4];
+        // loud voices on top of each other are kept within range
+        for (int i = 0; i < 4; i++) Synth.AddVoice(mixed, 0, mixed.Length, 300 + i * 100, 900, wave, 0.9f, 0.001f, 0.01f, i);
+        foreach (var clip in new[] { Synth.Tone(440, 0.2f, wave), Synth.Sweep(300, 900, 0.2f, wave), Synth.Jingle("C5:0.1 -:0.05 G5:0.1", wave), SoundClip.FromSamples(mixed, Synth.SampleRate, "mix") })
         {
             Assert.True(clip.Samples.Length > 0, clip.Name);
             Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
             Assert.True(clip.Samples.Max(MathF.Abs) > 0.05f, $"{clip.Name} is silent");
         }
-        var bg = Synth.BackgroundLoop();
-        Assert.Equal(8.0, bg.Duration, 2);
-        // the first and last samples are (nearly) silent, so the seam is not heard
-        Assert.True(MathF.Abs(bg.Samples[0]) < 0.02f && MathF.Abs(bg.Samples[^1]) < 0.02f);
     }
 
     [Fact]

@@ -33,7 +33,8 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(["data", "name", "n"], fields.Select(f => f[0]));
         Assert.Equal(["a+b/c==", "Bé Na & co", "42"],
             fields.Select(f => Uri.UnescapeDataString(f[1].Replace('+', ' '))));
-        Assert.Null(seen.Header("Expect"));
+        // the form's own headers and what HTTP itself needs, nothing more (no Accept-Encoding, no Expect)
+        Assert.Equal(["content-length", "content-type", "host"], seen.Headers.Keys.Order());
         Assert.Equal("", request.Error);
         Assert.Equal(200, request.StatusCode);
         Assert.Equal(Encoding.UTF8.GetByteCount("xin chào"), request.BodyByteCount);

@@ -109,7 +109,6 @@ public class DCHAController : Component
 
     private IEnumerator<Wait?> StartSteps()
     {
-        Log.Info("screen: never sleep while the game runs");
         results?.Prepare(closeButton, iconChallenge);
         float screenW = SceneManager.CanvasWidth, screenH = SceneManager.CanvasHeight;
         while (screenW == 0 || screenH == 0 || screenW == screenH)

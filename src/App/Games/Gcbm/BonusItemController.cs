@@ -38,9 +38,6 @@ public class BonusItemController : Component
     /// <summary>Seconds a multiplier lasts, and the invulnerability.</summary>
     public const float MultiplierSeconds = 9, InfinitySeconds = 9;
 
-    // Effect timers outlive the item's own tweens (which a collect cancels), so they target the component.
-    private object TimerTarget => this;
-
     protected override void Awake()
     {
         sound ??= Node.GetComponent<SoundSource>();
@@ -153,6 +150,6 @@ public class BonusItemController : Component
         }
     }
 
-    private void Timer(float seconds, Action done) =>
-        Runtime.Tweens.Value(0, 1, seconds, _ => { }, TimerTarget).OnComplete(done);
+    // effect timers belong to the component, so they outlive the item node's tweens, which a collect kills
+    private void Timer(float seconds, Action done) => After(seconds, done);
 }

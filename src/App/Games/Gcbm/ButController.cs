@@ -148,7 +148,7 @@ public class ButController : Component
         Node.MoveLocalX(Node.X - 3000, 1).OnComplete(() =>
         {
             customDelay = index is 0 or 1 ? 0 : 1.5f;
-            Node.Runtime!.Tweens.Value(0, 1, 0.1f, _ => { }, Node).OnComplete(() =>
+            Node.After(0.1, () =>
             {
                 Node.X = index switch { 0 => -625, 1 => 625, _ => 1500 };
                 Play(index switch { 0 => 3.5f, 1 => 8.5f, _ => -1 });

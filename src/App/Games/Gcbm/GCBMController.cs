@@ -114,16 +114,15 @@ public class GCBMController : Component
 
     private IEnumerator<Wait?> StartSteps()
     {
-        Log.Info("screen: never sleep while the game runs");
         results?.Prepare(closeButton, iconChallenge);
-        float screenW = SceneManager.CanvasWidth, screenH = SceneManager.CanvasHeight;
+        // the real window; one that is still being made reports a square
+        float screenW = Runtime.WindowSize.X, screenH = Runtime.WindowSize.Y;
         Log.Info($"width {screenW}");
         Log.Info($"height {screenH}");
         while (screenW == screenH)
         {
             yield return Wait.Frame;
-            screenW = SceneManager.CanvasWidth;
-            screenH = SceneManager.CanvasHeight;
+            (screenW, screenH) = (Runtime.WindowSize.X, Runtime.WindowSize.Y);
         }
         _width = MathF.Min(1920, _height * screenW / screenH);
         Log.Info($"_width {_width}");
@@ -177,7 +176,7 @@ public class GCBMController : Component
         var look = moo?.FindChild("infinity_protected");
         if (look is null) return;
         look.SetActive(on);
-        if (on) Runtime.Tweens.Value(0, 1, 9, _ => { }, this).OnComplete(() => look.SetActive(false));
+        if (on) After(9, () => look.SetActive(false));
     }
 
     /// <summary>A frame the game can read: 33 landmarks with sane coordinates. Anything else is skipped whole.</summary>

@@ -29,7 +29,7 @@ public sealed class CameraCapture : IDisposable
     private Thread? stuck;
 
     // newest frame, written by the capture thread under gate
-    private readonly Mat latest = new();
+    private Mat? latest; // made with the first frame, so a capture that never opens loads no camera library
     private byte[] pictureRgba = [];
     private int frameWidth, frameHeight;
     private long sequence;
@@ -81,6 +81,8 @@ public sealed class CameraCapture : IDisposable
     /// Returns false (with <see cref="Problem"/> set) when nothing opens; never throws for a missing
     /// camera or a bad file.
     /// </summary>
+    private string NotFound() => $"Không tìm thấy camera số {Settings.Device} (chưa cắm camera, hoặc camera đang bị ứng dụng khác dùng).";
+
     public bool Open()
     {
         Stop();
@@ -106,9 +108,14 @@ public sealed class CameraCapture : IDisposable
             }
             else
             {
-                c = new VideoCapture(Settings.Device, VideoCaptureAPIs.ANY);
-                if (!c.IsOpened()) failure = $"Không tìm thấy camera số {Settings.Device} (chưa cắm camera, hoặc camera đang bị ứng dụng khác dùng).";
+                // where cameras are device files, a missing one is known without loading the camera libraries
+                if (OperatingSystem.IsLinux() && !File.Exists($"/dev/video{Settings.Device}")) failure = NotFound();
                 else
+                {
+                    c = new VideoCapture(Settings.Device, VideoCaptureAPIs.ANY);
+                    if (!c.IsOpened()) failure = NotFound();
+                }
+                if (failure is null && c is not null)
                 {
                     // most webcams give 720p at full rate only as Motion-JPEG; ignored where unsupported
                     c.Set(VideoCaptureProperties.FourCC, FourCC.MJPG);
@@ -193,7 +200,7 @@ public sealed class CameraCapture : IDisposable
         {
             frameSequence = sequence;
             timestamp = frameTimestamp;
-            if (sequence <= afterSequence || latest.Empty()) return false;
+            if (sequence <= afterSequence || latest is null || latest.Empty()) return false;
             latest.CopyTo(dest);
             return true;
         }
@@ -279,7 +286,7 @@ public sealed class CameraCapture : IDisposable
                 int bytes = rgba.Width * rgba.Height * 4;
                 lock (gate)
                 {
-                    frame.CopyTo(latest);
+                    frame.CopyTo(latest ??= new Mat());
                     if (pictureRgba.Length != bytes) pictureRgba = new byte[bytes];
                     System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pictureRgba, 0, bytes);
                     frameWidth = rgba.Width;
@@ -318,7 +325,7 @@ public sealed class CameraCapture : IDisposable
         Stop();
         // a thread still inside a read will touch these when it returns
         if (stuck is { IsAlive: true }) return;
-        latest.Dispose();
+        latest?.Dispose();
         frameArrived.Dispose();
     }
 }

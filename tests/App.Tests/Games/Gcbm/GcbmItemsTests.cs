@@ -372,7 +372,11 @@ public class GcbmItemsTests : GcbmTestBase
         Assert.Equal(1, Game.multiply); // the x2 timer ended first, and its badge with it
         Assert.False(Item(BONUS_TYPE.X2).text!.ActiveSelf);
         Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
+        // a second x2 now: the x3 timer, which ends first this time, is the one that sets one
+        Assert.True(Take(BONUS_TYPE.X2));
+        Assert.Equal(2, Game.multiply);
         Host.StepSeconds(4.7);
+        Assert.Equal(2, Game.multiply);
         Assert.True(Item(BONUS_TYPE.X3).text!.ActiveSelf);
         Host.StepSeconds(0.2);
         Assert.Equal(1, Game.multiply);

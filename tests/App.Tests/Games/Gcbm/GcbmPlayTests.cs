@@ -132,6 +132,11 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.Equal(-1000, Game.newHeight);
         Assert.True(Moo.Y < before, "it keeps sinking while the body rises");
 
+        // a still frame at the top is no turn: nothing is lifted, nothing dropped
+        Feed(Body(80));
+        Assert.Equal(8 * 12 * 10 / 5.5f, Game.jumpHight, 2);
+        Assert.Equal(-1000, Game.newHeight);
+
         float yAtTurn = Moo.Y;
         Feed(Body(70));
         Assert.Equal(0, Game.jumpHight);
@@ -311,14 +316,16 @@ public class GcbmPlayTests : GcbmTestBase
         Game.ShowProtected(false);
         Assert.False(shield.ActiveSelf);
 
-        // the invulnerability look switches itself off after 9 s, whoever turned it on
+        // the invulnerability look switches itself off after 9 s, whoever turned it on; the
+        // invulnerability itself belongs to whoever set it (the speed sweep lasts longer)
+        Game.infinity = true;
         Game.ShowInfinity(true);
         Assert.True(infinityLook.ActiveSelf);
         Host.StepSeconds(8.9);
         Assert.True(infinityLook.ActiveSelf);
         Host.StepSeconds(0.2);
         Assert.False(infinityLook.ActiveSelf);
-        Assert.False(Game.infinity);
+        Assert.True(Game.infinity);
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public class GcbmRecordedSessionTests : GcbmCameraTestBase
     /// <summary>The gaps the session was made to fly through.</summary>
     public const int FixtureSeed = 32;
 
+    /// <summary>What the recorded child scores in that game.</summary>
+    public const int FixtureScore = 7;
+
     /// <summary>Plays <paramref name="path"/> with the gaps of <paramref name="seed"/>; returns the game when it ended.</summary>
     public static GCBMController Play(HeadlessHost host, string path, int seed = FixtureSeed)
     {
@@ -29,7 +32,7 @@ public class GcbmRecordedSessionTests : GcbmCameraTestBase
 
         Assert.True(game.Finished, "the game ends within the session");
         Assert.True(game.started && game.show);
-        Assert.Equal(7, game.point);
+        Assert.Equal(FixtureScore, game.point);
         Assert.True(log.Contains("Finish with item"));
         Assert.InRange(host.Runtime.Clock.Time, 20, 30);
     }

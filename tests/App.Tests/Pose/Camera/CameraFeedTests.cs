@@ -44,6 +44,11 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
         var points = rig.Delivered[^1].Points;
         Assert.Equal(33, points.Count);
         Assert.True(points[0].Y > points[27].Y, "nose above ankle");
+        // the joints land where they are in the picture: (x, y) read off the photo, 548x342 pixels
+        AssertPair(points, 15, 16, (75, 95), (355, 165), "wrists");
+        AssertNear(points, (points[23] + points[24]) / 2, (270, 238), "hips");
+        AssertPair(points, 25, 26, (355, 250), (235, 282), "knees");
+        AssertPair(points, 27, 28, (420, 265), (260, 315), "ankles");
         Assert.NotNull(rig.Camera.Picture);
         Assert.Null(rig.Camera.Problem);
 
@@ -53,6 +58,35 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
         rig.Host.Step(5);
         Assert.Equal(delivered, rig.Delivered.Count);
         Assert.False(rig.Camera.IsPlaying);
+    }
+
+    // a photo pixel in the annotation layer: the photo 600 high, centred in the 1280x720 frame,
+    // shown mirrored and 1080 units high with the origin in the middle
+    private static System.Numerics.Vector2 InLayer((float X, float Y) photo)
+    {
+        const float scale = 600f / 342;
+        float fx = 640 + (photo.X - 548 / 2f) * scale, fy = 360 + (photo.Y - 342 / 2f) * scale;
+        return new System.Numerics.Vector2(-(fx - 640) * 1.5f, (360 - fy) * 1.5f);
+    }
+
+    private const float Reach = 120;
+
+    private static void AssertNear(IReadOnlyList<System.Numerics.Vector2> all, System.Numerics.Vector2 seen, (float, float) photo, string what)
+    {
+        var want = InLayer(photo);
+        Assert.True(System.Numerics.Vector2.Distance(seen, want) < Reach,
+            $"{what} at {seen}, the picture has them at {want}; all: {string.Join(" ", all.Select(p => $"{p.X:0},{p.Y:0}"))}");
+    }
+
+    // left and right as the model names them may swap: either way round
+    private static void AssertPair(IReadOnlyList<System.Numerics.Vector2> all, int a, int b, (float, float) one, (float, float) other, string what)
+    {
+        var (p, q) = (all[a], all[b]);
+        var (u, v) = (InLayer(one), InLayer(other));
+        float straight = MathF.Max(System.Numerics.Vector2.Distance(p, u), System.Numerics.Vector2.Distance(q, v));
+        float crossed = MathF.Max(System.Numerics.Vector2.Distance(p, v), System.Numerics.Vector2.Distance(q, u));
+        Assert.True(MathF.Min(straight, crossed) < Reach,
+            $"{what} at {p} and {q}, the picture has them at {u} and {v}; all: {string.Join(" ", all.Select(x => $"{x.X:0},{x.Y:0}"))}");
     }
 
     [Fact]

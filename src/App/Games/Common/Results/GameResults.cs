@@ -113,8 +113,8 @@ public class GameResults : Component
         }
         if (finishDelay > 0)
         {
-            object waitTarget = (object?)popupFinish ?? this;
-            Runtime.Tweens.Value(0, 1, finishDelay, _ => { }, waitTarget).OnComplete(() => ShowFinish(score));
+            if (popupFinish is not null) popupFinish.After(finishDelay, () => ShowFinish(score));
+            else After(finishDelay, () => ShowFinish(score));
         }
         else ShowFinish(score);
         if (txtScore is not null) txtScore.Text = score.ToString();

@@ -1,3 +1,4 @@
+using KidMotion.App.Games.Common;
 using KidMotion.Engine.Audio;
 
 namespace KidMotion.App.Games.Dcha.Look;
@@ -13,8 +14,8 @@ public static class DchaSounds
     private static readonly Lazy<SoundClip> clockBell = new(() => Synth.Jingle("E6:0.06 G6:0.06 E6:0.06 G6:0.16", Waveform.Sine, 0.4f, "clock"));
     private static readonly Lazy<SoundClip> boom = new(() => Synth.Tone(70, 0.45f, Waveform.Noise, 0.5f, 0.002f, 0.4f, "boom"));
     private static readonly Lazy<SoundClip> levelUp = new(() => Synth.Jingle("C5:0.08 E5:0.08 G5:0.08 C6:0.08 E6:0.3", Waveform.Triangle, 0.45f, "level-up"));
-    private static readonly Lazy<SoundClip> tick = new(Synth.Tick);
-    private static readonly Lazy<SoundClip> go = new(Synth.Go);
+    private static readonly Lazy<SoundClip> tick = new(GameSounds.Tick);
+    private static readonly Lazy<SoundClip> go = new(GameSounds.Go);
     private static readonly Lazy<SoundClip> timeUp = new(() => Synth.Jingle("G5:0.12 E5:0.12 C5:0.12 G5:0.4", Waveform.Triangle, 0.42f, "time-up"));
 
     public static SoundClip Music => music.Value;

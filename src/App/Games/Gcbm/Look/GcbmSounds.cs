@@ -1,3 +1,4 @@
+using KidMotion.App.Games.Common;
 using KidMotion.Engine.Audio;
 
 namespace KidMotion.App.Games.Gcbm.Look;
@@ -13,9 +14,9 @@ public static class GcbmSounds
 
     public static SoundClip Music => music.Value;
     public static SoundClip Propeller => propeller.Value;
-    private static readonly Lazy<SoundClip> score = new(Synth.Coin);
-    private static readonly Lazy<SoundClip> bonus = new(Synth.Success);
-    private static readonly Lazy<SoundClip> crash = new(Synth.Fail);
+    private static readonly Lazy<SoundClip> score = new(GameSounds.Coin);
+    private static readonly Lazy<SoundClip> bonus = new(GameSounds.Success);
+    private static readonly Lazy<SoundClip> crash = new(GameSounds.Fail);
 
     public static SoundClip Score => score.Value;
     public static SoundClip Bonus => bonus.Value;

@@ -14,6 +14,8 @@ public class SkyLook : Component
     public float cover = 1;
     /// <summary>Draw only while the camera gives a picture (the wash over it).</summary>
     public bool onlyOverPicture;
+    /// <summary>Draw only the drifting clouds; otherwise the sky without them, which stays still.</summary>
+    public bool clouds;
     private float clock;
 
     private static readonly (float X, float Y, float S)[] Clouds =
@@ -25,8 +27,20 @@ public class SkyLook : Component
 
     public override void Draw(ICanvas canvas, in DrawState state)
     {
-        if (onlyOverPicture && KidMotion.App.Pose.WebCamSource.Instance?.Picture is null) return;
+        var picture = KidMotion.App.Pose.WebCamSource.Instance?.Picture;
+        if (onlyOverPicture && picture is null) return;
+        // a camera picture as wide as the screen hides the whole sky: no need to draw it
+        if (!onlyOverPicture && picture is { Height: > 0 } && 1080f * picture.Width / picture.Height >= 1920) return;
         var p = new Paint(canvas, state);
+        if (clouds)
+        {
+            foreach (var (x0, y, s) in Clouds)
+            {
+                float x = (x0 - clock * 25 * s + 3000) % 2600 - 1300;
+                Cloud(p, new(x, y), s);
+            }
+            return;
+        }
         byte a = (byte)(255 * Math.Clamp(cover, 0, 1));
         if (cover < 1)
         {
@@ -48,11 +62,6 @@ public class SkyLook : Component
         p.Ellipse(new(-620, -470), 1100, 420, Color.FromHex("#9ee08a"));
         p.Ellipse(new(380, -500), 1300, 380, Color.FromHex("#8dd67a"));
         p.Ellipse(new(980, -450), 800, 360, Color.FromHex("#a8e695"));
-        foreach (var (x0, y, s) in Clouds)
-        {
-            float x = (x0 - clock * 25 * s + 3000) % 2600 - 1300;
-            Cloud(p, new(x, y), s);
-        }
     }
 
     private static void Cloud(Paint p, Vector2 at, float s)

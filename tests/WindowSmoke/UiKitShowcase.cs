@@ -1,8 +1,9 @@
+using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
 
-namespace KidMotion.App.Shell;
+namespace KidMotion.WindowSmoke;
 
 /// <summary>
 /// One screen with every piece of the look kit, for checking the look in a real window and for

@@ -1,0 +1,364 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using KidMotion.App.Games.Common;
+using KidMotion.App.Games.Dcha;
+using KidMotion.App.Games.Gcbm;
+using KidMotion.App.Pose;
+using KidMotion.App.Screens;
+using KidMotion.App.Shell;
+using KidMotion.Engine;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Rendering;
+using Raylib_cs;
+
+namespace KidMotion.Bench;
+
+/// <summary>
+/// render: drawing cost of the app's screens in the real window against a fixed scene drawn with
+/// raylib directly (the floor this machine's renderer sets), plus memory, start-up time and the
+/// camera running beside the window. Every screen runs in its own process (one window per
+/// process, and peak memory and CPU time are the process's own).
+///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/KidMotion.Bench -- render [--width W --height H] [--frames N] [--rounds N] [--video PATH]
+/// </summary>
+internal static class RenderBench
+{
+    /// <summary>
+    /// The screens measured, busiest last. A screen added to the app that is busier than these gets
+    /// one line here: its name, the screen to open, the app settings it needs, what to set up before
+    /// start-up, and (for a game) when it is in play.
+    /// </summary>
+    private static readonly Screen[] Screens =
+    [
+        // the play-only start: the start-up check leads straight home (account mode would ask for a login)
+        new("home", ScreenNames.HomeScene, ["--AccountMode", "false"]),
+        new("gcbm", ScreenNames.GCBMGame, ["--pose", $"recorded:{Fixture("Gcbm", "gcbm-session.jsonl")}"], _ => SeedGcbm(), () => GCBMController.Instance?.playing == true),
+        new("dcha", ScreenNames.DCHAGame, ["--pose", $"recorded:{Fixture("Dcha", "dcha-session.jsonl")}"],
+            rt => rt.Services.Set(new GameRandom(DchaBench.FixtureSeed)), () => Game<DCHAController>() is { inFrame: true, Finished: false }),
+    ];
+
+    private sealed record Screen(string Name, string Scene, string[]? AppArgs = null, Action<Runtime>? Setup = null, Func<bool>? InPlay = null);
+
+    private static T? Game<T>() where T : class => Runtime.Current?.Scenes.Active.Root.GetComponentInChildren<T>();
+
+    private const string Floor = "floor";
+    private const string CameraRow = "camera";
+
+    public static int Run(string[] args)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("render needs a display: run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+            return 2;
+        }
+        int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720), frames = IntArg(args, "--frames", 400);
+        int rounds = IntArg(args, "--rounds", 3);
+        string? video = StringArg(args, "--video");
+        Console.WriteLine($"render: window {width}x{height}, canvas {RaylibCanvas.CanvasWidth}x{RaylibCanvas.CanvasHeight}, frame rate uncapped, {frames} frames per screen, {rounds} rounds, {Environment.ProcessorCount} cores");
+        string common = $"--width {width} --height {height} --frames {frames}";
+
+        // the floor and the screens take turns, so a busy moment of the machine hits all of them;
+        // each figure is the median over the rounds
+        var names = new[] { Floor }.Concat(Screens.Select(s => s.Name)).ToArray();
+        var runs = names.ToDictionary(n => n, _ => new List<Result>());
+        for (int round = 0; round < rounds; round++)
+            foreach (var name in names)
+                if (Child($"{name} {common}") is { } r) runs[name].Add(r);
+        if (runs[Floor].Count == 0) return 1;
+        var rows = names.Where(n => runs[n].Count > 0).Select(n => Median(runs[n])).ToList();
+        var floor = rows[0];
+
+        Console.WriteLine();
+        Console.WriteLine("screen     median ms  p99 ms   cpu ms/frame (main thread)   x median  x p99  x cpu   peak RSS MB  x RSS");
+        foreach (var r in rows)
+            Console.WriteLine($"{r.Name,-10} {r.Median,9:0.00} {r.P99,7:0.00} {r.Cpu,12:0.0} ({r.MainCpu,5:0.0})          {r.Median / floor.Median,6:0.00} {r.P99 / floor.P99,6:0.00} {r.Cpu / floor.Cpu,6:0.00}   {r.RssMb,9:0}   {r.RssMb / floor.RssMb,5:0.00}");
+        var app = rows.Skip(1).ToList();
+        if (app.Count == 0) return 1;
+        var start = app.First(r => r.Name == "home").Start;
+        Console.WriteLine($"start: {start:0.00} s from process start to the first drawn home frame (start-up check and embedded server included)");
+
+        // the camera on a video file with the jumping game drawn at the app's own 60 frames per second
+        var cam = Child($"{CameraRow} --width {width} --height {height}" + (video is null ? "" : $" --video {video}"));
+        if (cam is not null)
+            Console.WriteLine($"camera + window: full pose model {cam.PoseRate:0.0} results/s, window {cam.Fps:0.0} frames/s (jumping game, video as the camera)");
+
+        double worstP99 = app.Max(r => r.P99 / floor.P99), worstCpu = app.Max(r => r.Cpu / floor.Cpu), rss = app.Max(r => r.RssMb) / floor.RssMb;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"render: worst p99 ratio {worstP99:0.00}, worst cpu ratio {worstCpu:0.00}, rss ratio {rss:0.00}, start {start:0.00} s"));
+        return 0;
+    }
+
+    /// <summary>One screen in this process: "render-one NAME --width W --height H --frames N".</summary>
+    public static int One(string[] args)
+    {
+        string name = args.Length > 0 ? args[0] : "";
+        int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720), frames = IntArg(args, "--frames", 600);
+        Log.WriteToConsole = false;
+        if (name == Floor) return FloorScene(width, height, frames);
+        if (name == CameraRow) return CameraWithWindow(width, height, StringArg(args, "--video"));
+        var screen = Screens.FirstOrDefault(s => s.Name == name);
+        if (screen is null)
+        {
+            Console.Error.WriteLine($"no screen \"{name}\"; known: {string.Join(", ", Screens.Select(s => s.Name))}");
+            return 2;
+        }
+        return AppScreen(screen, width, height, frames);
+    }
+
+    // ---- the app's screens ----
+
+    private static int AppScreen(Screen screen, int width, int height, int frames)
+    {
+        var data = Directory.CreateTempSubdirectory("kidmotion-render-bench-");
+        try
+        {
+            // started as the app starts: the settings, the data folder, the window, then the screens
+            var settings = AppSettings.Load(["--data", data.FullName, .. screen.AppArgs ?? []]);
+            var claim = AppBootstrap.ClaimDataFolder(settings);
+            using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, TargetFps = 0, NoAudio = true });
+            ScreenManager.QuitHandler = host.Stop;
+            screen.Setup?.Invoke(host.Runtime);
+            // home is reached the way the app starts (the start-up check first); a game opens directly
+            string? first = screen.Scene == ScreenNames.HomeScene ? null : screen.Scene;
+            using var app = AppBootstrap.Start(host.Runtime, settings, first, claim);
+            double start = double.NaN;
+            var meter = new FrameMeter(frames, warmUp: 60);
+            host.BeforeFrame += () =>
+            {
+                if (host.FrameCount > 60 * 120) host.Stop(); // a screen that never gets there
+                bool there = host.Runtime.Scenes.Active?.Name == screen.Scene;
+                // the frame before this one was drawn and shown
+                if (there && double.IsNaN(start) && host.FrameCount > 0) start = SinceProcessStart();
+                if (!there || !(screen.InPlay?.Invoke() ?? true)) { meter.Pause(); return; }
+                if (meter.Tick()) host.Stop();
+            };
+            host.Run();
+            if (meter.Count < 10)
+            {
+                Console.Error.WriteLine($"{screen.Name}: only {meter.Count} frames measured");
+                return 1;
+            }
+            meter.Print(screen.Name, start);
+            var (rendered, shown, direct) = host.LayerCounts;
+            Console.Error.WriteLine($"{screen.Name}: kept pictures rendered {rendered}, shown {shown}, drawn directly {direct} over {host.FrameCount} frames");
+            return 0;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static void SeedGcbm()
+    {
+        ButController.Rng = new Random(GcbmBench.FixtureGapSeed);
+        BonusController.Rng = new Random(GcbmBench.FixtureBonusSeed);
+    }
+
+    // a recorded session the game tests play, found from the build folder up
+    private static string Fixture(string game, string file)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tests", "App.Tests", "Games", game, "Fixtures", file);
+            if (File.Exists(path)) return path;
+        }
+        return file;
+    }
+
+    // ---- camera and window together ----
+
+    private static int CameraWithWindow(int width, int height, string? video)
+    {
+        video ??= CameraBench.MakeVideo(Path.Combine(Path.GetTempPath(), "kidmotion-camera-bench", "person-60fps.avi"));
+        var data = Directory.CreateTempSubdirectory("kidmotion-render-bench-");
+        try
+        {
+            using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, NoAudio = true });
+            ScreenManager.QuitHandler = host.Stop;
+            var settings = AppSettings.Load(["--data", data.FullName, "--pose", $"video:{video}", "--PoseModel", "Full", "--PoseModelFetch", "true"]);
+            using var app = AppBootstrap.Start(host.Runtime, settings, ScreenNames.GCBMGame);
+            long lastPose = -1, results = 0, shown = 0;
+            var clock = new Stopwatch();
+            host.BeforeFrame += () =>
+            {
+                if (host.FrameCount == 120) clock.Start(); // the model and the video have settled
+                if (!clock.IsRunning) return;
+                shown++;
+                var cam = WebCamSource.Instance;
+                if (cam is not null && cam.LatestFrame != lastPose) { lastPose = cam.LatestFrame; results++; }
+                if (clock.Elapsed.TotalSeconds >= 10) host.Stop();
+            };
+            host.Run();
+            double s = clock.Elapsed.TotalSeconds;
+            if (WebCamSource.Instance?.Selected?.Kind != "video") Console.Error.WriteLine($"camera: not running ({WebCamSource.Instance?.Problem})");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {CameraRow} 0 0 0 0 0 {results / s} {shown / s}"));
+            return 0;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    // ---- the floor: a fixed scene drawn with raylib directly ----
+
+    private static int FloorScene(int width, int height, int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "KidMotion floor");
+        Raylib.SetTargetFPS(0);
+        const int cw = RaylibCanvas.CanvasWidth, ch = RaylibCanvas.CanvasHeight;
+        var target = Raylib.LoadRenderTexture(cw, ch);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var image = Raylib.GenImageGradientLinear(cw, ch, 0, new Raylib_cs.Color(120, 200, 250, 255), new Raylib_cs.Color(250, 240, 200, 255));
+        var backdrop = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault();
+        var fonts = new FontSet(font);
+        var meter = new FrameMeter(frames, warmUp: 60);
+        double start = SinceProcessStart();
+        bool first = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (!first && meter.Tick()) break;
+            first = false;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Raylib.DrawTexture(backdrop, 0, 0, Raylib_cs.Color.White);
+            for (int i = 0; i < 200; i++)
+            {
+                int col = i % 20, row = i / 20;
+                var rect = new Rectangle(20 + col * 95, 40 + row * 100, 80, 80);
+                Raylib.DrawRectangleRounded(rect, 0.3f, 8, new Raylib_cs.Color(40 + col * 10, 90 + row * 15, 200, 255));
+            }
+            for (int i = 0; i < 33; i++)
+                Raylib.DrawCircleV(new Vector2(60 + i * 55, 1040), 24, new Raylib_cs.Color(250, 120 + i * 4, 80, 255));
+            for (int i = 0; i < 10; i++)
+                Raylib.DrawTextEx(fonts.For(48), $"Dòng chữ số {i + 1}: bé chơi thật vui!", new Vector2(60 + i * 40, 60 + i * 96), 48, 0, new Raylib_cs.Color(30, 40, 80, 255));
+            Raylib.EndTextureMode();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var (scale, offset) = WindowHost.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, cw, -ch), new Rectangle(offset.X, offset.Y, cw * scale, ch * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        }
+        meter.Print(Floor, start);
+        fonts.Dispose();
+        Raylib.UnloadTexture(backdrop);
+        Raylib.UnloadRenderTexture(target);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    // ---- measuring ----
+
+    /// <summary>Wall time between frames and the process's CPU time over the measured frames.</summary>
+    private sealed class FrameMeter(int frames, int warmUp)
+    {
+        private readonly List<double> wall = new(frames);
+        private readonly Process self = Process.GetCurrentProcess();
+        private long last;
+        private int seen;
+        private TimeSpan lastCpu, cpu;
+        private double lastMain, main;
+
+        public int Count => wall.Count;
+
+        /// <summary>Called once per frame; true when enough frames were measured.</summary>
+        public bool Tick()
+        {
+            long now = Stopwatch.GetTimestamp();
+            self.Refresh();
+            var nowCpu = self.TotalProcessorTime;
+            double nowMain = MainThreadMs();
+            if (++seen > warmUp && last != 0)
+            {
+                wall.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+                cpu += nowCpu - lastCpu;
+                main += nowMain - lastMain;
+            }
+            last = now;
+            lastCpu = nowCpu;
+            lastMain = nowMain;
+            return wall.Count >= frames;
+        }
+
+        /// <summary>A frame that does not count (not on the screen yet, or the game is not in play).</summary>
+        public void Pause() => last = 0;
+
+        public void Print(string name, double start)
+        {
+            wall.Sort();
+            double median = wall[wall.Count / 2], p99 = wall[Math.Min(wall.Count - 1, (int)(wall.Count * 0.99))];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"RESULT {name} {median} {p99} {cpu.TotalMilliseconds / wall.Count} {PeakRssMb()} {start} 0 0 {main / wall.Count}"));
+        }
+    }
+
+    private sealed record Result(string Name, double Median, double P99, double Cpu, double RssMb, double Start, double PoseRate, double Fps, double MainCpu = 0);
+
+    private static Result Median(List<Result> rs)
+    {
+        double M(Func<Result, double> f) => rs.Select(f).Order().ElementAt(rs.Count / 2);
+        return new Result(rs[0].Name, M(r => r.Median), M(r => r.P99), M(r => r.Cpu), M(r => r.RssMb), M(r => r.Start), M(r => r.PoseRate), M(r => r.Fps), M(r => r.MainCpu));
+    }
+
+    private static Result? Child(string arguments)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        psi.ArgumentList.Add("render-one");
+        foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line is null)
+        {
+            Console.Error.WriteLine($"{arguments.Split(' ')[0]}: failed (exit {p.ExitCode}) {err.Result.Trim()}");
+            return null;
+        }
+        var f = line.Split(' ');
+        double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+        return new Result(f[1], D(2), D(3), D(4), D(5), D(6), D(7), D(8), f.Length > 9 ? D(9) : 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    // CPU time of the calling thread (the frame loop's), where the system tells it
+    private static double MainThreadMs()
+    {
+        const int threadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
+    private static double PeakRssMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        return Environment.WorkingSet / 1048576.0;
+    }
+
+    private static int IntArg(string[] args, string name, int fallback) =>
+        StringArg(args, name) is { } v && int.TryParse(v, out int n) && n > 0 ? n : fallback;
+
+    private static string? StringArg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
