@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the app and its tests need and that this machine lacks:
 #   tools/system-packages.sh run    the window (GL/X), the camera pipeline (GTK for OpenCV, npm for the pose model)
-#   tools/system-packages.sh test   the same, plus a virtual display, the tests' sample data and PostgreSQL
+#   tools/system-packages.sh test   the same, plus a virtual display, the tests' sample data, PostgreSQL and a browser
 # Does nothing when everything is there. Installing needs root (or sudo).
 set -euo pipefail
 kind=${1:-run}
@@ -9,8 +9,8 @@ pkgs=(libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxineram
 command -v npm >/dev/null 2>&1 || pkgs+=(npm)
 if [ "$kind" = test ]; then
   # opencv-doc holds the sample photo the camera tests use; the server suite also runs on a
-  # throw-away PostgreSQL cluster
-  pkgs+=(xvfb xauth bc opencv-doc postgresql)
+  # throw-away PostgreSQL cluster; chromium is the browser the kiosk page tests drive
+  pkgs+=(xvfb xauth bc opencv-doc postgresql chromium)
 fi
 missing=()
 for p in "${pkgs[@]}"; do

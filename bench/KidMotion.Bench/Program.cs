@@ -16,6 +16,9 @@ return name switch
     "net" => NetBench.Run(rest),
     "render" => RenderBench.Run(rest),
     "render-one" => RenderBench.One(rest),
+    "qr" => PairingBench.Decode(rest),
+    "qr-camera" => PairingBench.Camera(rest),
+    "pairing-window" => PairingBench.Window(rest),
     "server" => ServerBench.Run(rest),
     "server-wrk" => WrkBench.Run(rest),
     "state" => StateBench.Run(rest),
@@ -31,5 +34,6 @@ static int Usage()
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     Console.WriteLine("            server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill]");
     Console.WriteLine("            render [--width 1280] [--height 720] [--frames 400] [--rounds 3] [--video PATH]   (needs a display: xvfb-run)");
+    Console.WriteLine("            qr [frames, 200] | qr-camera [seconds, 10] [--video PATH] | pairing-window [--shots DIR]");
     return 2;
 }

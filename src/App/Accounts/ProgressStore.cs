@@ -1,6 +1,7 @@
 using System.Globalization;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
+using KidMotion.Engine.Storage;
 using KidMotion.Engine.Hosting;
 using Microsoft.Data.Sqlite;
 
@@ -55,6 +56,9 @@ public sealed class ProgressStore : IDisposable
 
     private static SqliteConnection Open(string path)
     {
+        // the kid's games are for the family alone; the journal files take the database's permissions
+        AtomicFile.EnsurePrivateFile(path);
+        foreach (var journal in new[] { path + "-wal", path + "-shm" }) AtomicFile.RestrictToOwner(journal);
         var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -147,9 +147,9 @@ public static class HomeScreen
 
     private static SetupController SettingsPanel(Node root)
     {
-        var popup = UiKit.Popup(root, "popupSetup", 900, 560, "Cài đặt", closeButton: false);
+        var popup = UiKit.Popup(root, "popupSetup", 900, 620, "Cài đặt", closeButton: false);
         var panel = popup.FindChild("Panel")!;
-        var row = panel.AddChild("MusicRow", 760, 130, 0, 40);
+        var row = panel.AddChild("MusicRow", 760, 130, 0, 90);
         UiKit.Text(row, "Label", MusicText, 48, -130, 0, 480, 100, UiKit.Palette.Ink, TextAlign.Left);
         var sw = row.AddChild("Mute", 200, 100, 260, 0);
         var toggle = sw.AddComponent(new Toggle());
@@ -157,8 +157,10 @@ public static class HomeScreen
         sw.AddComponent(new SwitchLook { Toggle = toggle, Inverted = true });
         sw.AddComponent<MuteController>();
         var controller = root.AddComponent(new SetupController { popupSetup = popup });
-        UiKit.Button(panel, "Done", "Xong", 360, 110, 0, -170, ButtonStyle.Primary).OnTap(controller.Hide);
-        UiKit.IconButton(panel, "Close", Icon.Close, 96, 420, 250, ButtonStyle.Danger).OnTap(controller.Hide);
+        UiKit.Button(panel, "PoseTest", "Nhận dạng tư thế", 480, 100, 0, -70, ButtonStyle.Accent, 40)
+            .OnTap(() => ScreenManager.Load(PoseClassifierScreen.Name));
+        UiKit.Button(panel, "Done", "Xong", 360, 110, 0, -200, ButtonStyle.Primary).OnTap(controller.Hide);
+        UiKit.IconButton(panel, "Close", Icon.Close, 96, 420, 280, ButtonStyle.Danger).OnTap(controller.Hide);
         return controller;
     }
 

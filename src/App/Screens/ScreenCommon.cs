@@ -83,6 +83,13 @@ public static class ScreenCommon
         else PopupController.Instance?.ShowPopup(ComingSoon);
     }
 
+    /// <summary>A title at the top of the screen (when given) and, on its left, a round back button that goes home.</summary>
+    public static void Header(Node root, string? title, float y = 455, float size = 72)
+    {
+        if (title is not null) UiKit.Title(root, "Title", title, 0, y, size);
+        UiKit.IconButton(root, "Back", Icon.Back, 110, -860, y, ButtonStyle.Neutral).OnTap(ScreenManager.GoHome);
+    }
+
     /// <summary>Binds a tap of a button node to an action.</summary>
     public static Node OnTap(this Node button, Action action)
     {

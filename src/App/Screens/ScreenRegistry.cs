@@ -37,5 +37,8 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.GCBMModeScene, ModeScreens.BuildGCBM);
         scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
         scenes.Register(Pose.PoseFeedScreen.Name, Pose.PoseFeedScreen.Build);
+        scenes.Register(ScreenNames.QRScanScene, QRScanScreen.Build);
+        scenes.Register(ScreenNames.AuthScene, AuthScreen.Build);
+        scenes.Register(PoseClassifierScreen.Name, PoseClassifierScreen.Build);
     }
 }

@@ -205,6 +205,8 @@ public sealed class WindowHost : IDisposable
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(cp));
         if (sb.Length > 0) input.AddText(sb.ToString());
+        if (Raylib.IsFileDropped())
+            foreach (var path in Raylib.GetDroppedFiles()) input.AddDroppedFile(path);
     }
 
     private void Present()

@@ -32,6 +32,7 @@ public sealed class InputState
     private bool pointerReleasePending;
     private Vector2 rawPointer;
     private float rawScroll;
+    private readonly List<string> rawDropped = new();
 
     /// <summary>Pointer in canvas units (origin at the screen centre, y up).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -39,6 +40,9 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public float ScrollDelta { get; private set; }
+
+    /// <summary>Paths of files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
 
     /// <summary>Characters typed this frame (already composed, so Vietnamese letters arrive whole).</summary>
     public string Text { get; private set; } = "";
@@ -69,6 +73,8 @@ public sealed class InputState
     public void AddText(string text) => rawText.Append(text);
 
     public void AddScroll(float delta) => rawScroll += delta;
+
+    public void AddDroppedFile(string path) => rawDropped.Add(path);
 
     internal void BeginFrame()
     {
@@ -106,5 +112,7 @@ public sealed class InputState
         rawText.Clear();
         ScrollDelta = rawScroll;
         rawScroll = 0;
+        DroppedFiles = rawDropped.Count == 0 ? [] : rawDropped.ToArray();
+        rawDropped.Clear();
     }
 }

@@ -72,6 +72,22 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Makes <paramref name="path"/> an empty owner-only file when it is missing (for files that a
+    /// library opens itself, such as a database) and narrows it when it exists.
+    /// </summary>
+    public static void EnsurePrivateFile(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(path))
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) CreateFolder(dir);
+            using var _ = new FileStream(path, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = OwnerOnly });
+        }
+        RestrictToOwner(path);
+    }
+
+    /// <summary>
     /// Takes group and other permissions off a file or folder (Unix). Returns true when there were
     /// some; a path that cannot be changed is left alone.
     /// </summary>

@@ -1,6 +1,4 @@
 using System.Data.Common;
-using System.Text.Encodings.Web;
-using System.Text.Unicode;
 using System.Security.Cryptography;
 using System.Text;
 using KidMotion.Server.Accounts;
@@ -11,7 +9,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
-using QRCoder;
 
 namespace KidMotion.Server.Kiosk;
 
@@ -31,8 +28,6 @@ internal sealed class KioskEndpoints(ServerContext s)
     /// <summary>How long a paired page still shows its success once the session is over.</summary>
     private const int KeepConfirmedSeconds = 24 * 3600;
     private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Kiosk");
-    // escapes markup but leaves Vietnamese letters readable
-    private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
 
     public void Map(IEndpointRouteBuilder app, string pagePath, string apiPrefix)
     {
@@ -72,7 +67,9 @@ internal sealed class KioskEndpoints(ServerContext s)
         if (refusal is not null)
         {
             log.LogInformation("Kiosk page refused for {Address}: {Reason}", address, refusal);
-            return Results.Content(Document("<h1>" + Html.Encode(refusal) + "</h1>", refresh: false), "text/html; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
+            // the refused page sits at the page path itself: asking it again later is asking for a new code
+            return Results.Content(KioskPage.Render(new KioskView(KioskStage.Refused, Message: refusal), ctx.Request.PathBase + ctx.Request.Path),
+                "text/html; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
         }
         return Results.Redirect(ctx.Request.PathBase + ctx.Request.Path.Value!.TrimEnd('/') + "/s/" + pageId);
     }
@@ -89,54 +86,17 @@ internal sealed class KioskEndpoints(ServerContext s)
     {
         var session = pageId.Length > 64 ? null
             : await s.Db.ReadAsync(q => q.One($"SELECT {Columns} FROM kiosk_sessions WHERE page_id = @p", Map, ("@p", Secrets.Digest(pageId))));
-        var expired = session is null || session.Expires < s.NowUnix;
-        var body = new StringBuilder();
-        var refresh = true;
-        if (session is null || (expired && session.State != Confirmed))
+        var now = s.NowUnix;
+        var view = session switch
         {
-            body.Append("<h1>Mã QR đã hết hạn</h1><p><a id=\"new\" href=\"../../kiosk\">Tạo mã QR mới</a></p>");
-            refresh = false;
-        }
-        else
-        {
-            switch (session.State)
-            {
-                case Waiting:
-                    body.Append("<h1>Quét mã QR bằng ứng dụng để kết nối</h1>");
-                    body.Append("<div id=\"qr\" data-qr=\"").Append(Html.Encode(QrFor(pageId))).Append("\">").Append(QrSvg(QrFor(pageId))).Append("</div>");
-                    break;
-                case Paired:
-                    body.Append("<h1>Xin chào bé ").Append(Html.Encode(session.KidName)).Append("</h1>");
-                    body.Append("<p>Số Zovuzer: ").Append(session.Mcoin).Append("</p>");
-                    body.Append("<p>Hãy chọn số này trên ứng dụng:</p><p id=\"number\" class=\"number\">").Append(Html.Encode(session.Correct)).Append("</p>");
-                    break;
-                case Confirmed:
-                    body.Append("<h1 id=\"paired\">Kết nối thành công với bé ").Append(Html.Encode(session.KidName)).Append("</h1>");
-                    body.Append("<p><a href=\"../../kiosk\">Kết nối bé khác</a></p>");
-                    refresh = false;
-                    break;
-                default:
-                    body.Append("<h1>Kết nối không thành công</h1><p><a id=\"new\" href=\"../../kiosk\">Tạo mã QR mới</a></p>");
-                    refresh = false;
-                    break;
-            }
-        }
-        return Results.Content(Document(body.ToString(), refresh), "text/html; charset=utf-8");
-    }
-
-    private static string Document(string body, bool refresh) => $"""
-        <!DOCTYPE html>
-        <html lang="vi"><head><meta charset="utf-8"><title>Kiosk KidMotion</title>
-        {(refresh ? "<meta http-equiv=\"refresh\" content=\"2\">" : "")}
-        <style>body{"{"}font-family:sans-serif;text-align:center;margin-top:4em{"}"} #qr svg{"{"}width:320px;height:320px{"}"} .number{"{"}font-size:6em;font-weight:bold{"}"}</style>
-        </head><body>{body}</body></html>
-        """;
-
-    private static string QrSvg(string content)
-    {
-        using var generator = new QRCodeGenerator();
-        using var data = generator.CreateQrCode(content, QRCodeGenerator.ECCLevel.M);
-        return new SvgQRCode(data).GetGraphic(8);
+            null => new KioskView(KioskStage.Expired),
+            { State: Confirmed } => new KioskView(KioskStage.Confirmed, KidName: session.KidName, Mcoin: session.Mcoin),
+            _ when session.Expires < now => new KioskView(KioskStage.Expired),
+            { State: Waiting } => new KioskView(KioskStage.Waiting, QrFor(pageId), SecondsLeft: session.Expires - now),
+            { State: Paired } => new KioskView(KioskStage.Paired, KidName: session.KidName, Mcoin: session.Mcoin, Number: session.Correct),
+            _ => new KioskView(KioskStage.Failed),
+        };
+        return Results.Content(KioskPage.Render(view, "../../kiosk"), "text/html; charset=utf-8");
     }
 
     private static (string Text, string Correct) NewNumbers()

@@ -26,6 +26,29 @@ public class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheFileAndItsJournalAreTheOwnersOnlyWhateverTheUmask()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        uint old = umask(0);
+        try
+        {
+            using var store = new ProgressStore(FilePath);
+            store.Record(1, GameName.Name.DCHA, 5, 60, new DateTime(2026, 3, 10, 17, 30, 5));
+            const UnixFileMode rw = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            foreach (var file in Directory.GetFiles(folder))
+                Assert.True(File.GetUnixFileMode(file) == rw, $"{Path.GetFileName(file)} is {File.GetUnixFileMode(file)}");
+            Assert.Contains(Directory.GetFiles(folder), f => f.EndsWith("-wal"));
+        }
+        finally
+        {
+            umask(old);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint umask(uint mask);
+
+    [Fact]
     public void AKeptGameIsInTheFileAtOnceAndSurvivesAStoreThatWasNeverClosed()
     {
         var at = new DateTime(2026, 3, 10, 17, 30, 5);

@@ -158,7 +158,9 @@ public class ScreenManagerTests : ScreenTestBase, IDisposable
         ScreenRegistry.RegisterAll(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ScreenNames.HomeScene);
         host.Step();
-        var unbuilt = ScreenNames.All.First(n => !host.Runtime.Scenes.IsRegistered(n));
+        // every screen of the navigation table is built now: a name nothing builds stands in
+        const string unbuilt = "RewardShopScene";
+        Assert.False(host.Runtime.Scenes.IsRegistered(unbuilt));
 
         Assert.False(ScreenManager.Load(unbuilt));
         host.Step();

@@ -46,6 +46,9 @@ public sealed class StartupFixture : IDisposable
     /// <summary>The body of GET "user"; null answers 401 with an error object.</summary>
     public string? ParentAnswer;
 
+    /// <summary>The envelope JSON every kiosk path ("kiosk/...") answers, or null for a 404 without a body.</summary>
+    public string? KioskAnswer;
+
     /// <summary>Path (after the base), decrypted request data text, in arrival order.</summary>
     public ConcurrentQueue<(string Path, string Data)> Calls { get; } = new();
 
@@ -82,6 +85,11 @@ public sealed class StartupFixture : IDisposable
             if (relative == "users/bestScore")
                 return (200, BestScoreAnswer is null ? null : AesEncryptor.encode(BestScoreAnswer, key, iv));
             return (200, AesEncryptor.encode(GameAnswers.TryGetValue(relative, out var custom) ? custom : """{"success":1,"msg":"","data":null}""", key, iv));
+        }
+        if (path.StartsWith("kiosk/", StringComparison.Ordinal))
+        {
+            Calls.Enqueue((path, RequestData(body)));
+            return KioskAnswer is null ? (404, null) : (200, AesEncryptor.encode(KioskAnswer, key, iv));
         }
         if (path.StartsWith("api/", StringComparison.Ordinal))
         {
