@@ -60,7 +60,7 @@ internal static class PairingBench
         var rest = BenchArgs.Remove(args, ("--video", 1));
         double seconds = rest.Length > 0 && double.TryParse(rest[0], out double s) ? s : 10;
         video ??= MakeVideo(Path.Combine(Path.GetTempPath(), "kidmotion-qr-bench", "kiosk-code-60fps.avi"));
-        PoseSources.CameraFactory = new OpenCvCameraFactory(_ => null);
+        var cameraFactory = new OpenCvCameraFactory(_ => null);
         var host = new HeadlessHost(1.0 / 60);
         GVs.ResetForTests();
         ScreenRegistry.RegisterAll(host.Runtime.Scenes);
@@ -68,7 +68,7 @@ internal static class PairingBench
         var cameraNode = new Node("WebCamSource");
         host.Runtime.Scenes.Persistent.Add(cameraNode);
         var camera = cameraNode.AddComponent<WebCamSource>();
-        camera.Select(PoseSources.Select("video:" + video, host.Runtime.Input));
+        camera.Select(PoseSources.Select("video:" + video, host.Runtime.Input, cameraFactory));
         Console.WriteLine($"video {video} as the camera (60 fps, 1280x720), the full pose model running too; {seconds:0} s per phase");
         foreach (var scanning in new[] { false, true })
         {
