@@ -69,6 +69,33 @@ public sealed class CameraBadInputTests(PoseModelFixture fixture) : IDisposable
     }
 
     [Fact]
+    public void ACameraWithoutAPictureForThreeSecondsIsStalledUntilTheNextOne()
+    {
+        // one picture a second, timed by a clock the test moves
+        string video = CameraTestMedia.WriteVideo(temp.File("slow.avi"), CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 5), fps: 1);
+        var clock = new TestClock();
+        using var capture = new CameraCapture(fixture.Settings with { VideoPath = video, VideoRealTime = true, StallClock = clock });
+        Assert.True(capture.Start());
+        Assert.True(capture.FrameArrived.WaitOne(CameraWorker.Guard), "no picture came");
+        Assert.Null(capture.Problem);
+
+        // read only with every picture from before the clock moved: one slipping in between means another try
+        string? problem;
+        long seen;
+        do
+        {
+            seen = capture.Sequence;
+            clock.Advance(CameraCapture.StallTime + TimeSpan.FromSeconds(1));
+            problem = capture.Problem;
+        }
+        while (capture.Sequence != seen);
+        Assert.Contains("không gửi hình nữa", problem);
+
+        while (capture.Sequence == seen) Assert.True(capture.FrameArrived.WaitOne(CameraWorker.Guard), "no picture came again");
+        Assert.Null(capture.Problem);
+    }
+
+    [Fact]
     public void VideoThatEndsOrBreaksOffReportsItAndPollStaysQuiet()
     {
         // a video cut off in the middle: plays what it has, then says the pictures stopped

@@ -21,7 +21,7 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
             "PoseModel" => "full",
             "PoseModelDir" => modelDir,
             _ => null,
-        }, HeldClock.Instance);
+        }, TestClock.Held);
         using var selection = PoseSources.Select("video:" + video, new InputState(), factory);
         Assert.Equal("video", selection.Kind);
         var pipeline = factory.LastMade!;
@@ -97,7 +97,7 @@ public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
             "Camera:VideoLoop" => "false",
             "PoseModelDir" => modelDir,
             _ => null,
-        }, HeldClock.Instance);
+        }, TestClock.Held);
         using var log = KidMotion.Engine.Log.Capture();
         using var selection = PoseSources.Select("auto", new InputState(), factory);
         Assert.Equal("camera", selection.Kind);

@@ -81,7 +81,7 @@ public sealed class PoseModelFixture
     public PoseModelFixture()
     {
         // a held clock: a machine too busy to read frames for a while is not a stalled camera here
-        Settings = new CameraSettings { Model = PoseModelKind.Full, FetchModel = true, StallClock = HeldClock.Instance };
+        Settings = new CameraSettings { Model = PoseModelKind.Full, FetchModel = true, StallClock = TestClock.Held };
         ModelPath = PoseModelStore.Ensure(Settings, out string? problem)
             ?? throw new InvalidOperationException("pose model not available: " + problem);
     }
@@ -91,12 +91,17 @@ public sealed class PoseModelFixture
     public string ModelPath { get; }
 }
 
-/// <summary>A clock that never moves.</summary>
-public sealed class HeldClock : TimeProvider
+/// <summary>A clock that moves only when a test moves it.</summary>
+public sealed class TestClock : TimeProvider
 {
-    public static readonly HeldClock Instance = new();
+    /// <summary>One that nobody moves.</summary>
+    public static readonly TestClock Held = new();
 
-    public override long GetTimestamp() => 0;
+    private long now;
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref now, (long)(by.TotalSeconds * TimestampFrequency));
+
+    public override long GetTimestamp() => Interlocked.Read(ref now);
 }
 
 /// <summary>Follows a camera pipeline's worker instead of the wall clock.</summary>
