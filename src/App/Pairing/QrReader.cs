@@ -54,7 +54,9 @@ public sealed class QrReader : Component
     public ConcurrentQueue<double> DecodeMilliseconds { get; } = new();
 
     /// <summary>Nothing handed over is waiting or being read; what was read reaches the screen in the next frame.</summary>
-    public bool IsIdle => Volatile.Read(ref busy) == 0 && files.IsEmpty && Volatile.Read(ref cameraPending) == 0;
+    // the queues are read before the busy flag: the worker raises the flag before it takes work
+    // from them, so an empty queue seen first and a lowered flag seen after mean the work is done
+    public bool IsIdle => files.IsEmpty && Volatile.Read(ref cameraPending) == 0 && Volatile.Read(ref busy) == 0;
 
     private readonly ConcurrentQueue<string> files = new();
     private readonly ConcurrentQueue<Outcome> outcomes = new();
