@@ -59,12 +59,16 @@ public sealed class LocalServer : IAsyncDisposable
         PayloadKeyFile.CreatePrivateFolder(folder);
         options.DataFolder = folder;
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // an empty host: no configuration files, environment variables or header-rewriting
+        // middleware, only Kestrel and routing (less code loaded in the app that embeds it)
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(LocalServer).Assembly.GetName().Name,
             ContentRootPath = folder,
             Args = [],
         });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -115,7 +119,7 @@ public sealed class LocalServer : IAsyncDisposable
                 await AccountApi.Error(500, AccountApi.ErrValidation, "Lỗi máy chủ, vui lòng thử lại sau").ExecuteAsync(ctx);
             }
         });
-        app.MapGet("/hello", () => Results.Text("hello"));
+        app.MapGet("/hello", Handlers.Run(_ => Task.FromResult(Results.Text("hello"))));
         new GameEndpoints(context).Map(app, GamePath);
         new ChallengeEndpoints(context).Map(app, GamePath);
         new RankingEndpoints(context).Map(app, GamePath);

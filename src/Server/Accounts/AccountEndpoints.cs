@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using KidMotion.Server.Storage;
+using KidMotion.Server.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -70,12 +71,11 @@ internal sealed partial class AccountEndpoints
         app.MapPost(prefix + "user/check-password", D(SignedInForm(CheckPassword)));
         app.MapPut(prefix + "user/change-password", D(SignedInForm(ChangePassword)));
         app.MapPost(prefix + "kid", D(SignedInForm(CreateKid)));
-        app.MapPut(prefix + "kid/{id}", (HttpContext ctx, string id) =>
-            SignedInForm((_, session, f) => UpdateKid(session, f, id))(ctx));
+        app.MapPut(prefix + "kid/{id}", Handlers.Run("id", (ctx, id) =>
+            SignedInForm((_, session, f) => UpdateKid(session, f, id))(ctx)));
     }
 
-    // a handler typed as Delegate has its IResult written; as a RequestDelegate it would be dropped
-    private static Delegate D(Func<HttpContext, Task<IResult>> handler) => handler;
+    private static RequestDelegate D(Func<HttpContext, Task<IResult>> handler) => Handlers.Run(handler);
 
     /// <summary>A handler of a posted form: an unreadable body is refused before it runs.</summary>
     private static Func<HttpContext, Task<IResult>> Form(Func<HttpContext, Dictionary<string, string>, Task<IResult>> handler) =>

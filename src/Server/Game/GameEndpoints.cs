@@ -45,7 +45,7 @@ internal sealed class GameEndpoints(ServerContext s)
 
     public void Map(IEndpointRouteBuilder app, string prefix)
     {
-        app.MapMethods(prefix, ["HEAD", "GET"], () => Results.Ok());
+        app.MapMethods(prefix, ["HEAD", "GET"], Handlers.Ok);
         MapEnvelope(app, s, log, prefix + "availableTest", AvailableTest);
         MapEnvelope(app, s, log, prefix + "users/online", Online);
         MapEnvelope(app, s, log, prefix + "users/updateUser", UpdateUser);

@@ -31,9 +31,9 @@ internal sealed class KioskEndpoints(ServerContext s)
 
     public void Map(IEndpointRouteBuilder app, string pagePath, string apiPrefix)
     {
-        app.MapGet(pagePath, (Func<HttpContext, Task<IResult>>)NewSession);
-        app.MapGet(pagePath + "/s/{pageId}", Page);
-        app.MapMethods(apiPrefix, ["HEAD", "GET"], () => Results.Ok());
+        app.MapGet(pagePath, Handlers.Run(NewSession));
+        app.MapGet(pagePath + "/s/{pageId}", Handlers.Run("pageId", (_, pageId) => Page(pageId)));
+        app.MapMethods(apiPrefix, ["HEAD", "GET"], Handlers.Ok);
         GameEndpoints.MapEnvelope(app, s, log, apiPrefix + "users/connectQRCode", Connect);
         GameEndpoints.MapEnvelope(app, s, log, apiPrefix + "users/verifyNumber", Verify);
     }
