@@ -86,9 +86,19 @@ public sealed class DrawList : ICanvas
                 case DrawOp.Line: Add(new(c.A.X, c.A.Y), c.B.X + 2); Add(new(c.A.Z, c.A.W), c.B.X + 2); break;
                 case DrawOp.Text:
                 {
-                    // a turned line may reach its length in any direction
                     var size = measurer?.MeasureText(c.Text!, c.A.Z) ?? new Vector2(c.Text!.Length * c.A.Z, c.A.Z);
-                    Add(new(c.A.X, c.A.Y), size.X + size.Y + 4);
+                    if (c.A.W != 0)
+                    {
+                        // a turned line may reach its length in any direction
+                        Add(new(c.A.X, c.A.Y), size.X + size.Y + 4);
+                        break;
+                    }
+                    // the box the canvas lays the line in (its top half a size above the anchor), with
+                    // room for marks stacked over capitals and for glyphs reaching past their advance
+                    float left = c.A.X - (TextAlign)c.Extra switch { TextAlign.Right => size.X, TextAlign.Center => size.X / 2, _ => 0 };
+                    float top = c.A.Y + c.A.Z / 2, pad = c.A.Z / 2 + 4;
+                    Add(new(left, top), pad);
+                    Add(new(left + size.X, top - size.Y), pad);
                     break;
                 }
             }
