@@ -121,6 +121,12 @@ internal static class RenderBench
             // home is reached the way the app starts (the start-up check first); a game opens directly
             string? first = screen.Scene == ScreenNames.HomeScene ? null : screen.Scene;
             using var app = AppBootstrap.Start(host.Runtime, settings, first, claim);
+            // no address was given, so the figures include the embedded server; say so if it did not start
+            if (!settings.ServerUrl.StartsWith("http://127.0.0.1:", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"{screen.Name}: the embedded server did not start");
+                return 1;
+            }
             double start = double.NaN;
             var meter = new FrameMeter(frames, warmUp: 60);
             host.BeforeFrame += () =>
@@ -300,9 +306,17 @@ internal static class RenderBench
         return new Result(rs[0].Name, M(r => r.Median), M(r => r.P99), M(r => r.Cpu), M(r => r.RssMb), M(r => r.Start), M(r => r.PoseRate), M(r => r.Fps), M(r => r.MainCpu));
     }
 
+    // The app's screens run with the app's own runtime settings (its runtimeconfig), the floor with
+    // the defaults of a plain program; the process is the same bench executable either way.
     private static Result? Child(string arguments)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var appConfig = Path.Combine(AppContext.BaseDirectory, "KidMotion.runtimeconfig.json");
+        if (!arguments.StartsWith(Floor + " ", StringComparison.Ordinal))
+        {
+            if (File.Exists(appConfig)) foreach (var a in new[] { "exec", "--runtimeconfig", appConfig }) psi.ArgumentList.Add(a);
+            else Console.Error.WriteLine($"no {appConfig}: the app's screens run with the bench's runtime settings");
+        }
         psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
         psi.ArgumentList.Add("render-one");
         foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
