@@ -106,7 +106,7 @@ public sealed class GameArt : Component
 
     private static void Star(ICanvas canvas, Vector2 centre, float r, Color c, float turn)
     {
-        var points = new Vector2[10];
+        Span<Vector2> points = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float a = turn + MathF.PI / 2 + i * MathF.PI / 5;

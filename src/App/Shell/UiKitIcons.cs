@@ -177,7 +177,7 @@ public sealed class IconGraphic : Component
 
     internal static void Star(ICanvas canvas, Vector2 centre, float r, Color c)
     {
-        var pts = new Vector2[10];
+        Span<Vector2> pts = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
         {
             float a = MathF.PI / 2 + i * MathF.PI / 5;

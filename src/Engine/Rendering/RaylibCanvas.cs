@@ -19,7 +19,10 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     private readonly Dictionary<Bitmap, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Rectangle> clips = new();
     private readonly FontSet fonts;
+    // outlines and the points handed to raylib, reused: drawn shapes allocate nothing per frame
     private readonly Vector2[] scratch = new Vector2[512];
+    private readonly Vector2[] inner = new Vector2[512];
+    private readonly Vector2[] points = new Vector2[1040];
     private readonly Dictionary<DrawList, Layer> layers = new(ReferenceEqualityComparer.Instance);
     // pictures of parts that are gone, kept a little while for the next screen's parts of the same size
     private readonly List<(RenderTexture2D Texture, long Since)> spare = new();
@@ -186,31 +189,29 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     {
         if (color.A == 0 || width <= 0 || height <= 0) return;
         int n = RoundedOutline(scratch, width, height, cornerRadius, at.Scale.X);
-        var centre = S(at.Position);
-        var pts = new Vector2[n + 2];
-        pts[0] = centre;
+        var pts = points;
+        pts[0] = S(at.Position);
         for (int i = 0; i < n; i++) pts[i + 1] = S(Vector2.Transform(scratch[i], at.World));
         pts[n + 1] = pts[1];
-        Raylib.DrawTriangleFan(pts, pts.Length, C(color));
+        Raylib.DrawTriangleFan(pts, n + 2, C(color));
     }
 
     public void StrokeRect(in DrawState at, float width, float height, Color color, float thickness, float cornerRadius = 0)
     {
         if (color.A == 0 || thickness <= 0) return;
         float r = MathF.Min(cornerRadius, MathF.Min(width, height) / 2);
-        var outer = new Vector2[256];
-        var inner = new Vector2[256];
+        var outer = scratch;
         int segs = CornerSegments(r + thickness / 2, at.Scale.X);
         int n = RoundedOutline(outer, width + thickness, height + thickness, r + thickness / 2, at.Scale.X, segs);
         int m = RoundedOutline(inner, MathF.Max(0, width - thickness), MathF.Max(0, height - thickness), MathF.Max(0, r - thickness / 2), at.Scale.X, segs);
         if (m != n) return;
-        var strip = new Vector2[n * 2 + 2];
+        var strip = points;
         for (int i = 0; i <= n; i++)
         {
             strip[i * 2] = S(Vector2.Transform(outer[i % n], at.World));
             strip[i * 2 + 1] = S(Vector2.Transform(inner[i % n], at.World));
         }
-        Raylib.DrawTriangleStrip(strip, strip.Length, C(color));
+        Raylib.DrawTriangleStrip(strip, n * 2 + 2, C(color));
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)
@@ -246,7 +247,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         float scale = MathF.Max(at.Scale.X, at.Scale.Y) * MathF.Max(width, height) / 2;
         int segs = Math.Max(3, (int)(Math.Clamp(scale / 3, 32, 160) * fill));
         float start = StartAngle(origin);
-        var pts = new Vector2[segs + 2];
+        var pts = points;
         pts[0] = S(at.Position);
         for (int i = 0; i <= segs; i++)
         {
@@ -254,7 +255,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
             float a = start - fill * MathF.Tau * i / segs;
             pts[i + 1] = S(Vector2.Transform(new Vector2(MathF.Cos(a) * width / 2, MathF.Sin(a) * height / 2), at.World));
         }
-        Raylib.DrawTriangleFan(pts, pts.Length, C(color));
+        Raylib.DrawTriangleFan(pts, segs + 2, C(color));
     }
 
     private static float StartAngle(FillOrigin o) => o switch
