@@ -2,7 +2,7 @@ using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Shell;
 
-public class GVsTests : IDisposable
+public class GVsTests : ScopedTest, IDisposable
 {
     public void Dispose() => GVs.ResetForTests();
 
@@ -107,7 +107,7 @@ public class GVsTests : IDisposable
         GVs.ResetForTests(Settings("http://game.test/", "http://acc.test/api/", "http://kiosk.test/"));
         var bases = new Dictionary<string, string> { ["G"] = "http://game.test/", ["A"] = "http://acc.test/api/", ["K"] = "http://kiosk.test/" };
 
-        var value = typeof(GVs).GetField(field)?.GetValue(null);
+        var value = typeof(GVs).GetProperty(field)?.GetValue(null);
 
         Assert.Equal(bases[service] + path, value);
     }
