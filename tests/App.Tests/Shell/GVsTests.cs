@@ -16,6 +16,26 @@ public class GVsTests : ScopedTest, IDisposable
     };
 
     [Fact]
+    public async Task Each_app_scope_has_its_own_values_stores_and_live_controllers()
+    {
+        GVs.TOKEN = "mine";
+        GFs.Use(new Engine.Storage.SettingsStore(Path.Combine(Path.GetTempPath(), "kidmotion-scope-" + Guid.NewGuid().ToString("N"), "s.json")),
+            new Engine.Storage.ProtectedStore(Path.GetTempPath()));
+        var mine = GFs.Store;
+        AppState.SetLive(this);
+        (string? Token, bool SameStore, object? Live) other = default;
+        await Task.Run(() =>
+        {
+            Engine.Hosting.AmbientScope.Begin();
+            other = (GVs.TOKEN, ReferenceEquals(GFs.Store, mine), AppState.Live<GVsTests>());
+            GVs.TOKEN = "theirs";
+        });
+        Assert.Equal((null, false, null), other);
+        Assert.Equal("mine", GVs.TOKEN);
+        Assert.Same(this, AppState.Live<GVsTests>());
+    }
+
+    [Fact]
     public void Request_addresses_are_base_plus_path_and_later_base_changes_do_not_move_them()
     {
         GVs.ResetForTests(Settings("http://game.test/", "http://acc.test/api/", "http://kiosk.test/"));
