@@ -9,13 +9,18 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1 && [ -z "${KIDMO
   exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$@"
 fi
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+pglog=$(mktemp)
+trap 'rm -f "$log" "$pglog"' EXIT
+dotnet build KidMotion.slnx -c Release --nologo
 set +e
-dotnet test KidMotion.slnx -c Release --nologo "$@" 2>&1 | tee "$log"
+# the server suite once more, beside the rest, with every test server on a throw-away PostgreSQL cluster
+KIDMOTION_TEST_DB=postgres dotnet test tests/Server.Tests -c Release --nologo --no-build "$@" >"$pglog" 2>&1 &
+pg=$!
+dotnet test KidMotion.slnx -c Release --nologo --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
-# the server suite once more with every test server on a throw-away PostgreSQL cluster
-KIDMOTION_TEST_DB=postgres dotnet test tests/Server.Tests -c Release --nologo --no-build "$@" 2>&1 | tee -a "$log"
-[ "${PIPESTATUS[0]}" -eq 0 ] || rc=1
+wait "$pg" || rc=1
+echo "--- server suite on PostgreSQL ---"
+tee -a "$log" <"$pglog"
 set -e
 # one plain summary line over all test projects
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)

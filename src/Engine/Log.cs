@@ -4,7 +4,9 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The platform log. Lines go to stderr (and any extra sinks); tests capture them with <see cref="Capture"/>.
-/// Thread-safe: worker threads may log too.
+/// Thread-safe: worker threads may log too. A capture begun inside a scope of its own
+/// (<see cref="Hosting.AmbientScope"/>) gets that scope's lines and those written outside any scope,
+/// not those of another scope, so tests running side by side read only their own lines.
 /// </summary>
 public static class Log
 {
@@ -53,7 +55,14 @@ public sealed class LogCapture : IDisposable
 
     internal LogCapture()
     {
-        subscription = Log.AddSink((level, message) => { lock (lines) lines.Add((level, message)); });
+        var scope = Hosting.AmbientScope.Current;
+        var process = Hosting.AmbientScope.Process;
+        subscription = Log.AddSink((level, message) =>
+        {
+            var from = Hosting.AmbientScope.Current;
+            if (scope != process && from != process && from != scope) return;
+            lock (lines) lines.Add((level, message));
+        });
     }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines

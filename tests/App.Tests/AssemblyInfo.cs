@@ -1,3 +1,3 @@
-// The app keeps process-wide state (GVs, the settings store, static Instance fields), so its
-// tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test has an app state of its own (ScopedTest), so test classes run side by side.
+// What shares the one X display (windows, screen grabs, the DISPLAY variable) runs one at a time
+// in the RealWindow collection.

@@ -20,7 +20,11 @@ public class SelectProfileCOntroller : Component
     public bool checkFirst;
 
     /// <summary>Raised after new best scores of the current kid were taken (the profile display refreshes).</summary>
-    public static event Action? BestScoreChanged;
+    public static event Action? BestScoreChanged
+    {
+        add => AppState.Current.BestScoreChanged += value;
+        remove => AppState.Current.BestScoreChanged -= value;
+    }
 
     private readonly List<(Toggle Entry, Kid Kid)> entries = new();
     private bool templateOn;
@@ -97,7 +101,7 @@ public class SelectProfileCOntroller : Component
         // the online mark follows the best-score answer, whatever it is
         ShowUserInforController.FetchBestScore(() =>
         {
-            BestScoreChanged?.Invoke();
+            AppState.Current.BestScoreChanged?.Invoke();
             ShowUserInforController.Instance?.SetUserInfo();
         }, () => HTTPRequest.Instance?.Request(GVs.ONLINE_URL, new ReqModel(GVs.CURRENT_KID), null, null, 5));
     }

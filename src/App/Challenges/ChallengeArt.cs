@@ -18,10 +18,10 @@ public static class ChallengeArt
     private static List<Bitmap>? games, badges;
 
     /// <summary>Index 0 the touching game, 1 the flying game.</summary>
-    public static List<Bitmap> Games => games ??= [TouchIcon(), FlyingIcon()];
+    public static List<Bitmap> Games => LazyInitializer.EnsureInitialized(ref games, () => [TouchIcon(), FlyingIcon()]);
 
     /// <summary>Index 0 win, 1 tie, 2 lose.</summary>
-    public static List<Bitmap> WinLoses => badges ??= [WinBadge(), TieBadge(), LoseBadge()];
+    public static List<Bitmap> WinLoses => LazyInitializer.EnsureInitialized(ref badges, () => [WinBadge(), TieBadge(), LoseBadge()]);
 
     /// <summary>Puts the pictures into a screen's sprite holder.</summary>
     public static SpriteController Fill(SpriteController holder)

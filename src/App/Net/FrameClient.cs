@@ -17,7 +17,7 @@ public abstract class FrameClient<TSelf> : Component where TSelf : FrameClient<T
 
     readonly List<HttpRequest> pending = new();
 
-    public static TSelf? Instance { get; private set; }
+    public static TSelf? Instance { get => KidMotion.App.Shell.AppState.Live<TSelf>(); private set => KidMotion.App.Shell.AppState.SetLive(value); }
 
     /// <summary>Transfers still in flight for this client (a timed-out one leaves the list).</summary>
     internal IReadOnlyList<HttpRequest> Pending => pending;

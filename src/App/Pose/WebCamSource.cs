@@ -24,7 +24,7 @@ public sealed class WebCamSource : Component
     private List<Vector2>? latest;
 
     /// <summary>The one camera source, set when it is created.</summary>
-    public static WebCamSource? Instance { get; private set; }
+    public static WebCamSource? Instance { get => KidMotion.App.Shell.AppState.Live<WebCamSource>(); private set => KidMotion.App.Shell.AppState.SetLive(value); }
 
     /// <summary>Wanted picture width in pixels.</summary>
     public int preferredWidth = DefaultWidth;

@@ -17,7 +17,7 @@ public sealed class AppBootstrap : IDisposable
     public const string RecordingsFolderName = "recordings";
 
     /// <summary>The screen loaded first.</summary>
-    public static string FirstScreen { get; set; } = Screens.ScreenRegistry.FirstScreen;
+    public static string FirstScreen { get => AppState.Current.FirstScreen; set => AppState.Current.FirstScreen = value; }
 
     private readonly IDisposable? embeddedServer;
     private readonly FolderLock? folderLock;

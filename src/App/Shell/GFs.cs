@@ -16,26 +16,23 @@ public static partial class GFs
     public const string BEST_SCORE_KEY = "BEST_SCORE";
     public const string GAME_CONFIG_KEY = "GAME_CONFIG";
 
-    private static SettingsStore? store;
-    private static ProtectedStore? protectedStore;
+    private static AppState App => AppState.Current;
 
     /// <summary>The settings store in use (a throwaway one in a temp folder when none was given).</summary>
-    public static SettingsStore Store => store ?? UseTemporaryStores().Item1;
+    public static SettingsStore Store => App.Store ?? UseTemporaryStores().Item1;
 
-    public static ProtectedStore Protected => protectedStore ?? UseTemporaryStores().Item2;
-
-    private static Games.Common.Results.ResultQueue? pendingResults;
+    public static ProtectedStore Protected => App.Protected ?? UseTemporaryStores().Item2;
 
     /// <summary>Results waiting for the game server, kept in their own file beside the settings file.</summary>
-    public static Games.Common.Results.ResultQueue PendingResults => pendingResults ??= new Games.Common.Results.ResultQueue(
+    public static Games.Common.Results.ResultQueue PendingResults => App.PendingResults ??= new Games.Common.Results.ResultQueue(
         new SettingsStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Store.FilePath)) ?? ".", Games.Common.Results.ResultQueue.FileName)));
 
     /// <summary>Selects the stores; the bootstrap calls it with the ones in the user's data folder.</summary>
     public static void Use(SettingsStore settings, ProtectedStore credentials)
     {
-        store = settings ?? throw new ArgumentNullException(nameof(settings));
-        protectedStore = credentials ?? throw new ArgumentNullException(nameof(credentials));
-        pendingResults = null;
+        App.Store = settings ?? throw new ArgumentNullException(nameof(settings));
+        App.Protected = credentials ?? throw new ArgumentNullException(nameof(credentials));
+        App.PendingResults = null;
     }
 
     public static void LoadData()
@@ -112,9 +109,9 @@ public static partial class GFs
     /// <summary>Forgets the selected stores (tests only).</summary>
     internal static void ResetForTests()
     {
-        store = null;
-        protectedStore = null;
-        pendingResults = null;
+        App.Store = null;
+        App.Protected = null;
+        App.PendingResults = null;
     }
 
     // A stored text that does not parse leaves the field as it is; the store only holds what we wrote,
@@ -138,9 +135,11 @@ public static partial class GFs
     {
         var folder = Path.Combine(Path.GetTempPath(), "kidmotion-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Warn($"settings: no store selected; using a temporary one in {folder}");
-        store = new SettingsStore(Path.Combine(folder, "settings.json"));
-        protectedStore = new ProtectedStore(folder);
-        pendingResults = null;
+        var store = new SettingsStore(Path.Combine(folder, "settings.json"));
+        var protectedStore = new ProtectedStore(folder);
+        App.Store = store;
+        App.Protected = protectedStore;
+        App.PendingResults = null;
         return (store, protectedStore);
     }
 }

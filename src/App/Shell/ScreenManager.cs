@@ -14,7 +14,7 @@ namespace KidMotion.App.Shell;
 public static class ScreenManager
 {
     /// <summary>Ends the application; the host that owns the window sets it.</summary>
-    public static Action? QuitHandler { get; set; }
+    public static Action? QuitHandler { get => AppState.Current.QuitHandler; set => AppState.Current.QuitHandler = value; }
 
     public static void GoHome()
     {

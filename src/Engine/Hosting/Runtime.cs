@@ -14,7 +14,8 @@ namespace KidMotion.Engine.Hosting;
 /// </summary>
 public sealed class Runtime
 {
-    [ThreadStatic] private static Runtime? current;
+    // follows the calling flow, so a test's awaits and the threads it starts keep its runtime
+    private static readonly AsyncLocal<Runtime?> current = new();
 
     private readonly List<Sequence> sequences = new();
     private readonly List<Sequence> newSequences = new();
@@ -35,13 +36,13 @@ public sealed class Runtime
         Input = new InputState();
         Scenes = new SceneManager(this);
         MainThreadId = Environment.CurrentManagedThreadId;
-        current = this;
+        current.Value = this;
     }
 
-    /// <summary>The runtime of the calling thread (set by its host).</summary>
-    public static Runtime? Current => current;
+    /// <summary>The runtime of the calling flow (set by its host).</summary>
+    public static Runtime? Current => current.Value;
 
-    public static Runtime RequireCurrent => current ?? throw new InvalidOperationException("no runtime on this thread");
+    public static Runtime RequireCurrent => current.Value ?? throw new InvalidOperationException("no runtime on this thread");
 
     public FrameClock Clock { get; }
     public IWallClock WallClock { get; }
@@ -69,7 +70,7 @@ public sealed class Runtime
     /// <summary>Makes this runtime current on the calling thread (hosts do this before each frame).</summary>
     public void MakeCurrent()
     {
-        current = this;
+        if (current.Value != this) current.Value = this;
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 

@@ -2,7 +2,8 @@ using KidMotion.App.Tests.Shell;
 
 namespace KidMotion.App.Tests.Accounts;
 
-public class KidWindowTests
+[Collection(RealWindowCollection.Name)]
+public class KidWindowTests : ScopedTest
 {
     private static int Near(Png png, (int R, int G, int B) colour, int x0, int y0, int x1, int y1)
     {

@@ -2,7 +2,8 @@ using KidMotion.App.Tests.Shell;
 
 namespace KidMotion.App.Tests.Accounts;
 
-public class LoginWindowTests
+[Collection(RealWindowCollection.Name)]
+public class LoginWindowTests : ScopedTest
 {
     [WindowFact]
     public void TheLoginScreenShowsInTheRealWindow()

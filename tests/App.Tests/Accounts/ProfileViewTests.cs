@@ -115,7 +115,9 @@ public class ProfileViewTests : ScreenTestBase
 
         Server.BestScoreAnswer = Envelope("""{"dcha":4,"gcbm":5,"zpoint":66}""");
         Tap("popupProfile/Panel/Kid/List/Content/kid_12");
-        Assert.True(Drive(() => Driver.Get<Label>("popupProfile/Panel/Kid/PointsRow/zpoint").Text == "66"));
+        // the popup and the corner both follow the answers, in whatever order they come
+        Assert.True(Drive(() => Driver.Get<Label>("popupProfile/Panel/Kid/PointsRow/zpoint").Text == "66"
+            && Driver.Get<Label>("Account/KidCorner/KidName/Text").Text == "Bảo Anh"));
         Assert.Equal(12, GVs.CURRENT_KID!.id);
         Assert.Equal("Đã chuyển sang tài khoản \nBảo Anh", Driver.Get<Label>("Popups/popupSuccess/Panel/message").Text);
         Assert.Equal("Bảo Anh", Driver.Get<Label>("Account/KidCorner/KidName/Text").Text);

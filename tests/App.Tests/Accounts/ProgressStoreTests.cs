@@ -5,7 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace KidMotion.App.Tests.Accounts;
 
 /// <summary>The device's store of finished games, checked in the SQLite file itself.</summary>
-public class ProgressStoreTests : IDisposable
+public class ProgressStoreTests : ScopedTest, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kidmotion-progress-").FullName;
     private string FilePath => Path.Combine(folder, ProgressStore.FileName);

@@ -4,7 +4,7 @@ using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Challenges;
 
-public class ChallengeRecordTests
+public class ChallengeRecordTests : ScopedTest
 {
     private static readonly string[] TwelveKeys =
         { "_id", "gameName", "idUser1", "idUser2", "fullname1", "fullname2", "result", "detail1", "detail2", "point", "status", "createTime" };

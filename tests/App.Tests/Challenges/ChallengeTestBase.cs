@@ -15,14 +15,15 @@ using KidMotion.Engine.Ui;
 namespace KidMotion.App.Tests.Challenges;
 
 /// <summary>
-/// One app's runtime with its own data folder (settings, protected store, device id). The app's
-/// login state is process-wide, so a device that steps aside keeps its part of it here until it
-/// is the one in use again.
+/// One app's runtime with its own data folder (settings, protected store, device id) and its own
+/// app state (scope), entered whenever the test puts this device in use.
 /// </summary>
 public sealed class AppDevice
 {
+    /// <summary>The device of the calling test's own app, with a data folder of its own.</summary>
     public AppDevice(HeadlessHost host, string folder, string name)
     {
+        Scope = AmbientScope.Current;
         Host = host;
         var dir = Path.Combine(folder, "device-" + name);
         Directory.CreateDirectory(dir);
@@ -33,8 +34,9 @@ public sealed class AppDevice
     }
 
     /// <summary>A device whose app was started as the real one starts: its own bootstrap and data folder.</summary>
-    public AppDevice(HeadlessHost host, AppBootstrap app)
+    public AppDevice(AmbientScope scope, HeadlessHost host, AppBootstrap app)
     {
+        Scope = scope;
         Host = host;
         App = app;
         Store = app.Store;
@@ -42,6 +44,7 @@ public sealed class AppDevice
         Info = app.Device;
     }
 
+    public AmbientScope Scope { get; }
     public AppBootstrap? App { get; }
     public HeadlessHost Host { get; }
     public SettingsStore Store { get; }
@@ -49,14 +52,10 @@ public sealed class AppDevice
     public DeviceInfo Info { get; }
     public Runtime Runtime => Host.Runtime;
 
-    private (Kid?, DataParent?, BestScoreModel, string?, GVs.ChallengeStatus, ChallengeModel?) held = (null, null, new BestScoreModel(), null, GVs.ChallengeStatus.NONE, null);
-
-    public void StepAside() => held = (GVs.CURRENT_KID, GVs.PARENT, GVs.BEST_SCORE, GVs.TOKEN, GVs.CHALLENGE_STATUS, GVs.CHALLENGE_MODEL);
-
-    public void TakeOver()
+    /// <summary>From here on the test's steps act on this device's app.</summary>
+    public void Enter()
     {
-        (GVs.CURRENT_KID, GVs.PARENT, GVs.BEST_SCORE, GVs.TOKEN, GVs.CHALLENGE_STATUS, GVs.CHALLENGE_MODEL) = held;
-        GFs.Use(Store, Credentials);
+        Scope.Enter();
         Runtime.MakeCurrent();
     }
 }
@@ -68,9 +67,15 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
     {
         World = ChallengeWorld.Start(Folder, demo);
         GVs.ResetForTests(World.Settings);
+        Online();
+        Current = A = new AppDevice(Host, Folder, "A");
+    }
+
+    // what the start-up check leaves behind on a device that reached the game server
+    private static void Online()
+    {
         GVs.ABLE = true;
         GVs.GAME_CONFIG = new GameConfig { winZpoint = 10, loseZpoint = 5, enableChallenge = true };
-        Current = A = new AppDevice(Host, Folder, "A");
     }
 
     protected ChallengeWorld World { get; }
@@ -82,27 +87,23 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
     /// <summary>A second app, started as the real one is: its own runtime, data folder, stores and device id, on the same server.</summary>
     protected AppDevice NewDevice(string name)
     {
-        Current.StepAside();
+        var scope = AmbientScope.Begin();
         var host = new HeadlessHost();
         var settings = World.Settings;
         settings.DataFolder = Path.Combine(Folder, "app-" + name);
         settings.PoseSource = "simulated";
-        var device = new AppDevice(host, AppBootstrap.Start(host.Runtime, settings, ScreenNames.HomeScene));
+        var device = new AppDevice(scope, host, AppBootstrap.Start(host.Runtime, settings, ScreenNames.HomeScene));
+        Online();
         started.Add(device);
-        // the bootstrap selected its own stores; the device in use keeps its own until the switch
-        Current.TakeOver();
+        // the device in use stays in use until the test switches
+        Current.Enter();
         return device;
     }
 
     /// <summary>Puts <paramref name="device"/> in the child's hands, playing as <paramref name="kid"/> (when given).</summary>
     protected void Use(AppDevice device, Kid? kid = null, DataParent? parent = null)
     {
-        if (device != Current)
-        {
-            Current.StepAside();
-            device.TakeOver();
-        }
-        device.Runtime.MakeCurrent();
+        device.Enter();
         Current = device;
         if (kid is not null) GVs.CURRENT_KID = kid;
         if (parent is not null) GVs.PARENT = parent;
@@ -194,7 +195,8 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
         Assert.True(Run(() => D.Find("popupChallenge")?.ActiveSelf == true && GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending));
         Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
         Press("popupChallenge/Panel/back");
-        Assert.True(Run(() => Current.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene));
+        Assert.True(Run(() => Current.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene),
+            $"on {Current.Runtime.Scenes.ActiveSceneName}; shown: {string.Join(", ", Current.Runtime.Scenes.Active.Root.Children.Where(n => n.ActiveSelf).Select(n => n.Name))}");
         Show(ScreenNames.ChallengeScene);
     }
 
@@ -202,9 +204,10 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
     {
         foreach (var device in started)
         {
-            device.Runtime.MakeCurrent();
+            device.Enter();
             device.App!.Dispose();
         }
+        A.Enter();
         World.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose();
     }

@@ -18,7 +18,7 @@ public sealed class ServerAccounts(HeadlessHost host, string folder)
 
     private T Wait<T>(Func<T?> result) where T : class
     {
-        Assert.True(host.StepUntilRealtime(() => result() is not null, TimeSpan.FromSeconds(30), 1), "no answer");
+        Assert.True(host.StepSettled(() => result() is not null), "no answer");
         return result()!;
     }
 

@@ -10,7 +10,7 @@ namespace KidMotion.App.Tests.Journeys;
 /// The whole app as a child meets it: start-up against the embedded local server, the home
 /// screen, one jumping game played by a recorded child, the result, and back home.
 /// </summary>
-public class JumpingGameJourneyTests : IDisposable
+public class JumpingGameJourneyTests : ScopedTest, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-journey-" + Guid.NewGuid().ToString("N"));
 
@@ -40,7 +40,7 @@ public class JumpingGameJourneyTests : IDisposable
         string Screen() => host.Runtime.Scenes.ActiveSceneName;
 
         // without account mode the start-up check goes straight home
-        Assert.True(host.StepUntilRealtime(() => Screen() == "HomeScene", TimeSpan.FromSeconds(30)), $"stuck on {Screen()}");
+        Assert.True(host.StepSettled(() => Screen() == "HomeScene"), $"stuck on {Screen()}");
         Assert.False(GVs.ABLE);
         Assert.StartsWith("http://127.0.0.1:", GVs.SERVER_URL);
 
@@ -49,7 +49,7 @@ public class JumpingGameJourneyTests : IDisposable
         var game = GCBMController.Instance!;
 
         // the recorded child stands, jumps to start, plays until the calf is out of play
-        Assert.True(host.StepUntilRealtime(() => game.popupFinish!.ActiveInHierarchy, TimeSpan.FromSeconds(60)));
+        Assert.True(host.StepSettled(() => game.popupFinish!.ActiveInHierarchy, maxFrames: 12000));
         Assert.True(game.Finished && game.started);
         // the child flies through the gaps as recorded: a real score, not an empty game
         Assert.Equal(GcbmRecordedSessionTests.FixtureScore, game.point);
@@ -73,7 +73,7 @@ public class JumpingGameJourneyTests : IDisposable
     {
         var host = new HeadlessHost();
         using var app = AppBootstrap.Start(host.Runtime, new AppSettings { DataFolder = folder, PoseSource = "simulated" });
-        Assert.True(host.StepUntilRealtime(() => host.Runtime.Scenes.ActiveSceneName == "LoginScene", TimeSpan.FromSeconds(30)),
+        Assert.True(host.StepSettled(() => host.Runtime.Scenes.ActiveSceneName == "LoginScene"),
             $"stuck on {host.Runtime.Scenes.ActiveSceneName}");
         Assert.True(GVs.ABLE);
         Assert.StartsWith("http://127.0.0.1:", GVs.MOX_SERVER_URL);

@@ -13,7 +13,7 @@ namespace KidMotion.App.Tests.Journeys;
 /// A family's first evening with the default run: the parent registers, makes the first kid,
 /// the kid plays the jumping game from its game screen, and the game shows in the kid's progress.
 /// </summary>
-public class KidJourneyTests : IDisposable
+public class KidJourneyTests : ScopedTest, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-kidjourney-" + Guid.NewGuid().ToString("N"));
 
@@ -38,13 +38,13 @@ public class KidJourneyTests : IDisposable
         });
         var d = host.Driver;
         string Screen() => host.Runtime.Scenes.ActiveSceneName;
-        void Await(string screen, int seconds = 30)
+        void Await(string screen)
         {
-            Assert.True(host.StepUntilRealtime(() => Screen() == screen, TimeSpan.FromSeconds(seconds)), $"on {Screen()}, expected {screen}");
+            Assert.True(host.StepSettled(() => Screen() == screen), $"on {Screen()}, expected {screen}");
             host.Step(2);
         }
-        void Settle() => host.StepUntilRealtime(() => (KidMotion.App.Net.HTTPRequest.Instance?.Pending.Count ?? 0) + (KidMotion.App.Net.HTTPRequestMoxAPI.Instance?.Pending.Count ?? 0) == 0, TimeSpan.FromSeconds(20));
-        bool Shown(string popup) => host.StepUntilRealtime(() => d.Find("Popups/" + popup)?.ActiveSelf == true, TimeSpan.FromSeconds(20));
+        void Settle() => Transfers.Settle();
+        bool Shown(string popup) => host.StepSettled(() => d.Find("Popups/" + popup)?.ActiveSelf == true);
         void Press(string popup)
         {
             Assert.True(Shown(popup), $"no {popup} on {Screen()}");
@@ -63,7 +63,7 @@ public class KidJourneyTests : IDisposable
         Await(ScreenNames.OTPScene);
         // the code screen asks for a code as it opens; the parent reads it where the server put it
         var otp = d.Find("OTP")!.GetComponent<OTPController>()!;
-        Assert.True(host.StepUntilRealtime(() => otp.secureCode is not null, TimeSpan.FromSeconds(20)));
+        Assert.True(host.StepSettled(() => otp.secureCode is not null));
         var codes = Path.Combine(folder, "server", LocalServer.OtpFileName);
         var code = File.ReadAllLines(codes).Select(l => l.Split('\t')).Last(f => f.Length == 4 && f[1] == phone)[3];
         d.Type("otpInput", code);
@@ -82,9 +82,9 @@ public class KidJourneyTests : IDisposable
         d.Tap("Card/save");
         Press("popupSuccess");
         Await(ScreenNames.PreloadScene);
-        Assert.True(host.StepUntilRealtime(() => d.Find("Panels/popupSelectKid")?.ActiveSelf == true, TimeSpan.FromSeconds(20)));
+        Assert.True(host.StepSettled(() => d.Find("Panels/popupSelectKid")?.ActiveSelf == true));
         var chooser = d.Find("Panels/popupSelectKid")!.GetComponentInChildren<SelectProfileCOntroller>()!;
-        Assert.True(host.StepUntilRealtime(() => chooser.checkFirst, TimeSpan.FromSeconds(10)));
+        Assert.True(host.StepSettled(() => chooser.checkFirst));
         var kid = GVs.CURRENT_KID!;
         Assert.Equal("Minh Khôi", kid.full_name);
         Settle();
@@ -97,9 +97,9 @@ public class KidJourneyTests : IDisposable
         Assert.Equal("Minh Khôi", d.Get<Label>("Stats/name").Text);
         Assert.True(d.Find("Stats/Progress/Empty")!.ActiveSelf);
         d.Tap("GameCard/Play");
-        Await(ScreenNames.GCBMGame, 10);
+        Await(ScreenNames.GCBMGame);
         var game = GCBMController.Instance!;
-        Assert.True(host.StepUntilRealtime(() => game.popupFinish!.ActiveInHierarchy, TimeSpan.FromSeconds(60)));
+        Assert.True(host.StepSettled(() => game.popupFinish!.ActiveInHierarchy, maxFrames: 12000));
         Settle();
         d.Tap("popupFinish/Panel/back");
         Await(ScreenNames.GCBMModeScene);

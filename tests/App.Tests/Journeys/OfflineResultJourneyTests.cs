@@ -93,8 +93,8 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
         UseDevice(host);
         ScreenRegistry.RegisterAll(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ScreenNames.PreloadScene);
-        Assert.True(host.StepUntilRealtime(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene
-            && GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending, TimeSpan.FromSeconds(30), 1),
+        Assert.True(host.StepSettled(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene
+            && GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending, maxFrames: 100000),
             $"on {host.Runtime.Scenes.ActiveSceneName} with {GFs.PendingResults.Count} result(s) waiting");
         host.Runtime.Scenes.Active.Root.Destroy();
         Host.Runtime.MakeCurrent();

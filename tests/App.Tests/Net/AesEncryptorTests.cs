@@ -5,7 +5,7 @@ using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Net;
 
-public class AesEncryptorTests : IDisposable
+public class AesEncryptorTests : ScopedTest, IDisposable
 {
     const string Key = NetTestBase.TestKey;
     const string Iv = NetTestBase.TestIv;

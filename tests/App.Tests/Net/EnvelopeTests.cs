@@ -2,7 +2,7 @@ using KidMotion.App.Net;
 
 namespace KidMotion.App.Tests.Net;
 
-public class EnvelopeTests
+public class EnvelopeTests : ScopedTest
 {
     [Theory]
     [InlineData("{\"success\":1,\"msg\":\"Xin chào\",\"data\":\"{\\\"id\\\":1}\"}", 1, "Xin chào", "{\"id\":1}")]

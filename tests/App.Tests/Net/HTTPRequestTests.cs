@@ -280,7 +280,7 @@ public class HTTPRequestTests : NetTestBase
         var url = GVs.SERVER_URL;
         Server.Dispose();
         Game.Check(url, results.Add, 5);
-        Assert.True(Host.StepUntilRealtime(() => results.Count == 2, TimeSpan.FromSeconds(20)));
+        Assert.True(Host.StepSettled(() => results.Count == 2));
         Assert.Equal([false, false], results);
     }
 }

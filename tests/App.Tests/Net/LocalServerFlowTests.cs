@@ -55,7 +55,7 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
 
     private T Wait<T>(Func<T?> result) where T : class
     {
-        Assert.True(host.StepUntilRealtime(() => result() is not null, TimeSpan.FromSeconds(30), 1), "no answer");
+        Assert.True(host.StepSettled(() => result() is not null), "no answer");
         return result()!;
     }
 
@@ -137,7 +137,7 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         var before = GVs.TOKEN;
         bool? renewed = null;
         refresher.RefreshToken(ok => renewed = ok);
-        Assert.True(host.StepUntilRealtime(() => renewed is not null, TimeSpan.FromSeconds(30), 1));
+        Assert.True(host.StepSettled(() => renewed is not null));
         Assert.True(renewed);
         Assert.NotEqual(before, GVs.TOKEN);
 
@@ -150,7 +150,7 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         GVs.PARENT = FetchParent();
         var done = false;
         GFs.UpdateUserInfo(() => done = true);
-        Assert.True(host.StepUntilRealtime(() => done, TimeSpan.FromSeconds(30), 1));
+        Assert.True(host.StepSettled(() => done));
 
         var best = Game(GVs.BEST_SCORE_URL, new ReqModel(again));
         Assert.Equal(1, best.success);
@@ -227,7 +227,6 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         using var page = await http.GetAsync(Local.KioskPageUrl);
         var pageUrl = page.RequestMessage!.RequestUri!.ToString();
         var qr = System.Net.WebUtility.HtmlDecode(Regex.Match(await page.Content.ReadAsStringAsync(), "data-qr=\"([^\"]+)\"").Groups[1].Value);
-        host.Runtime.MakeCurrent();
 
         var paired = Game(GVs.CONNECT_QR_CODE_URL, new ReqModel(new QRCodeRecord { qrcode = qr, fullname = kid.full_name, kidId = kid.id }));
         Assert.Equal(1, paired.success);
@@ -235,13 +234,10 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         async Task<string> Right() => Regex.Match(await http.GetStringAsync(pageUrl), "id=\"number\"[^>]*>([0-9]+)<").Groups[1].Value;
 
         var right = await Right();
-        host.Runtime.MakeCurrent();
         var wrong = Game(GVs.VEERIFY_NUMBER_URL, new ReqModel().SetData(numbers.First(n => n != right)));
         Assert.Equal(0, wrong.success);
         Assert.Equal(3, wrong.data!.Split('_').Length);
         var second = await Right();
-        // the envelope takes its device fields from the runtime of this thread, and an await may change threads
-        host.Runtime.MakeCurrent();
         Assert.Equal(1, Game(GVs.VEERIFY_NUMBER_URL, new ReqModel().SetData(second)).success);
     }
 

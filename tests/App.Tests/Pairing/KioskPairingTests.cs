@@ -17,6 +17,7 @@ using Microsoft.Playwright;
 namespace KidMotion.App.Tests.Pairing;
 
 /// <summary>Pairing with the embedded local server's kiosk, from the home screen to the kiosk page saying who paired.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class KioskPairingTests : ShellTestBase, IDisposable
 {
     private readonly IDisposable server;

@@ -12,6 +12,7 @@ using KidMotion.Engine.Ui;
 namespace KidMotion.App.Tests.Pairing;
 
 /// <summary>The scan and confirmation screens against a loopback kiosk that answers what each test needs.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class KioskScreenTests : ScreenTestBase
 {
     private const string Code = "KIDMOTION-KIOSK:test-code";

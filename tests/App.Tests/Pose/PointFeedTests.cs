@@ -4,7 +4,7 @@ using KidMotion.Engine.Rendering;
 
 namespace KidMotion.App.Tests.Pose;
 
-public class PointFeedTests
+public class PointFeedTests : ScopedTest
 {
     private static List<Vector2> Body(float x0, float y0) =>
         Enumerable.Range(0, 33).Select(i => new Vector2(x0 + i * 0.5f, y0 - i * 0.75f)).ToList();

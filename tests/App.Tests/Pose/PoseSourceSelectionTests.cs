@@ -5,7 +5,7 @@ using KidMotion.Engine.Rendering;
 
 namespace KidMotion.App.Tests.Pose;
 
-public class PoseSourceSelectionTests
+public class PoseSourceSelectionTests : ScopedTest
 {
     private sealed class FakeTracker : ICameraTracker
     {

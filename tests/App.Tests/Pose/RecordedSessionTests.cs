@@ -6,7 +6,7 @@ using KidMotion.Engine.Input;
 
 namespace KidMotion.App.Tests.Pose;
 
-public class RecordedSessionTests : IDisposable
+public class RecordedSessionTests : ScopedTest, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-rec-" + Guid.NewGuid().ToString("N"));
 

@@ -6,7 +6,7 @@ using static KidMotion.App.Pose.PoseLandmarks;
 
 namespace KidMotion.App.Tests.Pose;
 
-public class SimulatedBodyTests
+public class SimulatedBodyTests : ScopedTest
 {
     private static (PoseTestRig Rig, InputState Input) Start()
     {

@@ -6,7 +6,7 @@ using KidMotion.Engine.Input;
 
 namespace KidMotion.App.Tests.Shell;
 
-public class AppBootstrapTests : IDisposable
+public class AppBootstrapTests : ScopedTest, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-boot-" + Guid.NewGuid().ToString("N"));
 

@@ -2,7 +2,7 @@ using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Shell;
 
-public class AppSettingsTests
+public class AppSettingsTests : ScopedTest
 {
     [Fact]
     public void The_command_line_overrides_the_file_and_defaults_fill_the_rest()

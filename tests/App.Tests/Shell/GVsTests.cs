@@ -2,7 +2,7 @@ using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Shell;
 
-public class GVsTests : IDisposable
+public class GVsTests : ScopedTest, IDisposable
 {
     public void Dispose() => GVs.ResetForTests();
 
@@ -14,6 +14,26 @@ public class GVsTests : IDisposable
         Key = "0123456789abcdef0123456789abcdef",
         Iv = "fedcba9876543210",
     };
+
+    [Fact]
+    public async Task Each_app_scope_has_its_own_values_stores_and_live_controllers()
+    {
+        GVs.TOKEN = "mine";
+        GFs.Use(new Engine.Storage.SettingsStore(Path.Combine(Path.GetTempPath(), "kidmotion-scope-" + Guid.NewGuid().ToString("N"), "s.json")),
+            new Engine.Storage.ProtectedStore(Path.GetTempPath()));
+        var mine = GFs.Store;
+        AppState.SetLive(this);
+        (string? Token, bool SameStore, object? Live) other = default;
+        await Task.Run(() =>
+        {
+            Engine.Hosting.AmbientScope.Begin();
+            other = (GVs.TOKEN, ReferenceEquals(GFs.Store, mine), AppState.Live<GVsTests>());
+            GVs.TOKEN = "theirs";
+        });
+        Assert.Equal((null, false, null), other);
+        Assert.Equal("mine", GVs.TOKEN);
+        Assert.Same(this, AppState.Live<GVsTests>());
+    }
 
     [Fact]
     public void Request_addresses_are_base_plus_path_and_later_base_changes_do_not_move_them()
@@ -107,7 +127,7 @@ public class GVsTests : IDisposable
         GVs.ResetForTests(Settings("http://game.test/", "http://acc.test/api/", "http://kiosk.test/"));
         var bases = new Dictionary<string, string> { ["G"] = "http://game.test/", ["A"] = "http://acc.test/api/", ["K"] = "http://kiosk.test/" };
 
-        var value = typeof(GVs).GetField(field)?.GetValue(null);
+        var value = typeof(GVs).GetProperty(field)?.GetValue(null);
 
         Assert.Equal(bases[service] + path, value);
     }

@@ -6,7 +6,7 @@ using KidMotion.Engine.Ui;
 
 namespace KidMotion.App.Tests.Shell;
 
-public class PopupControllerTests
+public class PopupControllerTests : ScopedTest
 {
     private readonly HeadlessHost host = new();
     private readonly PopupController popups;

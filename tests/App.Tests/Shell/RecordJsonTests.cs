@@ -5,7 +5,7 @@ using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Shell;
 
-public class RecordJsonTests
+public class RecordJsonTests : ScopedTest
 {
     [Fact]
     public void A_challenge_turn_report_carries_all_twelve_keys()

@@ -193,7 +193,7 @@ public class ScreenManagerTests : ScreenTestBase, IDisposable
     }
 }
 
-public class StartupWiringTests : IDisposable
+public class StartupWiringTests : ScopedTest, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kidmotion-wiring-" + Guid.NewGuid().ToString("N"));
 
@@ -225,7 +225,7 @@ public class StartupWiringTests : IDisposable
     }
 }
 
-public class SceneControllerTests
+public class SceneControllerTests : ScopedTest
 {
     [Theory]
     [InlineData(SceneController.SceneName.Register, ScreenNames.RegisterScene)]

@@ -55,13 +55,7 @@ public abstract class ScreenTestBase : ShellTestBase, IDisposable
         return until();
     }
 
-    protected static void WaitForTransfers()
-    {
-        bool Done() =>
-            (HTTPRequest.Instance?.Pending.All(r => r.IsDone) ?? true)
-            && (HTTPRequestMoxAPI.Instance?.Pending.All(r => r.IsDone) ?? true);
-        Assert.True(SpinWait.SpinUntil(Done, TimeSpan.FromSeconds(20)), "a transfer did not end");
-    }
+    protected static void WaitForTransfers() => Transfers.Settle();
 
     protected void Open(string screen)
     {

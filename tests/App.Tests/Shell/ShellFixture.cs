@@ -1,10 +1,20 @@
 using KidMotion.App.Shell;
+using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Storage;
 
 namespace KidMotion.App.Tests.Shell;
 
+/// <summary>
+/// Each test in an app state of its own, so test classes can run side by side: what the test
+/// sets in GVs, the stores, the live controllers and its log capture stay its own.
+/// </summary>
+public abstract class ScopedTest
+{
+    protected ScopedTest() => AmbientScope.Begin();
+}
+
 /// <summary>Fresh GVs and stores in a temp folder for each test; the folder goes afterwards.</summary>
-public abstract class ShellTestBase : IDisposable
+public abstract class ShellTestBase : ScopedTest, IDisposable
 {
     protected ShellTestBase()
     {

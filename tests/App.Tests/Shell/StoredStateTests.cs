@@ -10,7 +10,8 @@ using KidMotion.Engine.Storage;
 namespace KidMotion.App.Tests.Shell;
 
 /// <summary>Start-up on whatever the disk holds, one copy per data folder, and transfers that let go.</summary>
-public class StoredStateTests : IDisposable
+[Collection(RealWindowCollection.Name)]
+public class StoredStateTests : ScopedTest, IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "kidmotion-stored-" + Guid.NewGuid().ToString("N"));
 

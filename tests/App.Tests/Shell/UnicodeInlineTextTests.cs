@@ -3,7 +3,7 @@ using KidMotion.Engine.Hosting;
 
 namespace KidMotion.App.Tests.Shell;
 
-public class UnicodeInlineTextTests
+public class UnicodeInlineTextTests : ScopedTest
 {
     [Theory]
     [InlineData(@"\u00e0", "à")]

@@ -28,7 +28,8 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 /// native failure must not take the test run with it), renders the look-kit screen, and reads
 /// back the saved canvas.
 /// </summary>
-public class WindowSmokeTests
+[Collection(RealWindowCollection.Name)]
+public class WindowSmokeTests : ScopedTest
 {
     private static (int ExitCode, string Output) RunWindow(string screenshot, params string[] extra) =>
         RunWindowOf("KidMotion.WindowSmoke.dll", screenshot, extra);

@@ -13,11 +13,10 @@ namespace KidMotion.App.Games.Common;
 /// </summary>
 public class BGAudioController : Component
 {
-    private static BGAudioController? instance;
 
     /// <summary>The live instance, or null before one was created (or after it went away).</summary>
     public static BGAudioController? Instance =>
-        instance is { IsDestroyed: false } i && i.Node.Runtime is { } rt && rt == Engine.Hosting.Runtime.Current ? i : null;
+        Shell.AppState.Live<BGAudioController>() is { IsDestroyed: false } i && i.Node.Runtime is { } rt && rt == Engine.Hosting.Runtime.Current ? i : null;
 
     public SoundSource? audio;
 
@@ -36,7 +35,7 @@ public class BGAudioController : Component
             Node.Destroy();
             return;
         }
-        instance = this;
+        Shell.AppState.SetLive(this);
         audio ??= Node.GetComponent<SoundSource>();
         Node.KeepAcrossLoads();
         scenes = Runtime.Scenes;
@@ -47,7 +46,7 @@ public class BGAudioController : Component
     {
         if (scenes is not null) scenes.ActiveSceneChanged -= OnSceneChanged;
         scenes = null;
-        if (instance == this) instance = null;
+        if (Shell.AppState.Live<BGAudioController>() == this) Shell.AppState.SetLive<BGAudioController>(null);
     }
 
     private void OnSceneChanged(string oldName, string newName)

@@ -12,7 +12,7 @@ public class SceleOnScreen : Component
     /// Size of the screen in pixels. The window letterboxes one 1920x1080 canvas, so by default the
     /// content always sees that size; a host with another shape sets this.
     /// </summary>
-    public static Func<Vector2> ScreenSize { get; set; } = () => new Vector2(SceneManager.CanvasWidth, SceneManager.CanvasHeight);
+    public static Func<Vector2> ScreenSize { get => Shell.AppState.Current.ScreenSize; set => Shell.AppState.Current.ScreenSize = value; }
 
     protected override void Awake() => StartSequence(Fit());
 

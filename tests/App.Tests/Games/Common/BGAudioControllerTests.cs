@@ -7,7 +7,7 @@ using KidMotion.Engine.Scenes;
 
 namespace KidMotion.App.Tests.Games.Common;
 
-public class BGAudioControllerTests
+public class BGAudioControllerTests : ScopedTest
 {
     private readonly HeadlessHost host = new();
     private SceneManager Scenes => host.Runtime.Scenes;

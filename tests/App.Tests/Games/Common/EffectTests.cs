@@ -7,7 +7,7 @@ using KidMotion.Engine.Ui;
 
 namespace KidMotion.App.Tests.Games.Common;
 
-public class EffectTests
+public class EffectTests : ScopedTest
 {
     private readonly HeadlessHost host = new(1.0 / 100);
 

@@ -2,7 +2,7 @@ using KidMotion.App.Games.Common;
 
 namespace KidMotion.App.Tests.Games.Common;
 
-public class GameSoundsTests
+public class GameSoundsTests : ScopedTest
 {
     [Fact]
     public void TheEffectsStayInRangeAndTheBackgroundLoopsWithoutAClick()

@@ -4,7 +4,7 @@ using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Games.Common;
 
-public class ResultRecordTests
+public class ResultRecordTests : ScopedTest
 {
     [Fact]
     public void Both_result_records_write_their_keys_in_order_with_the_challenge_reference()

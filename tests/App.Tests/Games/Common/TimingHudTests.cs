@@ -6,7 +6,7 @@ using KidMotion.Engine.Ui;
 namespace KidMotion.App.Tests.Games.Common;
 
 /// <summary>The percentage bar and the level bar's rules, on a small screen of their own.</summary>
-public class TimingHudTests
+public class TimingHudTests : ScopedTest
 {
     private readonly HeadlessHost host = new(1.0 / 64);
 

@@ -51,9 +51,9 @@ public sealed class DchaRecordedSessionTests : CameraGameTestBase, IDisposable
         Assert.Equal(2, game.level);
         Assert.Equal(101, game.countDown!.countTime);
 
-        // the network check and the post go over real HTTP: give them wall-clock time
-        Assert.True(host.StepUntilRealtime(() => game.popupFinish!.ActiveSelf && HTTPRequest.Instance!.Pending.Count == 0
-            && GFs.PendingResults.Count == 0, TimeSpan.FromSeconds(30), 1));
+        // the network check and the post go over real HTTP: frames wait for their answers
+        Assert.True(host.StepSettled(() => game.popupFinish!.ActiveSelf && HTTPRequest.Instance!.Pending.Count == 0
+            && GFs.PendingResults.Count == 0));
         Assert.Equal("64", game.txtScore!.Text);
         Assert.Equal(64, GVs.BEST_SCORE.dcha);
         Assert.Equal([(64, 101, 2, "")], ServerAccounts.StoredScores(Database, kid, "dcha"));

@@ -36,8 +36,7 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
 
     /// <summary>Steps until every request of the screen, and every result post, has been answered.</summary>
     private void Settle() =>
-        Assert.True(Host.StepUntilRealtime(() => HTTPRequest.Instance!.Pending.Count == 0 && !GFs.PendingResults.Sending,
-            TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettled(() => HTTPRequest.Instance!.Pending.Count == 0 && !GFs.PendingResults.Sending));
 
     private void BombAtZero()
     {
@@ -128,7 +127,7 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
         TouchNextVirus();
         Assert.True(Host.StepUntil(() => Game.Finished, Frames(95)));
         var panel = Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!;
-        Assert.True(Host.StepUntilRealtime(() => panel.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettled(() => panel.ActiveSelf));
         Assert.Contains("\"dcha\":2", Store.Get("BEST_SCORE"));
         Assert.Empty(Posts());
         // the turn's score is shown at once, and kept on the device meanwhile

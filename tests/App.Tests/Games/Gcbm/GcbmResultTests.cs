@@ -48,17 +48,16 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     }
 
     private void WaitForProbe() =>
-        Assert.True(Host.StepUntilRealtime(() => server.Requests.Any(r => r.Method == "HEAD") && HTTPRequest.Instance!.Pending.Count == 0,
-            TimeSpan.FromSeconds(20), 1), "no network check");
+        Assert.True(Host.StepSettled(() => server.Requests.Any(r => r.Method == "HEAD") && HTTPRequest.Instance!.Pending.Count == 0), "no network check");
 
     // both posts leave in the same frame, so they may arrive in either order
     private List<string> Paths() => Posts().Select(p => p.Path).Order().ToList();
 
     private void WaitForPosts(int count)
     {
-        Assert.True(Host.StepUntilRealtime(() => server.Requests.Count(r => r.Method == "POST") >= count, TimeSpan.FromSeconds(20), 1),
+        Assert.True(Host.StepSettled(() => server.Requests.Count(r => r.Method == "POST") >= count),
             "posts did not arrive");
-        Assert.True(Host.StepUntilRealtime(() => HTTPRequest.Instance!.Pending.Count == 0, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettled(() => HTTPRequest.Instance!.Pending.Count == 0));
     }
 
     [Fact]
@@ -114,7 +113,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Equal(0, field.X);
         Assert.False(Game.popupFinish!.ActiveSelf);
 
-        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettled(() => Game.popupFinish.ActiveSelf));
         Assert.Equal(1, hit.Plays);
     }
 
@@ -126,7 +125,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     {
         GVs.BEST_SCORE = new BestScoreModel { gcbm = best };
         PlayAndLose(score);
-        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish!.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettled(() => Game.popupFinish!.ActiveSelf));
         var popup = Game.popupFinish!;
         Assert.Equal(title, popup.Find("Panel/TitleTab/Title")!.GetComponent<KidMotion.Engine.Ui.Label>()!.Text);
         Assert.Equal(record, popup.Find("Panel/newRecord")!.ActiveSelf);
@@ -184,7 +183,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Null(GVs.CHALLENGE_MODEL);
 
         // the next game is no challenge: no reference, no turn report
-        Assert.True(Host.StepUntilRealtime(() => GFs.PendingResults.Count == 0, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettled(() => GFs.PendingResults.Count == 0));
         server.Requests.Clear();
         LoadGame();
         Assert.False(Host.Runtime.Scenes.Active.Root.Find("Hud/iconChallenge")!.ActiveSelf);
@@ -202,7 +201,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         GVs.CHALLENGE_MODEL = challenge;
         LoadGame();
         PlayAndLose(4);
-        Assert.True(Host.StepUntilRealtime(() => Game.popupChallenge!.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettled(() => Game.popupChallenge!.ActiveSelf));
         Host.StepSeconds(0.5);
 
         Assert.Empty(Posts());
@@ -220,7 +219,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
 
         // the result first, with a note that the score waits on the device; then the panel over it
         var panel = Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!;
-        Assert.True(Host.StepUntilRealtime(() => Game.popupFinish!.ActiveSelf, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettled(() => Game.popupFinish!.ActiveSelf));
         Assert.True(panel.ActiveSelf);
         Assert.True(Game.popupFinish!.Find("Panel/kept")!.ActiveSelf);
         Assert.Equal("6", Game.txtScore!.Text);

@@ -52,7 +52,7 @@ public sealed class GcbmServerTests : GcbmTestBase, IDisposable
         // the network check is pending from the game's end; its answer starts the posts in the same frame
         var client = HTTPRequest.Instance!;
         Assert.NotEmpty(client.Pending);
-        Assert.True(Host.StepUntilRealtime(() => client.Pending.Count == 0 && !GFs.PendingResults.Sending, TimeSpan.FromSeconds(30), 1));
+        Assert.True(Host.StepSettled(() => client.Pending.Count == 0 && !GFs.PendingResults.Sending));
         Host.StepSeconds(1.1);
     }
 

@@ -4,7 +4,7 @@ using KidMotion.Engine.Hosting;
 namespace KidMotion.App.Tests.Games.Gcbm;
 
 /// <summary>The speed bonus's sweep with more obstacles than the game has today, so the rule for the third and later ones shows.</summary>
-public class GcbmSweepTests
+public class GcbmSweepTests : ScopedTest
 {
     [Fact]
     public void After_a_sweep_the_first_two_obstacles_fly_on_at_once_and_later_ones_wait_at_the_edge()

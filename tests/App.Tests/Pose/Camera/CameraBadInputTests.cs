@@ -4,7 +4,7 @@ namespace KidMotion.App.Tests.Pose.Camera;
 
 /// <summary>Nothing to see, broken files, a bad model: a clear reason, no exception, no hang.</summary>
 [Collection(PoseModelCollection.Name)]
-public sealed class CameraBadInputTests(PoseModelFixture fixture) : IDisposable
+public sealed class CameraBadInputTests(PoseModelFixture fixture) : ScopedTest, IDisposable
 {
     private readonly TempFolder temp = new();
 

@@ -5,7 +5,7 @@ namespace KidMotion.App.Tests.Pose.Camera;
 
 /// <summary>The camera tracker behind the kept camera source and a screen's annotation layer, on the headless host.</summary>
 [Collection(PoseModelCollection.Name)]
-public sealed class CameraFeedTests(PoseModelFixture model) : IDisposable
+public sealed class CameraFeedTests(PoseModelFixture model) : ScopedTest, IDisposable
 {
     private readonly TempFolder temp = new();
 

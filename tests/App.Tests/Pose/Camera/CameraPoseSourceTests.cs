@@ -5,7 +5,7 @@ namespace KidMotion.App.Tests.Pose.Camera;
 
 /// <summary>The whole camera pipeline on generated videos: capture thread, model worker, Poll on the test thread.</summary>
 [Collection(PoseModelCollection.Name)]
-public sealed class CameraPoseSourceTests(PoseModelFixture model) : IDisposable
+public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, IDisposable
 {
     private const int Nose = 0, LeftHip = 23, RightHip = 24, LeftAnkle = 27, RightAnkle = 28;
     private readonly TempFolder temp = new();

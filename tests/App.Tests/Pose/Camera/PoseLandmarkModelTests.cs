@@ -4,7 +4,7 @@ using KidMotion.App.Pose.Camera;
 namespace KidMotion.App.Tests.Pose.Camera;
 
 [Collection(PoseModelCollection.Name)]
-public sealed class PoseLandmarkModelTests(PoseModelFixture fixture)
+public sealed class PoseLandmarkModelTests(PoseModelFixture fixture) : ScopedTest
 {
     [Fact]
     public void CropFollowsAPersonShiftedBetweenFrames()
@@ -76,7 +76,7 @@ public sealed class PoseLandmarkModelTests(PoseModelFixture fixture)
     }
 }
 
-public sealed class PoseGeometryTests
+public sealed class PoseGeometryTests : ScopedTest
 {
     [Theory]
     // upright body: hips at (600,500), top point straight above

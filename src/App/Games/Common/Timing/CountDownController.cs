@@ -11,7 +11,7 @@ namespace KidMotion.App.Games.Common;
 /// </summary>
 public class CountDownController : Component
 {
-    public static CountDownController? Instance;
+    public static CountDownController? Instance { get => KidMotion.App.Shell.AppState.Live<CountDownController>(); set => KidMotion.App.Shell.AppState.SetLive(value); }
 
     public Label? txtTime;
     /// <summary>Seconds left.</summary>

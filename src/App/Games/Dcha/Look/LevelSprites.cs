@@ -13,10 +13,10 @@ public static class LevelSprites
     private static readonly Color Star = Color.FromHex("#ffe14d");
 
     /// <summary>One bar picture per level: the colour with a light band on top.</summary>
-    public static Bitmap?[] Bars => bars ??= LevelColors.Select(Bar).ToArray<Bitmap?>();
+    public static Bitmap?[] Bars => LazyInitializer.EnsureInitialized(ref bars, () => LevelColors.Select(Bar).ToArray<Bitmap?>());
 
     /// <summary>One badge per level: a disc with as many stars as the level.</summary>
-    public static Bitmap?[] Badges => badges ??= LevelColors.Select((c, i) => Badge(c, i + 1)).ToArray<Bitmap?>();
+    public static Bitmap?[] Badges => LazyInitializer.EnsureInitialized(ref badges, () => LevelColors.Select((c, i) => Badge(c, i + 1)).ToArray<Bitmap?>());
 
     private static Bitmap Bar(Color c)
     {

@@ -10,21 +10,21 @@ public static class ObstacleSprites
 {
     private static Bitmap? pipe, candy;
 
-    public static Bitmap Pipe => pipe ??= Make(x =>
+    public static Bitmap Pipe => LazyInitializer.EnsureInitialized(ref pipe, () => Make(x =>
     {
         float t = x / 63f;
         float shade = 0.62f + 0.55f * MathF.Sin(MathF.PI * MathF.Pow(t, 0.8f));
         if (t > 0.22f && t < 0.3f) shade += 0.25f;
         return Tint(new Color(76, 190, 80), shade);
-    });
+    }));
 
-    public static Bitmap Candy => candy ??= Make(x =>
+    public static Bitmap Candy => LazyInitializer.EnsureInitialized(ref candy, () => Make(x =>
     {
         float t = x / 63f;
         float shade = 0.7f + 0.4f * MathF.Sin(MathF.PI * t);
         bool stripe = (x / 8) % 2 == 0;
         return Tint(stripe ? new Color(255, 110, 150) : new Color(255, 236, 244), shade);
-    });
+    }));
 
     /// <summary>The cap's face and shine for a picture: green for the pipe, pink for the candy.</summary>
     public static (Color Face, Color Light) CapColours(Bitmap? sprite) =>

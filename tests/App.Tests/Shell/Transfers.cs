@@ -1,0 +1,35 @@
+using KidMotion.App.Games.Common.Results;
+using KidMotion.App.Net;
+using KidMotion.Engine.Hosting;
+
+namespace KidMotion.App.Tests.Shell;
+
+/// <summary>
+/// Waiting on the app's transfers instead of the wall clock: frames move on only once every
+/// request of the calling test's app has its answer, so the clients' frame-counted budgets never
+/// run out because the machine is busy.
+/// </summary>
+public static class Transfers
+{
+    /// <summary>True while a request of this app's clients (game server, accounts, result queue) is on its way.</summary>
+    public static bool InFlight =>
+        (HTTPRequest.Instance?.Pending.Any(r => !r.IsDone) ?? false)
+        || (HTTPRequestMoxAPI.Instance?.Pending.Any(r => !r.IsDone) ?? false)
+        || (ResultSender.Instance?.Pending.Any(r => !r.IsDone) ?? false);
+
+    /// <summary>Blocks until no request is on its way (a server that never answers fails the test).</summary>
+    public static void Settle() =>
+        Assert.True(SpinWait.SpinUntil(() => !InFlight, TimeSpan.FromSeconds(30)), "a transfer did not end");
+
+    /// <summary>Steps frames until the condition holds, letting every transfer end between frames.</summary>
+    public static bool StepSettled(this HeadlessHost host, Func<bool> until, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (until()) return true;
+            Settle();
+            host.Step();
+        }
+        return until();
+    }
+}
