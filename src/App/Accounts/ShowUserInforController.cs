@@ -14,7 +14,7 @@ namespace KidMotion.App.Accounts;
 public class ShowUserInforController : Component
 {
     /// <summary>The live display, while one exists; the kid choice refreshes it.</summary>
-    public static ShowUserInforController? Instance { get => KidMotion.App.Shell.AppState.Live<ShowUserInforController>(); private set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static ShowUserInforController? Instance { get => AppState.Live<ShowUserInforController>(); private set => AppState.SetLive(value); }
 
     public Label? nameKidHome;
     public Label? nameKidPopup;

@@ -1,3 +1,4 @@
+using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Http;
 using KidMotion.Engine.Scenes;
@@ -17,7 +18,7 @@ public abstract class FrameClient<TSelf> : Component where TSelf : FrameClient<T
 
     readonly List<HttpRequest> pending = new();
 
-    public static TSelf? Instance { get => KidMotion.App.Shell.AppState.Live<TSelf>(); private set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static TSelf? Instance { get => AppState.Live<TSelf>(); private set => AppState.SetLive(value); }
 
     /// <summary>Transfers still in flight for this client (a timed-out one leaves the list).</summary>
     internal IReadOnlyList<HttpRequest> Pending => pending;

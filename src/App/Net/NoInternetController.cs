@@ -21,7 +21,7 @@ public class NoInternetController : Component
     DelayHandle? enableRetry;
 
     /// <summary>The panel of the screen created last.</summary>
-    public static NoInternetController? Instance { get => KidMotion.App.Shell.AppState.Live<NoInternetController>(); private set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static NoInternetController? Instance { get => AppState.Live<NoInternetController>(); private set => AppState.SetLive(value); }
 
     protected override void Awake()
     {

@@ -24,7 +24,7 @@ public class QRDecodeTest : Component
     public const float ScanLineSeconds = 2.5f;
 
     /// <summary>The pairing text of the last successful scan, for the confirmation screen.</summary>
-    public static string txtResult { get => Shell.AppState.Current.PairingText; set => Shell.AppState.Current.PairingText = value; }
+    public static string txtResult { get => AppState.Current.PairingText; set => AppState.Current.PairingText = value; }
 
     public QrReader? e_qrController;
     public Label? UiText;

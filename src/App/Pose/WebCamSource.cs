@@ -1,4 +1,5 @@
 using System.Numerics;
+using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Input;
 using KidMotion.Engine.Rendering;
@@ -24,7 +25,7 @@ public sealed class WebCamSource : Component
     private List<Vector2>? latest;
 
     /// <summary>The one camera source, set when it is created.</summary>
-    public static WebCamSource? Instance { get => KidMotion.App.Shell.AppState.Live<WebCamSource>(); private set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static WebCamSource? Instance { get => AppState.Live<WebCamSource>(); private set => AppState.SetLive(value); }
 
     /// <summary>Wanted picture width in pixels.</summary>
     public int preferredWidth = DefaultWidth;

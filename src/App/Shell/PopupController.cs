@@ -14,7 +14,7 @@ namespace KidMotion.App.Shell;
 public class PopupController : Component
 {
     /// <summary>The popup component created last (the one of the current screen).</summary>
-    public static PopupController? Instance { get => KidMotion.App.Shell.AppState.Live<PopupController>(); private set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static PopupController? Instance { get => AppState.Live<PopupController>(); private set => AppState.SetLive(value); }
 
     public Node? popup;
     public Label? message;

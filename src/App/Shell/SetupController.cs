@@ -6,7 +6,7 @@ namespace KidMotion.App.Shell;
 /// <summary>The settings panel: shows and hides it with a quick fade.</summary>
 public class SetupController : Component
 {
-    public static SetupController? Instance { get => KidMotion.App.Shell.AppState.Live<SetupController>(); private set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static SetupController? Instance { get => AppState.Live<SetupController>(); private set => AppState.SetLive(value); }
 
     public Node? popupSetup;
 

@@ -1,4 +1,5 @@
 using KidMotion.App.Screens;
+using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Scenes;
@@ -16,7 +17,7 @@ public class BGAudioController : Component
 
     /// <summary>The live instance, or null before one was created (or after it went away).</summary>
     public static BGAudioController? Instance =>
-        Shell.AppState.Live<BGAudioController>() is { IsDestroyed: false } i && i.Node.Runtime is { } rt && rt == Engine.Hosting.Runtime.Current ? i : null;
+        AppState.Live<BGAudioController>() is { IsDestroyed: false } i && i.Node.Runtime is { } rt && rt == Engine.Hosting.Runtime.Current ? i : null;
 
     public SoundSource? audio;
 
@@ -35,7 +36,7 @@ public class BGAudioController : Component
             Node.Destroy();
             return;
         }
-        Shell.AppState.SetLive(this);
+        AppState.SetLive(this);
         audio ??= Node.GetComponent<SoundSource>();
         Node.KeepAcrossLoads();
         scenes = Runtime.Scenes;
@@ -46,7 +47,7 @@ public class BGAudioController : Component
     {
         if (scenes is not null) scenes.ActiveSceneChanged -= OnSceneChanged;
         scenes = null;
-        if (Shell.AppState.Live<BGAudioController>() == this) Shell.AppState.SetLive<BGAudioController>(null);
+        if (AppState.Live<BGAudioController>() == this) AppState.SetLive<BGAudioController>(null);
     }
 
     private void OnSceneChanged(string oldName, string newName)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
@@ -12,7 +13,7 @@ public class SceleOnScreen : Component
     /// Size of the screen in pixels. The window letterboxes one 1920x1080 canvas, so by default the
     /// content always sees that size; a host with another shape sets this.
     /// </summary>
-    public static Func<Vector2> ScreenSize { get => Shell.AppState.Current.ScreenSize; set => Shell.AppState.Current.ScreenSize = value; }
+    public static Func<Vector2> ScreenSize { get => AppState.Current.ScreenSize; set => AppState.Current.ScreenSize = value; }
 
     protected override void Awake() => StartSequence(Fit());
 

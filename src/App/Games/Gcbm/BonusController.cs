@@ -1,3 +1,4 @@
+using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
@@ -11,7 +12,7 @@ namespace KidMotion.App.Games.Gcbm;
 /// </summary>
 public class BonusController : Component
 {
-    public static BonusController? Instance { get => KidMotion.App.Shell.AppState.Live<BonusController>(); set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static BonusController? Instance { get => AppState.Live<BonusController>(); set => AppState.SetLive(value); }
 
     /// <summary>Seconds before the next item; 2.5 at first, then 10.</summary>
     public float delay = 2.5f;

@@ -20,7 +20,7 @@ namespace KidMotion.App.Games.Gcbm;
 /// </summary>
 public class GCBMController : Component
 {
-    public static GCBMController? Instance { get => KidMotion.App.Shell.AppState.Live<GCBMController>(); set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static GCBMController? Instance { get => AppState.Live<GCBMController>(); set => AppState.SetLive(value); }
 
     /// <summary>Only the phone build turns the tracker's points around; this desktop build never does.</summary>
     public static bool IsIosBuild => false;

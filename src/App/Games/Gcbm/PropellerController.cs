@@ -1,3 +1,4 @@
+using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Tweens;
 
@@ -6,7 +7,7 @@ namespace KidMotion.App.Games.Gcbm;
 /// <summary>The character's propeller: its blades spin by squeezing the x scale back and forth.</summary>
 public class PropellerController : Component
 {
-    public static PropellerController? Instance { get => KidMotion.App.Shell.AppState.Live<PropellerController>(); set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static PropellerController? Instance { get => AppState.Live<PropellerController>(); set => AppState.SetLive(value); }
 
     public bool playOnStart;
 

@@ -1,3 +1,4 @@
+using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
 using KidMotion.Engine.Ui;
@@ -11,7 +12,7 @@ namespace KidMotion.App.Games.Common;
 /// </summary>
 public class CountDownController : Component
 {
-    public static CountDownController? Instance { get => KidMotion.App.Shell.AppState.Live<CountDownController>(); set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static CountDownController? Instance { get => AppState.Live<CountDownController>(); set => AppState.SetLive(value); }
 
     public Label? txtTime;
     /// <summary>Seconds left.</summary>

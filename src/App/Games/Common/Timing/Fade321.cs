@@ -1,3 +1,4 @@
+using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Scenes;
@@ -10,7 +11,7 @@ namespace KidMotion.App.Games.Common;
 /// <summary>The lead-in: 3, 2, 1, "GO!", then the callback. A call while it runs is ignored.</summary>
 public class Fade321 : Component
 {
-    public static Fade321? Instance { get => KidMotion.App.Shell.AppState.Live<Fade321>(); set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static Fade321? Instance { get => AppState.Live<Fade321>(); set => AppState.SetLive(value); }
 
     public bool isPlaying;
 

@@ -1,3 +1,4 @@
+using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
@@ -7,7 +8,7 @@ namespace KidMotion.App.Games.Common;
 /// <summary>A percentage bar: the front bar's width and a "%" text. When created it runs 0 to 100 over 5 s.</summary>
 public class ProgressController : Component
 {
-    public static ProgressController? Instance { get => KidMotion.App.Shell.AppState.Live<ProgressController>(); set => KidMotion.App.Shell.AppState.SetLive(value); }
+    public static ProgressController? Instance { get => AppState.Live<ProgressController>(); set => AppState.SetLive(value); }
 
     public int maxWidth;
     public int minWidth;
