@@ -35,9 +35,17 @@ internal static class RenderBench
         new("gcbm", ScreenNames.GCBMGame, ["--pose", $"recorded:{Fixture("Gcbm", "gcbm-session.jsonl")}"], rt => rt.Services.Set(new GcbmRandom(GcbmBench.FixtureGapSeed, GcbmBench.FixtureBonusSeed)), () => GCBMController.Instance?.playing == true),
         new("dcha", ScreenNames.DCHAGame, ["--pose", $"recorded:{Fixture("Dcha", "dcha-session.jsonl")}"],
             rt => rt.Services.Set(new GameRandom(DchaBench.FixtureSeed)), () => Game<DCHAController>() is { inFrame: true, Finished: false }),
+        // the longest list screen: a signed-in kid's challenge board with its three lists as full as the server sends them
+        new("board", ScreenNames.ChallengeScene, SignIn: FullBoard.SignIn, InPlay: FullBoard.Arrived),
     ];
 
-    private sealed record Screen(string Name, string Scene, string[]? AppArgs = null, Action<Runtime>? Setup = null, Func<bool>? InPlay = null);
+    /// <summary>
+    /// One screen to measure. <paramref name="Setup"/> runs before start-up; <paramref name="SignIn"/>
+    /// after it, with the embedded server running, and the screen is then opened again as the
+    /// signed-in app opens it; <paramref name="InPlay"/> tells when the frames count.
+    /// </summary>
+    private sealed record Screen(string Name, string Scene, string[]? AppArgs = null, Action<Runtime>? Setup = null, Func<bool>? InPlay = null,
+        Action<AppBootstrap>? SignIn = null);
 
     private static T? Game<T>() where T : class => Runtime.Current?.Scenes.Active.Root.GetComponentInChildren<T>();
 
@@ -126,6 +134,11 @@ internal static class RenderBench
             {
                 Console.Error.WriteLine($"{screen.Name}: the embedded server did not start");
                 return 1;
+            }
+            if (screen.SignIn is { } signIn)
+            {
+                signIn(app);
+                host.Runtime.Scenes.LoadNow(screen.Scene);
             }
             double start = double.NaN;
             var meter = new FrameMeter(frames, warmUp: 60);

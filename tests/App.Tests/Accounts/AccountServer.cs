@@ -52,12 +52,7 @@ public sealed class AccountServer : IDisposable
     public static string NewPhone() => "09" + (Environment.ProcessId % 1000).ToString("D3") + Interlocked.Increment(ref phoneSeed).ToString("D5");
 
     /// <summary>The last code the server's code sink wrote for a phone number, or null.</summary>
-    public string? LastCode(string phone)
-    {
-        var file = Path.Combine(Server.DataFolder, LocalServer.OtpFileName);
-        if (!File.Exists(file)) return null;
-        return File.ReadAllLines(file).Select(l => l.Split('\t')).LastOrDefault(f => f.Length == 4 && f[1] == phone)?[3];
-    }
+    public string? LastCode(string phone) => Challenges.ServerFamilies.CodeFromFile(Server.DataFolder, phone);
 
     public (int Status, JsonObject Body) Send(HttpMethod method, string path, string? token, params (string, string)[] fields)
     {

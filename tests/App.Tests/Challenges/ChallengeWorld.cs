@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net.Http.Headers;
-using System.Text.Json.Nodes;
 using KidMotion.App.Accounts;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
@@ -40,15 +38,13 @@ public sealed class ChallengeWorld : IAsyncDisposable
         }
     }
 
-    private readonly Codes sink;
-    private readonly HttpClient http = new();
     private int phones;
 
     private ChallengeWorld(LocalServer server, HandClock clock, Codes codes)
     {
         Server = server;
         Clock = clock;
-        sink = codes;
+        Calls = new ServerFamilies(server.AccountServiceUrl, server.GameServerUrl, Key, Iv, phone => codes.Last[phone]);
     }
 
     public LocalServer Server { get; }
@@ -84,48 +80,15 @@ public sealed class ChallengeWorld : IAsyncDisposable
     public static DeviceInfo Device(string folder, string name) =>
         new(new SettingsStore(Path.Combine(folder, $"device-{name}.json")), "1.0.0", "vn.kidmotion.test");
 
-    /// <summary>A logged-in parent with kids, each announced from <paramref name="runtime"/>'s device.</summary>
-    public (DataParent Parent, string Token) Family(Runtime runtime, params string[] kids)
-    {
-        var phone = "09870" + Interlocked.Increment(ref phones).ToString("D5");
-        Account("auth/register", null, ("phone_number", phone), ("password", "123456"), ("password_confirmation", "123456"), ("user_type", "moxactive"));
-        var sent = Account("secure/otp", null, ("phone", phone), ("type", "new_user"));
-        Account("secure/otp-verification", null, ("secure_code", (string)sent["data"]!["secure_code"]!), ("otp", sink.Last[phone]));
-        // the login names the device, which may then play as this parent's kids
-        var device = runtime.Services.Get<DeviceInfo>()?.DeviceUniqueIdentifier ?? "";
-        var login = Account("auth/login", null, ("phone_number", phone), ("password", "123456"), ("user_type", "moxactive"), ("device_id", device));
-        var token = (string)login["data"]!["access_token"]!;
-        foreach (var kid in kids)
-            Account("kid", token, ("full_name", kid), ("gender", "0"), ("birth_year", "2016-04-02"), ("class_code", "IUR101"));
-        using var get = new HttpRequestMessage(HttpMethod.Get, Server.AccountServiceUrl + "user");
-        get.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        var parent = RecordJson.FromJson<UserDataRes>(http.Send(get).Content.ReadAsStringAsync().GetAwaiter().GetResult())!.data;
-        foreach (var kid in parent.kids) Assert.Equal(1, Game(runtime, "users/online", new ReqModel(kid)).success);
-        return (parent, token);
-    }
+    /// <summary>The account and game-server calls the screens would make, against this server.</summary>
+    public ServerFamilies Calls { get; }
 
-    private JsonObject Account(string path, string? token, params (string, string)[] fields)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, Server.AccountServiceUrl + path)
-        {
-            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
-        };
-        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        var text = http.Send(request).Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        var answer = JsonNode.Parse(text)!.AsObject();
-        Assert.False(answer.ContainsKey("code"), path + ": " + text);
-        return answer;
-    }
+    /// <summary>A logged-in parent with kids, each announced from <paramref name="runtime"/>'s device.</summary>
+    public (DataParent Parent, string Token) Family(Runtime runtime, params string[] kids) =>
+        Calls.Family(runtime, "09870" + Interlocked.Increment(ref phones).ToString("D5"), kids);
 
     /// <summary>One game-server call with the device fields of <paramref name="runtime"/>.</summary>
-    public ResModel Game(Runtime runtime, string path, ReqModel request)
-    {
-        runtime.MakeCurrent();
-        var envelope = AesEncryptor.encode(request.ToJson(), Key, Iv);
-        using var body = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", envelope)]);
-        var text = http.PostAsync(Server.GameServerUrl + path, body).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        return ResModel.Parse(AesEncryptor.decode(text, Key, Iv));
-    }
+    public ResModel Game(Runtime runtime, string path, ReqModel request) => Calls.Game(runtime, path, request);
 
     /// <summary>A value read straight from the server's database file.</summary>
     public object? Sql(string sql, params (string, object)[] args)
@@ -140,7 +103,7 @@ public sealed class ChallengeWorld : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        http.Dispose();
+        Calls.Dispose();
         await Server.DisposeAsync();
     }
 }

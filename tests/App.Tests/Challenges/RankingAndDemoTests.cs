@@ -66,16 +66,7 @@ public sealed class RankingTests : ChallengeTestBase
     {
         // five kids, challenges decided so that the order is known: Ba wins twice, Bốn once
         var (parent, kids) = Family("Một", "Hai", "Ba", "Bốn", "Năm");
-        void Match(Kid inviter, Kid invited, int first, int second)
-        {
-            var invite = World.Game(Current.Runtime, "users/challenge/invite", new ReqModel(new ChallengeModel(inviter.id.ToString(), invited.id.ToString(), "gcbm", "", "")));
-            var id = RecordJson.FromJson<InviteModel>(invite.data!)!._id;
-            var pair = new ChallengeModel { _id = id, idUser1 = inviter.id.ToString(), idUser2 = invited.id.ToString() };
-            Assert.Equal(1, World.Game(Current.Runtime, "users/challenge/accept", new ReqModel(pair)).success);
-            Assert.Equal(1, World.Game(Current.Runtime, "users/challenge/finishTurn1", new ReqModel(new ChallengeModel(id) { point = first })).success);
-            Assert.Equal(1, World.Game(Current.Runtime, "users/challenge/startTurn2", new ReqModel(pair)).success);
-            Assert.Equal(1, World.Game(Current.Runtime, "users/challenge/finish", new ReqModel(new ChallengeModel(id) { point = second })).success);
-        }
+        void Match(Kid inviter, Kid invited, int first, int second) => World.Calls.Match(Current.Runtime, inviter, invited, "gcbm", first, second);
         Match(kids[2], kids[0], 10, 20);
         Match(kids[2], kids[1], 10, 20);
         Match(kids[3], kids[4], 10, 20);

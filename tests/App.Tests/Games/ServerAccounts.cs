@@ -54,8 +54,7 @@ public sealed class ServerAccounts(HeadlessHost host, string folder)
             new Pair("password_confirmation", "123456"), new Pair("user_type", "moxactive"));
         var secure = Post(GVs.MOX_SEND_OTP_URL, new Pair("phone", phone), new Pair("type", GVs.MOX_NEW_USER_TYPE))
             .GetProperty("data").GetProperty("secure_code").GetString()!;
-        var sink = Path.Combine(folder, "server", Server.LocalServer.OtpFileName);
-        var code = File.ReadAllLines(sink).Last(l => l.Split('\t')[1] == phone).Split('\t')[3];
+        var code = Challenges.ServerFamilies.CodeFromFile(Path.Combine(folder, "server"), phone)!;
         Post(GVs.MOX_VERIFY_OTP_URL, new Pair("secure_code", secure), new Pair("otp", code));
         var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"),
             new Pair("device_id", new ReqModel().deviceId)); // the device then plays as this parent's kids

@@ -75,12 +75,7 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
 
     private JsonElement Post(string url, params Pair[] pairs) => Mox(h => mox.Request(url, pairs, h, null, 5));
 
-    private string LastCode(string phone)
-    {
-        var sink = Path.Combine(Folder, "server", LocalServer.OtpFileName);
-        var line = File.ReadAllLines(sink).Last(l => l.Split('\t')[1] == phone);
-        return line.Split('\t')[3];
-    }
+    private string LastCode(string phone) => Challenges.ServerFamilies.CodeFromFile(Path.Combine(Folder, "server"), phone)!;
 
     private DataParent FetchParent()
     {
