@@ -87,7 +87,14 @@ internal static class FullBoard
         var board = Runtime.Current?.Scenes.Active.Root.GetComponentInChildren<GetListInviteController>();
         if (board is null || (HTTPRequest.Instance?.Pending.Count ?? 1) > 0) return false;
         // past the caption and the hidden template
-        static int Rows(EnemyListItemController? template) => template?.Node.Parent?.Children.Skip(2).Count(n => n.ActiveSelf) ?? 0;
+        static int Rows(EnemyListItemController? template)
+        {
+            // asked every frame while measuring: no allocation
+            int n = 0;
+            if (template?.Node.Parent?.Children is { } rows)
+                for (int i = 2; i < rows.Count; i++) if (rows[i].ActiveSelf) n++;
+            return n;
+        }
         return Rows(board.itemInviteBy) == ListRows && Rows(board.itemInvite) == ListRows && Rows(board.itemHistory) == ListRows;
     }
 }

@@ -138,6 +138,8 @@ internal static class RenderBench
             if (screen.SignIn is { } signIn)
             {
                 signIn(app);
+                // the setup's requests are the bench's, not the screen's: their garbage goes before the screen opens
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 host.Runtime.Scenes.LoadNow(screen.Scene);
             }
             double start = double.NaN;

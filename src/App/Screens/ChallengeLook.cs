@@ -80,6 +80,8 @@ public static class ChallengeLook
     public static Node Column(Node parent, string name, string caption, string empty, float w, float h, float x, float y, Color captionColour)
     {
         var panel = UiKit.Panel(parent, name, w, h, x, y, UiKit.Palette.White.WithAlpha(235), 44);
+        // a full column is many rows of text and buttons that stand still until scrolled
+        panel.AddComponent<DrawCache>();
         var (_, content) = UiKit.ScrollList(panel, "List", w - 20, h - 30, 0, 0, 14);
         // the caption is the list's first child and scrolls with it
         UiKit.Badge(content, "Caption", caption, w - 80, 76, 0, 0, captionColour, Color.White);
@@ -173,7 +175,9 @@ public sealed class EmptyListHint : Component
     protected override void Update()
     {
         if (content is null || hint is null) return;
-        bool empty = content.Children.Skip(fixedChildren).All(c => !c.ActiveSelf);
+        bool empty = true;
+        var rows = content.Children;
+        for (int i = fixedChildren; i < rows.Count && empty; i++) empty = !rows[i].ActiveSelf;
         if (hint.ActiveSelf != empty) hint.SetActive(empty);
     }
 }

@@ -5,6 +5,7 @@ using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
 using KidMotion.Engine.Tweens;
+using KidMotion.Engine.Ui;
 
 namespace KidMotion.Engine.Hosting;
 
@@ -292,7 +293,7 @@ public sealed class Runtime
     }
 
     private static void DrawNode(ICanvas canvas, Node n, System.Numerics.Matrix3x2 parent, float parentOpacity,
-        List<(Node, System.Numerics.Matrix3x2, float)>? live = null)
+        List<(Node, System.Numerics.Matrix3x2, float)>? live = null, Box? rowsWindow = null)
     {
         if (!n.ActiveSelf) return;
         // while a cached part is written down, its live nodes wait to be drawn over its picture
@@ -310,13 +311,28 @@ public sealed class Runtime
             var waiting = cache.Live;
             waiting.Clear();
             list.Begin(canvas);
-            DrawContent(list, n, world, opacity, waiting);
+            DrawContent(list, n, world, opacity, waiting, rowsWindow);
             list.End();
             layered.DrawRecorded(list);
             foreach (var (node, at, o) in waiting) DrawNode(canvas, node, at, o);
             return;
         }
-        DrawContent(canvas, n, world, opacity, live);
+        DrawContent(canvas, n, world, opacity, live, rowsWindow);
+    }
+
+    /// <summary>How far a list row's drawing may reach past its own rectangle (shadows, outlines) and still be drawn.</summary>
+    private const float RowMargin = 64;
+
+    // the canvas box around a node's rectangle, grown by a margin
+    private static Box BoxOf(float width, float height, System.Numerics.Matrix3x2 world, float margin)
+    {
+        var a = System.Numerics.Vector2.Transform(new(-width / 2, -height / 2), world);
+        var b = System.Numerics.Vector2.Transform(new(width / 2, -height / 2), world);
+        var c = System.Numerics.Vector2.Transform(new(-width / 2, height / 2), world);
+        var d = System.Numerics.Vector2.Transform(new(width / 2, height / 2), world);
+        var pad = new System.Numerics.Vector2(margin);
+        return new Box(System.Numerics.Vector2.Min(System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Min(c, d)) - pad,
+            System.Numerics.Vector2.Max(System.Numerics.Vector2.Max(a, b), System.Numerics.Vector2.Max(c, d)) + pad);
     }
 
     private static bool Has<T>(Node n) where T : Component
@@ -336,19 +352,29 @@ public sealed class Runtime
     }
 
     private static void DrawContent(ICanvas canvas, Node n, System.Numerics.Matrix3x2 world, float opacity,
-        List<(Node, System.Numerics.Matrix3x2, float)>? live)
+        List<(Node, System.Numerics.Matrix3x2, float)>? live, Box? rowsWindow)
     {
         var state = new DrawState(world, opacity);
         var comps = n.Components;
+        ScrollView? scroll = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is ScrollView { Clip: true } s) scroll = s;
             try { c.Draw(canvas, state); }
             catch (Exception e) { Log.Error($"{c.GetType().Name}.Draw failed: {e.Message}"); }
         }
+        // a clipping scroll view's content draws only the rows that reach into the view: a long
+        // list costs what its visible part costs
+        Box? window = scroll?.Content is { } content && content.Parent == n ? BoxOf(n.Width, n.Height, world, 0) : null;
         var children = n.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(canvas, children[i], world, opacity, live);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (rowsWindow is { } w && child.Width > 0 && child.Height > 0 && !w.Overlaps(BoxOf(child.Width, child.Height, child.LocalMatrix * world, RowMargin))) continue;
+            DrawNode(canvas, child, world, opacity, live, window is not null && ReferenceEquals(child, scroll!.Content) ? window : null);
+        }
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];
@@ -357,6 +383,12 @@ public sealed class Runtime
             catch (Exception e) { Log.Error($"{c.GetType().Name}.DrawAfterChildren failed: {e.Message}"); }
         }
     }
+}
+
+/// <summary>An axis-aligned canvas rectangle.</summary>
+internal readonly record struct Box(System.Numerics.Vector2 Min, System.Numerics.Vector2 Max)
+{
+    public bool Overlaps(Box o) => Min.X < o.Max.X && o.Min.X < Max.X && Min.Y < o.Max.Y && o.Min.Y < Max.Y;
 }
 
 /// <summary>A pending wall-clock delay; cancel it to drop the action.</summary>

@@ -62,10 +62,18 @@ public sealed class DrawList : ICanvas
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
+        // what is drawn inside a clip reaches no further than the clip
+        var clips = new Stack<(Vector2 Min, Vector2 Max)>();
         void Add(Vector2 p, float pad)
         {
-            min = Vector2.Min(min, p - new Vector2(pad));
-            max = Vector2.Max(max, p + new Vector2(pad));
+            Vector2 lo = p - new Vector2(pad), hi = p + new Vector2(pad);
+            if (clips.TryPeek(out var clip))
+            {
+                lo = Vector2.Clamp(lo, clip.Min, clip.Max);
+                hi = Vector2.Clamp(hi, clip.Min, clip.Max);
+            }
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
         }
         void Box(in DrawCommand c, float w, float h, float pad)
         {
@@ -101,6 +109,14 @@ public sealed class DrawList : ICanvas
                     Add(new(left + size.X, top - size.Y), pad);
                     break;
                 }
+                case DrawOp.PushClip:
+                {
+                    Vector2 lo = new Vector2(c.A.X - c.A.Z / 2, c.A.Y - c.A.W / 2), hi = new Vector2(c.A.X + c.A.Z / 2, c.A.Y + c.A.W / 2);
+                    if (clips.TryPeek(out var outer)) (lo, hi) = (Vector2.Clamp(lo, outer.Min, outer.Max), Vector2.Clamp(hi, outer.Min, outer.Max));
+                    clips.Push((lo, hi));
+                    break;
+                }
+                case DrawOp.PopClip: clips.TryPop(out _); break;
             }
         }
         return (min, max);

@@ -42,14 +42,19 @@ public abstract class LayoutGroup : Component
     protected internal override void Update() => Arrange();
     protected internal override void LateUpdate() => Arrange();
 
+    [ThreadStatic] private static List<Node>? scratch;
+
     /// <summary>Places the children now (also runs every frame).</summary>
     public void Arrange()
     {
         var node = Node;
         if (node is null) return;
-        var kids = new List<Node>();
-        foreach (var c in node.Children)
-            if (c.ActiveSelf && c.GetComponent<LayoutIgnore>() is null) kids.Add(c);
+        // runs twice a frame for every list: one list per thread, reused, so arranging allocates nothing
+        var kids = scratch ??= new List<Node>();
+        kids.Clear();
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].GetComponent<LayoutIgnore>() is null) kids.Add(children[i]);
 
         bool v = IsVertical;
         var pad = Padding;

@@ -35,6 +35,22 @@ public class DrawListTests
         Assert.True(max.X - min.X <= line.X + size + 10 && max.Y - min.Y <= 2 * size + 10, $"{max - min} for a line of {line}");
     }
 
+    /// <summary>A kept picture of a clipped list is the clip's size, not the size of every row under it.</summary>
+    [Fact]
+    public void WhatIsDrawnInsideAClipIsBoundedByTheClip()
+    {
+        var list = new DrawList();
+        list.Begin(new NullCanvas());
+        list.FillRect(new DrawState(Matrix3x2.Identity, 1), 200, 200, Color.White);
+        list.PushClip(new Vector2(0, 100), new Vector2(400, 300));
+        for (int i = 0; i < 20; i++) list.FillRect(new DrawState(Matrix3x2.CreateTranslation(0, 200 - i * 120), 1), 380, 100, Color.White);
+        list.PopClip();
+        list.End();
+        var (min, max) = list.Bounds();
+        Assert.Equal(new Vector2(-192, -102), min);
+        Assert.Equal(new Vector2(192, 250), max);
+    }
+
     [Fact]
     public void ATurnedLineMayReachItsLengthInAnyDirection()
     {

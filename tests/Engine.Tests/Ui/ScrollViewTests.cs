@@ -100,6 +100,30 @@ public class ScrollViewTests
         Assert.Equal(0, content.Y, 1);
     }
 
+    /// <summary>
+    /// A long list costs what its visible part costs: rows wholly outside the window (past a margin
+    /// for shadows) are not drawn, the rows inside it and the one just at its edge are, wherever
+    /// the list is scrolled; so is everything when the view does not clip.
+    /// </summary>
+    [Fact]
+    public void OnlyTheRowsThatReachIntoTheWindowAreDrawn()
+    {
+        var canvas = new RecordingCanvas();
+        var (host, scroll, content, _) = List(canvas);
+        foreach (var row in content.Children) row.AddComponent(new Label(row.Name, 30));
+        List<string> Drawn()
+        {
+            host.Step();
+            return canvas.Texts.Select(t => t.Text).ToList();
+        }
+        // rows 0..5 fill the 600 window, row 6 starts within the margin below it
+        Assert.Equal(Enumerable.Range(0, 7).Select(i => $"Row{i}"), Drawn());
+        scroll.VerticalNormalizedPosition = 0;
+        Assert.Equal(Enumerable.Range(13, 7).Select(i => $"Row{i}"), Drawn());
+        scroll.Clip = false;
+        Assert.Equal(20, Drawn().Count);
+    }
+
     [Fact]
     public void RowsAreTappableButADragThatStartsOnARowScrollsInstead()
     {
