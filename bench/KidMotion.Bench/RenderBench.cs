@@ -96,7 +96,7 @@ internal static class RenderBench
         return 0;
     }
 
-    /// <summary>One screen in this process: "render-one NAME --width W --height H --frames N".</summary>
+    /// <summary>One screen in this process: "render-one NAME --width W --height H --frames N [--no-draw-cache]".</summary>
     public static int One(string[] args)
     {
         string name = args.Length > 0 ? args[0] : "";
@@ -110,12 +110,13 @@ internal static class RenderBench
             Console.Error.WriteLine($"no screen \"{name}\"; known: {string.Join(", ", Screens.Select(s => s.Name))}");
             return 2;
         }
-        return AppScreen(screen, width, height, frames);
+        return AppScreen(screen, width, height, frames, drawCache: !args.Contains("--no-draw-cache"));
     }
 
     // ---- the app's screens ----
 
-    private static int AppScreen(Screen screen, int width, int height, int frames)
+    // "--no-draw-cache" draws everything afresh each frame, to compare the kept pictures with
+    private static int AppScreen(Screen screen, int width, int height, int frames, bool drawCache)
     {
         var data = Directory.CreateTempSubdirectory("kidmotion-render-bench-");
         try
@@ -123,7 +124,7 @@ internal static class RenderBench
             // started as the app starts: the settings, the data folder, the window, then the screens
             var settings = AppSettings.Load(["--data", data.FullName, .. screen.AppArgs ?? []]);
             var claim = AppBootstrap.ClaimDataFolder(settings);
-            using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, TargetFps = 0, NoAudio = true });
+            using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, TargetFps = 0, NoAudio = true, DrawCache = drawCache });
             ScreenManager.QuitHandler = host.Stop;
             screen.Setup?.Invoke(host.Runtime);
             // home is reached the way the app starts (the start-up check first); a game opens directly
