@@ -49,10 +49,9 @@ public sealed class GcbmServerTests : GcbmTestBase, IDisposable
         }
         FeedUntil(() => Game.Finished, 10);
         Assert.Equal(score, Game.point);
-        // the network check is pending from the game's end; its answer starts the posts in the same frame
-        var client = HTTPRequest.Instance!;
-        Assert.NotEmpty(client.Pending);
-        Assert.True(Host.StepSettled(() => client.Pending.Count == 0 && !GFs.PendingResults.Sending));
+        // the network check starts at the game's end and its answer starts the posts; the result shows after it
+        Assert.True(Host.StepSettled(() => (Game.popupFinish!.ActiveSelf || Game.popupChallenge!.ActiveSelf)
+            && !Transfers.InFlight && !GFs.PendingResults.Sending));
         Host.StepSeconds(1.1);
     }
 
