@@ -12,7 +12,8 @@ namespace KidMotion.Bench;
 /// The challenge board of a signed-in kid with every list as long as the game server sends it:
 /// families registered and logged in from this device through the embedded server's own API,
 /// opponents with scores, finished challenges, and open invitations both ways, some with the
-/// first turn played.
+/// first turn played. The lists are made by a process of their own before the measured one, as
+/// on a real device other families' devices fill them.
 /// </summary>
 internal static class FullBoard
 {
@@ -24,7 +25,12 @@ internal static class FullBoard
     private static readonly string[] Middles = ["Minh", "Bảo", "Gia", "Khánh", "Ngọc", "Thu", "Anh", "Đức", "Hải", "Phương", "Quốc", "Thanh", "Tuệ"];
     private static readonly string[] Givens = ["An", "Châu", "Huy", "Linh", "Nhi"];
 
-    public static void SignIn(AppBootstrap app)
+    /// <summary>
+    /// Fills the embedded server on <paramref name="app"/>'s data folder and leaves this device
+    /// signed in there as the app keeps it: the token in the protected store, parent, kid and best
+    /// scores in the settings.
+    /// </summary>
+    public static void Seed(AppBootstrap app)
     {
         var runtime = app.Runtime;
         var settings = app.Settings;
@@ -68,10 +74,7 @@ internal static class FullBoard
             if (i % 3 == 1) calls.FirstTurn(runtime, id, me, other, 50 + i);
         }
 
-        // what the start-up check, the login and the profile choice leave behind
-        var verdict = calls.Game(runtime, "availableTest", new ReqModel());
-        GVs.GAME_CONFIG = PreloadController.ParseGameConfig(verdict.msg);
-        GVs.ABLE = verdict.success == 1;
+        // what the login and the profile choice leave behind
         GVs.TOKEN = token;
         GFs.SaveToken();
         GVs.PARENT = parent;

@@ -16,6 +16,7 @@ return name switch
     "net" => NetBench.Run(rest),
     "render" => RenderBench.Run(rest),
     "render-one" => RenderBench.One(rest),
+    "render-seed" => RenderBench.Seed(rest),
     "qr" => PairingBench.Decode(rest),
     "qr-camera" => PairingBench.Camera(rest),
     "pairing-window" => PairingBench.Window(rest),

@@ -26,7 +26,8 @@ internal static class RenderBench
     /// <summary>
     /// The screens measured, busiest last. A screen added to the app that is busier than these gets
     /// one line here: its name, the screen to open, the app settings it needs, what to set up before
-    /// start-up, and (for a game) when it is in play.
+    /// start-up (in the process, or as data made beforehand by a process of its own), and when it
+    /// counts (a game in play, a list arrived).
     /// </summary>
     private static readonly Screen[] Screens =
     [
@@ -36,16 +37,18 @@ internal static class RenderBench
         new("dcha", ScreenNames.DCHAGame, ["--pose", $"recorded:{Fixture("Dcha", "dcha-session.jsonl")}"],
             rt => rt.Services.Set(new GameRandom(DchaBench.FixtureSeed)), () => Game<DCHAController>() is { inFrame: true, Finished: false }),
         // the longest list screen: a signed-in kid's challenge board with its three lists as full as the server sends them
-        new("board", ScreenNames.ChallengeScene, SignIn: FullBoard.SignIn, InPlay: FullBoard.Arrived),
+        new("board", ScreenNames.ChallengeScene, Seed: FullBoard.Seed, InPlay: FullBoard.Arrived),
     ];
 
     /// <summary>
-    /// One screen to measure. <paramref name="Setup"/> runs before start-up; <paramref name="SignIn"/>
-    /// after it, with the embedded server running, and the screen is then opened again as the
-    /// signed-in app opens it; <paramref name="InPlay"/> tells when the frames count.
+    /// One screen to measure. <paramref name="Setup"/> runs in the measured process before start-up.
+    /// <paramref name="Seed"/> runs before it in a process of its own ("render-seed"), on the app
+    /// started on the same data folder with its embedded server; the measured app then starts on
+    /// that folder as that device starts (the start-up check first) and opens the screen from home.
+    /// <paramref name="InPlay"/> tells when the frames count.
     /// </summary>
     private sealed record Screen(string Name, string Scene, string[]? AppArgs = null, Action<Runtime>? Setup = null, Func<bool>? InPlay = null,
-        Action<AppBootstrap>? SignIn = null);
+        Action<AppBootstrap>? Seed = null);
 
     private static T? Game<T>() where T : class => Runtime.Current?.Scenes.Active.Root.GetComponentInChildren<T>();
 
@@ -71,7 +74,7 @@ internal static class RenderBench
         var runs = names.ToDictionary(n => n, _ => new List<Result>());
         for (int round = 0; round < rounds; round++)
             foreach (var name in names)
-                if (Child($"{name} {common}") is { } r) runs[name].Add(r);
+                if (Measure(name, common) is { } r) runs[name].Add(r);
         if (runs[Floor].Count == 0) return 1;
         var rows = names.Where(n => runs[n].Count > 0).Select(n => Median(runs[n])).ToList();
         var floor = rows[0];
@@ -96,7 +99,10 @@ internal static class RenderBench
         return 0;
     }
 
-    /// <summary>One screen in this process: "render-one NAME --width W --height H --frames N [--no-draw-cache]".</summary>
+    /// <summary>
+    /// One screen in this process: "render-one NAME --width W --height H --frames N [--data DIR] [--no-draw-cache]".
+    /// Without --data it runs on a fresh folder of its own, made ready first by the screen's seed process if it has one.
+    /// </summary>
     public static int One(string[] args)
     {
         string name = args.Length > 0 ? args[0] : "";
@@ -104,71 +110,128 @@ internal static class RenderBench
         Log.WriteToConsole = false;
         if (name == Floor) return FloorScene(width, height, frames);
         if (name == CameraRow) return CameraWithWindow(width, height, StringArg(args, "--video"));
-        var screen = Screens.FirstOrDefault(s => s.Name == name);
-        if (screen is null)
-        {
-            Console.Error.WriteLine($"no screen \"{name}\"; known: {string.Join(", ", Screens.Select(s => s.Name))}");
-            return 2;
-        }
-        return AppScreen(screen, width, height, frames, drawCache: !args.Contains("--no-draw-cache"));
-    }
-
-    // ---- the app's screens ----
-
-    // "--no-draw-cache" draws everything afresh each frame, to compare the kept pictures with
-    private static int AppScreen(Screen screen, int width, int height, int frames, bool drawCache)
-    {
+        if (Find(name) is not { } screen) return 2;
+        bool drawCache = !args.Contains("--no-draw-cache");
+        if (StringArg(args, "--data") is { } given) return AppScreen(screen, given, width, height, frames, drawCache);
         var data = Directory.CreateTempSubdirectory("kidmotion-render-bench-");
         try
         {
-            // started as the app starts: the settings, the data folder, the window, then the screens
-            var settings = AppSettings.Load(["--data", data.FullName, .. screen.AppArgs ?? []]);
-            var claim = AppBootstrap.ClaimDataFolder(settings);
-            using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, TargetFps = 0, NoAudio = true, DrawCache = drawCache });
-            ScreenManager.QuitHandler = host.Stop;
-            screen.Setup?.Invoke(host.Runtime);
-            // home is reached the way the app starts (the start-up check first); a game opens directly
-            string? first = screen.Scene == ScreenNames.HomeScene ? null : screen.Scene;
-            using var app = AppBootstrap.Start(host.Runtime, settings, first, claim);
-            // no address was given, so the figures include the embedded server; say so if it did not start
-            if (!settings.ServerUrl.StartsWith("http://127.0.0.1:", StringComparison.Ordinal))
-            {
-                Console.Error.WriteLine($"{screen.Name}: the embedded server did not start");
-                return 1;
-            }
-            if (screen.SignIn is { } signIn)
-            {
-                signIn(app);
-                // the setup's requests are the bench's, not the screen's: their garbage goes before the screen opens
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                host.Runtime.Scenes.LoadNow(screen.Scene);
-            }
-            double start = double.NaN;
-            var meter = new FrameMeter(frames, warmUp: 60);
-            host.BeforeFrame += () =>
-            {
-                if (host.FrameCount > 60 * 120) host.Stop(); // a screen that never gets there
-                bool there = host.Runtime.Scenes.Active?.Name == screen.Scene;
-                // the frame before this one was drawn and shown
-                if (there && double.IsNaN(start) && host.FrameCount > 0) start = SinceProcessStart();
-                if (!there || !(screen.InPlay?.Invoke() ?? true)) { meter.Pause(); return; }
-                if (meter.Tick()) host.Stop();
-            };
-            host.Run();
-            if (meter.Count < 10)
-            {
-                Console.Error.WriteLine($"{screen.Name}: only {meter.Count} frames measured");
-                return 1;
-            }
-            meter.Print(screen.Name, start);
-            var (rendered, shown, direct) = host.LayerCounts;
-            Console.Error.WriteLine($"{screen.Name}: kept pictures rendered {rendered}, shown {shown}, drawn directly {direct} over {host.FrameCount} frames");
-            return 0;
+            if (screen.Seed is not null && !SeedChild(screen.Name, data.FullName)) return 1;
+            return AppScreen(screen, data.FullName, width, height, frames, drawCache);
         }
         finally
         {
             data.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// "render-seed NAME --data DIR": the data a screen is measured on, made in this process on the
+    /// app started on DIR with its embedded server; the app and its server stop before it returns,
+    /// leaving the folder free for the measured process.
+    /// </summary>
+    public static int Seed(string[] args)
+    {
+        Log.WriteToConsole = false;
+        if (Find(args.Length > 0 ? args[0] : "") is not { } screen) return 2;
+        if (screen.Seed is not { } seed || StringArg(args, "--data") is not { } folder)
+        {
+            Console.Error.WriteLine($"render-seed {screen.Name}: needs --data DIR and a screen made on data (" +
+                string.Join(", ", Screens.Where(s => s.Seed is not null).Select(s => s.Name)) + ")");
+            return 2;
+        }
+        var settings = AppSettings.Load(["--data", folder, .. screen.AppArgs ?? []]);
+        if (Claim(screen.Name, settings) is not { } claim) return 1;
+        // no frame runs: the first screen only loads, its start-up check never starts
+        var host = new HeadlessHost();
+        using (var app = AppBootstrap.Start(host.Runtime, settings, ScreenNames.PreloadScene, claim))
+        {
+            if (!EmbeddedServerRuns(screen.Name, settings)) return 1;
+            seed(app);
+        }
+        return 0;
+    }
+
+    private static Screen? Find(string name)
+    {
+        var screen = Screens.FirstOrDefault(s => s.Name == name);
+        if (screen is null) Console.Error.WriteLine($"no screen \"{name}\"; known: {string.Join(", ", Screens.Select(s => s.Name))}");
+        return screen;
+    }
+
+    // the folder for this process alone: a seed that has not let go of it is a fault of the bench
+    private static FolderClaim? Claim(string name, AppSettings settings)
+    {
+        var claim = AppBootstrap.ClaimDataFolder(settings);
+        if (claim.Lock is not null) return claim;
+        Console.Error.WriteLine($"{name}: the data folder {settings.DataFolder} is " + (claim.HeldElsewhere ? "held by another process" : $"unusable ({claim.Problem})"));
+        return null;
+    }
+
+    // no address was given, so the figures include the embedded server; say so if it did not start
+    private static bool EmbeddedServerRuns(string name, AppSettings settings)
+    {
+        if (settings.ServerUrl.StartsWith("http://127.0.0.1:", StringComparison.Ordinal)) return true;
+        Console.Error.WriteLine($"{name}: the embedded server did not start");
+        return false;
+    }
+
+    // ---- the app's screens ----
+
+    // "--no-draw-cache" draws everything afresh each frame, to compare the kept pictures with
+    private static int AppScreen(Screen screen, string data, int width, int height, int frames, bool drawCache)
+    {
+        // started as the app starts: the settings, the data folder, the window, then the screens
+        var settings = AppSettings.Load(["--data", data, .. screen.AppArgs ?? []]);
+        if (Claim(screen.Name, settings) is not { } claim) return 1;
+        using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, TargetFps = 0, NoAudio = true, DrawCache = drawCache });
+        ScreenManager.QuitHandler = host.Stop;
+        screen.Setup?.Invoke(host.Runtime);
+        // home, and a screen on seeded data, are reached the way the app starts (the start-up check
+        // first, then home); a game opens directly
+        bool fromHome = screen.Scene == ScreenNames.HomeScene || screen.Seed is not null;
+        using var app = AppBootstrap.Start(host.Runtime, settings, fromHome ? null : screen.Scene, claim);
+        if (!EmbeddedServerRuns(screen.Name, settings)) return 1;
+        string? wrongTurn = null;
+        bool opened = false;
+        double start = double.NaN;
+        var meter = new FrameMeter(frames, warmUp: 60);
+        host.BeforeFrame += () =>
+        {
+            if (host.FrameCount > 60 * 120) host.Stop(); // a screen that never gets there
+            string? active = host.Runtime.Scenes.Active?.Name;
+            // from home as the child opens it there
+            if (fromHome && !opened && active == ScreenNames.HomeScene && screen.Scene != ScreenNames.HomeScene)
+            {
+                opened = true;
+                ScreenManager.Load(screen.Scene);
+            }
+            else if (fromHome && active is not null && active != ScreenNames.PreloadScene && active != ScreenNames.HomeScene && active != screen.Scene)
+            {
+                wrongTurn = active;
+                host.Stop();
+            }
+            bool there = active == screen.Scene;
+            // the frame before this one was drawn and shown
+            if (there && double.IsNaN(start) && host.FrameCount > 0) start = SinceProcessStart();
+            if (!there || !(screen.InPlay?.Invoke() ?? true)) { meter.Pause(); return; }
+            if (meter.Tick()) host.Stop();
+        };
+        host.Run();
+        if (wrongTurn is not null)
+        {
+            Console.Error.WriteLine($"{screen.Name}: start-up went to {wrongTurn}, not home");
+            return 1;
+        }
+        if (meter.Count < 10)
+        {
+            Console.Error.WriteLine($"{screen.Name}: only {meter.Count} frames measured");
+            return 1;
+        }
+        meter.Print(screen.Name, start);
+        var (rendered, shown, direct) = host.LayerCounts;
+        Console.Error.WriteLine($"{screen.Name}: kept pictures rendered {rendered}, shown {shown}, drawn directly {direct} over {host.FrameCount} frames");
+        return 0;
     }
 
     // a recorded session the game tests play, found from the build folder up
@@ -322,33 +385,63 @@ internal static class RenderBench
         return new Result(rs[0].Name, M(r => r.Median), M(r => r.P99), M(r => r.Cpu), M(r => r.RssMb), M(r => r.Start), M(r => r.PoseRate), M(r => r.Fps), M(r => r.MainCpu));
     }
 
+    // one run of a screen; a screen made on data gets a fresh folder, filled by its seed process first
+    private static Result? Measure(string name, string common)
+    {
+        if (Screens.FirstOrDefault(s => s.Name == name)?.Seed is null) return Child($"{name} {common}");
+        var data = Directory.CreateTempSubdirectory("kidmotion-render-bench-");
+        try
+        {
+            return SeedChild(name, data.FullName) ? Child($"{name} {common} --data {data.FullName}") : null;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static bool SeedChild(string name, string folder)
+    {
+        var (exit, _, err) = Bench("render-seed", $"{name} --data {folder}", appRuntime: true);
+        if (exit == 0) return true;
+        Console.Error.WriteLine($"{name}: its data was not made (exit {exit}) {err.Trim()}");
+        return false;
+    }
+
     // The app's screens run with the app's own runtime settings (its runtimeconfig), the floor with
     // the defaults of a plain program; the process is the same bench executable either way.
     private static Result? Child(string arguments)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var appConfig = Path.Combine(AppContext.BaseDirectory, "KidMotion.runtimeconfig.json");
-        if (!arguments.StartsWith(Floor + " ", StringComparison.Ordinal))
-        {
-            if (File.Exists(appConfig)) foreach (var a in new[] { "exec", "--runtimeconfig", appConfig }) psi.ArgumentList.Add(a);
-            else Console.Error.WriteLine($"no {appConfig}: the app's screens run with the bench's runtime settings");
-        }
-        psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
-        psi.ArgumentList.Add("render-one");
-        foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var (exit, output, err) = Bench("render-one", arguments, appRuntime: !arguments.StartsWith(Floor + " ", StringComparison.Ordinal));
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line is null)
+        if (exit != 0 || line is null)
         {
-            Console.Error.WriteLine($"{arguments.Split(' ')[0]}: failed (exit {p.ExitCode}) {err.Result.Trim()}");
+            Console.Error.WriteLine($"{arguments.Split(' ')[0]}: failed (exit {exit}) {err.Trim()}");
             return null;
         }
         var f = line.Split(' ');
         double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
         return new Result(f[1], D(2), D(3), D(4), D(5), D(6), D(7), D(8), f.Length > 9 ? D(9) : 0);
+    }
+
+    // this bench executable with one mode; its exit code, output and errors
+    private static (int Exit, string Output, string Errors) Bench(string mode, string arguments, bool appRuntime)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var appConfig = Path.Combine(AppContext.BaseDirectory, "KidMotion.runtimeconfig.json");
+        if (appRuntime)
+        {
+            if (File.Exists(appConfig)) foreach (var a in new[] { "exec", "--runtimeconfig", appConfig }) psi.ArgumentList.Add(a);
+            else Console.Error.WriteLine($"no {appConfig}: the app's screens run with the bench's runtime settings");
+        }
+        psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        psi.ArgumentList.Add(mode);
+        foreach (var a in arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output, err.Result);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
