@@ -84,6 +84,12 @@ public sealed class LocalServerOptions
     /// <summary>How long after issue an expired token may still be renewed through "auth/refresh".</summary>
     public TimeSpan RefreshWindow { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>
+    /// How long a renewed token may renew again while its successor has never been used: the
+    /// renewal's answer may have been lost on its way, and the device still holds the old token.
+    /// </summary>
+    public TimeSpan RenewalGrace { get; set; } = TimeSpan.FromDays(7);
+
     /// <summary>Clock for expiry checks; tests replace it.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
