@@ -46,7 +46,7 @@ internal sealed partial class AccountEndpoints
 
     private static string LoginKey(HttpContext ctx, string phone) => phone + "|" + ClientAddress(ctx);
 
-    /// <summary>The caller's address as the socket sees it.</summary>
+    /// <summary>The caller's address: the socket's, or the client a trusted proxy names.</summary>
     public static string ClientAddress(HttpContext ctx)
     {
         var a = ctx.Connection.RemoteIpAddress;
@@ -245,13 +245,13 @@ internal sealed partial class AccountEndpoints
 
     // ---- tokens ----
 
-    private sealed record Session(long TokenId, ParentRow Parent, long PasswordCheckedUnix);
+    private sealed record Session(long TokenId, ParentRow Parent, long PasswordCheckedUnix, long LostSuccessor = 0, bool Used = true);
 
     /// <summary>
     /// A new token for the parent. The device that logged in (or the devices of the token this one
     /// renews) may then act for the parent's kids on the game server for as long as the token lives.
     /// </summary>
-    private async Task<JsonObject> IssueToken(long parentId, string deviceId = "", long renews = 0)
+    private async Task<JsonObject> IssueToken(long parentId, string deviceId = "", long renews = 0, long renewedFrom = 0)
     {
         var token = Secrets.NewToken();
         var now = s.Time.GetUtcNow();
@@ -264,6 +264,8 @@ internal sealed partial class AccountEndpoints
                 ("@e", now.ToUnixTimeSeconds() + lifetime), ("@r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds));
             if (renews != 0)
                 q.Exec("UPDATE device_parents SET token_id = @t WHERE token_id = @old", ("@t", id), ("@old", renews));
+            if (renewedFrom != 0)
+                q.Exec("UPDATE tokens SET renewed_by = @t, renewed_unix = @n WHERE id = @old", ("@t", id), ("@n", now.ToUnixTimeSeconds()), ("@old", renewedFrom));
             if (deviceId.Length > 0)
                 q.Exec("""
                     INSERT INTO device_parents (device_id, parent_id, token_id, created_unix) VALUES (@d, @p, @t, @n)
@@ -291,7 +293,11 @@ internal sealed partial class AccountEndpoints
         return token.Length is > 0 and <= 200 ? token : null;
     }
 
-    /// <summary>The session of the bearer token; a renewal may use a token that has expired but is still inside its refresh window.</summary>
+    /// <summary>
+    /// The session of the bearer token; a renewal may use a token that has expired but is still
+    /// inside its refresh window, or one already renewed whose successor was never used (the
+    /// renewal's answer was lost: <see cref="Session.LostSuccessor"/> names the unseen successor).
+    /// </summary>
     private async Task<Session?> Authenticate(HttpContext ctx, bool forRefresh = false)
     {
         var token = BearerToken(ctx);
@@ -299,17 +305,34 @@ internal sealed partial class AccountEndpoints
             return null;
         var hash = Secrets.Digest(token);
         var now = s.NowUnix;
-        return await s.Db.ReadAsync(q =>
+        var grace = (long)s.Options.RenewalGrace.TotalSeconds;
+        var session = await s.Db.ReadAsync(q =>
         {
             var row = q.One(
-                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix FROM tokens WHERE token_hash = @h",
-                r => new { Id = r.GetInt64(0), Parent = r.GetInt64(1), Expires = r.GetInt64(2), RefreshUntil = r.GetInt64(3), Revoked = r.GetInt64(4) != 0, Checked = r.GetInt64(5) },
+                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix, renewed_by, renewed_unix, used FROM tokens WHERE token_hash = @h",
+                r => new
+                {
+                    Id = r.GetInt64(0), Parent = r.GetInt64(1), Expires = r.GetInt64(2), RefreshUntil = r.GetInt64(3), Revoked = r.GetInt64(4) != 0,
+                    Checked = r.GetInt64(5), RenewedBy = r.GetInt64(6), RenewedUnix = r.GetInt64(7), Used = r.GetInt64(8) != 0,
+                },
                 ("@h", hash));
-            if (row is null || row.Revoked || (forRefresh ? row.RefreshUntil : row.Expires) <= now)
+            if (row is null || (forRefresh ? row.RefreshUntil : row.Expires) <= now)
                 return null;
+            long lost = 0;
+            if (row.Revoked)
+            {
+                if (!forRefresh || row.RenewedBy == 0 || now - row.RenewedUnix > grace
+                    || q.Scalar("SELECT 1 FROM tokens WHERE id = @id AND revoked = 0 AND used = 0", ("@id", row.RenewedBy)) is null)
+                    return null;
+                lost = row.RenewedBy;
+            }
             var parent = AccountRecords.ParentById(q, row.Parent);
-            return parent is null ? null : new Session(row.Id, parent, row.Checked);
+            return parent is null ? null : new Session(row.Id, parent, row.Checked, lost, row.Used);
         });
+        // a token's first use ends its predecessor's grace
+        if (session is { LostSuccessor: 0, Used: false })
+            await s.Db.WriteAsync(q => q.Exec("UPDATE tokens SET used = 1 WHERE id = @id", ("@id", session.TokenId)));
+        return session;
     }
 
     private Task Revoke(long tokenId) =>
@@ -357,9 +380,11 @@ internal sealed partial class AccountEndpoints
         var session = await Authenticate(ctx, forRefresh: true);
         if (session is null)
             return Unauthorised();
-        // the renewed token replaces the old one, devices included
-        await Revoke(session.TokenId);
-        return Ok(await IssueToken(session.Parent.Id, renews: session.TokenId), "Làm mới phiên đăng nhập thành công");
+        // the renewed token replaces the old one, devices included; a repeat after a lost answer
+        // replaces the successor nobody received instead
+        var replaced = session.LostSuccessor != 0 ? session.LostSuccessor : session.TokenId;
+        await Revoke(replaced);
+        return Ok(await IssueToken(session.Parent.Id, renews: replaced, renewedFrom: session.TokenId), "Làm mới phiên đăng nhập thành công");
     }
 
     /// <summary>

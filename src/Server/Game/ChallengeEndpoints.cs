@@ -138,6 +138,10 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         return await s.Db.WriteAsync(q => Load(q, id) is { } row ? step(q, row) : GameAnswer.Fail(NotFound));
     }
 
+    /// <summary>A turn's report, stored once per post id of the device (its answer may have been lost).</summary>
+    private Task<GameAnswer> Report(GameRequest r, Func<Sql, Row, GameAnswer> step) =>
+        Change(Json.Str(r.DataObject, "_id").Trim(), (q, row) => Posts.Once(q, r, s.NowUnix, () => step(q, row)));
+
     private Task<GameAnswer> Accept(GameRequest r)
     {
         var o = r.DataObject;
@@ -177,7 +181,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         var o = r.DataObject;
         var point = TurnPoint(o);
-        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
+        return Report(r, (q, row) =>
         {
             if (!Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
@@ -208,7 +212,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         var o = r.DataObject;
         var point = TurnPoint(o);
-        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
+        return Report(r, (q, row) =>
         {
             if (!Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);

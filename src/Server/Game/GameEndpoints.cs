@@ -174,7 +174,8 @@ internal sealed class GameEndpoints(ServerContext s)
             : (Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice, null));
         if (refusal is not null)
             return GameAnswer.Fail(refusal);
-        var (scoreId, challenge) = await s.Db.WriteAsync<(long, string)>(q =>
+        // a repeat of a post already stored (its answer was lost) gets the first answer back
+        return await s.Db.WriteAsync(q => Posts.Once(q, r, now, () =>
         {
             // a challenge reference is kept only when the kid plays in that challenge
             var challenge = cId.Length > 0 && q.Scalar("SELECT 1 FROM challenges WHERE id = @id AND game = @g AND (user1 = @k OR user2 = @k)",
@@ -188,20 +189,18 @@ internal sealed class GameEndpoints(ServerContext s)
             // post below the best changes and locks nothing, so posts of one kid do not queue on its row
             if (countsForBest && point.Value > (best ?? 0))
                 q.Exec($"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p", ("@p", point.Value), ("@k", kidId));
-            return (scoreId, challenge);
-        });
-        // the answer is made outside the writer, which only stores
-        var record = new JsonObject
-        {
-            ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
-            ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
-            ["point"] = point.Value,
-            ["time"] = time,
-        };
-        if (game == GameNames.Dcha)
-            record["level"] = level;
-        record["cId"] = challenge;
-        record["createTime"] = createdMs;
-        return GameAnswer.Ok(record, "Lưu điểm thành công");
+            var record = new JsonObject
+            {
+                ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
+                ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
+                ["point"] = point.Value,
+                ["time"] = time,
+            };
+            if (game == GameNames.Dcha)
+                record["level"] = level;
+            record["cId"] = challenge;
+            record["createTime"] = createdMs;
+            return GameAnswer.Ok(record, "Lưu điểm thành công");
+        }));
     }
 }
