@@ -97,7 +97,7 @@ public class WindowSmokeTests : ScopedTest
     [WindowTheory]
     [InlineData(1920, 1080, "--popup")]
     [InlineData(1280, 720, "--popup")]
-    [InlineData(1120, 800, "--app|--screen|HomeScene")]
+    [InlineData(1280, 800, "--app|--screen|HomeScene")]
     [InlineData(1280, 720, "--app|--screen|HomeScene")]
     [InlineData(1280, 720, "--app|--screen|Pose Tracking 1|--pose|simulated")]
     public void TheWindowShowsTheColoursOfTheSavedCanvas(int width, int height, string screen)
