@@ -12,6 +12,14 @@ public sealed class LocalServerOptions
     /// <summary>Address to listen on; loopback unless told otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>
+    /// Balancers or proxies in front of the server, as addresses or networks ("10.0.0.5,
+    /// 192.168.1.0/24"). Only requests from these may name the client's address and scheme in
+    /// "X-Forwarded-For" and "X-Forwarded-Proto"; from anyone else the headers are ignored. Empty:
+    /// nobody is trusted and limits count the socket's address.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>Folder for the SQLite file, the payload key file and the local code sink.</summary>
     public string DataFolder { get; set; } = "";
 
@@ -52,6 +60,12 @@ public sealed class LocalServerOptions
 
     /// <summary>Where the local sink also prints each code for the person at the terminal (null: nowhere).</summary>
     public TextWriter? OtpTerminal { get; set; }
+
+    /// <summary>
+    /// Also gets each code the local sink keeps, for an app that runs this server inside itself
+    /// and shows the code on its own screen (null: nobody). Called on a request's thread.
+    /// </summary>
+    public Action<OtpMessage>? OtpKept { get; set; }
 
     /// <summary>Whether the local sink's log line carries the code (off when the log is an app's own log).</summary>
     public bool LogOtpCodes { get; set; } = true;
@@ -99,7 +113,24 @@ public sealed class LocalServerOptions
             throw new ArgumentException("DemoReplySeconds cannot be negative.");
         if (SmsWebhookUrl.Length > 0 && !SmsWebhookSender.IsAllowed(SmsWebhookUrl))
             throw new ArgumentException("SmsWebhookUrl must be an absolute https:// address (http:// only to this machine).");
+        _ = TrustedProxyNetworks();
         if (WinZpoint < 0 || LoseZpoint < 0)
             throw new ArgumentException("WinZpoint and LoseZpoint cannot be negative.");
+    }
+
+    /// <summary>The <see cref="TrustedProxies"/> as networks (a single address is a network of one).</summary>
+    internal List<System.Net.IPNetwork> TrustedProxyNetworks()
+    {
+        var list = new List<System.Net.IPNetwork>();
+        foreach (var item in TrustedProxies.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (System.Net.IPNetwork.TryParse(item, out var network))
+                list.Add(network);
+            else if (System.Net.IPAddress.TryParse(item, out var address))
+                list.Add(new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else
+                throw new ArgumentException($"TrustedProxies: \"{item}\" is neither an address nor a network (address/prefix).");
+        }
+        return list;
     }
 }

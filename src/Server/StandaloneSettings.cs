@@ -26,6 +26,7 @@ public static class StandaloneSettings
         ["--demo-play"] = "Server:DemoPlay",
         ["--demo-reply-seconds"] = "Server:DemoReplySeconds",
         ["--sms-webhook"] = "Server:SmsWebhookUrl",
+        ["--trusted-proxies"] = "Server:TrustedProxies",
     };
 
     public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
@@ -56,6 +57,7 @@ public static class StandaloneSettings
             EnableChallenge = s.GetValue("EnableChallenge", true),
             AccountMode = s.GetValue("AccountMode", true),
             SmsWebhookUrl = s.GetValue("SmsWebhookUrl", "")!,
+            TrustedProxies = s.GetValue("TrustedProxies", "")!,
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
             DemoPlay = s.GetValue("DemoPlay", true),
             DemoReplySeconds = s.GetValue("DemoReplySeconds", 4.0),

@@ -46,7 +46,7 @@ internal sealed partial class AccountEndpoints
 
     private static string LoginKey(HttpContext ctx, string phone) => phone + "|" + ClientAddress(ctx);
 
-    /// <summary>The caller's address as the socket sees it.</summary>
+    /// <summary>The caller's address: the socket's, or the client a trusted proxy names.</summary>
     public static string ClientAddress(HttpContext ctx)
     {
         var a = ctx.Connection.RemoteIpAddress;
