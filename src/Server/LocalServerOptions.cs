@@ -61,6 +61,12 @@ public sealed class LocalServerOptions
     /// <summary>Where the local sink also prints each code for the person at the terminal (null: nowhere).</summary>
     public TextWriter? OtpTerminal { get; set; }
 
+    /// <summary>
+    /// Also gets each code the local sink keeps, for an app that runs this server inside itself
+    /// and shows the code on its own screen (null: nobody). Called on a request's thread.
+    /// </summary>
+    public Action<OtpMessage>? OtpKept { get; set; }
+
     /// <summary>Whether the local sink's log line carries the code (off when the log is an app's own log).</summary>
     public bool LogOtpCodes { get; set; } = true;
 

@@ -20,7 +20,12 @@ public class LogInController : Component
     public Node? verifyOTPForm;
     public Node? popup;
 
-    protected override void Awake() => loginButton?.onClick.AddListener(LogIn);
+    protected override void Awake()
+    {
+        loginButton?.onClick.AddListener(LogIn);
+        // just registered or recovered: the parent only types the password
+        if (phoneNumber is not null && phoneNumber.Text.Length == 0 && GVs.PHONE is { Length: > 0 } phone) phoneNumber.Text = phone;
+    }
 
     private void LogIn()
     {
