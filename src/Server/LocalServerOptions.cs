@@ -111,6 +111,12 @@ public sealed class LocalServerOptions
     /// </summary>
     public int LoginFailuresPerPhone { get; set; } = 20;
 
+    /// <summary>One-time codes one client address may ask for in 15 minutes (over all phones).</summary>
+    public int CodeRequestsPerAddress { get; set; } = 20;
+
+    /// <summary>One-time codes the whole server sends in 15 minutes; each is an SMS somebody pays for.</summary>
+    public int CodeRequestsTotal { get; set; } = 500;
+
     /// <summary>Clock for expiry checks; tests replace it.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -131,6 +137,8 @@ public sealed class LocalServerOptions
         _ = TrustedProxyNetworks();
         if (HashWorkers is < 1 or > 64 || HashQueue < 0)
             throw new ArgumentException("HashWorkers must be 1 to 64 and HashQueue cannot be negative.");
+        if (CodeRequestsPerAddress < 1 || CodeRequestsTotal < 1)
+            throw new ArgumentException("CodeRequestsPerAddress and CodeRequestsTotal must be at least 1.");
         if (LoginFailuresPerAddress < 1 || LoginFailuresPerPhone < 1)
             throw new ArgumentException("LoginFailuresPerAddress and LoginFailuresPerPhone must be at least 1.");
         if (WinZpoint < 0 || LoseZpoint < 0)

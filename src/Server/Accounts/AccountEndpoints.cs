@@ -144,6 +144,9 @@ internal sealed partial class AccountEndpoints
             return Busy("registration");
         var now = s.NowText;
         var unix = s.NowUnix;
+        var address = ClientAddress(ctx);
+        // the registration's own handle: the code sent for it confirms its password, no other one
+        var handle = Secrets.NewToken();
         var result = await s.Db.WriteAsync(q =>
         {
             var existing = AccountRecords.ParentByPhone(q, phone);
@@ -154,7 +157,8 @@ internal sealed partial class AccountEndpoints
                     ("@p", phone), ("@h", hash), ("@n", now));
             // an unconfirmed phone may be registered again, but the new password waits beside the
             // earlier ones: only the code sent for a registration makes its password the account's
-            q.Exec("INSERT INTO registrations (phone, password_hash, created_unix) VALUES (@p, @h, @n)", ("@p", phone), ("@h", hash), ("@n", unix));
+            q.Exec("INSERT INTO registrations (phone, password_hash, created_unix, handle_hash, address) VALUES (@p, @h, @n, @r, @a)",
+                ("@p", phone), ("@h", hash), ("@n", unix), ("@r", Secrets.Digest(handle)), ("@a", address));
             q.Exec($"""
                 DELETE FROM registrations WHERE phone = @p AND id NOT IN
                     (SELECT id FROM registrations WHERE phone = @p ORDER BY id DESC LIMIT {KeptRegistrations})
@@ -164,7 +168,9 @@ internal sealed partial class AccountEndpoints
         if (result is null)
             return Error(409, ErrExistsPhone, "Số điện thoại đã được đăng ký", Field("phone_number", "Số điện thoại đã được đăng ký"));
         log.LogInformation("Parent {Id} registered, waiting for code confirmation", result.Id);
-        return Ok(AccountRecords.User(result), "Đăng ký thành công");
+        var user = AccountRecords.User(result);
+        user["registration"] = handle;
+        return Ok(user, "Đăng ký thành công");
     }
 
     private async Task<IResult> SendOtp(HttpContext ctx, Dictionary<string, string> f)
@@ -180,35 +186,67 @@ internal sealed partial class AccountEndpoints
             return Error(404, ErrNotExistsPhone, "Số điện thoại chưa được đăng ký");
         if (parent.Verified)
             return Error(409, ErrExistsPhone, "Tài khoản đã được xác thực");
-        return await IssueOtp(ctx, phone, NewUser);
+        return await IssueOtp(ctx, phone, NewUser, f.Get("registration").Trim());
     }
 
-    private async Task<IResult> IssueOtp(HttpContext ctx, string phone, string purpose)
+    /// <summary>
+    /// Sends a code. A code for a new account confirms one registration only: the one whose
+    /// handle (<paramref name="registration"/>, from the registration's answer) comes with the
+    /// request, or, from a client that sends none, the newest one made from the same address.
+    /// </summary>
+    private async Task<IResult> IssueOtp(HttpContext ctx, string phone, string purpose, string registration = "")
     {
         var secure = Secrets.NewToken();
         var code = Secrets.NewOtp();
         var now = s.NowUnix;
-        var allowed = await s.Db.WriteAsync(q =>
+        var address = ClientAddress(ctx);
+        var refusal = await s.Db.WriteAsync(q =>
         {
-            if (Throttles.Hit(q, Throttles.OtpRequest, phone, now, LimitWindowSeconds) > OtpRequestLimit)
-                return false;
-            // a code for a new account confirms the registration that is newest now, and no other
-            var registration = purpose == NewUser
-                ? q.Long("SELECT id FROM registrations WHERE phone = @p ORDER BY id DESC LIMIT 1", ("@p", phone))
-                : 0;
+            long registrationId = 0;
+            if (purpose == NewUser)
+            {
+                registrationId = registration.Length > 0
+                    ? q.Long("SELECT id FROM registrations WHERE phone = @p AND handle_hash = @h", ("@p", phone), ("@h", Secrets.Digest(registration)))
+                    : q.Long("SELECT id FROM registrations WHERE phone = @p AND address = @a ORDER BY id DESC LIMIT 1", ("@p", phone), ("@a", address));
+                if (registrationId == 0)
+                    return "registration";
+            }
+            // every code is an SMS somebody pays for: per phone, per client address and in all
+            if (!Throttles.Take(q, Throttles.OtpRequest, phone, now, LimitWindowSeconds, OtpRequestLimit))
+                return "phone";
+            if (!Throttles.Take(q, Throttles.OtpAddress, address, now, LimitWindowSeconds, s.Options.CodeRequestsPerAddress))
+            {
+                Throttles.Release(q, Throttles.OtpRequest, phone);
+                return "address";
+            }
+            if (!Throttles.Take(q, Throttles.OtpTotal, "", now, LimitWindowSeconds, s.Options.CodeRequestsTotal))
+            {
+                Throttles.Release(q, Throttles.OtpRequest, phone);
+                Throttles.Release(q, Throttles.OtpAddress, address);
+                return "total";
+            }
             // a new code replaces the earlier ones of the same registration or reset
             q.Exec("UPDATE otps SET used = 1 WHERE phone = @p AND purpose = @u AND used = 0 AND registration_id = @r",
-                ("@p", phone), ("@u", purpose), ("@r", registration));
+                ("@p", phone), ("@u", purpose), ("@r", registrationId));
             q.Exec("""
                 INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix, registration_id)
                 VALUES (@p, @u, @s, @c, @n, @e, @r)
                 """,
                 ("@p", phone), ("@u", purpose), ("@s", Secrets.Digest(secure)), ("@c", Secrets.Digest(secure + ":" + code)),
-                ("@n", now), ("@e", now + OtpLifetimeSeconds), ("@r", registration));
-            return true;
+                ("@n", now), ("@e", now + OtpLifetimeSeconds), ("@r", registrationId));
+            return null;
         });
-        if (!allowed)
-            return Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau");
+        if (refusal is not null)
+        {
+            log.LogInformation("Code request refused ({Reason}) from {Address}", refusal, address);
+            return refusal switch
+            {
+                "registration" => Error(400, ErrValidation, "Phiên đăng ký đã hết hạn, vui lòng đăng ký lại"),
+                "phone" => Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau"),
+                "address" => Error(429, ErrValidation, "Có quá nhiều yêu cầu mã OTP từ mạng này, vui lòng thử lại sau ít phút"),
+                _ => Error(503, ErrValidation, "Hệ thống đang nhận quá nhiều yêu cầu mã OTP, vui lòng thử lại sau ít phút"),
+            };
+        }
         await s.Otp.SendAsync(new OtpMessage(phone, code, purpose), ctx.RequestAborted);
         return Ok(new JsonObject { ["secure_code"] = secure, ["expires_in"] = OtpLifetimeSeconds }, "Mã OTP đã được gửi");
     }
