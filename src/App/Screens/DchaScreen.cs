@@ -26,6 +26,10 @@ public static class DchaScreen
     /// <summary>Left edge of the level bar inside its panel.</summary>
     public const float BarLeft = -400;
 
+    /// <summary>The simulated body's keys, the reaching ones first.</summary>
+    public const string Keys =
+        "Chuột: tay phải  ·  Giữ Shift: tay trái  ·  Giữ Ctrl: chân phải  ·  Ctrl+Shift: chân trái  ·  Mũi tên: bước  ·  Phím cách: nhảy";
+
     public static void Build(Scene scene)
     {
         var root = scene.Root;
@@ -69,9 +73,11 @@ public static class DchaScreen
             music = music,
             endSound = endSound,
         };
-        GameScreenParts.Waiting(hud, alert, () => controller.LeadInStarted);
+        var waiting = GameScreenParts.Waiting(hud, alert, () => controller.LeadInStarted);
         GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
             () => controller.LastSeen);
+        GameScreenParts.KeysStrip(hud, Keys);
+        GameScreenParts.Board(hud, alert, waiting);
         GameScreenParts.StandHere(standHere, alert, () => controller.LeadInStarted);
 
         var results = controllerNode.AddComponent(new GameResults

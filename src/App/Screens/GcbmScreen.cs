@@ -34,6 +34,11 @@ public static class GcbmScreen
         (BONUS_TYPE.SPEED, 40), (BONUS_TYPE.X2, 200), (BONUS_TYPE.X3, -90), (BONUS_TYPE.PROTECTED, 120), (BONUS_TYPE.INFINITY, -10),
     };
 
+    public const string FirstJumpText = "Nhảy lên thật cao để bắt đầu!";
+
+    /// <summary>The simulated body's keys, the jump first.</summary>
+    public const string Keys = "Phím cách: nhảy  ·  Mũi tên trái/phải: bước sang bên  ·  O: ra/vào khung hình";
+
     public static void Build(Scene scene)
     {
         var root = scene.Root;
@@ -80,10 +85,14 @@ public static class GcbmScreen
         var close = GameScreenParts.CloseButton(hud);
         var alert = GameScreenParts.Alert(hud);
 
-        var firstJump = hud.AddChild("firstJump", 1000, 260, 0, 90);
-        UiKit.Title(firstJump, "text", "Nhảy lên thật cao để bắt đầu!", 0, 40, 64);
-        firstJump.AddChild("arrow", 120, 120, 0, -90).AddComponent<JumpArrowLook>();
-        firstJump.AddComponent(new FirstJumpFade { time = 0.6f, customDelay = 0.4f, delay = 0.2f });
+        // the game shows "firstJump"; its card, beside the child and big enough to read from a few
+        // steps away, shows when no other guidance is up
+        var firstJump = hud.AddChild("firstJump", 1920, 1080);
+        var hint = UiKit.Panel(firstJump, "card", WaitingCaption.BesideWidth, 420, WaitingCaption.BesideX, 120);
+        UiKit.Text(hint, "text", FirstJumpText, 76, 0, 70, WaitingCaption.BesideWidth - 60, 240, wrap: true);
+        var arrow = hint.AddChild("arrow", 120, 120, 0, -120);
+        arrow.AddComponent<JumpArrowLook>();
+        arrow.AddComponent(new FirstJumpFade { time = 0.6f, customDelay = 0.4f, delay = 0.2f });
         firstJump.SetActive(false);
 
         var controllerNode = root.AddChild("GCBMController");
@@ -114,9 +123,12 @@ public static class GcbmScreen
         }
         itemGroup.SetActive(false);
 
-        GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
+        var waiting = GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
         GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
-            () => controller.LastSeen);
+            () => controller.LastSeen, () => controller.started);
+        GameScreenParts.KeysStrip(hud, Keys);
+        var board = GameScreenParts.Board(hud, alert, waiting);
+        board.Add("firstJump", GameScreenParts.HintPriority, () => firstJump.ActiveSelf, hint);
         GameScreenParts.StandHere(standHere, alert, () => controller.inFrame);
 
         var results = controllerNode.AddComponent(new GameResults

@@ -22,7 +22,7 @@ public sealed class GcbmGuidanceTests : GcbmCameraTestBase
 
     private Node Root => host.Runtime.Scenes.Active.Root;
     private Node Alert => game.alert!;
-    private string AlertText => Root.Find("Hud/alert/text")!.GetComponent<Label>()!.Text;
+    private string AlertText => Root.Find("Hud/alert/card/text")!.GetComponent<Label>()!.Text;
     private bool OutlineShown => Root.GetComponentInChildren<StandHereLook>()!.Shown;
 
     private static List<Vector2> Far()
@@ -97,9 +97,9 @@ public sealed class GcbmGuidanceTests : GcbmCameraTestBase
         source.Problem = "Không mở được máy quay số 0.";
         source.Steady = null;
         host.Step(3);
-        var title = Root.Find("Hud/waiting/text")!.GetComponent<Label>()!;
+        var title = Root.Find("Hud/waiting/card/text")!.GetComponent<Label>()!;
         Assert.True(title.Node.ActiveSelf);
         Assert.Equal(WaitingCaption.NoCameraText, title.Text);
-        Assert.Equal(source.Problem, Root.Find("Hud/waiting/problem")!.GetComponent<Label>()!.Text);
+        Assert.Equal(source.Problem, Root.Find("Hud/waiting/card/problem")!.GetComponent<Label>()!.Text);
     }
 }
