@@ -24,13 +24,20 @@ public static class QueueBench
         Directory.CreateDirectory(folder);
         try
         {
-            using var server = LocalServer.StartAsync(new LocalServerOptions
+            var server = LocalServer.StartAsync(new LocalServerOptions
             {
                 Port = 0, DataFolder = Path.Combine(folder, "server"), Key = "queue-bench-key-0123456789abcdef", Iv = "queue-bench-iv16",
                 MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             }).GetAwaiter().GetResult();
-            foreach (var waiting in new[] { 20, many })
-                Drain(server, Path.Combine(folder, $"app-{waiting}"), waiting, posts: 1000);
+            try
+            {
+                foreach (var waiting in new[] { 20, many })
+                    Drain(server, Path.Combine(folder, $"app-{waiting}"), waiting, posts: Math.Min(1000, waiting));
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         finally
         {
