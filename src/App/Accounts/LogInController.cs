@@ -68,6 +68,8 @@ public class LogInController : Component
         else if (answer.ErrorType == GVs.ERR_AUTHENTICATE_USER)
         {
             loginForm?.SetActive(false);
+            // a registration handle from another phone would not name this phone's registration
+            if (GVs.PHONE != phoneText) GVs.REGISTRATION = null;
             GVs.PHONE = phoneText;
             ScreenManager.Load(ScreenNames.OTPScene);
         }
