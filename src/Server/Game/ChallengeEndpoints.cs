@@ -183,8 +183,9 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var point = TurnPoint(o);
         return Report(r, (q, row) =>
         {
+            // the device's login is the reason, so the app keeps the report until a login
             if (!Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
-                return GameAnswer.Fail(NotAllowed);
+                return GameAnswer.Fail(Players.NotThisDevice);
             if (row.Status != Open || !row.Accepted)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
             if (point is null)
@@ -216,8 +217,9 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var point = TurnPoint(o);
         return Report(r, (q, row) =>
         {
+            // the device's login is the reason, so the app keeps the report until a login
             if (!Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
-                return GameAnswer.Fail(NotAllowed);
+                return GameAnswer.Fail(Players.NotThisDevice);
             if (row.Status != FirstTurnDone || !row.Turn2Started)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
             if (point is null)

@@ -250,7 +250,7 @@ public class GCBMController : Component
         {
             if (!listButs[i].CheckFinish(moo.X, moo.Y)) continue;
             Log.Info($"Finish with item {i} (nobody in the picture)");
-            OnFinish();
+            EndWith(moo.Y < ButController.Floor ? EndReasons.Nobody : ReasonAt(moo.Y));
             return;
         }
     }
@@ -301,7 +301,7 @@ public class GCBMController : Component
             if (listButs[i].CheckFinish(x, y))
             {
                 Log.Info("Finish with item " + i);
-                OnFinish();
+                EndWith(ReasonAt(y));
                 if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
                 return;
             }
@@ -310,6 +310,16 @@ public class GCBMController : Component
         }
         foreach (var bonus in listBonus) bonus.CheckCollect(x, y);
         oldDatas = points;
+    }
+
+    /// <summary>What ended a game whose character is at height <paramref name="y"/> when an obstacle's finish test said so.</summary>
+    public static string ReasonAt(float y) =>
+        y > ButController.Ceiling ? EndReasons.TooHigh : y < ButController.Floor ? EndReasons.Fall : EndReasons.Pipe;
+
+    private void EndWith(string reason)
+    {
+        if (results is not null) results.reason ??= reason;
+        OnFinish();
     }
 
     /// <summary>Game end: everything stops, then the network decides how the result goes out. Also the offline panel's retry.</summary>
