@@ -81,6 +81,13 @@ public class GCBMController : Component
     public double nobodyGrace = NobodyGrace;
 
     private double lastSeen;
+    // when the obstacles began to move and when the game ended: the record's seconds played
+    private double startedAt = -1, endedAt = -1;
+
+    /// <summary>Whole seconds from the obstacles' start to the end (so far, while playing); the server weighs the score against it.</summary>
+    public int PlayedSeconds => startedAt < 0 ? 0 : (int)Math.Ceiling((endedAt >= 0 ? endedAt : Runtime.Clock.Time) - startedAt);
+
+    private GCBMPointModel Record() => new() { time = PlayedSeconds };
 
     /// <summary>Clock time of the last usable result the game read.</summary>
     public double LastSeen => lastSeen;
@@ -137,7 +144,8 @@ public class GCBMController : Component
         Finished = true;
         if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
         StopPlay();
-        results?.LeaveChallenge(new GCBMPointModel(), point);
+        if (endedAt < 0) endedAt = Runtime.Clock.Time;
+        results?.LeaveChallenge(Record(), point);
     }
 
     /// <summary>Sinks the character to the bottom at 200 units per second on average.</summary>
@@ -253,6 +261,7 @@ public class GCBMController : Component
         music?.Play();
         show = true;
         itemGroup?.SetActive(true);
+        startedAt = Runtime.Clock.Time;
         goBottom?.MoveLocalY(-506, 1).OnComplete(() =>
         {
             playing = true;
@@ -317,6 +326,7 @@ public class GCBMController : Component
     public void OnFinish()
     {
         Finished = true;
+        if (endedAt < 0) endedAt = Runtime.Clock.Time;
         if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
         Propeller?.Node.GetComponent<SoundSource>()?.Stop();
         moo?.GetComponent<SoundSource>()?.Play();
@@ -342,5 +352,5 @@ public class GCBMController : Component
         (itemGroup?.GetComponent<BonusController>() ?? BonusController.Instance)?.Stop();
     }
 
-    private void OnNetwork(bool available) => results?.OnNetwork(available, point, new GCBMPointModel(), OnFinish);
+    private void OnNetwork(bool available) => results?.OnNetwork(available, point, Record(), OnFinish);
 }
