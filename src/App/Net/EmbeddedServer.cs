@@ -13,17 +13,24 @@ namespace KidMotion.App.Net;
 public static class EmbeddedServer
 {
     /// <summary>A running embedded server; disposing it stops the server.</summary>
-    public sealed class Handle(LocalServer server) : IDisposable
+    public sealed class Handle(LocalServer server, OwnServerCodes? codes = null) : IDisposable
     {
         public LocalServer Server { get; } = server;
+
+        /// <summary>The codes the server made, when it is the account service (null when that is remote).</summary>
+        public OwnServerCodes? Codes { get; } = codes;
 
         // off the caller's context: start-up and shut-down run on the main thread
         public void Dispose() => Task.Run(async () => await Server.DisposeAsync()).GetAwaiter().GetResult();
     }
 
     /// <summary>The blocking form of <see cref="StartIfNeededAsync"/>, for the start-up hook.</summary>
-    public static IDisposable? Start(AppSettings settings) =>
-        Task.Run(() => StartIfNeededAsync(settings)).GetAwaiter().GetResult() is { } server ? new Handle(server) : null;
+    public static IDisposable? Start(AppSettings settings)
+    {
+        // only codes of our own account service may be shown; a remote one sends its own
+        var codes = settings.MoxServerUrl.Length == 0 ? new OwnServerCodes() : null;
+        return Task.Run(() => StartIfNeededAsync(settings, codes)).GetAwaiter().GetResult() is { } server ? new Handle(server, codes) : null;
+    }
 
     /// <summary>True when at least one of the three base addresses is left empty.</summary>
     public static bool IsNeeded(AppSettings settings) =>
@@ -34,8 +41,9 @@ public static class EmbeddedServer
     /// "server" under the app's data folder, and writes its addresses into the empty ones. Without
     /// a configured key and IV both sides use a random pair made on first run and kept in the
     /// app's data folder. Returns null when every address is configured; dispose the server at exit.
+    /// <paramref name="codes"/> gets each one-time code the server's code sink keeps.
     /// </summary>
-    public static async Task<LocalServer?> StartIfNeededAsync(AppSettings settings, CancellationToken ct = default)
+    public static async Task<LocalServer?> StartIfNeededAsync(AppSettings settings, OwnServerCodes? codes = null, CancellationToken ct = default)
     {
         if (!IsNeeded(settings))
             return null;
@@ -60,6 +68,7 @@ public static class EmbeddedServer
             // codes are for the person at the terminal, not for the app's log
             OtpTerminal = Console.Out,
             LogOtpCodes = false,
+            OtpKept = codes is null ? null : codes.Keep,
         }, ct);
         if (settings.ServerUrl.Length == 0) settings.ServerUrl = server.GameServerUrl;
         if (settings.MoxServerUrl.Length == 0) settings.MoxServerUrl = server.AccountServiceUrl;

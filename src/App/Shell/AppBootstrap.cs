@@ -117,6 +117,8 @@ public sealed class AppBootstrap : IDisposable
                 settings.DataFolder = dataFolder;
             }
         }
+        // the code screens show what our own account service made, as no SMS is sent
+        if (server is Net.EmbeddedServer.Handle { Codes: { } codes }) runtime.Services.Set(codes);
         foreach (var problem in settings.Problems()) Log.Warn($"settings: {problem}");
         if (GVs.IsConfigured) Log.Warn("settings: GVs was configured before start-up; keeping its addresses");
         else GVs.Configure(settings);
@@ -185,6 +187,7 @@ public sealed class AppBootstrap : IDisposable
         if (disposed) return;
         disposed = true;
         progress?.Dispose();
+        GFs.ClosePendingResults();
         Camera.StopRecording();
         // the camera source may have moved on to another selection (auto falls back when the camera stops)
         var current = Camera.Selected;
