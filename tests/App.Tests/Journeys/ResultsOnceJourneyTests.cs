@@ -65,7 +65,7 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
-    private void Finish(int score) => Assert.True(ResultSubmission.Submit(new GCBMPointModel(), score, GVs.GCBM_CREATE_URL));
+    private void Finish(int score) => Assert.True(ResultSubmission.Submit(new GCBMPointModel { time = 30 }, score, GVs.GCBM_CREATE_URL));
 
     // one network check's round through the proxy, to its end
     private void SendRound()
