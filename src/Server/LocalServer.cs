@@ -178,5 +178,6 @@ public sealed class LocalServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         await Context.Db.DisposeAsync();
+        Context.Hashing.Dispose();
     }
 }
