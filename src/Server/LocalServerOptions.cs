@@ -125,6 +125,18 @@ public sealed class LocalServerOptions
     /// <summary>One-time codes the whole server sends in 15 minutes; each is an SMS somebody pays for.</summary>
     public int CodeRequestsTotal { get; set; } = 500;
 
+    /// <summary>Score posts one kid may make in 10 minutes (a repeat of a stored post does not count).</summary>
+    public int ScorePostsPerKid { get; set; } = 60;
+
+    /// <summary>Challenge turns one kid may report in 10 minutes.</summary>
+    public int ChallengeTurnsPerKid { get; set; } = 20;
+
+    /// <summary>
+    /// Finished challenges between one pair of kids that pay points in 24 hours; further ones are
+    /// played and recorded without points.
+    /// </summary>
+    public int PaidChallengesPerPairPerDay { get; set; } = 3;
+
     /// <summary>Clock for expiry checks; tests replace it.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -145,6 +157,8 @@ public sealed class LocalServerOptions
         _ = TrustedProxyNetworks();
         if (HashWorkers is < 1 or > 64 || HashQueue < 0)
             throw new ArgumentException("HashWorkers must be 1 to 64 and HashQueue cannot be negative.");
+        if (ScorePostsPerKid < 1 || ChallengeTurnsPerKid < 1 || PaidChallengesPerPairPerDay < 0)
+            throw new ArgumentException("ScorePostsPerKid and ChallengeTurnsPerKid must be at least 1, PaidChallengesPerPairPerDay at least 0.");
         if (CodeRequestsPerAddress < 1 || CodeRequestsTotal < 1)
             throw new ArgumentException("CodeRequestsPerAddress and CodeRequestsTotal must be at least 1.");
         if (LoginFailuresPerAddress < 1 || LoginFailuresPerPhone < 1)

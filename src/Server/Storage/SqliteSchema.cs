@@ -212,5 +212,9 @@ internal static class SqliteSchema
         ALTER TABLE registrations ADD COLUMN address TEXT NOT NULL DEFAULT '';
         CREATE INDEX registrations_handle ON registrations(handle_hash);
         """,
+        """
+        -- a pair of kids earns points for a few challenges a day; the ones after that are recorded only
+        ALTER TABLE challenges ADD COLUMN paid INTEGER NOT NULL DEFAULT 1;
+        """,
     ];
 }

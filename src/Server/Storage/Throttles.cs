@@ -7,7 +7,8 @@ namespace KidMotion.Server.Storage;
 internal static class Throttles
 {
     public const string Login = "login", LoginAddress = "login-address", LoginPhone = "login-phone",
-        OtpRequest = "otp", OtpAddress = "otp-address", OtpTotal = "otp-total", PasswordCheck = "check", KioskPage = "kiosk";
+        OtpRequest = "otp", OtpAddress = "otp-address", OtpTotal = "otp-total", PasswordCheck = "check", KioskPage = "kiosk",
+        ScorePost = "score", ChallengeTurn = "turn";
 
     /// <summary>Counts one event in the window starting at the first event; answers the count so far.</summary>
     public static long Hit(Sql q, string scope, string key, long now, long windowSeconds) => q.Long("""

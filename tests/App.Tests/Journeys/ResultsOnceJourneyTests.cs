@@ -65,7 +65,7 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
-    private void Finish(int score) => Assert.True(ResultSubmission.Submit(new GCBMPointModel(), score, GVs.GCBM_CREATE_URL));
+    private void Finish(int score) => Assert.True(ResultSubmission.Submit(new GCBMPointModel { time = 30 }, score, GVs.GCBM_CREATE_URL));
 
     // one network check's round through the proxy, to its end
     private void SendRound()
@@ -108,7 +108,14 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         GVs.SERVER_URL = proxy.BaseUrl;
         GFs.PendingResults.Flush();
         int before = proxy.Requests.Count;
-        Assert.True(Host.StepUntil(() => proxy.Requests.Count > before, 5000));
+        // the queue's worker runs beside the frames: give it wall time, not a frame count
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (proxy.Requests.Count <= before && waited.Elapsed.TotalSeconds < 30)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(proxy.Requests.Count > before, "the post did not leave");
         RestartApp();
         Assert.Equal(3, GFs.PendingResults.Count);
         SendRound();

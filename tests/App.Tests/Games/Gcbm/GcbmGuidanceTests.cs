@@ -1,5 +1,6 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
+using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Pose;
@@ -87,6 +88,7 @@ public sealed class GcbmGuidanceTests : GcbmCameraTestBase
         Assert.True(host.StepUntil(() => game.Finished, (int)((GCBMController.NobodyGrace + 3) * 60)));
         Assert.True(game.moo!.Y < -400);
         Assert.True(log.Contains("nobody in the picture"));
+        Assert.Equal(EndReasons.Nobody, game.results!.reason);
         host.Step(2);
         Assert.False(Alert.ActiveSelf);
     }
