@@ -194,6 +194,8 @@ public sealed class AppBootstrap : IDisposable
         disposed = true;
         progress?.Dispose();
         GFs.ClosePendingResults();
+        // the best score may still be on its way to the disk
+        Store.Flush();
         Camera.StopRecording();
         // the camera source may have moved on to another selection (auto falls back when the camera stops)
         var current = Camera.Selected;
