@@ -158,9 +158,7 @@ public static class HomeScreen
         sw.AddComponent(new SwitchLook { Toggle = toggle, Inverted = true });
         sw.AddComponent<MuteController>();
         var controller = root.AddComponent(new SetupController { popupSetup = popup });
-        UiKit.Button(panel, "PoseTest", "Nhận dạng tư thế", 480, 100, 0, -70, ButtonStyle.Accent, 40)
-            .OnTap(() => ScreenManager.Load(PoseClassifierScreen.Name));
-        UiKit.Button(panel, "Done", "Xong", 360, 110, 0, -200, ButtonStyle.Primary).OnTap(controller.Hide);
+        UiKit.Button(panel, "Done", "Xong", 360, 110, 0, -150, ButtonStyle.Primary).OnTap(controller.Hide);
         UiKit.IconButton(panel, "Close", Icon.Close, 96, 420, 280, ButtonStyle.Danger).OnTap(controller.Hide);
         return controller;
     }
