@@ -11,7 +11,7 @@ namespace KidMotion.App.Pose.Camera;
 /// thread, light smoothing, and points in the annotation layer's units. Poll on the main thread; it never
 /// waits for the model. Which body is followed, and when a search starts, is <see cref="PoseTracker"/>'s.
 /// </summary>
-public sealed class CameraPoseSource : IPoseSource
+public sealed class CameraPoseSource : ITwoPlayerPoseSource
 {
     /// <summary>At most this many children are followed, one per zone.</summary>
     public const int MaxPlayers = 2;
@@ -148,7 +148,7 @@ public sealed class CameraPoseSource : IPoseSource
     public List<Vector2>? Poll(double time)
     {
         Capture.TryUpdatePicture(ref picture, ref shownFrame);
-        return PollPlayer(0);
+        return Take(0);
     }
 
     /// <summary>
@@ -158,6 +158,11 @@ public sealed class CameraPoseSource : IPoseSource
     public List<Vector2>? PollPlayer(int player)
     {
         if (player < 0 || player >= players) return null;
+        return Take(player);
+    }
+
+    private List<Vector2>? Take(int player)
+    {
         PoseResult? r;
         lock (gate)
         {
