@@ -89,7 +89,7 @@ public class SelectProfileCOntroller : Component
         if (on)
         {
             // another kid's records must not show while this kid's are on their way
-            bool another = GVs.CURRENT_KID?.id != kid.id;
+            bool another = GVs.CURRENT_KID is { } held && held.id != kid.id;
             if (another) GVs.BEST_SCORE = new BestScoreModel();
             GVs.CURRENT_KID = kid;
             if (another) ShowUserInforController.Instance?.SetUserInfo();
