@@ -149,7 +149,8 @@ public sealed partial class FolderLock : IDisposable
         int fd;
         try
         {
-            fd = open(folder, 0 /* O_RDONLY */);
+            // read-only, closed on exec: a child process must not keep the hold after we let go
+            fd = open(folder, OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
