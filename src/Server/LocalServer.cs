@@ -81,7 +81,8 @@ public sealed class LocalServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
-            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            if (options.ListenHandle != 0) k.ListenHandle(options.ListenHandle);
+            else k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
         });
         var app = builder.Build();
 
@@ -152,8 +153,8 @@ public sealed class LocalServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var port = new Uri(address).Port;
+        var port = options.ListenHandle != 0 ? options.Port
+            : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         var host = options.BindAddress switch
         {
             "0.0.0.0" => "127.0.0.1",
