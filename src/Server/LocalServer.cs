@@ -55,6 +55,7 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
     {
         options.Validate();
+        var certificate = options.LoadCertificate();
         var folder = Path.GetFullPath(options.DataFolder);
         // the folder holds password hashes and the code sink: a new one is for this user only
         PayloadKeyFile.CreatePrivateFolder(folder);
@@ -81,7 +82,12 @@ public sealed class LocalServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
-            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            k.Listen(IPAddress.Parse(options.BindAddress), options.Port, listen =>
+            {
+                // passwords, tokens and codes cross the network only encrypted when a certificate is set
+                if (certificate is not null)
+                    listen.UseHttps(certificate);
+            });
         });
         var app = builder.Build();
 
@@ -161,7 +167,8 @@ public sealed class LocalServer : IAsyncDisposable
             var a when a.Contains(':') => $"[{a}]",
             var a => a,
         };
-        var server = new LocalServer(app, context, $"http://{host}:{port}/") { Demo = demo };
+        var scheme = certificate is null ? "http" : "https";
+        var server = new LocalServer(app, context, $"{scheme}://{host}:{port}/") { Demo = demo };
         demo?.Start();
         log.LogInformation("Local server on {Url} (data in {Folder}, {Engine} storage)", server.BaseUrl, folder, db.Engine);
         return server;

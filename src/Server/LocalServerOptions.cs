@@ -20,6 +20,19 @@ public sealed class LocalServerOptions
     /// </summary>
     public string TrustedProxies { get; set; } = "";
 
+    /// <summary>
+    /// Certificate for HTTPS: a PEM file (with <see cref="CertificateKeyFile"/>, or the key in the
+    /// same file) or a PKCS#12 file (.pfx/.p12). Empty: plain HTTP, for this machine or behind a
+    /// proxy that ends TLS.
+    /// </summary>
+    public string CertificateFile { get; set; } = "";
+
+    /// <summary>The PEM private key of <see cref="CertificateFile"/>; empty when the key is in that file.</summary>
+    public string CertificateKeyFile { get; set; } = "";
+
+    /// <summary>Password of a PKCS#12 file or of an encrypted PEM key; best given in an environment variable.</summary>
+    public string CertificatePassword { get; set; } = "";
+
     /// <summary>Folder for the SQLite file, the payload key file and the local code sink.</summary>
     public string DataFolder { get; set; } = "";
 
@@ -147,6 +160,8 @@ public sealed class LocalServerOptions
         if (SmsWebhookUrl.Length > 0 && !SmsWebhookSender.IsAllowed(SmsWebhookUrl))
             throw new ArgumentException("SmsWebhookUrl must be an absolute https:// address (http:// only to this machine).");
         _ = TrustedProxyNetworks();
+        if (CertificateFile.Length == 0 && CertificateKeyFile.Length > 0)
+            throw new ArgumentException("CertificateKeyFile needs CertificateFile.");
         if (HashWorkers is < 1 or > 64 || HashQueue < 0)
             throw new ArgumentException("HashWorkers must be 1 to 64 and HashQueue cannot be negative.");
         if (ScorePostsPerKid < 1 || ChallengeTurnsPerKid < 1 || PaidChallengesPerPairPerDay < 0)
@@ -173,5 +188,31 @@ public sealed class LocalServerOptions
                 throw new ArgumentException($"TrustedProxies: \"{item}\" is neither an address nor a network (address/prefix).");
         }
         return list;
+    }
+
+    /// <summary>The HTTPS certificate with its key, or null for plain HTTP.</summary>
+    internal System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate()
+    {
+        if (CertificateFile.Length == 0)
+            return null;
+        var password = CertificatePassword.Length == 0 ? null : CertificatePassword;
+        try
+        {
+            var ext = Path.GetExtension(CertificateFile).ToLowerInvariant();
+            if (ext is ".pfx" or ".p12")
+                return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(CertificateFile, password);
+            var key = CertificateKeyFile.Length > 0 ? CertificateKeyFile : null;
+            var cert = password is null
+                ? System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(CertificateFile, key)
+                : System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromEncryptedPemFile(CertificateFile, password, key);
+            if (!cert.HasPrivateKey)
+                throw new ArgumentException("CertificateFile: the certificate has no private key (set CertificateKeyFile).");
+            return cert;
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            // the message names the file, never the password
+            throw new ArgumentException($"CertificateFile: cannot read {CertificateFile}: {e.Message}");
+        }
     }
 }

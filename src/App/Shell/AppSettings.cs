@@ -114,6 +114,8 @@ public sealed class AppSettings
         {
             if (url.Length > 0 && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
                 list.Add($"{name} is not an http(s) address: {url}");
+            else if (name != nameof(DownloadPage) && Net.ServerAddresses.IsPlainRemote(url))
+                list.Add($"{name} uses http:// to another machine ({url}): passwords, tokens and codes cross the network unencrypted; use https://");
         }
         return list;
     }
