@@ -47,6 +47,9 @@ public class LogInController : Component
             {
                 GVs.TOKEN = token;
                 GFs.SaveToken();
+                // a fresh login ends any background check, and results that waited for it may leave
+                FamilyReconnect.Stop();
+                GFs.PendingResults.Flush();
                 AccountFlow.FetchParent(OnParent);
             }
             sending.On();

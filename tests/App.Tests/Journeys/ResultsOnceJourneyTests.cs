@@ -108,7 +108,14 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         GVs.SERVER_URL = proxy.BaseUrl;
         GFs.PendingResults.Flush();
         int before = proxy.Requests.Count;
-        Assert.True(Host.StepUntil(() => proxy.Requests.Count > before, 5000));
+        // the queue's worker runs beside the frames: give it wall time, not a frame count
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (proxy.Requests.Count <= before && waited.Elapsed.TotalSeconds < 30)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(proxy.Requests.Count > before, "the post did not leave");
         RestartApp();
         Assert.Equal(3, GFs.PendingResults.Count);
         SendRound();
