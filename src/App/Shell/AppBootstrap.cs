@@ -120,6 +120,7 @@ public sealed class AppBootstrap : IDisposable
         // the code screens show what our own account service made, as no SMS is sent
         if (server is Net.EmbeddedServer.Handle { Codes: { } codes }) runtime.Services.Set(codes);
         foreach (var problem in settings.Problems()) Log.Warn($"settings: {problem}");
+        foreach (var plain in settings.PlainRemote()) Log.Warn($"settings: {plain}");
         if (GVs.IsConfigured) Log.Warn("settings: GVs was configured before start-up; keeping its addresses");
         else GVs.Configure(settings);
 

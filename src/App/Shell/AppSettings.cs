@@ -114,11 +114,16 @@ public sealed class AppSettings
         {
             if (url.Length > 0 && !(Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
                 list.Add($"{name} is not an http(s) address: {url}");
-            else if (name != nameof(DownloadPage) && Net.ServerAddresses.IsPlainRemote(url))
-                list.Add($"{name} uses http:// to another machine ({url}): passwords, tokens and codes cross the network unencrypted; use https://");
         }
         return list;
     }
+
+    /// <summary>Service addresses given as plain http:// to another machine: what they carry crosses the network unencrypted.</summary>
+    public IReadOnlyList<string> PlainRemote() =>
+        new[] { (nameof(ServerUrl), ServerUrl), (nameof(MoxServerUrl), MoxServerUrl), (nameof(ServerAtmUrl), ServerAtmUrl) }
+            .Where(a => Net.ServerAddresses.IsPlainRemote(a.Item2))
+            .Select(a => $"{a.Item1} uses http:// to another machine ({a.Item2}): passwords, tokens and codes cross the network unencrypted; use https://")
+            .ToList();
 
     private static bool IsPrintableAscii(string s, int length) => s.Length == length && s.All(c => c >= 0x20 && c <= 0x7e);
 

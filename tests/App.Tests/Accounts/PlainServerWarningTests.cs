@@ -19,7 +19,7 @@ public class PlainServerWarningTests : ScreenTestBase
     public void The_parent_screens_and_the_log_warn_of_plain_http_to_another_machine(string accountService, bool warned)
     {
         var settings = new AppSettings { ServerUrl = Server.GameUrl, MoxServerUrl = accountService, ServerAtmUrl = Server.BaseUrl + "kiosk/", Key = TestKey, Iv = TestIv };
-        Assert.Equal(warned, settings.Problems().Any(p => p.StartsWith("MoxServerUrl uses http:// to another machine")));
+        Assert.Equal(warned, settings.PlainRemote().Any(p => p.StartsWith("MoxServerUrl uses http:// to another machine")));
         GVs.ResetForTests(settings);
 
         foreach (var screen in new[] { ScreenNames.LoginScene, ScreenNames.RegisterScene, ScreenNames.ForgetPasswordScene })
