@@ -59,6 +59,9 @@ public sealed class LocalServer : IAsyncDisposable
         var folder = Path.GetFullPath(options.DataFolder);
         // the folder holds password hashes and the code sink: a new one is for this user only
         PayloadKeyFile.CreatePrivateFolder(folder);
+        PrivateFiles.CheckFolder(folder);
+        if (PrivateFiles.IsLink(Path.Combine(folder, OtpFileName)))
+            throw new IOException($"{Path.Combine(folder, OtpFileName)} is a symbolic link; codes are written to no file but the folder's own.");
         options.DataFolder = folder;
 
         // an empty host: no configuration files, environment variables or header-rewriting
@@ -71,6 +74,10 @@ public sealed class LocalServer : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
+        // a request for any other host name is refused before it reaches an endpoint
+        var hosts = options.AllowedHostList();
+        if (hosts is not null)
+            builder.Services.AddHostFiltering(h => h.AllowedHosts = hosts);
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -128,6 +135,8 @@ public sealed class LocalServer : IAsyncDisposable
                 forwarded.KnownIPNetworks.Add(network);
             app.UseForwardedHeaders(forwarded);
         }
+        if (hosts is not null)
+            app.UseHostFiltering();
         app.Use(async (HttpContext ctx, RequestDelegate next) =>
         {
             try
