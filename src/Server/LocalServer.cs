@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -89,12 +90,14 @@ public sealed class LocalServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
-            k.Listen(IPAddress.Parse(options.BindAddress), options.Port, listen =>
+            // passwords, tokens and codes cross the network only encrypted when a certificate is set
+            void Tls(ListenOptions listen)
             {
-                // passwords, tokens and codes cross the network only encrypted when a certificate is set
                 if (certificate is not null)
                     listen.UseHttps(certificate);
-            });
+            }
+            if (options.ListenHandle != 0) k.ListenHandle(options.ListenHandle, Tls);
+            else k.Listen(IPAddress.Parse(options.BindAddress), options.Port, Tls);
         });
         var app = builder.Build();
 
@@ -167,8 +170,8 @@ public sealed class LocalServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var port = new Uri(address).Port;
+        var port = options.ListenHandle != 0 ? options.Port
+            : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         var host = options.BindAddress switch
         {
             "0.0.0.0" => "127.0.0.1",
