@@ -50,9 +50,14 @@ public static class ChallengeLook
         Label? score = null;
         if (withScore)
         {
-            var star = card.AddChild("Star", 44, 44, textLeft + 22, topY - 38);
+            // "Kỷ lục ★ 160": the number alone would not say what it is
+            const float captionW = 120;
+            UiKit.Text(card, "RecordCaption", ChallengeTexts.RecordCaption, 30, textLeft + captionW / 2, topY - 38, captionW, 50, UiKit.Palette.InkSoft, TextAlign.Left);
+            var star = card.AddChild("Star", 44, 44, textLeft + captionW + 22, topY - 38);
             star.AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Orange });
-            score = LabelOf(UiKit.Text(card, "txtHighScore", "", 38, textLeft + 60 + (textWidth - 60) / 2, topY - 38, textWidth - 60, 56, UiKit.Palette.Orange, TextAlign.Left));
+            float scoreLeft = textLeft + captionW + 60;
+            float scoreW = Math.Max(80, textLeft + textWidth - scoreLeft);
+            score = LabelOf(UiKit.Text(card, "txtHighScore", "", 38, scoreLeft + scoreW / 2, topY - 38, scoreW, 56, UiKit.Palette.Orange, TextAlign.Left));
         }
         var controller = new ChallengeItemController { avata = image, txtName = LabelOf(nameNode), txtHighScore = score };
         if (layout != CardLayout.NameOnly)
@@ -114,16 +119,21 @@ public static class ChallengeLook
         var time = LabelOf(UiKit.Text(row, "time", "", 28, left + 30 + 150, -90, 300, 44, UiKit.Palette.SkyLight, TextAlign.Left));
         var accept = UiKit.Button(row, "accept", acceptText, 190, 72, w / 2 - 110, -8, ButtonStyle.Primary, 32);
         Node cancel;
+        Label? outcome = null;
         if (cancelText is not null)
         {
             cancel = UiKit.Button(row, "cancel", cancelText, 190, 72, w / 2 - 110, -92, ButtonStyle.Danger, 32);
         }
         else
         {
+            // a finished row says its outcome in a word chip, and the whole row opens its details
             accept.SetActive(false);
-            cancel = row.AddChild("cancel", 120, 120, w / 2 - 90, -40);
-            cancel.AddComponent(new Image(Color.Transparent, ImageShape.Ellipse));
-            cancel.AddComponent<Button>().PressedScale = 1;
+            cancel = row.AddChild("cancel", 190, 80, w / 2 - 110, -40);
+            cancel.AddComponent(new Image(NightLine, ImageShape.RoundedRect, 40));
+            cancel.AddComponent<Button>().PressedScale = 0.96f;
+            outcome = LabelOf(UiKit.Text(cancel, "Text", "", 40, 0, 0, 170, 70, Color.White));
+            outcome.ShrinkToFit = true;
+            row.AddComponent<Button>().PressedScale = 0.99f;
         }
         row.SetActive(false);
         return row.AddComponent(new EnemyListItemController
@@ -135,6 +145,7 @@ public static class ChallengeLook
             time = time,
             accept = accept.GetComponent<Button>(),
             cancel = cancel.GetComponent<Button>(),
+            outcome = outcome,
         });
     }
 
