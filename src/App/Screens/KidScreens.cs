@@ -25,7 +25,8 @@ public static class KidScreens
         var root = Begin(scene, "Thêm hồ sơ cho bé");
         var close = UiKit.IconButton(root, "close_", Icon.Back, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.OpenListKid);
         var logOut = root.AddChild("LogOut").AddComponent<LogOutController>();
-        var logout = UiKit.Button(root, "logout_", "Đăng xuất", 300, 100, -770, 440, ButtonStyle.Neutral, 38).OnTap(logOut.LogOut);
+        var logout = UiKit.Button(root, "logout_", "Đăng xuất", 300, 100, -770, 440, ButtonStyle.Neutral, 38)
+            .OnTap(AccountScreens.AskBeforeLogOut(root, logOut.LogOut));
         logout.SetActive(false);
         var form = Form(root, null, "Tạo hồ sơ");
         root.AddComponent(new CreateKidController

@@ -78,6 +78,10 @@ public class KidProfileServerTests : AccountScreenTestBase
         Open(ScreenNames.PreloadScene);
         WaitFor(ScreenNames.CreateKidScene);
         Tap("logout_");
+        // it asks first
+        Driver.StepSeconds(0.4);
+        Assert.Equal(ScreenNames.CreateKidScene, Screen);
+        Tap("popupLogOut/Panel/yes");
         WaitFor(ScreenNames.LoginScene);
         Assert.Equal(401, Accounts.User(GVs.TOKEN!).Status);
     }
