@@ -119,10 +119,14 @@ public sealed class KioskScreenTests : ScreenTestBase
         Assert.True(Driver.Require("popup_failed").ActiveSelf);
         Assert.Equal(QRDecodeTest.InvalidMessage, Driver.Get<Label>("popup_failed/Panel/msg_failed").Text);
         Assert.Equal(Code, Driver.Get<Label>("Side/Scanned/Text").Text);
+        Assert.True(Driver.Require("Side/Scanned").ActiveSelf);
 
         Tap("popup_failed/Panel/close_failed");
         Assert.False(reader.decoded);
         Assert.Equal("", Driver.Get<Label>("Side/Scanned/Text").Text);
+        // nothing read: no empty pill
+        Host.Step();
+        Assert.False(Driver.Require("Side/Scanned").ActiveSelf);
         Server.KioskAnswer = """{"success":1,"msg":"","data":"12_47_85"}""";
         Read(reader, file);
         Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.AuthScene));
