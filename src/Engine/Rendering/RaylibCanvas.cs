@@ -198,9 +198,11 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         spare.Add((layer.Texture, frame));
     }
 
-    // a render target without the depth buffer raylib would add: 2D drawing never reads one,
-    // and with a software renderer it is plain memory
-    private static RenderTexture2D LoadColourTarget(int w, int h)
+    /// <summary>
+    /// A render target without the depth buffer raylib would add: 2D drawing never reads one, and
+    /// with a software renderer it is plain memory. Call between frames or after flushing the batch.
+    /// </summary>
+    public static RenderTexture2D LoadColourTarget(int w, int h)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(target.Id);
