@@ -36,6 +36,7 @@ public sealed class AppState
     // hand-overs between screens
     internal string PairingText { get; set; } = "";
     internal Challenges.ChallengeTurn? ChallengeTurn { get; set; }
+    internal Net.NET.Problem NetProblem { get; set; }
     internal Action? BestScoreChanged;
 
     /// <summary>The live instance of <typeparamref name="T"/> in this app, if any.</summary>
