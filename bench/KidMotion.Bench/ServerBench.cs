@@ -25,7 +25,7 @@ public static class ServerBench
         return RunAsync(TimeSpan.FromSeconds(seconds), clients).GetAwaiter().GetResult();
     }
 
-    private sealed record Phase(string Name, long Requests, long Failures, double Seconds, double[] LatenciesMs);
+    internal sealed record Phase(string Name, long Requests, long Failures, double Seconds, double[] LatenciesMs);
 
     private static async Task<int> RunAsync(TimeSpan duration, int clients)
     {
@@ -94,7 +94,7 @@ public static class ServerBench
         }
     }
 
-    private static async Task<JsonObject?> PostAsync(HttpClient http, PayloadCipher cipher, string url, string data)
+    internal static async Task<JsonObject?> PostAsync(HttpClient http, PayloadCipher cipher, string url, string data)
     {
         var envelope = new JsonObject
         {
@@ -130,7 +130,7 @@ public static class ServerBench
     }
 
     /// <summary>Runs <paramref name="clients"/> loops of <paramref name="call"/> (worker, n-th call) until the time is up.</summary>
-    private static async Task<Phase> PhaseAsync(string name, int clients, TimeSpan duration, Func<int, long, Task<bool>> call)
+    internal static async Task<Phase> PhaseAsync(string name, int clients, TimeSpan duration, Func<int, long, Task<bool>> call)
     {
         // a short warm-up so JIT and connection set-up stay out of the figures
         await Task.WhenAll(Enumerable.Range(0, clients).Select(w => call(w, -1)));
@@ -166,6 +166,6 @@ public static class ServerBench
         return new Phase(name, requests, failures, seconds, all);
     }
 
-    private static double Percentile(double[] sorted, double q) =>
+    internal static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 }

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Runtime.CompilerServices;
+using OpenTelemetry.Metrics;
 using KidMotion.Server.Accounts;
 using KidMotion.Server.Game;
 using KidMotion.Server.Kiosk;
@@ -43,6 +45,12 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The demo kids' player, when they play.</summary>
     internal DemoPlayer? Demo { get; private init; }
 
+    /// <summary>The Prometheus scrape address, when metrics are on.</summary>
+    public string? MetricsUrl { get; private init; }
+
+    private readonly CancellationTokenSource stopping = new();
+    private Task pruning = Task.CompletedTask;
+
     /// <summary>Scheme, host and port, ending with "/".</summary>
     public string BaseUrl { get; }
     public int Port => new Uri(BaseUrl).Port;
@@ -75,13 +83,19 @@ public sealed class LocalServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         if (options.LoggerProvider is not null)
             builder.Logging.AddProvider(options.LoggerProvider);
+        else if (options.LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase))
+            builder.Logging.AddJsonConsole(c => c.UseUtcTimestamp = true);
         else
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        if (options.MetricsPort is not null)
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter());
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            if (options.MetricsPort is { } metricsPort)
+                k.Listen(IPAddress.Parse(options.BindAddress), metricsPort);
         });
         var app = builder.Build();
 
@@ -93,6 +107,9 @@ public sealed class LocalServer : IAsyncDisposable
         try
         {
             await db.MigrateAsync(ct);
+            // a store that opens but cannot be written (a read-only folder or database) refuses the start
+            if (await Health.ProbeAsync(db, options.Time, ct) is { } fault)
+                throw new IOException("the store cannot be written: " + fault.Message, fault);
         }
         catch
         {
@@ -107,6 +124,24 @@ public sealed class LocalServer : IAsyncDisposable
             await DemoSeed.ApplyAsync(context);
         var demo = options.SeedDemo && options.DemoPlay ? new DemoPlayer(context) : null;
 
+        app.Use(RequestLog.Middleware(options.RequestLog ? logs.CreateLogger("KidMotion.Server.Requests") : null));
+        var metricsOn = new StrongBox<int>(-1);
+        if (options.MetricsPort is not null)
+        {
+            // the scrape port answers "/metrics" and nothing else; the service port never answers it
+            app.Use((HttpContext ctx, RequestDelegate next) =>
+            {
+                if (ctx.Connection.LocalPort != metricsOn.Value)
+                    return next(ctx);
+                if (ctx.Request.Path != "/metrics")
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                }
+                return next(ctx);
+            });
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Connection.LocalPort == metricsOn.Value && ctx.Request.Path == "/metrics");
+        }
         // behind a trusted balancer the client is the one it names; a header from anyone else is ignored
         if (options.TrustedProxyNetworks() is { Count: > 0 } proxies)
         {
@@ -122,6 +157,7 @@ public sealed class LocalServer : IAsyncDisposable
                 forwarded.KnownIPNetworks.Add(network);
             app.UseForwardedHeaders(forwarded);
         }
+        var faults = context.Faults;
         app.Use(async (HttpContext ctx, RequestDelegate next) =>
         {
             try
@@ -130,12 +166,13 @@ public sealed class LocalServer : IAsyncDisposable
             }
             catch (Exception e) when (e is not OperationCanceledException && !ctx.Response.HasStarted)
             {
-                log.LogError(e, "Unhandled fault on {Path}", ctx.Request.Path);
+                faults.Report(e, RequestLog.Route(ctx));
                 ctx.Response.Clear();
                 await AccountApi.Error(500, AccountApi.ErrValidation, "Lỗi máy chủ, vui lòng thử lại sau").ExecuteAsync(ctx);
             }
         });
         app.MapGet("/hello", Handlers.Run(_ => Task.FromResult(Results.Text("hello"))));
+        Health.Map(app, context);
         new GameEndpoints(context).Map(app, GamePath);
         new ChallengeEndpoints(context).Map(app, GamePath);
         new RankingEndpoints(context).Map(app, GamePath);
@@ -152,8 +189,11 @@ public sealed class LocalServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var port = new Uri(address).Port;
+        // addresses come in the order they were asked for: the service's, then the scrape port
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+        var port = new Uri(addresses[0]).Port;
+        if (options.MetricsPort is not null)
+            metricsOn.Value = new Uri(addresses[1]).Port;
         var host = options.BindAddress switch
         {
             "0.0.0.0" => "127.0.0.1",
@@ -161,7 +201,12 @@ public sealed class LocalServer : IAsyncDisposable
             var a when a.Contains(':') => $"[{a}]",
             var a => a,
         };
-        var server = new LocalServer(app, context, $"http://{host}:{port}/") { Demo = demo };
+        var server = new LocalServer(app, context, $"http://{host}:{port}/")
+        {
+            Demo = demo,
+            MetricsUrl = options.MetricsPort is null ? null : $"http://{host}:{metricsOn.Value}/metrics",
+        };
+        server.pruning = Pruning.LoopAsync(db, options.Time, options.PruneEvery, logs.CreateLogger("KidMotion.Server.Storage"), server.stopping.Token);
         demo?.Start();
         log.LogInformation("Local server on {Url} (data in {Folder}, {Engine} storage)", server.BaseUrl, folder, db.Engine);
         return server;
@@ -175,6 +220,8 @@ public sealed class LocalServer : IAsyncDisposable
             return;
         if (Demo is not null)
             await Demo.DisposeAsync();
+        await stopping.CancelAsync();
+        try { await pruning; } catch (OperationCanceledException) { }
         await app.StopAsync();
         await app.DisposeAsync();
         await Context.Db.DisposeAsync();

@@ -186,7 +186,10 @@ internal sealed partial class AccountEndpoints
             return true;
         });
         if (!allowed)
+        {
+            ServerMetrics.Reject("otp_limit");
             return Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau");
+        }
         await s.Otp.SendAsync(new OtpMessage(phone, code, purpose), ctx.RequestAborted);
         return Ok(new JsonObject { ["secure_code"] = secure, ["expires_in"] = OtpLifetimeSeconds }, "Mã OTP đã được gửi");
     }
@@ -356,7 +359,10 @@ internal sealed partial class AccountEndpoints
         var who = LoginKey(ctx, phone);
         var (parent, wait) = await s.Db.ReadAsync(q => (AccountRecords.ParentByPhone(q, phone), Throttles.Wait(q, Throttles.Login, who, s.NowUnix)));
         if (wait > 0)
+        {
+            ServerMetrics.Reject("login_wait");
             return Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
+        }
         var ok = Secrets.VerifyPassword(password, parent?.PasswordHash ?? Secrets.DummyHash) && parent is not null;
         if (!ok)
         {

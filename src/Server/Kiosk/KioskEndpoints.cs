@@ -67,6 +67,7 @@ internal sealed class KioskEndpoints(ServerContext s)
         if (refusal is not null)
         {
             log.LogInformation("Kiosk page refused for {Address}: {Reason}", address, refusal);
+            ServerMetrics.Reject("kiosk_page_limit");
             // the refused page sits at the page path itself: asking it again later is asking for a new code
             return Results.Content(KioskPage.Render(new KioskView(KioskStage.Refused, Message: refusal), ctx.Request.PathBase + ctx.Request.Path),
                 "text/html; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);

@@ -95,8 +95,10 @@ internal sealed class PostgresStore : IStore
             await using var tx = await c.BeginTransactionAsync(ct);
             try
             {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var result = work(new Sql(c, tx, postgres: true));
                 await tx.CommitAsync(ct);
+                ServerMetrics.Batch(Engine, 1, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
                 return result;
             }
             catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure

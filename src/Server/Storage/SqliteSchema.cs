@@ -225,6 +225,9 @@ internal static class SqliteSchema
         CREATE INDEX kid_stats_dcha ON kid_stats(best_dcha DESC, kid_id);
         CREATE INDEX kid_stats_gcbm ON kid_stats(best_gcbm DESC, kid_id);
         CREATE INDEX kids_name ON kids(full_name, id);
+
+        -- the readiness check writes its one row here
+        CREATE TABLE probes (id INTEGER PRIMARY KEY, at_unix INTEGER NOT NULL);
         """,
     ];
 }

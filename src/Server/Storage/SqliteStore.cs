@@ -108,6 +108,7 @@ internal sealed class SqliteStore : IStore
         try
         {
             writes.Add(item, ct);
+            ServerMetrics.QueueDepth.Add(1);
         }
         catch (InvalidOperationException)
         {
@@ -154,19 +155,23 @@ internal sealed class SqliteStore : IStore
             while (writes.TryTake(out var first, Timeout.Infinite))
             {
                 pending.Clear();
+                var taken = 1;
                 if (!first.Done.Task.IsCompleted)
                     pending.Add(first);
                 while (pending.Count < MaxBatch && writes.TryTake(out var item))
                 {
+                    taken++;
                     if (!item.Done.Task.IsCompleted) // not cancelled while queued
                         pending.Add(item);
                 }
+                ServerMetrics.QueueDepth.Add(-taken);
                 if (pending.Count == 0)
                     continue;
 
                 // the whole batch in one transaction; should any write fail, nothing of the batch
                 // stays and each write runs again alone, so only the faulty one is refused
                 results.Clear();
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     using var tx = c.BeginTransaction();
@@ -174,6 +179,7 @@ internal sealed class SqliteStore : IStore
                     foreach (var item in pending)
                         results.Add(item.Work(q));
                     tx.Commit();
+                    ServerMetrics.Batch(Engine, pending.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
                 }
                 catch (Exception) when (pending.Count > 1)
                 {
