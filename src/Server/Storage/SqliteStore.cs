@@ -135,7 +135,8 @@ internal sealed class SqliteStore : IStore
         // for the disk) run on their own connection, so a commit never stalls behind one.
         using (var pragma = c.CreateCommand())
         {
-            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+            // a WAL file longer than the limit is cut back to it whenever it starts over
+            pragma.CommandText = $"PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={JournalSizeLimit};";
             pragma.ExecuteNonQuery();
         }
         // the writer runs the same few statements over and over: keep each one prepared
@@ -148,6 +149,7 @@ internal sealed class SqliteStore : IStore
         }
         // the row id SQLite keeps per connection, without a statement of its own
         long LastId() => SQLitePCL.raw.sqlite3_last_insert_rowid(c.Handle);
+        var lastCatchUp = System.Diagnostics.Stopwatch.StartNew();
         var results = new List<object?>(MaxBatch);
         var pending = new List<WriteItem>(MaxBatch);
         try
@@ -194,6 +196,7 @@ internal sealed class SqliteStore : IStore
                 }
                 for (var i = 0; i < pending.Count; i++)
                     pending[i].Done.TrySetResult(results[i]);
+                CatchUp(c, lastCatchUp);
             }
         }
         finally
@@ -201,6 +204,32 @@ internal sealed class SqliteStore : IStore
             foreach (var cmd in cache.Values)
                 cmd.Dispose();
             writerDone.TrySetResult();
+        }
+    }
+
+    /// <summary>Largest WAL file kept between checkpoints, in bytes.</summary>
+    public const long JournalSizeLimit = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The checkpointer beside the writer copies most of the WAL, but while writes keep coming it
+    /// never reaches the end, and a WAL only starts over from its beginning once every frame is
+    /// copied. So between two batches, about once a second, the writer copies the rest itself
+    /// (nothing is being written then); its next transaction then writes from the start of the file.
+    /// </summary>
+    private static void CatchUp(SqliteConnection c, System.Diagnostics.Stopwatch since)
+    {
+        if (since.Elapsed < CheckpointEvery)
+            return;
+        since.Restart();
+        try
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // the other checkpointer is at it: the next round
         }
     }
 
