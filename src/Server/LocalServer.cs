@@ -225,5 +225,6 @@ public sealed class LocalServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         await Context.Db.DisposeAsync();
+        Context.Hashing.Dispose();
     }
 }

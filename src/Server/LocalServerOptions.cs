@@ -108,6 +108,39 @@ public sealed class LocalServerOptions
     /// </summary>
     public TimeSpan RenewalGrace { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>Threads that hash and check passwords, apart from the request threads.</summary>
+    public int HashWorkers { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>Password hashes that may wait for a worker; a request finding the queue full is refused at once.</summary>
+    public int HashQueue { get; set; } = 16;
+
+    /// <summary>Wrong logins one client address may make in 15 minutes, over all phones.</summary>
+    public int LoginFailuresPerAddress { get; set; } = 30;
+
+    /// <summary>
+    /// Wrong logins one phone may take in 15 minutes from all addresses together; a device that
+    /// logged into the phone's account before is not held by them.
+    /// </summary>
+    public int LoginFailuresPerPhone { get; set; } = 20;
+
+    /// <summary>One-time codes one client address may ask for in 15 minutes (over all phones).</summary>
+    public int CodeRequestsPerAddress { get; set; } = 20;
+
+    /// <summary>One-time codes the whole server sends in 15 minutes; each is an SMS somebody pays for.</summary>
+    public int CodeRequestsTotal { get; set; } = 500;
+
+    /// <summary>Score posts one kid may make in 10 minutes (a repeat of a stored post does not count).</summary>
+    public int ScorePostsPerKid { get; set; } = 60;
+
+    /// <summary>Challenge turns one kid may report in 10 minutes.</summary>
+    public int ChallengeTurnsPerKid { get; set; } = 20;
+
+    /// <summary>
+    /// Finished challenges between one pair of kids that pay points in 24 hours; further ones are
+    /// played and recorded without points.
+    /// </summary>
+    public int PaidChallengesPerPairPerDay { get; set; } = 3;
+
     /// <summary>Clock for expiry checks; tests replace it.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -126,6 +159,14 @@ public sealed class LocalServerOptions
         if (SmsWebhookUrl.Length > 0 && !SmsWebhookSender.IsAllowed(SmsWebhookUrl))
             throw new ArgumentException("SmsWebhookUrl must be an absolute https:// address (http:// only to this machine).");
         _ = TrustedProxyNetworks();
+        if (HashWorkers is < 1 or > 64 || HashQueue < 0)
+            throw new ArgumentException("HashWorkers must be 1 to 64 and HashQueue cannot be negative.");
+        if (ScorePostsPerKid < 1 || ChallengeTurnsPerKid < 1 || PaidChallengesPerPairPerDay < 0)
+            throw new ArgumentException("ScorePostsPerKid and ChallengeTurnsPerKid must be at least 1, PaidChallengesPerPairPerDay at least 0.");
+        if (CodeRequestsPerAddress < 1 || CodeRequestsTotal < 1)
+            throw new ArgumentException("CodeRequestsPerAddress and CodeRequestsTotal must be at least 1.");
+        if (LoginFailuresPerAddress < 1 || LoginFailuresPerPhone < 1)
+            throw new ArgumentException("LoginFailuresPerAddress and LoginFailuresPerPhone must be at least 1.");
         if (WinZpoint < 0 || LoseZpoint < 0)
             throw new ArgumentException("WinZpoint and LoseZpoint cannot be negative.");
     }

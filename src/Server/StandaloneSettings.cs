@@ -43,6 +43,7 @@ public static class StandaloneSettings
         var config = builder.AddCommandLine(args.Where(a => a != "--seed-demo").ToArray(), new Dictionary<string, string>(SwitchMappings)).Build();
 
         var s = config.GetSection("Server");
+        var defaults = new LocalServerOptions();
         return new LocalServerOptions
         {
             Port = s.GetValue("Port", DefaultPort),
@@ -60,6 +61,15 @@ public static class StandaloneSettings
             AccountMode = s.GetValue("AccountMode", true),
             SmsWebhookUrl = s.GetValue("SmsWebhookUrl", "")!,
             TrustedProxies = s.GetValue("TrustedProxies", "")!,
+            HashWorkers = s.GetValue("HashWorkers", defaults.HashWorkers),
+            HashQueue = s.GetValue("HashQueue", defaults.HashQueue),
+            LoginFailuresPerAddress = s.GetValue("LoginFailuresPerAddress", defaults.LoginFailuresPerAddress),
+            LoginFailuresPerPhone = s.GetValue("LoginFailuresPerPhone", defaults.LoginFailuresPerPhone),
+            CodeRequestsPerAddress = s.GetValue("CodeRequestsPerAddress", defaults.CodeRequestsPerAddress),
+            CodeRequestsTotal = s.GetValue("CodeRequestsTotal", defaults.CodeRequestsTotal),
+            ScorePostsPerKid = s.GetValue("ScorePostsPerKid", defaults.ScorePostsPerKid),
+            ChallengeTurnsPerKid = s.GetValue("ChallengeTurnsPerKid", defaults.ChallengeTurnsPerKid),
+            PaidChallengesPerPairPerDay = s.GetValue("PaidChallengesPerPairPerDay", defaults.PaidChallengesPerPairPerDay),
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
             DemoPlay = s.GetValue("DemoPlay", true),
             DemoReplySeconds = s.GetValue("DemoReplySeconds", 4.0),

@@ -7,7 +7,7 @@ public class RepeatedPostTests
 {
     private static JsonObject Score(JsonObject kid, int point, string cId = "") => new()
     {
-        ["_id"] = "", ["kidId"] = ((long)kid["id"]!).ToString(), ["point"] = point, ["time"] = 3, ["cId"] = cId, ["createTime"] = 0,
+        ["_id"] = "", ["kidId"] = ((long)kid["id"]!).ToString(), ["point"] = point, ["time"] = 30, ["level"] = 2, ["cId"] = cId, ["createTime"] = 0,
     };
 
     private static Task<long> Rows(TestServer t, string sql) => t.Server.Context.Db.ReadAsync(q => q.Long(sql));

@@ -144,7 +144,8 @@ public sealed class WireClient(LocalServer server, string key, string iv, string
         var body = JsonNode.Parse(text)!.AsObject();
         if (body.ContainsKey("code"))
         {
-            Assert.InRange((int)r.StatusCode, 400, 499);
+            // refusals are 4xx; a busy server says so with 503 (try again soon)
+            Assert.True((int)r.StatusCode is (>= 400 and <= 499) or 503, $"HTTP {(int)r.StatusCode}");
             Assert.Equal(["code", "error_type", "message", "errors"], body.Select(p => p.Key));
             Assert.Matches("^ERROR_1[0-9][0-9]$", (string)body["error_type"]!);
         }

@@ -52,7 +52,7 @@ public static class PreloadScreen
     private static Node NoInternetPanel(Node parent)
     {
         // the check starts over from the beginning; home opens the games, which work without network
-        var (popup, retry) = Net.NoInternetPanel.Popup(parent, "popupNoInternet", "retry", ScreenManager.GoHome);
+        var (popup, retry) = Net.NoInternetPanel.Popup(parent, "popupNoInternet", "retry", PreloadController.GoHomeKeepingFamily);
         retry.OnTap(ScreenManager.OpenPreload);
         return popup;
     }

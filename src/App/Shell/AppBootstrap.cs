@@ -187,6 +187,7 @@ public sealed class AppBootstrap : IDisposable
         if (disposed) return;
         disposed = true;
         progress?.Dispose();
+        GFs.ClosePendingResults();
         Camera.StopRecording();
         // the camera source may have moved on to another selection (auto falls back when the camera stops)
         var current = Camera.Selected;

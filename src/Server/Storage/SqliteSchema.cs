@@ -207,6 +207,16 @@ internal static class SqliteSchema
         ALTER TABLE tokens ADD COLUMN used INTEGER NOT NULL DEFAULT 0;
         """,
         """
+        -- a code for a new account confirms the registration that asked for it, named by its handle
+        ALTER TABLE registrations ADD COLUMN handle_hash TEXT NOT NULL DEFAULT '';
+        ALTER TABLE registrations ADD COLUMN address TEXT NOT NULL DEFAULT '';
+        CREATE INDEX registrations_handle ON registrations(handle_hash);
+        """,
+        """
+        -- a pair of kids earns points for a few challenges a day; the ones after that are recorded only
+        ALTER TABLE challenges ADD COLUMN paid INTEGER NOT NULL DEFAULT 1;
+        """,
+        """
         -- each kid's finished challenges counted per game, and over both games under game '', kept
         -- up to date as a challenge finishes, so rankings read a few indexed rows, not the history
         CREATE TABLE kid_tallies (

@@ -15,7 +15,8 @@ public static class Transfers
     public static bool InFlight =>
         (HTTPRequest.Instance?.Pending.Any(r => !r.IsDone) ?? false)
         || (HTTPRequestMoxAPI.Instance?.Pending.Any(r => !r.IsDone) ?? false)
-        || (ResultSender.Instance?.Pending.Any(r => !r.IsDone) ?? false);
+        || (ResultSender.Instance?.Pending.Any(r => !r.IsDone) ?? false)
+        || KidMotion.App.Shell.GFs.PendingResultsWorking;
 
     /// <summary>Blocks until no request is on its way (a server that never answers fails the test).</summary>
     public static void Settle() =>
