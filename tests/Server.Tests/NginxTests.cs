@@ -170,8 +170,8 @@ public class NginxTests
         // games: each post goes to whichever instance nginx picks, and every one is kept
         for (var i = 1; i <= 6; i++)
         {
-            Assert.Equal(1, (await a.Game("users/gcbm/create", new JsonObject { ["kidId"] = Id(an), ["point"] = 10 * i })).success);
-            Assert.Equal(1, (await b.Game("users/dcha/create", new JsonObject { ["kidId"] = Id(binh), ["point"] = i })).success);
+            Assert.Equal(1, (await a.Game("users/gcbm/create", new JsonObject { ["kidId"] = Id(an), ["point"] = 10 * i, ["time"] = 120 })).success);
+            Assert.Equal(1, (await b.Game("users/dcha/create", new JsonObject { ["kidId"] = Id(binh), ["point"] = i, ["time"] = 60, ["level"] = 1 })).success);
         }
         var best = await one.Server.Context.Db.ReadAsync(q => q.Long("SELECT best_gcbm FROM kid_stats WHERE kid_id = @k", ("@k", (long)an["id"]!)));
         Assert.Equal(60, best);

@@ -67,7 +67,7 @@ public class ServiceTests
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(t.Server.BaseUrl + "readyz")).StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(t.Server.BaseUrl + "healthz")).StatusCode);
             for (var i = 0; i < 10; i++)
-                Assert.Equal(0, (await c.Game("users/gcbm/create", new JsonObject { ["kidId"] = kidId, ["point"] = i + 1 })).success);
+                Assert.Equal(0, (await c.Game("users/gcbm/create", new JsonObject { ["kidId"] = kidId, ["point"] = i + 1, ["time"] = 120 })).success);
         }
         finally
         {
@@ -75,7 +75,7 @@ public class ServiceTests
         }
         // back without a restart
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(t.Server.BaseUrl + "readyz")).StatusCode);
-        Assert.Equal(1, (await c.Game("users/gcbm/create", new JsonObject { ["kidId"] = kidId, ["point"] = 99 })).success);
+        Assert.Equal(1, (await c.Game("users/gcbm/create", new JsonObject { ["kidId"] = kidId, ["point"] = 99, ["time"] = 120 })).success);
 
         var faults = lines.Entries.Where(e => e.Level >= LogLevel.Error).ToList();
         Assert.InRange(faults.Count, 1, 2); // one per kind of fault: the refused connection
