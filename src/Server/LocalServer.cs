@@ -93,7 +93,8 @@ public sealed class LocalServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
-            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            if (options.ListenHandle != 0) k.ListenHandle(options.ListenHandle);
+            else k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
             if (options.MetricsPort is { } metricsPort)
                 k.Listen(IPAddress.Parse(options.BindAddress), metricsPort);
         });
@@ -191,9 +192,9 @@ public sealed class LocalServer : IAsyncDisposable
         }
         // addresses come in the order they were asked for: the service's, then the scrape port
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
-        var port = new Uri(addresses[0]).Port;
+        var port = options.ListenHandle != 0 ? options.Port : new Uri(addresses[0]).Port;
         if (options.MetricsPort is not null)
-            metricsOn.Value = new Uri(addresses[1]).Port;
+            metricsOn.Value = new Uri(addresses[^1]).Port;
         var host = options.BindAddress switch
         {
             "0.0.0.0" => "127.0.0.1",

@@ -9,6 +9,14 @@ public sealed class LocalServerOptions
     /// <summary>TCP port; 0 picks a free one.</summary>
     public int Port { get; set; }
 
+    /// <summary>
+    /// A socket already bound and listening (its file descriptor), which the server takes over
+    /// instead of binding <see cref="BindAddress"/> and <see cref="Port"/>; <see cref="Port"/>
+    /// then names its port. Callers connecting before the server is up wait in its backlog.
+    /// 0: none.
+    /// </summary>
+    public ulong ListenHandle { get; set; }
+
     /// <summary>Address to listen on; loopback unless told otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 

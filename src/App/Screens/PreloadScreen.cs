@@ -106,6 +106,7 @@ public sealed class PreloadProgress : Component
         bar.Target = stage switch
         {
             PreloadController.Stage.Idle => 0.05f,
+            PreloadController.Stage.StartingServer => 0.1f,
             PreloadController.Stage.CheckingNetwork => 0.2f,
             PreloadController.Stage.AskingServer => 0.4f,
             PreloadController.Stage.RenewingLogin => 0.55f,

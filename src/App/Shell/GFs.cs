@@ -113,7 +113,9 @@ public static partial class GFs
                 if (best.gcbm < point) best.gcbm = point;
                 break;
         }
-        SaveBestCore();
+        // at a game's end: the file is written beside the frames
+        Store.Set(BEST_SCORE_KEY, RecordJson.ToJson(best));
+        Store.SaveBeside();
     }
 
     /// <summary>Forgets the selected stores (tests only).</summary>

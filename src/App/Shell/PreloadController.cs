@@ -18,6 +18,8 @@ public class PreloadController : Component
     public enum Stage
     {
         Idle,
+        /// <summary>This computer's own server is still coming up; the check waits for it.</summary>
+        StartingServer,
         CheckingNetwork,
         NoInternet,
         AskingServer,
@@ -63,9 +65,24 @@ public class PreloadController : Component
     // Start, not Awake: every client of the screen has registered itself by then
     protected override void Start() => Check();
 
+    protected override void Update()
+    {
+        if (CurrentStage != Stage.StartingServer || LocalServerStarting()) return;
+        CurrentStage = Stage.Idle;
+        Check();
+    }
+
+    // true while the embedded server comes up beside the first frames (asking it sooner would only wait)
+    private bool LocalServerStarting() => Runtime.Services.Get<EmbeddedServer.Background>() is { IsUp: false, Failed: false };
+
     public void Check()
     {
         if (CurrentStage is not (Stage.Idle or Stage.NoInternet)) return;
+        if (LocalServerStarting())
+        {
+            SetStage(Stage.StartingServer, "Đang khởi động...");
+            return;
+        }
         GFs.LoadData();
         SetStage(Stage.CheckingNetwork, "Đang kiểm tra kết nối mạng...");
         NET.NetWorkIsAvailable(OnNetwork);
