@@ -12,6 +12,7 @@ internal static class Pruning
     public const long Day = 24 * 3600;
     /// <summary>An unconfirmed registration may wait this long for its code to be asked again.</summary>
     public const long RegistrationSeconds = 7 * Day;
+    private static readonly TimeSpan FirstRoundAfter = TimeSpan.FromMinutes(1);
 
     /// <summary>Runs one round in one write; answers the rows deleted per table.</summary>
     public static Dictionary<string, int> Run(Sql q, long now)
@@ -37,6 +38,8 @@ internal static class Pruning
     {
         // the schedule runs on the real clock; "now" comes from the server's own (tests move it)
         using var timer = new PeriodicTimer(every);
+        // the first round a minute after the start, not in the middle of it
+        await Task.Delay(every < FirstRoundAfter ? every : FirstRoundAfter, stop);
         do
         {
             try
