@@ -145,7 +145,7 @@ public class NginxTests
         await using var one = started[0];
         await using var two = started[1];
         await using var nginx = await Nginx.StartAsync(one.Server.Port, two.Server.Port);
-        WireClient Client(string device, string from) => new(one.Server, key, iv, device, from, nginx.BaseUrl, nginx.Certificate);
+        WireClient Client(string device, string from) => new(one.Server, key, iv, device, from, nginx.Certificate, nginx.BaseUrl);
 
         // two families, each on its own tablet and network address
         async Task<(WireClient App, string Phone, JsonNode Kid)> Family(string device, string from, string kidName)

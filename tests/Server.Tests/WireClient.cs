@@ -21,35 +21,38 @@ public sealed record Res(int success, string msg, string? data)
 /// payload cipher), so a fault on the server side is not hidden by shared code.
 /// </summary>
 public sealed class WireClient(LocalServer server, string key, string iv, string deviceId = "device-A", string? from = null,
-    string? via = null, System.Security.Cryptography.X509Certificates.X509Certificate2? trust = null) : IDisposable
+    System.Security.Cryptography.X509Certificates.X509Certificate2? trust = null, string? via = null) : IDisposable
 {
     /// <summary>
     /// Connects from <paramref name="from"/> (another loopback address) when given, so the server sees a second client address;
-    /// to <paramref name="via"/> (a balancer's base address, trusting its certificate <paramref name="trust"/>) instead of the server itself.
+    /// over HTTPS trusts exactly the certificate <paramref name="trust"/>; to <paramref name="via"/> (a balancer's base address) instead of the server itself.
     /// </summary>
-    public readonly HttpClient Http = new(from is null ? new SocketsHttpHandler { SslOptions = Trusting(trust) } : new SocketsHttpHandler
+    public readonly HttpClient Http = new(Handler(from, trust)) { Timeout = TimeSpan.FromSeconds(30) };
+
+    private static SocketsHttpHandler Handler(string? from, System.Security.Cryptography.X509Certificates.X509Certificate2? trust)
     {
-        SslOptions = Trusting(trust),
-        ConnectCallback = async (ctx, ct) =>
-        {
-            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-            try
+        var handler = new SocketsHttpHandler();
+        if (trust is not null)
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, presented, _, _) =>
+                presented is not null && presented.GetCertHashString() == trust.GetCertHashString();
+        if (from is not null)
+            handler.ConnectCallback = async (ctx, ct) =>
             {
-                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
-                await socket.ConnectAsync(ctx.DnsEndPoint, ct);
-                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    }) { Timeout = TimeSpan.FromSeconds(30) };
-    private static System.Net.Security.SslClientAuthenticationOptions Trusting(System.Security.Cryptography.X509Certificates.X509Certificate2? cert) => new()
-    {
-        RemoteCertificateValidationCallback = cert is null ? null : (_, presented, _, _) => presented is not null && presented.GetCertHashString() == cert.GetCertHashString(),
-    };
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+                    await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        return handler;
+    }
 
     private string Base => via ?? server.BaseUrl;
     public string GameServerUrl => Base + LocalServer.GamePath.TrimStart('/');

@@ -34,6 +34,11 @@ if (kids >= 0 && kids + 1 < args.Length)
     }
     return 0;
 }
+if (args.Contains("--tap-probe"))
+{
+    TapProbe.Run(host);
+    return 0;
+}
 if (args.Contains("--app"))
 {
     ScreenManager.QuitHandler = host.Stop;

@@ -58,8 +58,11 @@ public class OTPController : Component
             if (IsDestroyed) return;
             if (answer.IsError)
             {
-                AccountFlow.ShowError(answer.Message);
+                // a wrong code is typed again from nothing, in the same field
+                var field = otpInput;
+                PopupController.Instance?.ShowPopup(answer.Message, () => field?.Focus());
                 AccountFlow.MarkFields(answer, ("otp", otpInput));
+                if (answer.ErrorType == GVs.ERR_INCORRECT_OTP) otpInput?.SetTextWithoutNotify("");
             }
             else if (answer.IsSuccess)
             {

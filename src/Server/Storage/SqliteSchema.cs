@@ -217,6 +217,11 @@ internal static class SqliteSchema
         ALTER TABLE challenges ADD COLUMN paid INTEGER NOT NULL DEFAULT 1;
         """,
         """
+        -- kiosk pages are counted per kiosk: a configured kiosk's name, or this machine's own address
+        ALTER TABLE kiosk_sessions ADD COLUMN kiosk TEXT NOT NULL DEFAULT '';
+        CREATE INDEX kiosk_waiting ON kiosk_sessions(kiosk, state);
+        """,
+        """
         -- each kid's finished challenges counted per game, and over both games under game '', kept
         -- up to date as a challenge finishes, so rankings read a few indexed rows, not the history
         CREATE TABLE kid_tallies (

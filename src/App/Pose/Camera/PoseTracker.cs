@@ -99,6 +99,14 @@ public sealed class PoseTracker : IDisposable
         return null;
     }
 
+    /// <summary>Forgets the followed body and the room, as after a change of zones.</summary>
+    public void Reset()
+    {
+        End(remember: false);
+        sinceLost = int.MaxValue;
+        searchRound = 0;
+    }
+
     private bool InZone(PoseCrop c) =>
         Zone is not { } z || (c.CenterX >= z.X && c.CenterX < z.X + z.Width && c.CenterY >= z.Y && c.CenterY < z.Y + z.Height);
 

@@ -137,6 +137,43 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
     }
 
     [Fact]
+    public void TwoChildrenInTwoZonesAreFollowedApartAndNeverSwapped()
+    {
+        // two children a little over a third of the frame high on a busy room, each swaying in their own half
+        string video = CameraTestMedia.WriteVideo(temp.File("two.avi"), Enumerable.Range(0, 75).Select(i =>
+        {
+            int sway = (int)Math.Round(30 * Math.Sin(i * 0.3));
+            return CameraTestMedia.Composed("home.jpg", [(260, 330 + sway, 400), (260, 950 - sway, 420)], i, out _);
+        }));
+        var settings = model.Settings with { VideoPath = video, Mirror = true, VideoLoop = false };
+        using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason, start: false);
+        Assert.True(source is not null, reason);
+        source.Players = 2;
+        Assert.True(source.Capture.Start());
+
+        var lists = new[] { new List<List<Vector2>>(), new List<List<Vector2>>() };
+        void PollBoth()
+        {
+            if (source.Poll(0) is { } first) lists[0].Add(first);
+            if (source.PollPlayer(1) is { } second) lists[1].Add(second);
+        }
+        while (!source.Drained)
+        {
+            Assert.True(CameraWorker.NextResultOrEnd(source), "the video never ended");
+            PollBoth();
+        }
+        PollBoth();
+
+        Assert.All(lists, l => Assert.True(l.Count >= 5, $"{lists[0].Count} and {lists[1].Count} lists"));
+        // mirrored: the child on the frame's right is the screen's left, player 1's; each stays on their side
+        Assert.All(lists[0], p => Assert.True(Hips(p).X < -100, $"player 1 at {Hips(p)}"));
+        Assert.All(lists[1], p => Assert.True(Hips(p).X > 100, $"player 2 at {Hips(p)}"));
+        Assert.Null(source.PollPlayer(2));
+    }
+
+    private static Vector2 Hips(List<Vector2> p) => (p[LeftHip] + p[RightHip]) / 2;
+
+    [Fact]
     public void CameraCanBeOpenedWithoutStartingStoppedAndStartedAgain()
     {
         // the camera source object lives across screens: opened, started for a game, stopped after it
