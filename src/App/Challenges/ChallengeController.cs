@@ -136,8 +136,10 @@ public class ChallengeController : GameName
                 if (popupSuccess is not null) UiKit.ShowPopup(popupSuccess);
                 return;
             }
-            if (msgFailed is not null) msgFailed.Text = res.msg;
+            if (msgFailed is not null) msgFailed.Text = ChallengeNet.Reason(res);
             if (popupFailed is not null) UiKit.ShowPopup(popupFailed);
+            // the server may have stored it all the same (its answer was late): the list shows what happened
+            Refresh();
         });
     }
 

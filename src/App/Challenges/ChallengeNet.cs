@@ -44,6 +44,10 @@ public static class ChallengeNet
         }, null, TimeOut);
     }
 
+    /// <summary>The reason a failure popup gives: the server's own words, or that no answer came.</summary>
+    public static string Reason(ResModel res) =>
+        !string.IsNullOrWhiteSpace(res.msg) ? res.msg : Accounts.AccountFlow.NoAnswerMessage;
+
     /// <summary>The current kid's id as requests carry it, or null without a kid.</summary>
     public static string? KidId => GVs.CURRENT_KID is { } kid ? ChallengeTexts.Number(kid.id) : null;
 

@@ -220,7 +220,9 @@ public class GetListInviteController : Component
                 challengeBtn.Interactable = true;
                 if (res.success != 1)
                 {
-                    Failed(res.msg);
+                    Failed(ChallengeNet.Reason(res));
+                    // what the server did, whatever its answer said, is what the lists show
+                    Refresh();
                     return;
                 }
                 GVs.CHALLENGE_STATUS = turn == 1 ? GVs.ChallengeStatus.TURN1 : GVs.ChallengeStatus.TURN2;
