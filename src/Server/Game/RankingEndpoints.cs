@@ -78,6 +78,7 @@ internal sealed class RankingEndpoints(ServerContext s)
             var kid = Players.Kid(q, kidId);
             if (kid is null)
                 return null;
+            var names = KidNames.For(q, s, r.DeviceId);
             // Every kid is ranked by wins, ties (both more is better), losses (fewer is better), id.
             // Kids without a finished challenge count as 0/0/0, so they sit after everyone with a
             // win or tie and before those with losses only; each part reads the index in order.
@@ -106,7 +107,7 @@ internal sealed class RankingEndpoints(ServerContext s)
             JsonObject Entry(Standing x, int place) => new()
             {
                 ["_id"] = Text(x.KidId),
-                ["fullname"] = x.Name,
+                ["fullname"] = names.Of(x.ParentId, x.Name),
                 ["win"] = x.Win,
                 ["tie"] = x.Tie,
                 ["lose"] = x.Lose,
@@ -137,11 +138,12 @@ internal sealed class RankingEndpoints(ServerContext s)
             if (kid is null)
                 return null;
             var column = GameNames.BestColumn(game);
+            var names = KidNames.For(q, s, r.DeviceId);
             var ranked = (int)q.Long($"SELECT COUNT(*) FROM kid_stats WHERE {column} > 0");
             var top = q.Query($"""
-                SELECT k.id, k.full_name, st.{column} FROM kid_stats st JOIN kids k ON k.id = st.kid_id
+                SELECT k.id, k.full_name, st.{column}, k.parent_id FROM kid_stats st JOIN kids k ON k.id = st.kid_id
                 WHERE st.{column} > 0 ORDER BY st.{column} DESC, st.kid_id LIMIT {TopCount}
-                """, rd => (Id: rd.GetInt64(0), Name: rd.GetString(1), Point: rd.GetInt64(2)));
+                """, rd => (Id: rd.GetInt64(0), Name: names.Of(rd.GetInt64(3), rd.GetString(1)), Point: rd.GetInt64(2)));
             var best = game == GameNames.Dcha ? Players.Stats(q, kidId).Dcha : Players.Stats(q, kidId).Gcbm;
             var place = best <= 0 ? -1 : (int)q.Long($"""
                 SELECT (SELECT COUNT(*) FROM kid_stats WHERE {column} > @b)
@@ -157,7 +159,7 @@ internal sealed class RankingEndpoints(ServerContext s)
             var lines = new JsonArray();
             for (var i = 0; i < top.Count; i++)
                 lines.Add(Entry(top[i].Id, top[i].Name, top[i].Point, i));
-            lines.Add(Entry(kidId, kid.FullName, Math.Max(best, 0), place));
+            lines.Add(Entry(kidId, names.Of(kid.ParentId, kid.FullName), Math.Max(best, 0), place));
             return lines;
         });
         return list is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(list);
