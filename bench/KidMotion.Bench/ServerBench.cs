@@ -17,6 +17,7 @@ namespace KidMotion.Bench;
 public static class ServerBench
 {
     private const int MaxRequestsPerPhase = 5_000_000;
+    private const double FloodPerSecond = 200;
 
     public static int Run(string[] args)
     {
@@ -77,14 +78,17 @@ public static class ServerBench
             };
             var scores = await PhaseAsync("POST users/gcbm/create", clients, duration, Post(0));
 
-            // the same posts while wrong passwords pour in beside them, as fast as 16 connections go
+            // the same posts while wrong passwords pour in beside them: 200 a second over 64 connections,
+            // more than the hashing workers can check, so the queue has to refuse some
             using var flood = new CancellationTokenSource();
             long checkedLogins = 0, busyLogins = 0, otherLogins = 0;
             using var floodHttp = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-            var flooding = Enumerable.Range(0, 16).Select(f => Task.Run(async () =>
+            var flooding = Enumerable.Range(0, 64).Select(f => Task.Run(async () =>
             {
+                var pace = TimeSpan.FromSeconds(64.0 / FloodPerSecond);
                 for (var i = 0; !flood.IsCancellationRequested; i++)
                 {
+                    var next = Stopwatch.GetTimestamp() + (long)(pace.TotalSeconds * Stopwatch.Frequency);
                     using var form = new FormUrlEncodedContent([new("phone_number", "07" + (f * 1_000_000 + i).ToString("D8", CultureInfo.InvariantCulture)), new("password", "wrong!"), new("user_type", "moxactive")]);
                     try
                     {
@@ -99,6 +103,9 @@ public static class ServerBench
                     catch (OperationCanceledException)
                     {
                     }
+                    var rest = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                    if (rest > TimeSpan.Zero && !flood.IsCancellationRequested)
+                        await Task.Delay(rest);
                 }
             })).ToArray();
             var beside = await PhaseAsync("POST users/gcbm/create, login flood beside", clients, duration, Post(200_000));
