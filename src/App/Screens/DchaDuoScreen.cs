@@ -76,12 +76,12 @@ public static class DchaDuoScreen
             for (int k = 0; k < kinds.Length; k++) items[k] = DchaScreen.BuildTarget(game, effects, kinds[k], sounds[k]);
 
             // name and score in the child's top corner, in the child's colour
-            var panel = UiKit.Panel(hud, "score" + (i + 1), 560, 112, center * 1.45f, 462, cornerRadius: 56);
-            panel.AddChild("dot", 60, 60, -240, 0).AddComponent(new Image(bone, ImageShape.Ellipse));
-            var nameLabel = UiKit.Text(panel, "name", children[i].Name, 40, -60, 0, 300, 90, UiKit.Palette.Ink, TextAlign.Left).GetComponent<Label>()!;
+            var panel = UiKit.Panel(hud, "score" + (i + 1), 460, 112, center * 1.08f, 462, cornerRadius: 56);
+            panel.AddChild("dot", 60, 60, -190, 0).AddComponent(new Image(bone, ImageShape.Ellipse));
+            var nameLabel = UiKit.Text(panel, "name", children[i].Name, 40, -30, 0, 240, 90, UiKit.Palette.Ink, TextAlign.Left).GetComponent<Label>()!;
             nameLabel.ShrinkToFit = true;
             nameLabel.RichText = false;
-            scores[i] = UiKit.Text(panel, "txtPoint", "0", 60, 200, 0, 140, 100).GetComponent<Label>()!;
+            scores[i] = UiKit.Text(panel, "txtPoint", "0", 60, 160, 0, 130, 100).GetComponent<Label>()!;
 
             var alert = hud.AddChild("alert" + (i + 1));
             alert.SetActive(false);
@@ -112,7 +112,10 @@ public static class DchaDuoScreen
                 found = () => player.inFrame, over = () => player.Finished, lastSeen = () => player.LastSeen,
             });
         }
-        GameScreenParts.KeysStrip(hud, Keys);
+        // between the two children's feet, not under one of them
+        var keys = GameScreenParts.KeysStrip(hud, Keys);
+        if (keys.FindChild("card") is { } keysCard) keysCard.X = 0;
+        if (keys.FindChild("camera") is { } cameraCard) (cameraCard.X, cameraCard.Y) = (0, -290);
 
         var popup = UiKit.Popup(root, "popupDuo", 1100, 720, "Kết quả", closeButton: false);
         var body = popup.FindChild("Panel")!;
