@@ -7,6 +7,13 @@ var settings = AppSettings.Load(args);
 var claim = AppBootstrap.ClaimDataFolder(settings);
 using var host = new WindowHost(WindowHostOptions.Parse(args));
 ScreenManager.QuitHandler = host.Stop;
+// a polite stop (a logout, a service manager) saves and closes as the window's close button does;
+// without this the embedded server's host takes the signal and the app would run on
+using var politeStop = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+{
+    signal.Cancel = true;
+    host.Stop();
+});
 if (claim.HeldElsewhere)
 {
     host.Runtime.Scenes.Register(AlreadyOpenScreen.Name, AlreadyOpenScreen.Build);

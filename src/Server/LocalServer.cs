@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -55,9 +56,13 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
     {
         options.Validate();
+        var certificate = options.LoadCertificate();
         var folder = Path.GetFullPath(options.DataFolder);
         // the folder holds password hashes and the code sink: a new one is for this user only
         PayloadKeyFile.CreatePrivateFolder(folder);
+        PrivateFiles.CheckFolder(folder);
+        if (PrivateFiles.IsLink(Path.Combine(folder, OtpFileName)))
+            throw new IOException($"{Path.Combine(folder, OtpFileName)} is a symbolic link; codes are written to no file but the folder's own.");
         options.DataFolder = folder;
 
         // an empty host: no configuration files, environment variables or header-rewriting
@@ -70,6 +75,10 @@ public sealed class LocalServer : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
+        // a request for any other host name is refused before it reaches an endpoint
+        var hosts = options.AllowedHostList();
+        if (hosts is not null)
+            builder.Services.AddHostFiltering(h => h.AllowedHosts = hosts);
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -81,8 +90,14 @@ public sealed class LocalServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
-            if (options.ListenHandle != 0) k.ListenHandle(options.ListenHandle);
-            else k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            // passwords, tokens and codes cross the network only encrypted when a certificate is set
+            void Tls(ListenOptions listen)
+            {
+                if (certificate is not null)
+                    listen.UseHttps(certificate);
+            }
+            if (options.ListenHandle != 0) k.ListenHandle(options.ListenHandle, Tls);
+            else k.Listen(IPAddress.Parse(options.BindAddress), options.Port, Tls);
         });
         var app = builder.Build();
 
@@ -123,6 +138,8 @@ public sealed class LocalServer : IAsyncDisposable
                 forwarded.KnownIPNetworks.Add(network);
             app.UseForwardedHeaders(forwarded);
         }
+        if (hosts is not null)
+            app.UseHostFiltering();
         app.Use(async (HttpContext ctx, RequestDelegate next) =>
         {
             try
@@ -162,7 +179,8 @@ public sealed class LocalServer : IAsyncDisposable
             var a when a.Contains(':') => $"[{a}]",
             var a => a,
         };
-        var server = new LocalServer(app, context, $"http://{host}:{port}/") { Demo = demo };
+        var scheme = certificate is null ? "http" : "https";
+        var server = new LocalServer(app, context, $"{scheme}://{host}:{port}/") { Demo = demo };
         demo?.Start();
         log.LogInformation("Local server on {Url} (data in {Folder}, {Engine} storage)", server.BaseUrl, folder, db.Engine);
         return server;

@@ -27,6 +27,10 @@ public static class StandaloneSettings
         ["--demo-reply-seconds"] = "Server:DemoReplySeconds",
         ["--sms-webhook"] = "Server:SmsWebhookUrl",
         ["--trusted-proxies"] = "Server:TrustedProxies",
+        ["--kiosk-keys"] = "Server:KioskKeys",
+        ["--allowed-hosts"] = "Server:AllowedHosts",
+        ["--cert"] = "Server:CertificateFile",
+        ["--cert-key"] = "Server:CertificateKeyFile",
     };
 
     public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
@@ -59,6 +63,11 @@ public static class StandaloneSettings
             AccountMode = s.GetValue("AccountMode", true),
             SmsWebhookUrl = s.GetValue("SmsWebhookUrl", "")!,
             TrustedProxies = s.GetValue("TrustedProxies", "")!,
+            KioskKeys = s.GetValue("KioskKeys", "")!,
+            AllowedHosts = s.GetValue("AllowedHosts", "")!,
+            CertificateFile = s.GetValue("CertificateFile", "")!,
+            CertificateKeyFile = s.GetValue("CertificateKeyFile", "")!,
+            CertificatePassword = s.GetValue("CertificatePassword", "")!,
             HashWorkers = s.GetValue("HashWorkers", defaults.HashWorkers),
             HashQueue = s.GetValue("HashQueue", defaults.HashQueue),
             LoginFailuresPerAddress = s.GetValue("LoginFailuresPerAddress", defaults.LoginFailuresPerAddress),

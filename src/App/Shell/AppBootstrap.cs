@@ -126,6 +126,7 @@ public sealed class AppBootstrap : IDisposable
             runtime.Services.Set(starting);
         }
         foreach (var problem in settings.Problems()) Log.Warn($"settings: {problem}");
+        foreach (var plain in settings.PlainRemote()) Log.Warn($"settings: {plain}");
         if (GVs.IsConfigured) Log.Warn("settings: GVs was configured before start-up; keeping its addresses");
         else GVs.Configure(settings);
 

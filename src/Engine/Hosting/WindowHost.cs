@@ -71,7 +71,8 @@ public sealed class WindowHost : IDisposable
     private FontSet? fonts;
     private RaylibAudioDevice? audio;
     private readonly Device.PlatformScreenAwake screenAwake = new();
-    private bool stopRequested;
+    // set from a signal handler's thread too
+    private volatile bool stopRequested;
 
     public WindowHost(WindowHostOptions? options = null)
     {

@@ -216,5 +216,10 @@ internal static class SqliteSchema
         -- a pair of kids earns points for a few challenges a day; the ones after that are recorded only
         ALTER TABLE challenges ADD COLUMN paid INTEGER NOT NULL DEFAULT 1;
         """,
+        """
+        -- kiosk pages are counted per kiosk: a configured kiosk's name, or this machine's own address
+        ALTER TABLE kiosk_sessions ADD COLUMN kiosk TEXT NOT NULL DEFAULT '';
+        CREATE INDEX kiosk_waiting ON kiosk_sessions(kiosk, state);
+        """,
     ];
 }
