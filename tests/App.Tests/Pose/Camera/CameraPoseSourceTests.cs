@@ -139,13 +139,14 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
     [Fact]
     public void TwoChildrenInTwoZonesAreFollowedApartAndNeverSwapped()
     {
-        // two children a little over a third of the frame high on a busy room, each swaying in their own half
+        // two children a little over a third of the frame high on a busy room, each swaying in their own half,
+        // the video played in a loop
         string video = CameraTestMedia.WriteVideo(temp.File("two.avi"), Enumerable.Range(0, 75).Select(i =>
         {
             int sway = (int)Math.Round(30 * Math.Sin(i * 0.3));
             return CameraTestMedia.Composed("home.jpg", [(260, 330 + sway, 400), (260, 950 - sway, 420)], i, out _);
         }));
-        var settings = model.Settings with { VideoPath = video, Mirror = true, VideoLoop = false };
+        var settings = model.Settings with { VideoPath = video, Mirror = true, VideoLoop = true };
         using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason, start: false);
         Assert.True(source is not null, reason);
         source.Players = 2;
@@ -157,14 +158,13 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
             if (source.Poll(0) is { } first) lists[0].Add(first);
             if (source.PollPlayer(1) is { } second) lists[1].Add(second);
         }
-        while (!source.Drained)
+        // played round until each child has been followed a while, however busy the machine is
+        while (lists[0].Count < 8 || lists[1].Count < 8)
         {
-            Assert.True(CameraWorker.NextResultOrEnd(source), "the video never ended");
+            Assert.True(CameraWorker.NextResultOrEnd(source), $"{lists[0].Count} and {lists[1].Count} lists; problem: {source.Problem}");
             PollBoth();
         }
-        PollBoth();
 
-        Assert.All(lists, l => Assert.True(l.Count >= 5, $"{lists[0].Count} and {lists[1].Count} lists"));
         // mirrored: the child on the frame's right is the screen's left, player 1's; each stays on their side
         Assert.All(lists[0], p => Assert.True(Hips(p).X < -100, $"player 1 at {Hips(p)}"));
         Assert.All(lists[1], p => Assert.True(Hips(p).X > 100, $"player 2 at {Hips(p)}"));
