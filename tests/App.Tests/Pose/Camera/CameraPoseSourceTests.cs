@@ -105,10 +105,11 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
     [Fact]
     public void PersonLostAndFoundAgainElsewhere()
     {
-        // 20 frames left of centre, 20 with nobody, 20 right of centre; played once
-        var frames = CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(450, 360), 20)
-            .Concat(CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 20))
-            .Concat(CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(850, 360), 20));
+        // 30 frames left of centre, 30 with nobody, 30 right of centre; played once (a second each, so a
+        // search and its confirming frame fit in each part on a busy machine too)
+        var frames = CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(450, 360), 30)
+            .Concat(CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 30))
+            .Concat(CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(850, 360), 30));
         string video = CameraTestMedia.WriteVideo(temp.File("lost.avi"), frames);
         using var source = Open(video, mirror: false, loop: false);
         var seen = new System.Collections.Concurrent.ConcurrentQueue<(long index, bool present)>();
@@ -125,11 +126,13 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
         Assert.NotNull(source.Problem);
 
         var results = seen.ToArray();
-        Assert.All(results.Where(r => r.index is >= 2 and < 20), r => Assert.True(r.present, $"frame {r.index}"));
-        Assert.All(results.Where(r => r.index is >= 22 and < 40), r => Assert.False(r.present, $"frame {r.index}"));
         // a body found by the search is published from the next frame on, once it shows again
-        var back = results.Where(r => r.index >= 44).ToArray();
-        Assert.True(back.Length >= 2, $"{back.Length} results after frame 44");
+        var first = results.Where(r => r.index < 30).ToArray();
+        Assert.True(first.Length >= 2, $"{first.Length} results before frame 30");
+        Assert.All(first.Skip(1), r => Assert.True(r.present, $"frame {r.index}"));
+        Assert.All(results.Where(r => r.index is >= 32 and < 60), r => Assert.False(r.present, $"frame {r.index}"));
+        var back = results.Where(r => r.index >= 64).ToArray();
+        Assert.True(back.Length >= 2, $"{back.Length} results after frame 64");
         Assert.All(back.Skip(1), r => Assert.True(r.present, $"frame {r.index}"));
         // found again 400 px further right: 600 annotation units
         float moved = lists[^1][Nose].X - lists[0][Nose].X;
