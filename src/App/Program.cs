@@ -2,10 +2,16 @@ using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 
-var settings = AppSettings.Load(args);
-// one copy per data folder: a second one says so and brings the first forward
-var claim = AppBootstrap.ClaimDataFolder(settings);
+// the settings, the data folder and its stores are made ready while the window opens
+var ready = Task.Run(() =>
+{
+    var settings = AppSettings.Load(args);
+    // one copy per data folder: a second one says so and brings the first forward
+    var claim = AppBootstrap.ClaimDataFolder(settings);
+    return (settings, claim, early: claim.HeldElsewhere ? null : AppBootstrap.Begin(settings, claim));
+});
 using var host = new WindowHost(WindowHostOptions.Parse(args));
+var (settings, claim, early) = ready.GetAwaiter().GetResult();
 ScreenManager.QuitHandler = host.Stop;
 // a polite stop (a logout, a service manager) saves and closes as the window's close button does;
 // without this the embedded server's host takes the signal and the app would run on
@@ -20,7 +26,7 @@ if (claim.HeldElsewhere)
     host.Run(AlreadyOpenScreen.Name);
     return 3;
 }
-using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args), claim);
+using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args), claim, early);
 // a screen opened directly acts for the stored kid, as it would after the start-up check
 if (StartScreen(args) is not null) GFs.LoadData();
 host.BeforeFrame += () =>

@@ -55,6 +55,13 @@ public sealed class LocalServerOptions
     /// </summary>
     public string AllowedHosts { get; set; } = "";
 
+    /// <summary>
+    /// Whether rankings and opponent lists show other families' kids by given name and initial
+    /// ("An N.") instead of the full name. Off for the embedded server (one family); the
+    /// standalone server, shared by families, turns it on unless told otherwise.
+    /// </summary>
+    public bool ShortKidNames { get; set; }
+
     /// <summary>Folder for the SQLite file, the payload key file and the local code sink.</summary>
     public string DataFolder { get; set; } = "";
 

@@ -68,6 +68,7 @@ public class NewPasswordController : Component
             {
                 AccountFlow.ShowSuccess("Thay đổi mật khẩu thành công", ScreenManager.OpenLogin);
             }
+            else AccountFlow.ShowNoAnswer();
             sending.On();
         });
     }

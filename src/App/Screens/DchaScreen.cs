@@ -93,7 +93,8 @@ public static class DchaScreen
             return on => star.cheering = on;
         });
         // a strip under the result: the score stays in sight, its buttons in reach
-        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen), compact: true);
+        // "Về trang chủ" is what it says: home, not the game's mode screen
+        NoInternetPanel.Build(root, () => results.Leave(ScreenManager.GoHome), compact: true);
         controllerNode.AddComponent(controller);
     }
 

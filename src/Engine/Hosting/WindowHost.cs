@@ -78,6 +78,8 @@ public sealed class WindowHost : IDisposable
     {
         this.options = options ?? new WindowHostOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // the glyphs are laid out while the window opens
+        var font = FontSet.Prepare(this.options.FontPath ?? FindFont());
         // no multisampling: the window only ever shows the canvas as one upright picture, and with a
         // software renderer four samples a pixel cost a third of the frame
         var flags = ConfigFlags.ResizableWindow;
@@ -88,7 +90,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
         Raylib.SetTargetFPS(this.options.TargetFps);
-        fonts = new FontSet(this.options.FontPath ?? FindFont());
+        fonts = new FontSet(font);
         canvas = new RaylibCanvas(fonts) { KeepsLayers = this.options.DrawCache };
         IAudioDevice device = new SilentAudioDevice();
         if (!this.options.NoAudio)

@@ -70,9 +70,10 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var list = await s.Db.ReadAsync(q =>
         {
             var column = GameNames.BestColumn(game);
+            var names = KidNames.For(q, s, r.DeviceId);
             return q.Query($"""
                 SELECT k.id, k.full_name, COALESCE(st.{column}, 0) AS best,
-                       COALESCE(t.w, 0), COALESCE(t.l, 0), COALESCE(t.t, 0)
+                       COALESCE(t.w, 0), COALESCE(t.l, 0), COALESCE(t.t, 0), k.parent_id
                 FROM kids k
                 LEFT JOIN kid_stats st ON st.kid_id = k.id
                 LEFT JOIN (SELECT kid, SUM(win) AS w, SUM(tie) AS t, SUM(lose) AS l FROM kid_results WHERE game = @g GROUP BY kid) t ON t.kid = k.id
@@ -84,7 +85,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
                 {
                     ["_id"] = Text(rd.GetInt64(0)),
                     ["gameName"] = game,
-                    ["fullname"] = rd.GetString(1),
+                    ["fullname"] = names.Of(rd.GetInt64(6), rd.GetString(1)),
                     ["point"] = (float)rd.GetInt64(2),
                     ["win"] = rd.GetInt64(3),
                     ["lose"] = rd.GetInt64(4),
@@ -127,7 +128,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         });
         if (answer is not null)
             return answer;
-        return await s.Db.ReadAsync(q => GameAnswer.Ok(InviteRecord(q, row!, row!.User2), "Gửi lời mời thách đấu thành công"));
+        return await s.Db.ReadAsync(q => GameAnswer.Ok(InviteRecord(q, row!, row!.User2, KidNames.For(q, s, r.DeviceId)), "Gửi lời mời thách đấu thành công"));
     }
 
     /// <summary>A state change of one challenge; the step decides inside the write transaction.</summary>
@@ -152,7 +153,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             if (row.Status != Open)
                 return GameAnswer.Fail("Thách đấu không còn chờ chấp nhận");
             q.Exec("UPDATE challenges SET accepted = @n WHERE id = @id", ("@n", s.NowUnix), ("@id", row.Id));
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User1), "Chấp nhận thách đấu thành công");
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User1, KidNames.For(q, s, r.DeviceId)), "Chấp nhận thách đấu thành công");
         });
     }
 
@@ -207,7 +208,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             if (row.Status != FirstTurnDone)
                 return GameAnswer.Fail("Chưa đến lượt chơi thứ hai");
             q.Exec("UPDATE challenges SET turn2_started = 1 WHERE id = @id", ("@id", row.Id));
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2), "Bắt đầu lượt chơi thứ hai");
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2, KidNames.For(q, s, r.DeviceId)), "Bắt đầu lượt chơi thứ hai");
         });
     }
 
@@ -249,7 +250,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
                 q.Exec("UPDATE kid_stats SET zpoint = CASE WHEN zpoint > @l THEN zpoint - @l ELSE 0 END WHERE kid_id = @k", ("@l", s.Options.LoseZpoint), ("@k", loser));
             }
             log.LogInformation("Challenge {Id} finished with result {Result}", row.Id, result);
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2), "Thách đấu đã kết thúc");
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2, KidNames.For(q, s, r.DeviceId)), "Thách đấu đã kết thúc");
         });
     }
 
@@ -278,16 +279,17 @@ internal sealed class ChallengeEndpoints(ServerContext s)
                 ListKind.Sent => ("user1 = @me AND status IN (3, 5)", "created_at DESC"),
                 _ => ("(user1 = @me OR user2 = @me) AND status = 4", "finished_at DESC"),
             };
+            var names = KidNames.For(q, s, r.DeviceId);
             return q.Query($"SELECT {RowColumns} FROM challenges WHERE {where} ORDER BY {order}, {q.InsertOrder} DESC LIMIT {ListLimit}",
                     MapRow, ("@me", me))
-                .Select(row => (JsonNode)InviteRecord(q, row, row.User1 == me ? row.User2 : row.User1))
+                .Select(row => (JsonNode)InviteRecord(q, row, row.User1 == me ? row.User2 : row.User1, names))
                 .ToArray();
         });
         return GameAnswer.Ok(new JsonArray(rows));
     }
 
     /// <summary>One list row; <c>point</c>, <c>win</c>, <c>tie</c>, <c>lose</c> describe the listed opponent in this game.</summary>
-    private static JsonObject InviteRecord(Sql q, Row row, long opponent)
+    private static JsonObject InviteRecord(Sql q, Row row, long opponent, KidNames names)
     {
         var stats = Players.Stats(q, opponent);
         var tally = Players.TallyOf(q, opponent, row.Game);
@@ -297,8 +299,8 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             ["game"] = row.Game,
             ["idUser1"] = Text(row.User1),
             ["idUser2"] = Text(row.User2),
-            ["fullname1"] = row.Fullname1,
-            ["fullname2"] = row.Fullname2,
+            ["fullname1"] = names.OfKid(q, row.User1, row.Fullname1),
+            ["fullname2"] = names.OfKid(q, row.User2, row.Fullname2),
             ["result"] = row.Status == Finished ? row.Result : NoOutcome,
             ["point"] = row.Game == GameNames.Dcha ? stats.Dcha : stats.Gcbm,
             ["status"] = row.Status,

@@ -77,6 +77,7 @@ internal sealed class RankingEndpoints(ServerContext s)
         {
             if (Players.Kid(q, kidId) is null)
                 return null;
+            var names = KidNames.For(q, s, r.DeviceId);
             var all = q.Query("""
                 SELECT k.id, k.parent_id, k.full_name, COALESCE(t.w, 0), COALESCE(t.t, 0), COALESCE(t.l, 0)
                 FROM kids k
@@ -87,7 +88,7 @@ internal sealed class RankingEndpoints(ServerContext s)
             JsonObject Entry(Standing x, int place) => new()
             {
                 ["_id"] = Text(x.KidId),
-                ["fullname"] = x.Name,
+                ["fullname"] = names.Of(x.ParentId, x.Name),
                 ["win"] = x.Win,
                 ["tie"] = x.Tie,
                 ["lose"] = x.Lose,
@@ -119,10 +120,11 @@ internal sealed class RankingEndpoints(ServerContext s)
             if (kid is null)
                 return null;
             var column = GameNames.BestColumn(game);
+            var names = KidNames.For(q, s, r.DeviceId);
             var ranked = q.Query($"""
-                SELECT k.id, k.full_name, st.{column} FROM kids k JOIN kid_stats st ON st.kid_id = k.id
+                SELECT k.id, k.full_name, st.{column}, k.parent_id FROM kids k JOIN kid_stats st ON st.kid_id = k.id
                 WHERE st.{column} > 0 ORDER BY st.{column} DESC, k.id
-                """, rd => (Id: rd.GetInt64(0), Name: rd.GetString(1), Point: rd.GetInt64(2)));
+                """, rd => (Id: rd.GetInt64(0), Name: names.Of(rd.GetInt64(3), rd.GetString(1)), Point: rd.GetInt64(2)));
             JsonObject Entry(long id, string name, long point, int place) => new()
             {
                 ["_id"] = Text(id),
@@ -134,7 +136,7 @@ internal sealed class RankingEndpoints(ServerContext s)
             for (var i = 0; i < Math.Min(TopCount, ranked.Count); i++)
                 lines.Add(Entry(ranked[i].Id, ranked[i].Name, ranked[i].Point, i));
             var own = ranked.FindIndex(x => x.Id == kidId);
-            lines.Add(Entry(kidId, kid.FullName, own >= 0 ? ranked[own].Point : 0, own));
+            lines.Add(Entry(kidId, names.Of(kid.ParentId, kid.FullName), own >= 0 ? ranked[own].Point : 0, own));
             return lines;
         });
         return list is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(list);
