@@ -10,8 +10,9 @@ command -v npm >/dev/null 2>&1 || pkgs+=(npm)
 if [ "$kind" = test ]; then
   # opencv-doc holds the sample photo the camera tests use; the server suite also runs on a
   # throw-away PostgreSQL cluster; chromium is the browser the kiosk page tests drive; xdotool
-  # fakes the quick clicks of the real-window tests
-  pkgs+=(xvfb xauth xdotool bc opencv-doc postgresql chromium)
+  # fakes the quick clicks of the real-window tests; nginx is the balancer the two-instance
+  # journey runs behind (the test starts its own from deploy/nginx)
+  pkgs+=(xvfb xauth xdotool bc opencv-doc postgresql chromium nginx)
 fi
 missing=()
 for p in "${pkgs[@]}"; do

@@ -17,6 +17,7 @@ namespace KidMotion.Bench;
 public static class ServerBench
 {
     private const int MaxRequestsPerPhase = 5_000_000;
+    private const double FloodPerSecond = 200;
 
     public static int Run(string[] args)
     {
@@ -25,7 +26,7 @@ public static class ServerBench
         return RunAsync(TimeSpan.FromSeconds(seconds), clients).GetAwaiter().GetResult();
     }
 
-    private sealed record Phase(string Name, long Requests, long Failures, double Seconds, double[] LatenciesMs);
+    internal sealed record Phase(string Name, long Requests, long Failures, double Seconds, double[] LatenciesMs);
 
     private static async Task<int> RunAsync(TimeSpan duration, int clients)
     {
@@ -77,14 +78,17 @@ public static class ServerBench
             };
             var scores = await PhaseAsync("POST users/gcbm/create", clients, duration, Post(0));
 
-            // the same posts while wrong passwords pour in beside them, as fast as 16 connections go
+            // the same posts while wrong passwords pour in beside them: 200 a second over 64 connections,
+            // more than the hashing workers can check, so the queue has to refuse some
             using var flood = new CancellationTokenSource();
             long checkedLogins = 0, busyLogins = 0, otherLogins = 0;
             using var floodHttp = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-            var flooding = Enumerable.Range(0, 16).Select(f => Task.Run(async () =>
+            var flooding = Enumerable.Range(0, 64).Select(f => Task.Run(async () =>
             {
+                var pace = TimeSpan.FromSeconds(64.0 / FloodPerSecond);
                 for (var i = 0; !flood.IsCancellationRequested; i++)
                 {
+                    var next = Stopwatch.GetTimestamp() + (long)(pace.TotalSeconds * Stopwatch.Frequency);
                     using var form = new FormUrlEncodedContent([new("phone_number", "07" + (f * 1_000_000 + i).ToString("D8", CultureInfo.InvariantCulture)), new("password", "wrong!"), new("user_type", "moxactive")]);
                     try
                     {
@@ -99,6 +103,9 @@ public static class ServerBench
                     catch (OperationCanceledException)
                     {
                     }
+                    var rest = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                    if (rest > TimeSpan.Zero && !flood.IsCancellationRequested)
+                        await Task.Delay(rest);
                 }
             })).ToArray();
             var beside = await PhaseAsync("POST users/gcbm/create, login flood beside", clients, duration, Post(200_000));
@@ -129,7 +136,7 @@ public static class ServerBench
         }
     }
 
-    private static async Task<JsonObject?> PostAsync(HttpClient http, PayloadCipher cipher, string url, string data)
+    internal static async Task<JsonObject?> PostAsync(HttpClient http, PayloadCipher cipher, string url, string data)
     {
         var envelope = new JsonObject
         {
@@ -165,7 +172,7 @@ public static class ServerBench
     }
 
     /// <summary>Runs <paramref name="clients"/> loops of <paramref name="call"/> (worker, n-th call) until the time is up.</summary>
-    private static async Task<Phase> PhaseAsync(string name, int clients, TimeSpan duration, Func<int, long, Task<bool>> call)
+    internal static async Task<Phase> PhaseAsync(string name, int clients, TimeSpan duration, Func<int, long, Task<bool>> call)
     {
         // a short warm-up so JIT and connection set-up stay out of the figures
         await Task.WhenAll(Enumerable.Range(0, clients).Select(w => call(w, -1)));
@@ -201,6 +208,6 @@ public static class ServerBench
         return new Phase(name, requests, failures, seconds, all);
     }
 
-    private static double Percentile(double[] sorted, double q) =>
+    internal static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 }

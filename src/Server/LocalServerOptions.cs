@@ -121,6 +121,18 @@ public sealed class LocalServerOptions
     /// <summary>Seconds a demo kid waits before it accepts an invitation.</summary>
     public double DemoReplySeconds { get; set; } = 4;
 
+    /// <summary>Port of the Prometheus scrape endpoint "/metrics" (on <see cref="BindAddress"/>); null: no metrics; 0: a free port.</summary>
+    public int? MetricsPort { get; set; }
+
+    /// <summary>One log line per request (method, route, status, duration); the standalone server turns it on.</summary>
+    public bool RequestLog { get; set; }
+
+    /// <summary>Console log lines as plain text ("text") or one JSON object per line ("json").</summary>
+    public string LogFormat { get; set; } = "text";
+
+    /// <summary>How often expired codes, tokens, limits and unconfirmed registrations are deleted.</summary>
+    public TimeSpan PruneEvery { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>Log sink; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 

@@ -26,6 +26,8 @@ public static class StandaloneSettings
         ["--demo-play"] = "Server:DemoPlay",
         ["--demo-reply-seconds"] = "Server:DemoReplySeconds",
         ["--sms-webhook"] = "Server:SmsWebhookUrl",
+        ["--metrics-port"] = "Server:MetricsPort",
+        ["--log-format"] = "Server:LogFormat",
         ["--trusted-proxies"] = "Server:TrustedProxies",
         ["--kiosk-keys"] = "Server:KioskKeys",
         ["--short-kid-names"] = "Server:ShortKidNames",
@@ -82,6 +84,9 @@ public static class StandaloneSettings
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
             DemoPlay = s.GetValue("DemoPlay", true),
             DemoReplySeconds = s.GetValue("DemoReplySeconds", 4.0),
+            MetricsPort = s.GetValue<int?>("MetricsPort") is { } metrics and >= 0 ? metrics : null,
+            RequestLog = s.GetValue("RequestLog", true),
+            LogFormat = s.GetValue("LogFormat", "text")!,
         };
     }
 }

@@ -66,7 +66,12 @@ public class ChallengeController : GameName
             int asked = ++listAsked;
             ChallengeNet.Ask(this, GVs.GET_LIST_ENEMY_URL, new ReqModel(new ChallengeModel(ChallengeNet.KidId ?? "", WireGame)), res =>
             {
-                if (asked != listAsked || res.success != 1) return;
+                if (asked != listAsked) return;
+                if (res.success != 1)
+                {
+                    ChallengeNet.ListFailed(res);
+                    return;
+                }
                 StopSequence(cards);
                 cards = StartSequence(ShowCards(ChallengeNet.ReadList<EnemyModel>(res)));
             });

@@ -64,6 +64,7 @@ public class GetListInviteController : Component
 
     private void Fill(ResModel res, EnemyListItemController? template, Func<InviteModel, string> shownName, Hook hook)
     {
+        if (res.success != 1) ChallengeNet.ListFailed(res);
         if (res.success != 1 || template is null) return;
         if (refreshBtn is not null) refreshBtn.Interactable = false;
         foreach (var invite in ChallengeNet.ReadList<InviteModel>(res))
@@ -150,6 +151,7 @@ public class GetListInviteController : Component
 
     private void FillHistory(ResModel res)
     {
+        if (res.success != 1) ChallengeNet.ListFailed(res);
         if (res.success != 1 || itemHistory is null) return;
         var me = ChallengeNet.KidId;
         foreach (var invite in ChallengeNet.ReadList<InviteModel>(res))

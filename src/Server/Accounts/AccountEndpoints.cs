@@ -95,6 +95,7 @@ internal sealed partial class AccountEndpoints
     private IResult Busy(string what)
     {
         log.LogInformation("Refused a {What}: the password hashing queue is full", what);
+        ServerMetrics.Reject("hashing_busy");
         return Error(503, ErrValidation, "Máy chủ đang bận, vui lòng thử lại sau ít giây");
     }
 
@@ -239,6 +240,7 @@ internal sealed partial class AccountEndpoints
         if (refusal is not null)
         {
             log.LogInformation("Code request refused ({Reason}) from {Address}", refusal, address);
+            ServerMetrics.Reject("otp_" + refusal);
             return refusal switch
             {
                 "registration" => Error(400, ErrValidation, "Phiên đăng ký đã hết hạn, vui lòng đăng ký lại"),
@@ -453,6 +455,7 @@ internal sealed partial class AccountEndpoints
         if (refusal is not null)
         {
             log.LogInformation("Login refused ({Reason}) for a phone from {Address}", refusal, address);
+            ServerMetrics.Reject("login_" + refusal);
             return refusal == "address"
                 ? Error(429, ErrPhoneOrPass, "Có quá nhiều lần đăng nhập sai từ mạng này, vui lòng thử lại sau ít phút")
                 : Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");

@@ -71,27 +71,33 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         {
             var column = GameNames.BestColumn(game);
             var names = KidNames.For(q, s, r.DeviceId);
-            return q.Query($"""
-                SELECT k.id, k.full_name, COALESCE(st.{column}, 0) AS best,
-                       COALESCE(t.w, 0), COALESCE(t.l, 0), COALESCE(t.t, 0), k.parent_id
+            // kids by best score, then name; the tallies come from the kid's indexed rows
+            var select = $"""
+                SELECT k.id, k.full_name, COALESCE(st.{column}, 0), COALESCE(t.win, 0), COALESCE(t.lose, 0), COALESCE(t.tie, 0), k.parent_id
                 FROM kids k
                 LEFT JOIN kid_stats st ON st.kid_id = k.id
-                LEFT JOIN (SELECT kid, SUM(win) AS w, SUM(tie) AS t, SUM(lose) AS l FROM kid_results WHERE game = @g GROUP BY kid) t ON t.kid = k.id
-                WHERE k.id <> @me
-                ORDER BY best DESC, k.full_name, k.id
-                LIMIT {ListLimit}
-                """,
-                rd => (JsonNode)new JsonObject
-                {
-                    ["_id"] = Text(rd.GetInt64(0)),
-                    ["gameName"] = game,
-                    ["fullname"] = names.Of(rd.GetInt64(6), rd.GetString(1)),
-                    ["point"] = (float)rd.GetInt64(2),
-                    ["win"] = rd.GetInt64(3),
-                    ["lose"] = rd.GetInt64(4),
-                    ["tie"] = rd.GetInt64(5),
-                },
-                ("@g", game), ("@me", me));
+                LEFT JOIN kid_tallies t ON t.kid_id = k.id AND t.game = @g
+                """;
+            JsonNode Map(System.Data.Common.DbDataReader rd) => new JsonObject
+            {
+                ["_id"] = Text(rd.GetInt64(0)),
+                ["gameName"] = game,
+                ["fullname"] = names.Of(rd.GetInt64(6), rd.GetString(1)),
+                ["point"] = (float)rd.GetInt64(2),
+                ["win"] = rd.GetInt64(3),
+                ["lose"] = rd.GetInt64(4),
+                ["tie"] = rd.GetInt64(5),
+            };
+            // the lowest best score that still makes the list: only kids at or above it are sorted
+            var cut = q.Scalar($"SELECT {column} FROM kid_stats WHERE {column} > 0 AND kid_id <> @me ORDER BY {column} DESC LIMIT 1 OFFSET {ListLimit - 1}", ("@me", me));
+            if (cut is not null)
+                return q.Query(select + $" WHERE st.{column} >= @cut AND k.id <> @me ORDER BY st.{column} DESC, k.full_name, k.id LIMIT {ListLimit}",
+                    Map, ("@g", game), ("@me", me), ("@cut", cut));
+            // fewer scored kids than the list holds: all of them, then kids without a score by name
+            var scored = q.Query(select + $" WHERE st.{column} > 0 AND k.id <> @me ORDER BY st.{column} DESC, k.full_name, k.id", Map, ("@g", game), ("@me", me));
+            scored.AddRange(q.Query(select + $" WHERE COALESCE(st.{column}, 0) <= 0 AND k.id <> @me ORDER BY COALESCE(st.{column}, 0) DESC, k.full_name, k.id LIMIT {ListLimit - scored.Count}",
+                Map, ("@g", game), ("@me", me)));
+            return scored;
         });
         return GameAnswer.Ok(new JsonArray(list.ToArray()));
     }
@@ -240,6 +246,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             var paid = paidToday < s.Options.PaidChallengesPerPairPerDay;
             q.Exec("UPDATE challenges SET point2 = @p, result = @r, status = @st, finished_at = @t, paid = @paid WHERE id = @id",
                 ("@p", point.Value), ("@r", result), ("@st", Finished), ("@t", s.NowText), ("@paid", paid ? 1 : 0), ("@id", row.Id));
+            Players.RecordResult(q, row.Game, row.User1, row.User2, result);
             if (!paid)
                 log.LogInformation("Challenge {Id} finished without points: the pair's {Count} paid challenges of the day are reached", row.Id, paidToday);
             if (result != 0 && paid)

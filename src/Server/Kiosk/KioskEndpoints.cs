@@ -93,6 +93,7 @@ internal sealed class KioskEndpoints(ServerContext s)
         if (refusal is not null)
         {
             log.LogInformation("Kiosk page refused for {Kiosk}: {Reason}", kiosk, refusal);
+            ServerMetrics.Reject("kiosk_page_limit");
             // the refused page sits at the page path itself: asking it again later is asking for a new code
             return Results.Content(KioskPage.Render(new KioskView(KioskStage.Refused, Message: refusal), here),
                 "text/html; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);

@@ -75,20 +75,8 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
         {
             int n = Math.Clamp(value, 1, MaxPlayers);
             if (n == players) return;
-            if (n > 1 && workers[1] is null)
-            {
-                PoseLandmarkModel second;
-                try
-                {
-                    second = new PoseLandmarkModel(modelPath, Settings.Threads);
-                }
-                catch (Exception e)
-                {
-                    lock (gate) workerProblem = $"Không nạp được mô hình tư thế cho bé thứ hai: {e.Message}";
-                    return;
-                }
-                workers[1] = StartWorker(1, second);
-            }
+            // the second model loads on its own worker, not on the frame loop
+            if (n > 1 && workers[1] is null) workers[1] = StartWorker(1, null);
             players = n;
         }
     }
@@ -201,7 +189,7 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
         return frameLeft ? new OpenCvSharp.Rect(0, 0, half, height) : new OpenCvSharp.Rect(half, 0, width - half, height);
     }
 
-    private Thread StartWorker(int player, PoseLandmarkModel mine)
+    private Thread StartWorker(int player, PoseLandmarkModel? mine)
     {
         var thread = new Thread(() => Work(player, mine)) { IsBackground = true, Name = $"pose inference {player + 1}" };
         thread.Start();
@@ -218,8 +206,18 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
         return Vector2.Distance(hips, new Vector2(o.CenterX, o.CenterY)) > o.Side * 0.3f;
     }
 
-    private void Work(int player, PoseLandmarkModel mine)
+    private void Work(int player, PoseLandmarkModel? given)
     {
+        PoseLandmarkModel mine;
+        try
+        {
+            mine = given ?? new PoseLandmarkModel(modelPath, Settings.Threads);
+        }
+        catch (Exception e)
+        {
+            lock (gate) workerProblem = $"Không nạp được mô hình tư thế cho bé thứ hai: {e.Message}";
+            return;
+        }
         using var frame = new Mat();
         using var tracker = new PoseTracker(mine, Settings.PresenceThreshold) { Accept = e => NotTheOther(player, e) };
         long seen = 0;

@@ -86,7 +86,7 @@ public sealed class PoseTracker : IDisposable
         }
 
         IEnumerable<PoseCrop> first = moving.Where(InZone);
-        if (sinceLost <= RememberLost) first = first.Prepend(lostAt);
+        if (sinceLost <= RememberLost) first = first.Take(1).Prepend(lostAt);
         PoseEstimate? found = model.Find(frame, Threshold, searchRound, Zone, first, Accept);
         if (found is null || !PoseLandmarkModel.IsUsable(found.NextCrop, width, height))
         {
