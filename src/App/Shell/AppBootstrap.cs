@@ -132,6 +132,8 @@ public sealed class AppBootstrap : IDisposable
 
         var (store, credentials, progress) = early?.Stores.GetAwaiter().GetResult() ?? OpenStores(settings.DataFolder, claim);
         GFs.Use(store, credentials);
+        // the result queue opens its file on its own worker now, not at the first game's end
+        _ = GFs.PendingResults;
         var device = new DeviceInfo(store, settings.AppVersion, settings.PackageIdentifier);
 
         IDisposable? server = null;
