@@ -181,6 +181,13 @@ public sealed class WireClient(LocalServer server, string key, string iv, string
         return await Read(r);
     }
 
+    public async Task<Answer> Delete(string path)
+    {
+        using var m = Request(HttpMethod.Delete, path);
+        using var r = await Http.SendAsync(m);
+        return await Read(r);
+    }
+
     public void Dispose() => Http.Dispose();
 }
 

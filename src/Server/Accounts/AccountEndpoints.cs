@@ -73,6 +73,8 @@ internal sealed partial class AccountEndpoints
         app.MapPost(prefix + "kid", D(SignedInForm(CreateKid)));
         app.MapPut(prefix + "kid/{id}", Handlers.Run("id", (ctx, id) =>
             SignedInForm((_, session, f) => UpdateKid(session, f, id))(ctx)));
+        app.MapDelete(prefix + "kid/{id}", Handlers.Run("id", (ctx, id) =>
+            SignedIn((_, session) => DeleteKid(session, id))(ctx)));
     }
 
     private static RequestDelegate D(Func<HttpContext, Task<IResult>> handler) => Handlers.Run(handler);
@@ -661,7 +663,7 @@ internal sealed partial class AccountEndpoints
             return problem;
         var kid = await s.Db.WriteAsync(q =>
         {
-            var count = Convert.ToInt64(q.Scalar("SELECT COUNT(*) FROM kids WHERE parent_id = @p", ("@p", session.Parent.Id)));
+            var count = Convert.ToInt64(q.Scalar("SELECT COUNT(*) FROM kids WHERE parent_id = @p AND deleted = 0", ("@p", session.Parent.Id)));
             if (count >= 20)
                 return null;
             var id = q.Insert("INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES (@p, @n, @g, @b, @c, @t, @t)",
@@ -686,7 +688,7 @@ internal sealed partial class AccountEndpoints
         {
             // the parent check is part of the statement: another parent's kid matches no row
             var changed = q.Exec(
-                "UPDATE kids SET full_name = @n, gender = @g, birth_year = @b, class_id = @c, updated_at = @t WHERE id = @id AND parent_id = @p",
+                "UPDATE kids SET full_name = @n, gender = @g, birth_year = @b, class_id = @c, updated_at = @t WHERE id = @id AND parent_id = @p AND deleted = 0",
                 ("@n", input!.FullName), ("@g", input.Gender), ("@b", input.BirthYear), ("@c", input.ClassId), ("@t", s.NowText),
                 ("@id", kidId), ("@p", session.Parent.Id));
             if (changed == 0)
@@ -696,6 +698,34 @@ internal sealed partial class AccountEndpoints
             return AccountRecords.Kid(q, kidId);
         });
         return kid is null ? NoSuchKid() : Ok(kid, "Thay đổi thông tin thành công");
+    }
+
+    /// <summary>
+    /// Deletes one of the parent's kids softly: the row stays, marked, so finished challenges
+    /// against it stay in other families' histories. Its open challenges end as withdrawn, and
+    /// its ranking rows go, so places and counts no longer include it.
+    /// </summary>
+    private async Task<IResult> DeleteKid(Session session, string id)
+    {
+        if (!Wire.Json.TryId(id, out var kidId))
+            return NoSuchKid();
+        var deleted = await s.Db.WriteAsync(q =>
+        {
+            var changed = q.Exec("UPDATE kids SET deleted = 1, updated_at = @t WHERE id = @id AND parent_id = @p AND deleted = 0",
+                ("@t", s.NowText), ("@id", kidId), ("@p", session.Parent.Id));
+            if (changed == 0)
+                return false;
+            q.Exec("UPDATE challenges SET status = @st, finished_at = @t WHERE (user1 = @id OR user2 = @id) AND status IN (@open, @first)",
+                ("@st", Game.ChallengeEndpoints.Cancelled), ("@t", s.NowText), ("@id", kidId),
+                ("@open", Game.ChallengeEndpoints.Open), ("@first", Game.ChallengeEndpoints.FirstTurnDone));
+            Game.Players.ForgetTallies(q, kidId);
+            q.Exec("DELETE FROM kid_stats WHERE kid_id = @k", ("@k", kidId));
+            return true;
+        });
+        if (!deleted)
+            return NoSuchKid();
+        log.LogInformation("Parent {Parent} deleted kid {Kid}", session.Parent.Id, kidId);
+        return Ok(new JsonObject { ["id"] = kidId }, "Đã xóa hồ sơ của bé");
     }
 
     private static IResult NoSuchKid() => Error(404, ErrMissKidInfo, "Không tìm thấy hồ sơ của bé");

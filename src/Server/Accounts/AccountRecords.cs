@@ -91,10 +91,10 @@ internal static class AccountRecords
     }
 
     public static List<JsonObject> KidsOf(Sql q, long parentId) =>
-        q.Query(KidSelect + " WHERE k.parent_id = @p ORDER BY k.id", MapKid, ("@p", parentId));
+        q.Query(KidSelect + " WHERE k.parent_id = @p AND k.deleted = 0 ORDER BY k.id", MapKid, ("@p", parentId));
 
     public static JsonObject? Kid(Sql q, long kidId) =>
-        q.One(KidSelect + " WHERE k.id = @id", MapKid, ("@id", kidId));
+        q.One(KidSelect + " WHERE k.id = @id AND k.deleted = 0", MapKid, ("@id", kidId));
 
     public static JsonObject Parent(Sql q, ParentRow p)
     {

@@ -91,11 +91,11 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             // the lowest best score that still makes the list: only kids at or above it are sorted
             var cut = q.Scalar($"SELECT {column} FROM kid_stats WHERE {column} > 0 AND kid_id <> @me ORDER BY {column} DESC LIMIT 1 OFFSET {ListLimit - 1}", ("@me", me));
             if (cut is not null)
-                return q.Query(select + $" WHERE st.{column} >= @cut AND k.id <> @me ORDER BY st.{column} DESC, k.full_name, k.id LIMIT {ListLimit}",
+                return q.Query(select + $" WHERE st.{column} >= @cut AND k.id <> @me AND k.deleted = 0 ORDER BY st.{column} DESC, k.full_name, k.id LIMIT {ListLimit}",
                     Map, ("@g", game), ("@me", me), ("@cut", cut));
             // fewer scored kids than the list holds: all of them, then kids without a score by name
-            var scored = q.Query(select + $" WHERE st.{column} > 0 AND k.id <> @me ORDER BY st.{column} DESC, k.full_name, k.id", Map, ("@g", game), ("@me", me));
-            scored.AddRange(q.Query(select + $" WHERE COALESCE(st.{column}, 0) <= 0 AND k.id <> @me ORDER BY COALESCE(st.{column}, 0) DESC, k.full_name, k.id LIMIT {ListLimit - scored.Count}",
+            var scored = q.Query(select + $" WHERE st.{column} > 0 AND k.id <> @me AND k.deleted = 0 ORDER BY st.{column} DESC, k.full_name, k.id", Map, ("@g", game), ("@me", me));
+            scored.AddRange(q.Query(select + $" WHERE COALESCE(st.{column}, 0) <= 0 AND k.id <> @me AND k.deleted = 0 ORDER BY COALESCE(st.{column}, 0) DESC, k.full_name, k.id LIMIT {ListLimit - scored.Count}",
                 Map, ("@g", game), ("@me", me)));
             return scored;
         });

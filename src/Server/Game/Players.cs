@@ -19,7 +19,7 @@ internal sealed record Tally(long Win, long Tie, long Lose)
 internal static class Players
 {
     public static KidInfo? Kid(Sql q, long id) =>
-        q.One("SELECT id, parent_id, full_name FROM kids WHERE id = @id",
+        q.One("SELECT id, parent_id, full_name FROM kids WHERE id = @id AND deleted = 0",
             r => new KidInfo(r.GetInt64(0), r.GetInt64(1), r.GetString(2)), ("@id", id));
 
     /// <summary>The kid named by a stored kid record, when it exists and belongs to the parent the record names.</summary>
@@ -41,7 +41,7 @@ internal static class Players
             SELECT 1 FROM kids k
             JOIN device_parents d ON d.parent_id = k.parent_id
             JOIN tokens t ON t.id = d.token_id
-            WHERE k.id = @k AND d.device_id = @d AND t.revoked = 0 AND t.refresh_until_unix > @n
+            WHERE k.id = @k AND k.deleted = 0 AND d.device_id = @d AND t.revoked = 0 AND t.refresh_until_unix > @n
             """, ("@k", kidId), ("@d", deviceId), ("@n", now)) is not null;
 
     /// <summary>Whether the device logged into this parent with a login that is still alive.</summary>
@@ -101,5 +101,15 @@ internal static class Players
                     INSERT INTO tally_levels (game, win, tie, kids) VALUES (@g, @w, @t, @n)
                     ON CONFLICT (game, win, tie) DO UPDATE SET kids = tally_levels.kids + excluded.kids
                     """, ("@g", g), ("@w", w), ("@t", t), ("@n", change));
+    }
+
+    /// <summary>Takes a kid out of the challenge rankings: its tallies go and the level counts follow.</summary>
+    public static void ForgetTallies(Sql q, long kidId)
+    {
+        var rows = q.Query("SELECT game, win, tie FROM kid_tallies WHERE kid_id = @k ORDER BY game",
+            r => (Game: r.GetString(0), Win: r.GetInt64(1), Tie: r.GetInt64(2)), ("@k", kidId));
+        foreach (var (g, w, t) in rows)
+            q.Exec("UPDATE tally_levels SET kids = kids - 1 WHERE game = @g AND win = @w AND tie = @t", ("@g", g), ("@w", w), ("@t", t));
+        q.Exec("DELETE FROM kid_tallies WHERE kid_id = @k", ("@k", kidId));
     }
 }

@@ -89,7 +89,7 @@ internal sealed class RankingEndpoints(ServerContext s)
             if (top.Count < TopCount)
                 top.AddRange(q.Query($"""
                     SELECT k.id, k.parent_id, k.full_name, 0, 0, 0 FROM kids k
-                    WHERE NOT EXISTS (SELECT 1 FROM kid_tallies t WHERE t.kid_id = k.id AND t.game = @g) ORDER BY k.id LIMIT {TopCount - top.Count}
+                    WHERE k.deleted = 0 AND NOT EXISTS (SELECT 1 FROM kid_tallies t WHERE t.kid_id = k.id AND t.game = @g) ORDER BY k.id LIMIT {TopCount - top.Count}
                     """, Map, all));
             if (top.Count < TopCount)
                 top.AddRange(q.Query(columns + $" WHERE t.game = @g AND t.win = 0 AND t.tie = 0 ORDER BY t.lose, t.kid_id LIMIT {TopCount - top.Count}", Map, all));
@@ -103,7 +103,7 @@ internal sealed class RankingEndpoints(ServerContext s)
                      + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie = @t AND lose = @l AND kid_id < @k)
                 """, all, ("@w", mine.Win), ("@t", mine.Tie), ("@l", mine.Lose), ("@k", kidId));
             if (place >= 0 && mine.Win == 0 && mine.Tie == 0)
-                place += (int)(q.Long("SELECT COUNT(*) FROM kids") - active); // the kids without a result come first
+                place += (int)(q.Long("SELECT COUNT(*) FROM kids WHERE deleted = 0") - active); // the kids without a result come first
             JsonObject Entry(Standing x, int place) => new()
             {
                 ["_id"] = Text(x.KidId),

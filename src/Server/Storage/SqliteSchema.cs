@@ -254,5 +254,9 @@ internal static class SqliteSchema
             PRIMARY KEY (game, win, tie));
         INSERT INTO tally_levels (game, win, tie, kids) SELECT game, win, tie, COUNT(*) FROM kid_tallies GROUP BY game, win, tie;
         """,
+        """
+        -- a deleted kid profile keeps its row, so other families' finished challenges against it stay whole
+        ALTER TABLE kids ADD COLUMN deleted INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 }
