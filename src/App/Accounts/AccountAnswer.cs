@@ -106,6 +106,10 @@ public static class AccountFlow
     public static void Put(string url, string json, Action<AccountAnswer> handle) =>
         Send(url, client => client.RequestPut(url, json, text => handle(AccountAnswer.Parse(text)), null, Budget), handle);
 
+    /// <summary>DELETE; the handler also gets the HTTP status (0 when no answer came).</summary>
+    public static void Delete(string url, Action<AccountAnswer, int> handle) =>
+        Send(url, client => client.RequestDelete(url, (text, status) => handle(AccountAnswer.Parse(text), status), Budget), a => handle(a, 0));
+
     /// <summary>GET "user": the parent record of the answer, or null when it holds none.</summary>
     public static void FetchParent(Action<DataParent?> handle) =>
         Send(GVs.MOX_GET_USER_URL,

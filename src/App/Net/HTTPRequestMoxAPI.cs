@@ -25,6 +25,7 @@ public class HTTPRequestMoxAPI : FrameClient<HTTPRequestMoxAPI>
         public static readonly Fallback Post = new("{timeOut:true}", null, "{contentErr:true}", "{exception:true}");
         public static readonly Fallback Get = new("", "{}", "{}", "{}");
         public static readonly Fallback Put = new("", null, "", "");
+        public static readonly Fallback Delete = new("", null, "", "");
     }
 
     /// <summary>POST of a form, one field per pair in order.</summary>
@@ -50,6 +51,10 @@ public class HTTPRequestMoxAPI : FrameClient<HTTPRequestMoxAPI>
     /// <summary>GET whose handler also gets the HTTP status (0 when no answer came).</summary>
     public void RequestGet(string url, Action<string, int> handler, float timeOut) =>
         StartSequence(RequestStep(url, () => HttpRequest.Get(url), Fallback.Get, null, null, timeOut, handler));
+
+    /// <summary>DELETE whose handler also gets the HTTP status (0 when no answer came).</summary>
+    public void RequestDelete(string url, Action<string, int> handler, float timeOut) =>
+        StartSequence(RequestStep(url, () => HttpRequest.Delete(url), Fallback.Delete, null, null, timeOut, handler));
 
     void Start(string url, Func<HttpRequest> build, Fallback texts, Handler? handler, Action? timeOutCallback, float timeOut) =>
         StartSequence(RequestStep(url, build, texts, handler, timeOutCallback, timeOut));

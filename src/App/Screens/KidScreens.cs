@@ -43,6 +43,10 @@ public static class KidScreens
         UiKit.IconButton(root, "Back", Icon.Back, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.OpenListKid);
         var form = Form(root, GVs.SELECTED_UPDATE_KID, "Lưu thay đổi");
         root.AddComponent(new UpdateKidController { name = form.Name, gender = form.Gender, birthday = form.Birthday, save = form.Save });
+        var delete = UiKit.Button(root, "deleteKid", "Xóa hồ sơ", 300, 100, 770, 440, ButtonStyle.Danger, 38);
+        var deleting = root.AddComponent(new DeleteKidController { delete = delete.GetComponent<Button>() });
+        deleting.popupDeleteKid = UiKit.ConfirmPopup(root, "popupDeleteKid", "Xóa hồ sơ?", "", "Xóa", ButtonStyle.Danger, deleting.Delete, "Hủy");
+        deleting.question = deleting.popupDeleteKid.FindChild("Panel")!.FindChild("message")!.GetComponent<Label>();
         AccountScreens.Finish(root);
     }
 

@@ -81,6 +81,8 @@ public sealed class HttpRequest : IDisposable
 
     public static HttpRequest Head(string url) => new(HttpMethod.Head, url, null);
 
+    public static HttpRequest Delete(string url) => new(HttpMethod.Delete, url, null);
+
     /// <summary>POST of an application/x-www-form-urlencoded form, fields in the given order.</summary>
     public static HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
         new(HttpMethod.Post, url, new FormUrlEncodedContent(fields));

@@ -163,4 +163,58 @@ public class KidProfileServerTests : AccountScreenTestBase
         Assert.Equal("0\nhòa", Driver.Get<Label>("Stats/Tally/tieTile/tie").Text);
         Assert.Equal("0\nthua", Driver.Get<Label>("Stats/Tally/loseTile/lose").Text);
     }
+
+    private void OpenEdit(int kid)
+    {
+        Open(ScreenNames.ListKidScene);
+        Tap($"Kids/Content/kid_{kid}");
+        WaitFor(ScreenNames.UpdateKidScene);
+    }
+
+    [Fact]
+    public void DeletingAKidAsksFirstThenTheListAndTheCurrentKidMoveOn()
+    {
+        var (_, token, ids) = Family(("Minh Khôi", "2017-04-02", 0), ("Bảo Anh", "2019-02-14", 1));
+        GVs.CURRENT_KID = GVs.PARENT!.kids.Single(k => k.id == ids[0]);
+        GVs.BEST_SCORE = new BestScoreModel { gcbm = 31 };
+        OpenEdit(ids[0]);
+
+        // the question names the kid; "Hủy" keeps it
+        Tap("deleteKid");
+        Driver.StepSeconds(0.6);
+        Assert.True(Driver.Find("popupDeleteKid")!.ActiveSelf);
+        Assert.Equal("Xóa hồ sơ của bé Minh Khôi?", Driver.Get<Label>("popupDeleteKid/Panel/message").Text);
+        Tap("popupDeleteKid/Panel/no");
+        Driver.StepSeconds(0.6);
+        WaitForTransfers();
+        Assert.False(Driver.Find("popupDeleteKid")!.ActiveSelf);
+        Assert.Equal(2, Accounts.Kids(token).Count);
+        Assert.Equal(ScreenNames.UpdateKidScene, Screen);
+
+        Tap("deleteKid");
+        Driver.StepSeconds(0.6);
+        Tap("popupDeleteKid/Panel/yes");
+        Assert.Equal(DeleteKidController.Deleted + " Minh Khôi", SuccessPopup());
+        TapPopupButton("popupSuccess");
+        WaitFor(ScreenNames.ListKidScene);
+        Assert.Equal(["Bảo Anh"], KidNames());
+        Assert.Equal([ids[1]], Accounts.Kids(token).Select(k => (int)k!["id"]!));
+        // the next kid plays now, without the deleted kid's records
+        Assert.Equal(ids[1], GVs.CURRENT_KID!.id);
+        Assert.Equal(0, GVs.BEST_SCORE.gcbm);
+        Assert.Contains("Bảo Anh", Store.Get(GFs.CURRENT_KID_KEY, ""));
+        Assert.DoesNotContain("Minh Khôi", Store.Get(GFs.PARENT_KEY, ""));
+
+        // the last kid gone: the start-up asks for a new one
+        OpenEdit(ids[1]);
+        Tap("deleteKid");
+        Driver.StepSeconds(0.6);
+        Tap("popupDeleteKid/Panel/yes");
+        Assert.NotNull(SuccessPopup());
+        TapPopupButton("popupSuccess");
+        WaitFor(ScreenNames.CreateKidScene);
+        Assert.Null(GVs.CURRENT_KID);
+        // the start-up may have renewed the token
+        Assert.Empty(Accounts.Kids(GVs.TOKEN!));
+    }
 }
