@@ -114,6 +114,31 @@ public class BadAnswerTests : ScreenTestBase, IDisposable
         Assert.Single(service.Requests);
     }
 
+    [Theory]
+    [InlineData(404, "<html>Not Found</html>", DeleteKidController.NotSupported)]
+    [InlineData(405, "", DeleteKidController.NotSupported)]
+    [InlineData(404, """{"code":404,"error_type":"ERROR_104","message":"Không tìm thấy hồ sơ của bé","errors":{}}""", "Không tìm thấy hồ sơ của bé")]
+    [InlineData(500, "", AccountFlow.NoAnswerMessage)]
+    public void AKidDeletionTheServiceDoesNotDoIsSaidAndKeepsTheKid(int status, string body, string said)
+    {
+        var kid = new Kid { id = 5, full_name = "Na" };
+        GVs.PARENT = new DataParent { kids = [kid] };
+        GVs.CURRENT_KID = GVs.SELECTED_UPDATE_KID = kid;
+        reply = Reply.Text(body, status);
+        Open(ScreenNames.UpdateKidScene);
+        Tap("deleteKid");
+        Driver.StepSeconds(0.6);
+        Tap("popupDeleteKid/Panel/yes");
+        Assert.True(Drive(() => Driver.Find("Popups/popup")!.ActiveSelf));
+        Assert.Equal(said, Driver.Get<Label>("Popups/popup/Panel/message").Text);
+        var sent = service.Requests.Single();
+        Assert.Equal(("DELETE", "/api/kid/5"), (sent.Method, sent.Path));
+        Assert.Equal(ScreenNames.UpdateKidScene, Scenes.ActiveSceneName);
+        Assert.Equal(5, GVs.CURRENT_KID.id);
+        Assert.Single(GVs.PARENT.kids);
+        Assert.False(Driver.Get<SendingButton>("deleteKid").Busy);
+    }
+
     public new void Dispose()
     {
         gate.Release(10);
