@@ -2,14 +2,9 @@ using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 
-// the settings, the data folder and its stores are made ready while the window opens
-var ready = Task.Run(() =>
-{
-    var settings = AppSettings.Load(args);
-    // one copy per data folder: a second one says so and brings the first forward
-    var claim = AppBootstrap.ClaimDataFolder(settings);
-    return (settings, claim, early: claim.HeldElsewhere ? null : AppBootstrap.Begin(settings, claim));
-});
+// the settings, the data folder and its stores are made ready while the window opens; a data
+// folder held by another copy is said on the screen and brings that copy forward
+var ready = AppBootstrap.PrepareBeside(args);
 using var host = new WindowHost(WindowHostOptions.Parse(args));
 var (settings, claim, early) = ready.GetAwaiter().GetResult();
 ScreenManager.QuitHandler = host.Stop;

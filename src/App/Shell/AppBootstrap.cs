@@ -76,8 +76,23 @@ public sealed class AppBootstrap : IDisposable
     }
 
     /// <summary>
+    /// Reads the settings from <paramref name="args"/>, takes the data folder and begins opening
+    /// its stores (<see cref="Begin"/>), all on another thread: start it, open the window, then
+    /// wait for it and <see cref="Start"/>. No stores are begun on a folder another copy holds.
+    /// </summary>
+    public static Task<(AppSettings Settings, FolderClaim Claim, EarlyStart? Early)> PrepareBeside(string[] args) =>
+        Task.Run(() =>
+        {
+            var settings = AppSettings.Load(args);
+            // one copy per data folder: a second one says so and brings the first forward
+            var claim = ClaimDataFolder(settings);
+            return (settings, claim, claim.HeldElsewhere ? null : Begin(settings, claim));
+        });
+
+    /// <summary>
     /// What start-up can do before there is a window: the stores in the data folder (SQLite's
-    /// first open among them) are opened on another thread while the window opens. Hand it to
+    /// first open among them) are opened, and the screens' music made, on another thread while
+    /// the window opens. Hand it to
     /// <see cref="Start"/> with the same settings and claim.
     /// </summary>
     public static EarlyStart Begin(AppSettings settings, FolderClaim claim)
@@ -85,7 +100,14 @@ public sealed class AppBootstrap : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(claim);
         string folder = settings.DataFolder;
-        return new EarlyStart(Task.Run(() => OpenStores(folder, claim)));
+        return new EarlyStart(Task.Run(() =>
+        {
+            var stores = OpenStores(folder, claim);
+            // every screen's music is made from notes: made here, it is ready when the first screen asks
+            _ = Games.Common.AppSounds.Music;
+            _ = Games.Common.AppSounds.Tap;
+            return stores;
+        }));
     }
 
     private static (SettingsStore, ProtectedStore, Accounts.ProgressStore?) OpenStores(string folder, FolderClaim claim) =>
