@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the app and its tests need and that this machine lacks:
 #   tools/system-packages.sh run    the window (GL/X), the camera pipeline (GTK for OpenCV, npm for the pose model)
-#   tools/system-packages.sh test   the same, plus a virtual display, the tests' sample data, PostgreSQL and a browser
+#   tools/system-packages.sh test   the same, plus a virtual display, the tests' sample data, PostgreSQL, a browser
+#                                   and the tools that build and check the Debian packages
 # Does nothing when everything is there. Installing needs root (or sudo).
 set -euo pipefail
 kind=${1:-run}
@@ -9,8 +10,10 @@ pkgs=(libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxineram
 command -v npm >/dev/null 2>&1 || pkgs+=(npm)
 if [ "$kind" = test ]; then
   # opencv-doc holds the sample photo the camera tests use; the server suite also runs on a
-  # throw-away PostgreSQL cluster; chromium is the browser the kiosk page tests drive
-  pkgs+=(xvfb xauth bc opencv-doc postgresql chromium)
+  # throw-away PostgreSQL cluster; chromium is the browser the kiosk page tests drive; the rest build
+  # and check the Debian packages (tools/package.sh, tools/package-check.sh)
+  pkgs+=(xvfb xauth bc opencv-doc postgresql chromium
+    dpkg-dev lintian file librsvg2-bin imagemagick sqlite3 iproute2 curl util-linux)
 fi
 missing=()
 for p in "${pkgs[@]}"; do

@@ -1,10 +1,13 @@
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
+using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 
 var settings = AppSettings.Load(args);
 // one copy per data folder: a second one says so and brings the first forward
 var claim = AppBootstrap.ClaimDataFolder(settings);
+// started from the desktop there is no terminal: the log also goes to a file in the data folder
+using var logFile = claim.Lock is not null ? LogFile.Open(Path.Combine(settings.DataFolder, AppBootstrap.LogFileName)) : null;
 using var host = new WindowHost(WindowHostOptions.Parse(args));
 ScreenManager.QuitHandler = host.Stop;
 if (claim.HeldElsewhere)
@@ -18,6 +21,8 @@ using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args), cl
 if (StartScreen(args) is not null) GFs.LoadData();
 host.BeforeFrame += () =>
 {
+    if (host.FrameCount == 1)
+        Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after the process started");
     if (app.TakeShowRequest()) host.BringToFront();
 };
 host.Run();

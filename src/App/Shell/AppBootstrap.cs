@@ -15,6 +15,7 @@ public sealed class AppBootstrap : IDisposable
 {
     public const string SettingsFileName = "settings.json";
     public const string RecordingsFolderName = "recordings";
+    public const string LogFileName = "kidmotion.log";
 
     /// <summary>The screen loaded first.</summary>
     public static string FirstScreen { get => AppState.Current.FirstScreen; set => AppState.Current.FirstScreen = value; }
