@@ -2,7 +2,7 @@
 # Builds both Debian packages once and checks them as a family's computer and a host would meet them:
 # the control data and file lists, lintian, the app installed into a throw-away root and started from
 # its desktop entry under a virtual display with an empty home and no network (the pose model must come
-# from the package), a game played on it, the next version installed over it (the family's data folder
+# from the package), a parent signed in and a game played on it, the next version installed over it (the family's data folder
 # must come through), then removal and purge (the data stays, purge says where). The server package is
 # started from its extracted tree and answers on loopback.
 #
@@ -12,6 +12,34 @@
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
+
+# a parent signs in on the installed app, as at home: the account is made on the app's own server
+# (the code read from its code file), then phone and password are typed into the window
+if [ "${1:-}" = --sign-in ]; then
+  shift
+  app="$1" log="$2" data="$3"
+  "$app" --width 1280 --height 720 --no-audio >"$log" 2>&1 &
+  pid=$!
+  trap 'kill "$pid" 2>/dev/null || true' EXIT
+  for _ in $(seq 1 300); do grep -q "Scenes: LoginScene" "$log" 2>/dev/null && break; sleep 0.1; done
+  base="$(sed -n 's/.*Local server started on \(http:[^;]*\);.*/\1/p' "$log" | head -n1)account/api/"
+  phone=0912345678 password=bo-me-123
+  curl -fsS -o /dev/null -X POST "${base}auth/register" -d phone_number=$phone -d password=$password -d password_confirmation=$password
+  secure="$(curl -fsS -X POST "${base}secure/otp" -d phone=$phone -d type=new_user | sed -n 's/.*"secure_code":"\([^"]*\)".*/\1/p')"
+  code="$(awk -F'\t' -v p=$phone '$2 == p { c = $4 } END { print c }' "$data/server/otp-codes.log")"
+  curl -fsS -o /dev/null -X POST "${base}secure/otp-verification" -d secure_code="$secure" -d otp="$code"
+  window="$(timeout 20 xdotool search --sync --onlyvisible --name KidMotion | head -n1)"
+  # the login screen at 1280x720: phone field, password field, the login button
+  tap() { xdotool mousemove --window "$window" "$1" "$2" mousedown 1 sleep 0.15 mouseup 1 sleep 0.3; }
+  tap 640 237; xdotool type --delay 90 "$phone"; sleep 0.5
+  tap 600 370; xdotool type --delay 90 "$password"; sleep 0.5
+  import -window root "${log%.log}-typed.png" 2>/dev/null || true
+  tap 640 525
+  for _ in $(seq 1 100); do [ -f "$data/protected.json" ] && break; sleep 0.1; done
+  sleep 1
+  exit 0
+fi
+
 keep=""
 [ "${1:-}" = --keep ] && { keep="${2:?--keep needs a folder}"; mkdir -p "$keep"; }
 
@@ -21,6 +49,7 @@ cleanup() {
   local p
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
   if [ -n "$keep" ]; then cp -r "$work/dist" "$work"/*.png "$work"/*.log "$keep/" 2>/dev/null || true; fi
+  if [ -n "$keep" ] && [ -d "${data:-}" ]; then cp -r "$data" "$keep/data-folder" 2>/dev/null || true; fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -136,7 +165,14 @@ first_frame="$(sed -n 's/.*first frame drawn \([0-9.]*\) s after the process sta
 [ -n "$first_frame" ] || fail "no first-frame line in the log"
 step "first screen from the desktop entry: ${first_frame} s to the first frame, model from the package, log in $log"
 
-# 2. a game played on the earlier version: a recorded session of a child who does not jump
+# 2. a parent signs in on the earlier version (the token goes to the protected store)
+env -i HOME="$home" PATH="$target/usr/games:$target/usr/bin:/usr/bin:/bin" LANG=C.UTF-8 \
+  xvfb-run -a -s "-screen 0 1280x720x24" "${offline[@]}" "$0" --sign-in "$command_path" "$work/sign-in.log" "$data" \
+  || { cat "$work/sign-in.log" >&2; fail "signing in on the installed app"; }
+[ -f "$data/protected.json" ] && [ -f "$data/protected.key" ] || { cat "$work/sign-in.log" >&2; fail "signing in kept no token"; }
+grep -q "Scenes: .*CreateKidScene" "$work/sign-in.log" || { cat "$work/sign-in.log" >&2; fail "after signing in the app did not ask for a kid"; }
+
+# 3. a game played on the earlier version: a recorded session of a child who does not jump
 run_app play --screen "Pose Tracking 1" --pose "recorded:$root/tests/App.Tests/Games/Gcbm/Fixtures/gcbm-session.jsonl" \
   --frames 1200 --fps 60 --width 640 --height 360 --no-audio
 command -v sqlite3 >/dev/null 2>&1 || fail "sqlite3 is missing (tools/system-packages.sh test installs it)"
@@ -146,17 +182,21 @@ device_before="$(grep -o '"DEVICE_ID": *"[^"]*"' "$data/settings.json")"
 [ -n "$device_before" ] || fail "no device id in settings.json"
 key_before="$(sha256sum "$data/payload-key.json")"
 
-# 3. this version over it
+# 4. this version over it
 dpkg_root -i "$app" >"$work/install-next.log" 2>&1 || { cat "$work/install-next.log" >&2; fail "upgrade"; }
 grep -q "^Version: $version\$" <(dpkg --root="$target" -s kidmotion) || fail "the upgrade did not take"
-run_app upgraded --frames 120 --no-audio
+run_app upgraded --frames 240 --no-audio
 [ "$(grep -o '"DEVICE_ID": *"[^"]*"' "$data/settings.json")" = "$device_before" ] || fail "the upgrade changed the device id"
 [ "$(sqlite3 "$data/progress.db" 'SELECT count(*) FROM games')" = "$games_before" ] || fail "the upgrade lost the kept games"
 [ "$(sha256sum "$data/payload-key.json")" = "$key_before" ] || fail "the upgrade changed the local server's key"
+# still signed in: the start-up check renews the kept token and goes on to the kid, not to the login
+grep -q "Scenes: .*CreateKidScene" "$work/upgraded.log" || { cat "$work/upgraded.log" >&2; fail "the upgraded app lost the sign-in"; }
+! grep -q "Scenes: .*LoginScene" "$work/upgraded.log" || fail "the upgraded app asked for the login again"
+[ -f "$data/protected.json" ] || fail "the upgrade lost the protected store"
 ! grep -q "\[error\]" "$log" || { grep "\[error\]" "$log" >&2; fail "the upgraded app logged errors"; }
-step "upgrade from ${version}~prev kept the data folder ($games_before game(s), device id, server key)"
+step "upgrade from ${version}~prev kept the data folder ($games_before game(s), the sign-in, device id, server key)"
 
-# 4. removal keeps the family's data; purge says where it is
+# 5. removal keeps the family's data; purge says where it is
 dpkg_root -r kidmotion >"$work/remove.log" 2>&1 || { cat "$work/remove.log" >&2; fail "remove"; }
 [ ! -e "$target/usr/lib/kidmotion/KidMotion" ] || fail "remove left the program"
 [ -f "$data/settings.json" ] && [ -f "$data/progress.db" ] || fail "remove touched the family's data"

@@ -13,7 +13,7 @@ if [ "$kind" = test ]; then
   # throw-away PostgreSQL cluster; chromium is the browser the kiosk page tests drive; the rest build
   # and check the Debian packages (tools/package.sh, tools/package-check.sh)
   pkgs+=(xvfb xauth bc opencv-doc postgresql chromium
-    dpkg-dev lintian file librsvg2-bin imagemagick sqlite3 iproute2 curl util-linux)
+    dpkg-dev lintian file librsvg2-bin imagemagick sqlite3 iproute2 curl util-linux xdotool)
 fi
 missing=()
 for p in "${pkgs[@]}"; do
