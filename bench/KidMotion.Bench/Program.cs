@@ -18,6 +18,7 @@ return name switch
     "render-one" => RenderBench.One(rest),
     "render-seed" => RenderBench.Seed(rest),
     "qr" => PairingBench.Decode(rest),
+    "queue" => QueueBench.Run(rest),
     "qr-camera" => PairingBench.Camera(rest),
     "pairing-window" => PairingBench.Window(rest),
     "server" => ServerBench.Run(rest),
@@ -29,6 +30,7 @@ return name switch
 static int Usage()
 {
     Console.WriteLine("benchmarks: camera [seconds] [lite|full|heavy]... [--video PATH] | net | state | frame [objects, 500] [frames, 5000]");
+    Console.WriteLine("            queue [waiting, 20000]");
     Console.WriteLine("            gcbm [frames] | gcbm-fixture PATH [seconds]");
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            dcha [frames] | dcha-fixture PATH [seconds] | dcha-window [--pose SOURCE] [--shots DIR] [--at ...] [--looks]");

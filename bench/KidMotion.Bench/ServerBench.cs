@@ -35,6 +35,8 @@ public static class ServerBench
         var server = await LocalServer.StartAsync(new LocalServerOptions
         {
             DataFolder = folder, Key = key, Iv = iv, MinimumLogLevel = LogLevel.Warning,
+            // each client is one kid posting as fast as it can: a load, not a farm
+            ScorePostsPerKid = int.MaxValue,
         });
         try
         {
@@ -61,7 +63,7 @@ public static class ServerBench
             {
                 var record = new JsonObject
                 {
-                    ["_id"] = "", ["kidId"] = kids[worker].ToString(CultureInfo.InvariantCulture), ["point"] = n + 1, ["time"] = 0, ["cId"] = "", ["createTime"] = 0,
+                    ["_id"] = "", ["kidId"] = kids[worker].ToString(CultureInfo.InvariantCulture), ["point"] = n + 1, ["time"] = 24 * 3600, ["cId"] = "", ["createTime"] = 0,
                 };
                 var ok = await PostAsync(http, cipher, server.GameServerUrl + "users/gcbm/create", record.ToJsonString(Json.Options)) is { } a && (int)a["success"]! == 1;
                 if (ok)

@@ -75,7 +75,9 @@ public static partial class WrkBench
         var folder = Path.Combine(Path.GetTempPath(), "kidmotion-wrk-" + Guid.NewGuid().ToString("N"));
         var port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", folder, "--key", key, "--iv", iv })
+        // one kid per connection posts as fast as it can: a load, not a farm
+        foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", folder, "--key", key, "--iv", iv,
+                     "--Server:ScorePostsPerKid=2000000000" })
             psi.ArgumentList.Add(a);
         if (database.Length > 0)
         {
@@ -195,7 +197,7 @@ public static partial class WrkBench
             {
                 ["deviceId"] = device, ["deviceName"] = "bench", ["deviceType"] = "Desktop", ["deviceModel"] = "", ["identifier"] = "vn.kidmotion.bench",
                 ["platform"] = "LinuxPlayer", ["version"] = "1.0.0",
-                ["data"] = new JsonObject { ["_id"] = "", ["kidId"] = kid.ToString(CultureInfo.InvariantCulture), ["point"] = 1234, ["time"] = 60, ["cId"] = "", ["createTime"] = 0 }.ToJsonString(),
+                ["data"] = new JsonObject { ["_id"] = "", ["kidId"] = kid.ToString(CultureInfo.InvariantCulture), ["point"] = 1234, ["time"] = 600, ["cId"] = "", ["createTime"] = 0 }.ToJsonString(),
                 ["updateAble"] = false, ["lang"] = 0,
             };
             var field = cipher.Encrypt(envelope.ToJsonString(Json.Options));

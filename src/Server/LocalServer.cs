@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -60,7 +61,7 @@ public sealed class LocalServer : IAsyncDisposable
         options.DataFolder = folder;
 
         // an empty host: no configuration files, environment variables or header-rewriting
-        // middleware, only Kestrel and routing (less code loaded in the app that embeds it)
+        // middleware unless asked for (trusted proxies), only Kestrel and routing (less code loaded in the app that embeds it)
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(LocalServer).Assembly.GetName().Name,
@@ -80,7 +81,8 @@ public sealed class LocalServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
-            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            if (options.ListenHandle != 0) k.ListenHandle(options.ListenHandle);
+            else k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
         });
         var app = builder.Build();
 
@@ -106,6 +108,21 @@ public sealed class LocalServer : IAsyncDisposable
             await DemoSeed.ApplyAsync(context);
         var demo = options.SeedDemo && options.DemoPlay ? new DemoPlayer(context) : null;
 
+        // behind a trusted balancer the client is the one it names; a header from anyone else is ignored
+        if (options.TrustedProxyNetworks() is { Count: > 0 } proxies)
+        {
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                // a chain of trusted proxies is walked back to the first address none of them owns
+                ForwardLimit = null,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in proxies)
+                forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(async (HttpContext ctx, RequestDelegate next) =>
         {
             try
@@ -136,8 +153,8 @@ public sealed class LocalServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var port = new Uri(address).Port;
+        var port = options.ListenHandle != 0 ? options.Port
+            : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         var host = options.BindAddress switch
         {
             "0.0.0.0" => "127.0.0.1",
@@ -162,5 +179,6 @@ public sealed class LocalServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         await Context.Db.DisposeAsync();
+        Context.Hashing.Dispose();
     }
 }

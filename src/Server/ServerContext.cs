@@ -8,6 +8,9 @@ namespace KidMotion.Server;
 /// <summary>What every endpoint group shares.</summary>
 internal sealed class ServerContext(LocalServerOptions options, IStore db, PayloadCipher cipher, IOtpSender otp, ILoggerFactory logs)
 {
+    /// <summary>Where every password hash and check runs.</summary>
+    public HashingQueue Hashing { get; } = new(options.HashWorkers, options.HashQueue);
+
     public LocalServerOptions Options { get; } = options;
     public IStore Db { get; } = db;
     public PayloadCipher Cipher { get; } = cipher;

@@ -26,6 +26,7 @@ public static class StandaloneSettings
         ["--demo-play"] = "Server:DemoPlay",
         ["--demo-reply-seconds"] = "Server:DemoReplySeconds",
         ["--sms-webhook"] = "Server:SmsWebhookUrl",
+        ["--trusted-proxies"] = "Server:TrustedProxies",
     };
 
     public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
@@ -40,6 +41,7 @@ public static class StandaloneSettings
         var config = builder.AddCommandLine(args.Where(a => a != "--seed-demo").ToArray(), new Dictionary<string, string>(SwitchMappings)).Build();
 
         var s = config.GetSection("Server");
+        var defaults = new LocalServerOptions();
         return new LocalServerOptions
         {
             Port = s.GetValue("Port", DefaultPort),
@@ -56,6 +58,16 @@ public static class StandaloneSettings
             EnableChallenge = s.GetValue("EnableChallenge", true),
             AccountMode = s.GetValue("AccountMode", true),
             SmsWebhookUrl = s.GetValue("SmsWebhookUrl", "")!,
+            TrustedProxies = s.GetValue("TrustedProxies", "")!,
+            HashWorkers = s.GetValue("HashWorkers", defaults.HashWorkers),
+            HashQueue = s.GetValue("HashQueue", defaults.HashQueue),
+            LoginFailuresPerAddress = s.GetValue("LoginFailuresPerAddress", defaults.LoginFailuresPerAddress),
+            LoginFailuresPerPhone = s.GetValue("LoginFailuresPerPhone", defaults.LoginFailuresPerPhone),
+            CodeRequestsPerAddress = s.GetValue("CodeRequestsPerAddress", defaults.CodeRequestsPerAddress),
+            CodeRequestsTotal = s.GetValue("CodeRequestsTotal", defaults.CodeRequestsTotal),
+            ScorePostsPerKid = s.GetValue("ScorePostsPerKid", defaults.ScorePostsPerKid),
+            ChallengeTurnsPerKid = s.GetValue("ChallengeTurnsPerKid", defaults.ChallengeTurnsPerKid),
+            PaidChallengesPerPairPerDay = s.GetValue("PaidChallengesPerPairPerDay", defaults.PaidChallengesPerPairPerDay),
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
             DemoPlay = s.GetValue("DemoPlay", true),
             DemoReplySeconds = s.GetValue("DemoReplySeconds", 4.0),

@@ -60,7 +60,7 @@ public class ChallengeFlowTests
         Assert.Equal(0, (await p.A.Game("users/challenge/accept", accept)).success); // not the invited kid's device
         Assert.Equal(1, (await p.B.Game("users/challenge/accept", accept)).success);
         Assert.Equal(0, (await p.B.Game("users/challenge/startTurn2", accept)).success); // too early and the wrong kid
-        Assert.Equal(1, (await p.B.Game("users/gcbm/create", new JsonObject { ["kidId"] = Id(p.KidB), ["point"] = turn1, ["cId"] = id })).success);
+        Assert.Equal(1, (await p.B.Game("users/gcbm/create", new JsonObject { ["kidId"] = Id(p.KidB), ["point"] = turn1, ["time"] = 600, ["level"] = 2, ["cId"] = id })).success);
         Assert.Equal(1, (await p.B.Game("users/challenge/finishTurn1", Model(id, point: turn1))).success);
         Assert.Equal(0, (await p.B.Game("users/challenge/finishTurn1", Model(id, point: 999))).success); // once only
         Assert.Equal(3, (int)Assert.Single((await p.A.Game("users/challenge/enemyList", Id(p.KidA))).List)!["status"]!);

@@ -42,6 +42,37 @@ public class ExpiryTests
     }
 
     [Fact]
+    public async Task A_renewal_whose_answer_was_lost_can_be_repeated_until_the_new_token_is_used()
+    {
+        var (t, time) = await StartAsync();
+        await using var _ = t;
+        t.Options.RenewalGrace = TimeSpan.FromHours(2); // inside the refresh window, so the grace is what ends
+        var (c, _) = await t.ParentAsync();
+        var kid = await TestServer.KidAsync(c, "An");
+        var held = c.Token;
+        string Renew(WireClient.Answer a) => (string)a.Data!["access_token"]!;
+
+        var lost = Renew(await c.Post("auth/refresh"));
+        var again = await c.Post("auth/refresh");
+        Assert.Equal(200, again.Status);
+        // the answer nobody received is spent; the device keeps acting for its kids with the new token
+        c.Token = lost;
+        Assert.Equal(401, (await c.Get("user")).Status);
+        c.Token = Renew(again);
+        Assert.Equal(200, (await c.Get("user")).Status);
+        Assert.Equal(1, (await c.Game("users/online", kid)).success);
+        c.Token = held;
+        Assert.Equal(401, (await c.Post("auth/refresh")).Status);
+
+        // an unused successor keeps the grace only so long
+        c.Token = Renew(again);
+        held = c.Token;
+        Renew(await c.Post("auth/refresh"));
+        time.Advance(t.Options.RenewalGrace + TimeSpan.FromMinutes(1));
+        Assert.Equal(401, (await c.Post("auth/refresh")).Status);
+    }
+
+    [Fact]
     public async Task Codes_and_password_checks_go_stale()
     {
         var (t, time) = await StartAsync();

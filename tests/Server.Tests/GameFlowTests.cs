@@ -42,7 +42,7 @@ public class GameFlowTests
 
     private static JsonObject Score(JsonObject kid, int point, string cId = "") => new()
     {
-        ["_id"] = "", ["kidId"] = ((long)kid["id"]!).ToString(), ["point"] = point, ["time"] = 0, ["cId"] = cId, ["createTime"] = 0,
+        ["_id"] = "", ["kidId"] = ((long)kid["id"]!).ToString(), ["point"] = point, ["time"] = 120, ["cId"] = cId, ["createTime"] = 0,
     };
 
     [Fact]

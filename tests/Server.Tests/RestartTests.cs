@@ -23,7 +23,7 @@ public class RestartTests
                 token = a.Token!;
                 kidA = await TestServer.KidAsync(a, "Tú");
                 kidB = await TestServer.KidAsync(b, "Vy");
-                await a.Game("users/gcbm/create", new JsonObject { ["kidId"] = kidA["id"]!.ToString(), ["point"] = 77 });
+                await a.Game("users/gcbm/create", new JsonObject { ["kidId"] = kidA["id"]!.ToString(), ["point"] = 77 , ["time"] = 600, ["level"] = 2});
                 var inv = await a.Game("users/challenge/invite", new JsonObject { ["gameName"] = "dcha", ["idUser1"] = kidA["id"]!.ToString(), ["idUser2"] = kidB["id"]!.ToString() });
                 challenge = (string)inv.Json!["_id"]!;
             }

@@ -167,7 +167,7 @@ public class SecurityTests
         // a stranger knows the kid id and the parent id: the rankings publish both
         using var stranger = t.Client("stranger");
         var parent = (await home.Get("user")).Data!.AsObject();
-        var score = new JsonObject { ["kidId"] = id, ["point"] = 999 };
+        var score = new JsonObject { ["kidId"] = id, ["point"] = 999, ["time"] = 600, ["level"] = 2 };
         var invite = new JsonObject { ["gameName"] = "gcbm", ["idUser1"] = id, ["idUser2"] = ((long)bi["id"]!).ToString() };
         var calls = new (string Path, JsonNode Data)[]
         {
@@ -209,10 +209,10 @@ public class SecurityTests
         var an = await TestServer.KidAsync(a, "An");
         var binh = await TestServer.KidAsync(b, "Bình");
         var (anId, binhId) = (((long)an["id"]!).ToString(), ((long)binh["id"]!).ToString());
-        Assert.Equal(1, (await a.Game($"users/{game}/create", new JsonObject { ["kidId"] = anId, ["point"] = 40 })).success);
+        Assert.Equal(1, (await a.Game($"users/{game}/create", new JsonObject { ["kidId"] = anId, ["point"] = 40 , ["time"] = 600, ["level"] = 2})).success);
         var challenge = (string)(await a.Game("users/challenge/invite", new JsonObject { ["gameName"] = game, ["idUser1"] = anId, ["idUser2"] = binhId })).Json!["_id"]!;
 
-        var turn = await a.Game($"users/{game}/create", new JsonObject { ["kidId"] = anId, ["point"] = 90, ["cId"] = challenge });
+        var turn = await a.Game($"users/{game}/create", new JsonObject { ["kidId"] = anId, ["point"] = 90, ["time"] = 600, ["level"] = 2, ["cId"] = challenge });
         Assert.Equal(challenge, (string)turn.Json!["cId"]!);
         var rows = await t.Server.Context.Db.ReadAsync(q => q.Query("SELECT point, challenge_id FROM scores WHERE kid_id = @k ORDER BY id",
             r => (r.GetInt64(0), r.GetString(1)), ("@k", long.Parse(anId))));

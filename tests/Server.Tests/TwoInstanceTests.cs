@@ -10,7 +10,8 @@ public class TwoInstanceTests
     {
         var database = PgCluster.Database("kt_two_" + Guid.NewGuid().ToString("N")[..16]);
         var (key, iv) = (TestServer.Random(32), TestServer.Random(16));
-        void Shared(LocalServerOptions o) { o.Key = key; o.Iv = iv; o.Database = database; o.WinZpoint = 10; o.LoseZpoint = 5; }
+        // one kid posts 400 scores in a burst and one pair plays 6 paid challenges: a load, not a farm
+        void Shared(LocalServerOptions o) { o.Key = key; o.Iv = iv; o.Database = database; o.WinZpoint = 10; o.LoseZpoint = 5; o.ScorePostsPerKid = 1000; o.PaidChallengesPerPairPerDay = 100; }
         // both start at once on the empty database: one creates the schema, the other waits for it
         var started = await Task.WhenAll(TestServer.StartAsync(Shared, postgres: true), TestServer.StartAsync(Shared, postgres: true));
         await using var one = started[0];
@@ -31,7 +32,7 @@ public class TwoInstanceTests
         var highest = 0;
         await Parallel.ForEachAsync(Enumerable.Range(1, 400), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
         {
-            var res = await (i % 2 == 0 ? a1 : a2).Game("users/gcbm/create", new JsonObject { ["kidId"] = anId, ["point"] = i });
+            var res = await (i % 2 == 0 ? a1 : a2).Game("users/gcbm/create", new JsonObject { ["kidId"] = anId, ["point"] = i , ["time"] = 600, ["level"] = 2});
             if (res.success == 1)
             {
                 Interlocked.Increment(ref acknowledged);

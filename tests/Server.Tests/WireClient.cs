@@ -45,6 +45,9 @@ public sealed class WireClient(LocalServer server, string key, string iv, string
     public string Version { get; set; } = "1.0.0";
     public string? Token { get; set; }
 
+    /// <summary>The device's id of the next posts, sent as the envelope's eleventh key when set.</summary>
+    public string? PostId { get; set; }
+
     public string Encode(string plain)
     {
         using var aes = Aes.Create();
@@ -65,20 +68,26 @@ public sealed class WireClient(LocalServer server, string key, string iv, string
         return Encoding.UTF8.GetString(dec.TransformFinalBlock(bytes, 0, bytes.Length));
     }
 
-    /// <summary>The request envelope with its ten keys in order.</summary>
-    public string Envelope(string data) => new JsonObject
+    /// <summary>The request envelope with its ten keys in order (and the post id when one is set).</summary>
+    public string Envelope(string data)
     {
-        ["deviceId"] = DeviceId,
-        ["deviceName"] = "test",
-        ["deviceType"] = "Desktop",
-        ["deviceModel"] = "",
-        ["identifier"] = "vn.kidmotion.test",
-        ["platform"] = "LinuxPlayer",
-        ["version"] = Version,
-        ["data"] = data,
-        ["updateAble"] = false,
-        ["lang"] = 0,
-    }.ToJsonString();
+        var o = new JsonObject
+        {
+            ["deviceId"] = DeviceId,
+            ["deviceName"] = "test",
+            ["deviceType"] = "Desktop",
+            ["deviceModel"] = "",
+            ["identifier"] = "vn.kidmotion.test",
+            ["platform"] = "LinuxPlayer",
+            ["version"] = Version,
+            ["data"] = data,
+            ["updateAble"] = false,
+            ["lang"] = 0,
+        };
+        if (PostId is not null)
+            o["postId"] = PostId;
+        return o.ToJsonString();
+    }
 
     public Task<Res> Game(string path, JsonNode record) => Game(path, record.ToJsonString());
 
@@ -119,7 +128,8 @@ public sealed class WireClient(LocalServer server, string key, string iv, string
         var body = JsonNode.Parse(text)!.AsObject();
         if (body.ContainsKey("code"))
         {
-            Assert.InRange((int)r.StatusCode, 400, 499);
+            // refusals are 4xx; a busy server says so with 503 (try again soon)
+            Assert.True((int)r.StatusCode is (>= 400 and <= 499) or 503, $"HTTP {(int)r.StatusCode}");
             Assert.Equal(["code", "error_type", "message", "errors"], body.Select(p => p.Key));
             Assert.Matches("^ERROR_1[0-9][0-9]$", (string)body["error_type"]!);
         }

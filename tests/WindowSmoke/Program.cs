@@ -5,7 +5,8 @@ using KidMotion.WindowSmoke;
 // Opens the real window on the look-kit screen, or with "--app" on the app's own screens
 // ("--screen NAME" as the app takes it); with "--frames N --screenshot out.png" it saves the
 // canvas and exits, "--window-grab out.png" also saves what the X screen shows of the window, and
-// "--direct-shot out.png" draws the last frame once more with nothing kept as a picture.
+// "--direct-shot out.png" draws the last frame once more with nothing kept as a picture;
+// "--pipe-at-calf on" holds the jumping game with a pipe in the calf's column.
 var options = WindowHostOptions.Parse(args);
 using var host = new WindowHost(options);
 int kids = Array.IndexOf(args, "--kids");
@@ -37,6 +38,8 @@ if (args.Contains("--app"))
 {
     ScreenManager.QuitHandler = host.Stop;
     using var app = AppBootstrap.Start(host.Runtime, AppSettings.Load(args), Arg("--screen"));
+    if (Arg("--end-reason") is { } reason) GcbmStage.ShowEnd(host, reason);
+    if (Arg("--pipe-at-calf") == "on") GcbmStage.Hold(host, Arg("--hide-figure") == "on");
     host.Run();
     Grab();
 }

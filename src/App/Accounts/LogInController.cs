@@ -20,7 +20,12 @@ public class LogInController : Component
     public Node? verifyOTPForm;
     public Node? popup;
 
-    protected override void Awake() => loginButton?.onClick.AddListener(LogIn);
+    protected override void Awake()
+    {
+        loginButton?.onClick.AddListener(LogIn);
+        // just registered or recovered: the parent only types the password
+        if (phoneNumber is not null && phoneNumber.Text.Length == 0 && GVs.PHONE is { Length: > 0 } phone) phoneNumber.Text = phone;
+    }
 
     private void LogIn()
     {
@@ -42,6 +47,9 @@ public class LogInController : Component
             {
                 GVs.TOKEN = token;
                 GFs.SaveToken();
+                // a fresh login ends any background check, and results that waited for it may leave
+                FamilyReconnect.Stop();
+                GFs.PendingResults.Flush();
                 AccountFlow.FetchParent(OnParent);
             }
             sending.On();
@@ -63,6 +71,8 @@ public class LogInController : Component
         else if (answer.ErrorType == GVs.ERR_AUTHENTICATE_USER)
         {
             loginForm?.SetActive(false);
+            // a registration handle from another phone would not name this phone's registration
+            if (GVs.PHONE != phoneText) GVs.REGISTRATION = null;
             GVs.PHONE = phoneText;
             ScreenManager.Load(ScreenNames.OTPScene);
         }

@@ -37,10 +37,15 @@ public class OTPController : Component
 
     /// <summary>Asks for a code for <paramref name="phone"/>; nothing is shown whatever the answer.</summary>
     public void SendOTP(string? phone, string typeOTP) =>
-        AccountFlow.Post(GVs.MOX_SEND_OTP_URL, [new Pair("phone", phone ?? ""), new Pair("type", typeOTP)], answer =>
+        AccountFlow.Post(GVs.MOX_SEND_OTP_URL, OtpForm(phone, typeOTP), answer =>
         {
             if (!IsDestroyed && answer.IsSuccess && answer.DataText("secure_code") is { } code) secureCode = code;
         });
+
+    /// <summary>The code request; a registration's handle goes with it, so the code confirms that registration and no later one.</summary>
+    private static Pair[] OtpForm(string? phone, string typeOTP) => GVs.REGISTRATION is { Length: > 0 } handle
+        ? [new Pair("phone", phone ?? ""), new Pair("type", typeOTP), new Pair("registration", handle)]
+        : [new Pair("phone", phone ?? ""), new Pair("type", typeOTP)];
 
     /// <summary>Sends the typed code with the last secure code; <paramref name="handle"/> runs on success.</summary>
     public void VerifyOTP(string otp, Action handle)

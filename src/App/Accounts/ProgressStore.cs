@@ -24,6 +24,10 @@ public sealed class ProgressStore : IDisposable
 
     private readonly SqliteConnection connection;
     private readonly int cap;
+    // one connection, used by one thread at a time: the writer beside the frames or a reader
+    private readonly object gate = new();
+    private readonly object chain = new();
+    private Task writes = Task.CompletedTask;
 
     /// <summary>Opens (or makes) the store; an unreadable file is set aside and a new one begun.</summary>
     public ProgressStore(string path, int maxGamesPerKid = MaxGamesPerKid)
@@ -93,19 +97,34 @@ public sealed class ProgressStore : IDisposable
 
     /// <summary>
     /// Keeps the game that has just finished on screen, timed from its opening, at the local now.
-    /// A store that cannot be written only logs: the game's end goes on.
+    /// The time is taken now and the row written on another thread, so the game's end does not
+    /// wait for the disk (a kid at the cap has old games to drop too); readers wait for it. A
+    /// store that cannot be written only logs: the game's end goes on.
     /// </summary>
     public void Keep(int kidId, GameName.Name game, int score)
     {
-        var clock = Runtime.Current?.Clock.Time ?? double.NaN;
-        try
-        {
-            Record(kidId, game, score, clock - GameOpenedAt, KidDates.LocalNow);
-        }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
-        {
-            Log.Error($"progress store: the game was not kept: {e.Message}");
-        }
+        var seconds = (Runtime.Current?.Clock.Time ?? double.NaN) - GameOpenedAt;
+        var at = KidDates.LocalNow;
+        lock (chain)
+            writes = writes.ContinueWith(_ =>
+            {
+                try
+                {
+                    Record(kidId, game, score, seconds, at);
+                }
+                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or ObjectDisposedException)
+                {
+                    Log.Error($"progress store: the game was not kept: {e.Message}");
+                }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every game handed to <see cref="Keep"/> so far is written (or failed).</summary>
+    public void Flush()
+    {
+        Task last;
+        lock (chain) last = writes;
+        last.Wait();
     }
 
     /// <summary>Keeps one finished game; the kid's oldest games beyond the cap go in the same transaction.</summary>
@@ -113,19 +132,31 @@ public sealed class ProgressStore : IDisposable
     {
         if (!Enum.IsDefined(game)) return;
         if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
+        lock (gate) RecordLocked(kidId, game, score, seconds, playedAt);
+    }
+
+    private void RecordLocked(int kidId, GameName.Name game, int score, double seconds, DateTime playedAt)
+    {
         using var tx = connection.BeginTransaction();
         Exec(connection, tx, "INSERT INTO games (kid_id, game, score, seconds, played_at) VALUES ($k, $g, $s, $t, $p)",
             ("$k", kidId), ("$g", GameName.WireName(game)), ("$s", Math.Max(0, score)), ("$t", Math.Min(seconds, 24 * 3600)),
             ("$p", playedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)));
         Exec(connection, tx, """
-            DELETE FROM games WHERE kid_id = $k AND id NOT IN
-                (SELECT id FROM games WHERE kid_id = $k ORDER BY id DESC LIMIT $cap)
+            DELETE FROM games WHERE kid_id = $k AND id <=
+                (SELECT id FROM games WHERE kid_id = $k ORDER BY id DESC LIMIT 1 OFFSET $cap)
             """, ("$k", kidId), ("$cap", cap));
         tx.Commit();
     }
 
     /// <summary>The kid's games from <paramref name="from"/> (local time) on, oldest first.</summary>
     public List<PlayedGame> Games(int kidId, DateTime? from = null)
+    {
+        // the game that has just ended is in the answer
+        Flush();
+        lock (gate) return GamesLocked(kidId, from);
+    }
+
+    private List<PlayedGame> GamesLocked(int kidId, DateTime? from)
     {
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT id, kid_id, game, score, seconds, played_at FROM games WHERE kid_id = $k AND played_at >= $f ORDER BY played_at, id";
@@ -197,5 +228,9 @@ public sealed class ProgressStore : IDisposable
         return cmd.ExecuteNonQuery();
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        Flush();
+        lock (gate) connection.Dispose();
+    }
 }

@@ -56,6 +56,7 @@ public class RegisterController : Component
             else if (answer.IsSuccess)
             {
                 GVs.PHONE = phoneText;
+                GVs.REGISTRATION = answer.DataText("registration");
                 GFs.UpdateUserInfo(() => ScreenManager.Load(ScreenNames.OTPScene));
             }
             sending.On();

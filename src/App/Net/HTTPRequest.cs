@@ -23,6 +23,14 @@ public class HTTPRequest : FrameClient<HTTPRequest>
     public void Request(string url, string reqModel, Handler? handler, Action? timeOutCallback, float timeOut) =>
         StartSequence(EnvelopeStep(url, reqModel, handler is null ? null : (res, _) => handler(res), timeOutCallback, timeOut));
 
+    /// <summary>
+    /// The same post, whose handler also learns whether the server answered with a readable
+    /// envelope: the empty answer of a fault (no answer, a time-out, a body that is no envelope)
+    /// is then told apart from the server's own refusal.
+    /// </summary>
+    public void Request(string url, ReqModel reqModel, Action<ResModel, bool> handler, float timeOut) =>
+        StartSequence(EnvelopeStep(url, reqModel.ToJson(), handler, null, timeOut));
+
     /// <summary>Reachability probe: <paramref name="handler"/>(true) only for a status 200 within the budget.</summary>
     public void Check(string url, Action<bool>? handler, float timeOut) =>
         StartSequence(CheckStep(url, handler ?? (_ => { }), timeOut));

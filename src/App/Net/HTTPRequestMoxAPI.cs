@@ -39,11 +39,26 @@ public class HTTPRequestMoxAPI : FrameClient<HTTPRequestMoxAPI>
     public void RequestPut(string url, string datas, Handler? handler, Action? timeOutCallback, float timeOut) =>
         Start(url, () => HttpRequest.PutJson(url, datas ?? ""), Fallback.Put, handler, timeOutCallback, timeOut);
 
+    /// <summary>
+    /// POST of a form whose handler also gets the HTTP status (0 when no answer came), so a caller
+    /// can tell the service's own refusal (a 4xx) from a fault (no answer, a time-out, a 5xx).
+    /// </summary>
+    public void Request(string url, Pair[] datas, Action<string, int> handler, float timeOut) =>
+        StartSequence(RequestStep(url, () => HttpRequest.PostForm(url, (datas ?? []).Select(p => new KeyValuePair<string, string>(p.first, p.GetSecondString()))),
+            Fallback.Post, null, null, timeOut, handler));
+
+    /// <summary>GET whose handler also gets the HTTP status (0 when no answer came).</summary>
+    public void RequestGet(string url, Action<string, int> handler, float timeOut) =>
+        StartSequence(RequestStep(url, () => HttpRequest.Get(url), Fallback.Get, null, null, timeOut, handler));
+
     void Start(string url, Func<HttpRequest> build, Fallback texts, Handler? handler, Action? timeOutCallback, float timeOut) =>
         StartSequence(RequestStep(url, build, texts, handler, timeOutCallback, timeOut));
 
-    IEnumerator<Wait?> RequestStep(string url, Func<HttpRequest> build, Fallback texts, Handler? handler, Action? timeOutCallback, float timeOut)
+    IEnumerator<Wait?> RequestStep(string url, Func<HttpRequest> build, Fallback texts, Handler? handler, Action? timeOutCallback, float timeOut,
+        Action<string, int>? withStatus = null)
     {
+        if (withStatus is not null)
+            handler = text => withStatus(text, 0);
         HttpRequest request;
         try
         {
@@ -60,7 +75,13 @@ public class HTTPRequestMoxAPI : FrameClient<HTTPRequestMoxAPI>
             timedOut: () => Deliver(handler, texts.TimeOut),
             answered: () =>
             {
-                if (handler is not null) Deliver(handler, Read(url, request, texts));
+                if (withStatus is not null)
+                {
+                    var text = Read(url, request, texts);
+                    var status = request.Error.Length > 0 ? 0 : request.StatusCode;
+                    Run(() => withStatus(text, status));
+                }
+                else if (handler is not null) Deliver(handler, Read(url, request, texts));
             });
         foreach (var frame in transfer)
             yield return frame;

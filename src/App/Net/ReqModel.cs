@@ -19,6 +19,8 @@ public class ReqModel
     [JsonPropertyOrder(7)] public string data = "";
     [JsonPropertyOrder(8)] public bool updateAble;
     [JsonPropertyOrder(9)] public int lang;
+    /// <summary>The device's own id of a result post, so the server stores a repeat once; left out of every other envelope.</summary>
+    [JsonPropertyOrder(10), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? postId;
 
     public ReqModel()
     {

@@ -30,6 +30,15 @@ public sealed class PointListAnnotation : Component
     public float BoneThickness { get; set; } = 24;
     public float RimWidth { get; set; } = 6;
 
+    /// <summary>
+    /// Draw the figure as a thin line drawing with a hollow head, so what lies behind it (the
+    /// jumping game's pipes, their gaps and the bonuses) stays in sight through the body.
+    /// </summary>
+    public bool lineFigure;
+
+    /// <summary>Bone, rim and joint sizes of the line figure.</summary>
+    public const float LineBone = 9, LineRim = 3, LineJoint = 7;
+
     private List<Vector2>? shown;
     private double shownAt = double.NegativeInfinity;
     private long deliveredFrame = -1;
@@ -79,7 +88,8 @@ public sealed class PointListAnnotation : Component
         var marker = MarkerColor.WithOpacity(o);
         var world = state;
         Vector2 P(int i) => world.ToCanvas(pts[i]);
-        float rimWidth = RimWidth * k, thick = BoneThickness * k, joint = MarkerRadius * k;
+        float rimWidth = (lineFigure ? LineRim : RimWidth) * k, thick = (lineFigure ? LineBone : BoneThickness) * k;
+        float joint = (lineFigure ? LineJoint : MarkerRadius) * k;
 
         // the head: a round face over the nose, sized by the ears
         float head = MathF.Max(46, Vector2.Distance(pts[PoseLandmarks.LeftEar], pts[PoseLandmarks.RightEar]) * 0.75f) * k;
@@ -91,16 +101,39 @@ public sealed class PointListAnnotation : Component
             canvas.FillCircle(P(a), thick / 2 + rimWidth, rim);
             canvas.FillCircle(P(b), thick / 2 + rimWidth, rim);
         }
-        canvas.Line(face, (P(PoseLandmarks.LeftShoulder) + P(PoseLandmarks.RightShoulder)) / 2, thick + 2 * rimWidth, rim);
-        canvas.FillCircle(face, head + rimWidth, rim);
+        var neck = (P(PoseLandmarks.LeftShoulder) + P(PoseLandmarks.RightShoulder)) / 2;
+        if (lineFigure)
+        {
+            // the neck stops at the head's ring, which stays open in the middle
+            var toNeck = neck - face;
+            float length = toNeck.Length();
+            var chin = length > head ? face + toNeck * (head / length) : neck;
+            canvas.Line(chin, neck, thick + 2 * rimWidth, rim);
+            canvas.StrokeCircle(face, head, rim, thick + 2 * rimWidth);
+        }
+        else
+        {
+            canvas.Line(face, neck, thick + 2 * rimWidth, rim);
+            canvas.FillCircle(face, head + rimWidth, rim);
+        }
         foreach (var (a, b) in BodyBones)
         {
             canvas.Line(P(a), P(b), thick, bone);
             canvas.FillCircle(P(a), thick / 2, bone);
             canvas.FillCircle(P(b), thick / 2, bone);
         }
-        canvas.Line(face, (P(PoseLandmarks.LeftShoulder) + P(PoseLandmarks.RightShoulder)) / 2, thick, bone);
-        canvas.FillCircle(face, head, HeadColor.WithOpacity(o));
+        if (lineFigure)
+        {
+            var toNeck = neck - face;
+            float length = toNeck.Length();
+            canvas.Line(length > head ? face + toNeck * (head / length) : neck, neck, thick, bone);
+            canvas.StrokeCircle(face, head, HeadColor.WithOpacity(o), thick);
+        }
+        else
+        {
+            canvas.Line(face, neck, thick, bone);
+            canvas.FillCircle(face, head, HeadColor.WithOpacity(o));
+        }
         foreach (int i in Joints)
         {
             canvas.FillCircle(P(i), joint + rimWidth * 0.7f, Color.White.WithOpacity(o));

@@ -62,6 +62,9 @@ public sealed class PoseSelection : IDisposable
     public string Kind { get; }
     public string Reason { get; }
 
+    /// <summary>Why the camera could not be used, when this selection stands in for one (auto without a camera).</summary>
+    public string? CameraProblem { get; init; }
+
     public IPoseSource Create(int preferredWidth = WebCamSource.DefaultWidth) => create(preferredWidth);
 
     /// <summary>Releases what the selection keeps between games (the camera tracker).</summary>
@@ -102,12 +105,12 @@ public static class PoseSources
         {
             case "" or "auto":
             {
-                if (factory is null) return Simulated(input, "auto: no camera tracker in this build");
+                if (factory is null) return Simulated(input, "auto: no camera tracker in this build", NoTrackerText);
                 var tracker = TryCamera(factory, null, out var why);
                 if (tracker is not null)
                     return Camera(tracker, "camera", "auto: a camera tracker can run",
-                        problem => Simulated(input, $"auto: the camera stopped: {problem}"));
-                return Simulated(input, $"auto: camera unavailable: {why}");
+                        problem => Simulated(input, $"auto: the camera stopped: {problem}", problem));
+                return Simulated(input, $"auto: camera unavailable: {why}", why ?? NoTrackerText);
             }
             case "simulated":
                 return Simulated(input, "chosen in the settings");
@@ -144,8 +147,11 @@ public static class PoseSources
         }
     }
 
-    private static PoseSelection Simulated(InputState input, string reason) =>
-        new("simulated", reason, _ => new SimulatedBody(input));
+    /// <summary>Said on the game screens when this build has no way to read a camera.</summary>
+    public const string NoTrackerText = "Bản này không đọc được máy quay.";
+
+    private static PoseSelection Simulated(InputState input, string reason, string? cameraProblem = null) =>
+        new("simulated", reason, _ => new SimulatedBody(input)) { CameraProblem = cameraProblem };
 
     private static PoseSelection Camera(ICameraTracker tracker, string kind, string reason, Func<string, PoseSelection>? fallback = null)
     {

@@ -45,6 +45,26 @@ public static class AccountScreens
         return (form, resend.GetComponent<Button>()!);
     }
 
+    /// <summary>
+    /// When the account service is this computer's own server: a note "ownCode" beside the card
+    /// with the code it made (label "ownCode/Code"), as no SMS is sent. Null with any other service.
+    /// <paramref name="onlyNew"/>: the screen asks for its code itself, so earlier codes are not shown.
+    /// </summary>
+    public static Node? OwnCode(Node root, string purpose, bool onlyNew)
+    {
+        if (Engine.Hosting.Runtime.Current?.Services.Get<Net.OwnServerCodes>() is not { } codes) return null;
+        var note = UiKit.Panel(root, "ownCode", 390, 420, 715, 0, UiKit.Palette.Cream, 40);
+        note.GetComponent<Image>()!.OutlineColor = UiKit.Palette.Sun;
+        note.GetComponent<Image>()!.OutlineWidth = 6;
+        UiKit.Text(note, "Heading", "Mã OTP từ máy chủ\ntrên máy tính này", 34, 0, 140, 360, 100, UiKit.Palette.Ink, wrap: true);
+        var code = UiKit.Text(note, "Code", OwnServerCodeNote.Waiting, 78, 0, 20, 360, 110, UiKit.Palette.Grape).GetComponent<Label>()!;
+        code.ShrinkToFit = true;
+        UiKit.Text(note, "Why", "Máy chủ chạy ngay trên máy tính này nên không có tin nhắn SMS. Hãy nhập mã này.",
+            28, 0, -130, 360, 140, UiKit.Palette.InkSoft, wrap: true);
+        note.AddComponent(new OwnServerCodeNote { Codes = codes, Purpose = purpose, KeptBefore = onlyNew ? codes.Seq : 0, code = code });
+        return note;
+    }
+
     /// <summary>The button of a node made by <see cref="UiKit"/>.</summary>
     public static Button ButtonOf(Node node) => node.GetComponent<Button>()!;
 

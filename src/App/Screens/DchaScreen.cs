@@ -26,6 +26,10 @@ public static class DchaScreen
     /// <summary>Left edge of the level bar inside its panel.</summary>
     public const float BarLeft = -400;
 
+    /// <summary>The simulated body's keys, the reaching ones first.</summary>
+    public const string Keys =
+        "Chuột: tay phải  ·  Giữ Shift: tay trái  ·  Giữ Ctrl: chân phải  ·  Ctrl+Shift: chân trái  ·  Mũi tên: bước  ·  Phím cách: nhảy";
+
     public static void Build(Scene scene)
     {
         var root = scene.Root;
@@ -69,9 +73,11 @@ public static class DchaScreen
             music = music,
             endSound = endSound,
         };
-        GameScreenParts.Waiting(hud, alert, () => controller.LeadInStarted);
+        var waiting = GameScreenParts.Waiting(hud, alert, () => controller.LeadInStarted);
         GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
             () => controller.LastSeen);
+        GameScreenParts.KeysStrip(hud, Keys);
+        GameScreenParts.Board(hud, alert, waiting);
         GameScreenParts.StandHere(standHere, alert, () => controller.LeadInStarted);
 
         var results = controllerNode.AddComponent(new GameResults
@@ -103,12 +109,13 @@ public static class DchaScreen
         var burst = effects.AddChild("burst" + type, 60, 60);
         burst.AddComponent(new BurstLook { color = DchaColors.RingOf(type) });
         burst.Opacity = 0;
-        var label = effects.AddChild("label" + type, 300, 110);
-        label.AddComponent(new Label("", 84)
+        // what a touch scored, big and bright enough to catch from a few steps back
+        var label = effects.AddChild("label" + type, 420, 180);
+        label.AddComponent(new Label("", 140)
         {
-            Color = type == TYPE.BOMB ? UiKit.Palette.Coral : Color.White,
+            Color = type == TYPE.BOMB ? UiKit.Palette.Coral : type == TYPE.TIME ? UiKit.Palette.SkyLight : UiKit.Palette.Sun,
             OutlineColor = UiKit.Palette.Ink,
-            OutlineWidth = 6,
+            OutlineWidth = 12,
             RichText = false,
         });
         label.Opacity = 0;
@@ -134,12 +141,15 @@ public static class DchaScreen
         var txtLevel = UiKit.Text(panel, "txtLevel", "LV1", 30, -475, -62, 120, 40, UiKit.Palette.Ink).GetComponent<Label>()!;
         txtLevel.OutlineColor = Color.White;
         txtLevel.OutlineWidth = 4;
-        float trackWidth = LevelController.EmptyWidth + LevelController.FullWidth + 12;
+        float trackWidth = LevelController.FullWidth + 12;
         panel.AddChild("track", trackWidth, 60, BarLeft - 6 + trackWidth / 2, 0)
             .AddComponent(new UiImage(UiKit.Palette.Line, ImageShape.RoundedRect, 30));
-        var bar = panel.AddChild("process", LevelController.EmptyWidth, 48, BarLeft + LevelController.EmptyWidth / 2, 0);
-        var barImage = bar.AddComponent(new UiImage(Color.White) { Sprite = LevelSprites.Bars[0] });
-        bar.AddComponent(new LeftAnchored { left = BarLeft });
+        // the bar's width counts from an empty stub; only what lies past the stub is drawn, so an
+        // empty bar shows an empty track
+        var bar = panel.AddChild("process", LevelController.EmptyWidth, 48, BarLeft, 0);
+        var fill = panel.AddChild("fill", 0, 48, BarLeft, 0);
+        var barImage = fill.AddComponent(new UiImage(Color.White) { Sprite = LevelSprites.Bars[0] });
+        panel.AddComponent(new BarFill { measure = bar, fill = fill, less = LevelController.EmptyWidth, left = BarLeft });
         panel.AddComponent(new SoundSource { Clip = DchaSounds.LevelUp, Volume = 0.7f });
         return panel.AddComponent(new LevelController
         {
@@ -161,9 +171,12 @@ public static class DchaScreen
 
     private static Fade321 BuildLeadIn(Node hud)
     {
-        // kept active with no text, so its controller is awake before the first call
-        var node = hud.AddChild("Fade321", 900, 400, 0, 60);
-        var text = node.AddComponent(new Label("", 320)
+        // kept active (unseen) with no text, so its controller is awake before the first call; a
+        // dark disc under the number keeps it readable over the child's figure
+        var node = hud.AddChild("Fade321", 400, 400, 0, 60);
+        node.AddComponent(new UiImage(UiKit.Palette.Ink.WithAlpha(200), ImageShape.Ellipse));
+        node.Opacity = 0;
+        var text = node.AddChild("text", 900, 400).AddComponent(new Label("", 320)
         {
             Color = UiKit.Palette.Sun,
             OutlineColor = UiKit.Palette.Ink,

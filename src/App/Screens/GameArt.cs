@@ -5,7 +5,7 @@ using KidMotion.Engine.Scenes;
 
 namespace KidMotion.App.Screens;
 
-/// <summary>The drawn picture on a game card: the flying calf of the jumping game, or stars to touch.</summary>
+/// <summary>The drawn picture on a game card: the flying calf of the jumping game, or the touch game's viruses and bomb.</summary>
 public sealed class GameArt : Component
 {
     public enum Kind { Flying, Touch }
@@ -76,17 +76,22 @@ public sealed class GameArt : Component
         float o = s.Opacity;
         float k = s.Scale.X;
         Vector2 P(float x, float y) => s.ToCanvas(new Vector2(x, y));
-        Color[] colours = [UiKit.Palette.Sun, UiKit.Palette.Coral, UiKit.Palette.Mint, UiKit.Palette.Pink, UiKit.Palette.SkyLight];
-        (float X, float Y, float R)[] stars = [(-230, 70, 56), (-40, 100, 44), (200, 60, 62), (-150, -90, 46), (120, -95, 50)];
-        for (int i = 0; i < stars.Length; i++)
+        // the game's own targets: viruses to touch, a bomb to keep away from, a clock for time
+        (Games.Common.TYPE Type, float X, float Y, float R)[] targets =
+        [
+            (Games.Common.TYPE.VIRUT1, -220, 70, 78), (Games.Common.TYPE.VIRUT2, 215, 85, 72),
+            (Games.Common.TYPE.BOMB, 190, -105, 62), (Games.Common.TYPE.TIME, -230, -110, 52),
+        ];
+        for (int i = 0; i < targets.Length; i++)
         {
-            var (x, y, radius) = stars[i];
-            float pulse = 1 + 0.1f * MathF.Sin(time * 3 + i * 1.3f);
-            Star(canvas, P(x, y), radius * pulse * k, colours[i % colours.Length].WithOpacity(o), time * 0.6f + i);
+            var (type, x, y, radius) = targets[i];
+            float bob = 8 * MathF.Sin(time * 2.4f + i * 1.7f);
+            var at = new DrawState(Matrix3x2.CreateTranslation(x, y + bob) * s.World, o);
+            Games.Dcha.Look.TargetLook.DrawTarget(canvas, at, type, radius, time + i);
         }
-        // a waving hand reaching for a star
+        // a waving hand reaching for them
         float wave = MathF.Sin(time * 2.5f) * 20;
-        var palm = P(40 + wave, -40);
+        var palm = P(wave, -40);
         var skin = Color.FromHex("#ffd7b0").WithOpacity(o);
         canvas.FillCircle(palm, 46 * k, skin);
         for (int f = 0; f < 4; f++)
@@ -102,19 +107,5 @@ public sealed class GameArt : Component
         canvas.FillCircle(at, r, c);
         canvas.FillCircle(at + new Vector2(r * 0.9f, -r * 0.2f), r * 0.8f, c);
         canvas.FillCircle(at + new Vector2(-r * 0.9f, -r * 0.25f), r * 0.7f, c);
-    }
-
-    private static void Star(ICanvas canvas, Vector2 centre, float r, Color c, float turn)
-    {
-        Span<Vector2> points = stackalloc Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float a = turn + MathF.PI / 2 + i * MathF.PI / 5;
-            float rr = i % 2 == 0 ? r : r * 0.45f;
-            points[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
-        }
-        for (int i = 0; i < 10; i++)
-            canvas.FillTriangle(centre, points[i], points[(i + 1) % 10], c);
-        canvas.FillCircle(centre, r * 0.45f, c);
     }
 }

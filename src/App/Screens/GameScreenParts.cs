@@ -54,12 +54,17 @@ public static class GameScreenParts
     public static Button CloseButton(Node hud) =>
         UiKit.IconButton(hud, "closeButton", Icon.Close, 110, 850, 450, ButtonStyle.Danger).GetComponent<Button>()!;
 
-    /// <summary>The hidden out-of-frame alert: a figure with arrows and the text of the cause.</summary>
+    /// <summary>
+    /// The hidden out-of-frame alert. The games show and hide the "alert" node itself; its card (a
+    /// figure with arrows and the text of the cause) sits beside the dotted figure, never over it,
+    /// and shows when the guidance board lets it.
+    /// </summary>
     public static Node Alert(Node hud)
     {
-        var alert = UiKit.Panel(hud, "alert", 1100, 300, 0, 120);
-        alert.AddChild("figure", 260, 160, -390, 0).AddComponent<FrameGuideLook>();
-        UiKit.Text(alert, "text", FrameGuidance.StepBackText, 50, 100, 0, 760, 240, wrap: true);
+        var alert = hud.AddChild("alert", 1920, 1080);
+        var card = UiKit.Panel(alert, "card", WaitingCaption.BesideWidth, 460, WaitingCaption.BesideX, 120);
+        card.AddChild("figure", 260, 160, 0, 120).AddComponent<FrameGuideLook>();
+        UiKit.Text(card, "text", FrameGuidance.StepBackText, 48, 0, -80, WaitingCaption.BesideWidth - 60, 260, wrap: true);
         alert.SetActive(false);
         return alert;
     }
@@ -69,18 +74,19 @@ public static class GameScreenParts
     /// <paramref name="over"/> is true once the game has ended.
     /// </summary>
     public static FrameGuidance Guidance(Node hud, Node alert, PointListAnnotation annotation, Func<bool> found, Func<bool> over,
-        Func<double> lastSeen)
+        Func<double> lastSeen, Func<bool>? begun = null)
     {
-        var figure = alert.FindChild("figure")?.GetComponent<FrameGuideLook>();
+        var figure = alert.Find("card/figure")?.GetComponent<FrameGuideLook>();
         return hud.AddComponent(new FrameGuidance
         {
             annotation = annotation,
             alert = alert,
-            text = alert.FindChild("text")?.GetComponent<Label>(),
+            text = alert.Find("card/text")?.GetComponent<Label>(),
             onGuide = guide => { if (figure is not null) figure.guide = guide; },
             found = found,
             over = over,
             lastSeen = lastSeen,
+            begun = begun,
         });
     }
 
@@ -94,16 +100,53 @@ public static class GameScreenParts
     }
 
     /// <summary>The caption shown until the child is found, with the camera's problem when it has one.</summary>
-    public static Node Waiting(Node hud, Node alert, Func<bool> found)
+    public static WaitingCaption Waiting(Node hud, Node alert, Func<bool> found)
     {
         var waiting = hud.AddChild("waiting", 1200, 200, 0, 120);
         // a card under the words keeps them readable over the picture and the dotted figure
         var card = UiKit.Panel(waiting, "card", 1500, 300, 0, -20);
-        var title = UiKit.Title(waiting, "text", WaitingCaption.StandText, 0, 20, 60).GetComponent<Label>()!;
-        var problem = UiKit.Text(waiting, "problem", "", 36, 0, -110, 1420, 60, UiKit.Palette.Ink).GetComponent<Label>()!;
+        var title = UiKit.Title(card, "text", WaitingCaption.StandText, 0, 40, 60).GetComponent<Label>()!;
+        var problem = UiKit.Text(card, "problem", "", 36, 0, -90, 1420, 60, UiKit.Palette.Ink).GetComponent<Label>()!;
         problem.RichText = false;
         problem.ShrinkToFit = true;
-        waiting.AddComponent(new WaitingCaption { found = found, alert = alert, problem = problem, title = title, card = card });
-        return waiting;
+        return waiting.AddComponent(new WaitingCaption { found = found, alert = alert, problem = problem, title = title, card = card });
+    }
+
+    /// <summary>Priorities of the guidance board: what keeps the game from seeing the child first, then the game's own hints.</summary>
+    public const int AlertPriority = 80, WarningPriority = 60, WaitingPriority = 40, HintPriority = 20;
+
+    /// <summary>
+    /// The board that shows one guidance text at a time, with the alert and the waiting caption on
+    /// it; a game adds its own hints. Built after the other HUD parts, so it chooses last each frame.
+    /// </summary>
+    public static GuidanceBoard Board(Node hud, Node alert, WaitingCaption waiting)
+    {
+        var board = hud.AddChild("guidance").AddComponent<GuidanceBoard>();
+        board.Add("alert", AlertPriority, () => alert.ActiveSelf, alert.FindChild("card")!);
+        board.Add("waiting", WaitingPriority, () => waiting.Wanted, waiting.card!);
+        return board;
+    }
+
+    /// <summary>
+    /// The simulated body's keys in the bottom right corner, shown whenever it is the pose source,
+    /// and in the bottom left, when it stands in for a camera that could not be used, that and why;
+    /// the middle stays clear for the child's feet. <paramref name="keys"/> lists the game's keys first.
+    /// </summary>
+    public static Node KeysStrip(Node hud, string keys)
+    {
+        const float w = 740, h = 150, x = 570, y = -455;
+        var holder = hud.AddChild("keys", 1920, 1080);
+        var card = UiKit.Panel(holder, "card", w, h, x, y, UiKit.Palette.White.WithAlpha(235), cornerRadius: 30);
+        UiKit.Text(card, "title", KeysHelp.KeysTitle, 32, 0, 46, w - 40, 44).GetComponent<Label>()!.ShrinkToFit = true;
+        var list = UiKit.Text(card, "list", keys, 28, 0, -20, w - 40, 90, UiKit.Palette.InkSoft, wrap: true).GetComponent<Label>()!;
+        list.RichText = false;
+        var camera = UiKit.Panel(holder, "camera", w, h, -x, y, UiKit.Palette.White.WithAlpha(235), cornerRadius: 30);
+        UiKit.Text(camera, "title", KeysHelp.NoCameraTitle, 32, 0, 40, w - 40, 50, UiKit.Palette.Coral).GetComponent<Label>()!.ShrinkToFit = true;
+        var why = UiKit.Text(camera, "problem", "", 26, 0, -22, w - 40, 76, UiKit.Palette.InkSoft, wrap: true).GetComponent<Label>()!;
+        why.RichText = false;
+        card.SetActive(false);
+        camera.SetActive(false);
+        holder.AddComponent(new KeysHelp { card = card, camera = camera, problem = why });
+        return holder;
     }
 }

@@ -34,6 +34,16 @@ public static class GcbmScreen
         (BONUS_TYPE.SPEED, 40), (BONUS_TYPE.X2, 200), (BONUS_TYPE.X3, -90), (BONUS_TYPE.PROTECTED, 120), (BONUS_TYPE.INFINITY, -10),
     };
 
+    public const string FirstJumpText = "Nhảy lên thật cao để bắt đầu!";
+
+    public const string TooHighText = "Cao quá rồi! Đừng nhảy nữa!";
+
+    /// <summary>The calf's height from which it is warned off the ceiling: one more good jump would end the game.</summary>
+    public const float WarnAbove = ButController.Ceiling - 220;
+
+    /// <summary>The simulated body's keys, the jump first.</summary>
+    public const string Keys = "Phím cách: nhảy  ·  Mũi tên trái/phải: bước sang bên  ·  O: ra/vào khung hình";
+
     public static void Build(Scene scene)
     {
         var root = scene.Root;
@@ -49,15 +59,22 @@ public static class GcbmScreen
         for (int i = 0; i < ObstacleFirstDelays.Length; i++) BuildObstacle(itemGroup, i);
         var multiplierTexts = new Dictionary<BONUS_TYPE, Node>();
 
+        // the top of the band of play, shown with the obstacles
+        float ceilingHeight = 540 - ButController.Ceiling;
+        var ceiling = itemGroup.AddChild("ceiling", 1920, ceilingHeight, 0, ButController.Ceiling + ceilingHeight / 2);
+        var ceilingLook = ceiling.AddComponent<CeilingLook>();
+
         var ground = game.AddChild("goBottom", 1920, 140, 0, -430);
         ground.AddComponent<GroundLook>();
         ground.AddComponent<DrawCache>();
         ground.SetActive(false);
 
-        // the child's figure over the pipes and the grass (the feet stay in sight), under the calf;
+        // the child's figure over the pipes and the grass (the feet stay in sight), under the calf,
+        // drawn in thin lines so the pipes' gaps, their caps and the bonuses show through it;
         // the outline to step into just under it
         var standHere = game.AddChild("standHereHolder", 1920, 1080);
         var annotation = GameScreenParts.PoseLayer(game);
+        annotation.lineFigure = true;
         var moo = BuildCharacter(game);
 
         var hud = root.AddChild("Hud", 1920, 1080);
@@ -80,10 +97,14 @@ public static class GcbmScreen
         var close = GameScreenParts.CloseButton(hud);
         var alert = GameScreenParts.Alert(hud);
 
-        var firstJump = hud.AddChild("firstJump", 1000, 260, 0, 90);
-        UiKit.Title(firstJump, "text", "Nhảy lên thật cao để bắt đầu!", 0, 40, 64);
-        firstJump.AddChild("arrow", 120, 120, 0, -90).AddComponent<JumpArrowLook>();
-        firstJump.AddComponent(new FirstJumpFade { time = 0.6f, customDelay = 0.4f, delay = 0.2f });
+        // the game shows "firstJump"; its card, beside the child and big enough to read from a few
+        // steps away, shows when no other guidance is up
+        var firstJump = hud.AddChild("firstJump", 1920, 1080);
+        var hint = UiKit.Panel(firstJump, "card", WaitingCaption.BesideWidth, 420, WaitingCaption.BesideX, 120);
+        UiKit.Text(hint, "text", FirstJumpText, 76, 0, 70, WaitingCaption.BesideWidth - 60, 240, wrap: true);
+        var arrow = hint.AddChild("arrow", 120, 120, 0, -120);
+        arrow.AddComponent<JumpArrowLook>();
+        arrow.AddComponent(new FirstJumpFade { time = 0.6f, customDelay = 0.4f, delay = 0.2f });
         firstJump.SetActive(false);
 
         var controllerNode = root.AddChild("GCBMController");
@@ -114,9 +135,18 @@ public static class GcbmScreen
         }
         itemGroup.SetActive(false);
 
-        GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
+        var waiting = GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
         GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
-            () => controller.LastSeen);
+            () => controller.LastSeen, () => controller.started);
+        GameScreenParts.KeysStrip(hud, Keys);
+        var board = GameScreenParts.Board(hud, alert, waiting);
+        board.Add("firstJump", GameScreenParts.HintPriority, () => firstJump.ActiveSelf, hint);
+        // near the top: said beside the calf, under the band it must not touch
+        var warning = UiKit.Panel(hud, "tooHigh", 640, 120, -640, ButController.Ceiling - 110, UiKit.Palette.Coral, cornerRadius: 40);
+        UiKit.Text(warning, "text", TooHighText, 52, 0, 0, 600, 100, UiKit.Palette.White).GetComponent<Label>()!.ShrinkToFit = true;
+        Func<bool> high = () => controller.playing && !controller.Finished && moo.Y > WarnAbove;
+        board.Add("tooHigh", GameScreenParts.WarningPriority, high, warning);
+        ceilingLook.warning = high;
         GameScreenParts.StandHere(standHere, alert, () => controller.inFrame);
 
         var results = controllerNode.AddComponent(new GameResults

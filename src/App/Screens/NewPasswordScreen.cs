@@ -34,6 +34,8 @@ public static class NewPasswordScreen
         // back goes to the login screen, where recovery can start again
         card.FindChild("Back")!.OnTap(ScreenManager.OpenLogin);
         UiKit.Form(button, otp.Input!, password.Input!, rePassword.Input!);
+        // the code was asked for on the screen before
+        AccountScreens.OwnCode(root, "forgot_password", onlyNew: false);
         AccountScreens.Finish(root);
     }
 }

@@ -30,6 +30,7 @@ public static class OtpScreen
             verifyForm = form,
         });
         UiKit.Form(button, code.Input!);
+        AccountScreens.OwnCode(root, GVs.MOX_NEW_USER_TYPE, onlyNew: true);
         AccountScreens.Finish(root);
     }
 }

@@ -52,7 +52,7 @@ public static class PreloadScreen
     private static Node NoInternetPanel(Node parent)
     {
         // the check starts over from the beginning; home opens the games, which work without network
-        var (popup, retry) = Net.NoInternetPanel.Popup(parent, "popupNoInternet", "retry", ScreenManager.GoHome);
+        var (popup, retry) = Net.NoInternetPanel.Popup(parent, "popupNoInternet", "retry", PreloadController.GoHomeKeepingFamily);
         retry.OnTap(ScreenManager.OpenPreload);
         return popup;
     }
@@ -106,6 +106,7 @@ public sealed class PreloadProgress : Component
         bar.Target = stage switch
         {
             PreloadController.Stage.Idle => 0.05f,
+            PreloadController.Stage.StartingServer => 0.1f,
             PreloadController.Stage.CheckingNetwork => 0.2f,
             PreloadController.Stage.AskingServer => 0.4f,
             PreloadController.Stage.RenewingLogin => 0.55f,

@@ -99,7 +99,7 @@ public sealed class AppBootstrap : IDisposable
         IDisposable? server = null;
         bool needsServer = settings.ServerUrl.Length == 0 || settings.MoxServerUrl.Length == 0 || settings.ServerAtmUrl.Length == 0;
         Func<AppSettings, IDisposable?>? startServer =
-            runtime.Services.Get<EmbeddedServerStarter>() is { } starter ? starter.Start : Net.EmbeddedServer.Start;
+            runtime.Services.Get<EmbeddedServerStarter>() is { } starter ? starter.Start : s => Net.EmbeddedServer.StartBeside(s);
         if (needsServer && startServer is not null)
         {
             // with no usable data folder the local server still runs, on a scratch folder that goes with the app
@@ -117,6 +117,14 @@ public sealed class AppBootstrap : IDisposable
             {
                 settings.DataFolder = dataFolder;
             }
+        }
+        // the code screens show what our own account service made, as no SMS is sent
+        if (server is Net.EmbeddedServer.Handle { Codes: { } codes }) runtime.Services.Set(codes);
+        if (server is Net.EmbeddedServer.Background starting)
+        {
+            if (starting.Codes is { } own) runtime.Services.Set(own);
+            // the start-up check waits for it; the first frames do not
+            runtime.Services.Set(starting);
         }
         foreach (var problem in settings.Problems()) Log.Warn($"settings: {problem}");
         if (GVs.IsConfigured) Log.Warn("settings: GVs was configured before start-up; keeping its addresses");
@@ -186,6 +194,9 @@ public sealed class AppBootstrap : IDisposable
         if (disposed) return;
         disposed = true;
         progress?.Dispose();
+        GFs.ClosePendingResults();
+        // the best score may still be on its way to the disk
+        Store.Flush();
         Camera.StopRecording();
         // the camera source may have moved on to another selection (auto falls back when the camera stops)
         var current = Camera.Selected;

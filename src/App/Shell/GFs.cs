@@ -25,14 +25,24 @@ public static partial class GFs
 
     /// <summary>Results waiting for the game server, kept in their own file beside the settings file.</summary>
     public static Games.Common.Results.ResultQueue PendingResults => App.PendingResults ??= new Games.Common.Results.ResultQueue(
-        new SettingsStore(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Store.FilePath)) ?? ".", Games.Common.Results.ResultQueue.FileName)));
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Store.FilePath)) ?? ".", Games.Common.Results.ResultQueue.FileName));
+
+    /// <summary>True while the result queue (when one is open) still reads or writes.</summary>
+    public static bool PendingResultsWorking => App.PendingResults?.Working ?? false;
+
+    /// <summary>Writes what the result queue still has on its way and closes its file (the app's end).</summary>
+    public static void ClosePendingResults()
+    {
+        App.PendingResults?.Dispose();
+        App.PendingResults = null;
+    }
 
     /// <summary>Selects the stores; the bootstrap calls it with the ones in the user's data folder.</summary>
     public static void Use(SettingsStore settings, ProtectedStore credentials)
     {
         App.Store = settings ?? throw new ArgumentNullException(nameof(settings));
         App.Protected = credentials ?? throw new ArgumentNullException(nameof(credentials));
-        App.PendingResults = null;
+        ClosePendingResults();
     }
 
     public static void LoadData()
@@ -103,7 +113,9 @@ public static partial class GFs
                 if (best.gcbm < point) best.gcbm = point;
                 break;
         }
-        SaveBestCore();
+        // at a game's end: the file is written beside the frames
+        Store.Set(BEST_SCORE_KEY, RecordJson.ToJson(best));
+        Store.SaveBeside();
     }
 
     /// <summary>Forgets the selected stores (tests only).</summary>

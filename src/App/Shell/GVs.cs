@@ -31,6 +31,8 @@ public static class GVs
     public static string? TOKEN { get => V.TOKEN; set => V.TOKEN = value; }
     public static string? PHONE { get => V.PHONE; set => V.PHONE = value; }
     public static string? SECURE_CODE { get => V.SECURE_CODE; set => V.SECURE_CODE = value; }
+    /// <summary>The handle of the registration just made; the code asked for it confirms that registration only.</summary>
+    public static string? REGISTRATION { get => V.REGISTRATION; set => V.REGISTRATION = value; }
     /// <summary>Game settings from the game server; null when it sent none (challenges then count as off).</summary>
     public static GameConfig? GAME_CONFIG { get => V.GAME_CONFIG; set => V.GAME_CONFIG = value; }
     public static ChallengeStatus CHALLENGE_STATUS { get => V.CHALLENGE_STATUS; set => V.CHALLENGE_STATUS = value; }
@@ -148,6 +150,7 @@ public static class GVs
         public string? TOKEN;
         public string? PHONE;
         public string? SECURE_CODE;
+        public string? REGISTRATION;
         public GameConfig? GAME_CONFIG = new();
         public ChallengeStatus CHALLENGE_STATUS;
         public ChallengeModel? CHALLENGE_MODEL;

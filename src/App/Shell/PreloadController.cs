@@ -18,6 +18,8 @@ public class PreloadController : Component
     public enum Stage
     {
         Idle,
+        /// <summary>This computer's own server is still coming up; the check waits for it.</summary>
+        StartingServer,
         CheckingNetwork,
         NoInternet,
         AskingServer,
@@ -63,9 +65,24 @@ public class PreloadController : Component
     // Start, not Awake: every client of the screen has registered itself by then
     protected override void Start() => Check();
 
+    protected override void Update()
+    {
+        if (CurrentStage != Stage.StartingServer || LocalServerStarting()) return;
+        CurrentStage = Stage.Idle;
+        Check();
+    }
+
+    // true while the embedded server comes up beside the first frames (asking it sooner would only wait)
+    private bool LocalServerStarting() => Runtime.Services.Get<EmbeddedServer.Background>() is { IsUp: false, Failed: false };
+
     public void Check()
     {
         if (CurrentStage is not (Stage.Idle or Stage.NoInternet)) return;
+        if (LocalServerStarting())
+        {
+            SetStage(Stage.StartingServer, "Đang khởi động...");
+            return;
+        }
         GFs.LoadData();
         SetStage(Stage.CheckingNetwork, "Đang kiểm tra kết nối mạng...");
         NET.NetWorkIsAvailable(OnNetwork);
@@ -89,13 +106,46 @@ public class PreloadController : Component
             return;
         }
         SetStage(Stage.AskingServer, "Đang tải...");
-        client.Request(GVs.AVAILABLE_TEST_URL, new ReqModel().ToJson(), OnAvailable, null, 5);
+        client.Request(GVs.AVAILABLE_TEST_URL, new ReqModel(), OnAvailable, 5);
     }
 
-    private void OnAvailable(ResModel res)
+    /// <summary>True when the device holds a family's login (a token and its parent record).</summary>
+    public static bool HasFamily => GVs.TOKEN is { Length: > 0 } && GVs.PARENT is not null;
+
+    /// <summary>
+    /// Home without the server: a signed-in family keeps its kid and account corner, and the check
+    /// goes on in the background until the server answers. Without a family, home as it is.
+    /// </summary>
+    public static void GoHomeKeepingFamily()
+    {
+        if (HasFamily && Engine.Hosting.Runtime.Current is { } runtime)
+        {
+            GVs.ABLE = true;
+            FamilyReconnect.Start(runtime);
+        }
+        ScreenManager.GoHome();
+    }
+
+    // a fault on the way is no refusal: the family plays on with what the device holds
+    private void KeepFamilyOffline(string why)
+    {
+        Log.Warn($"PreloadController: {why}; the family plays on and the check goes on in the background");
+        CurrentStage = Stage.Done;
+        LastRoute = Screens.ScreenNames.HomeScene;
+        GoHomeKeepingFamily();
+    }
+
+    private void OnAvailable(ResModel res) => OnAvailable(res, true);
+
+    private void OnAvailable(ResModel res, bool readable)
     {
         if (IsDestroyed) return;
         res ??= new ResModel();
+        if (!readable && HasFamily)
+        {
+            KeepFamilyOffline("the game server gave no readable answer");
+            return;
+        }
         GVs.GAME_CONFIG = ParseGameConfig(res.msg);
         if (res.success >= 0) GVs.ABLE = res.success == 1;
         Log.Info($"PreloadController: availableTest success {res.success}, account mode {GVs.ABLE}");
@@ -124,15 +174,21 @@ public class PreloadController : Component
             Route(ScreenManager.OpenLogin, Screens.ScreenNames.LoginScene);
             return;
         }
-        refreshToken.RefreshToken(renewed =>
+        refreshToken.Renew(outcome =>
         {
             if (IsDestroyed) return;
-            if (!renewed)
+            switch (outcome)
             {
-                Route(ScreenManager.OpenLogin, Screens.ScreenNames.LoginScene);
-                return;
+                case RefreshTokenController.Renewal.Renewed:
+                    FetchParent();
+                    break;
+                case RefreshTokenController.Renewal.NoAnswer when GVs.TOKEN is { Length: > 0 }:
+                    KeepFamilyOffline("the login renewal got no answer");
+                    break;
+                default:
+                    Route(ScreenManager.OpenLogin, Screens.ScreenNames.LoginScene);
+                    break;
             }
-            FetchParent();
         });
     }
 
@@ -145,13 +201,18 @@ public class PreloadController : Component
             Route(ScreenManager.OpenLogin, Screens.ScreenNames.LoginScene);
             return;
         }
-        client.RequestGet(GVs.MOX_GET_USER_URL, OnParent, null, 5);
+        client.RequestGet(GVs.MOX_GET_USER_URL, OnParent, 5);
     }
 
-    private void OnParent(string text)
+    private void OnParent(string text, int status)
     {
         if (IsDestroyed) return;
         var parent = ParseParent(text);
+        if (parent is null && !AccountFault.IsRefusal(text, status) && HasFamily)
+        {
+            KeepFamilyOffline("the parent record did not come");
+            return;
+        }
         if (parent is null)
         {
             // no parent record to look at: the login screen lets the parent sign in again

@@ -72,7 +72,7 @@ public static partial class UiKit
             {
                 if (send.Interactable && send.IsActiveAndEnabled) send.onClick.Invoke();
             });
-        fields[0].Node.AddComponent<FocusOnStart>();
+        fields[0].Node.AddComponent(new FocusOnStart { Fields = fields });
     }
 
     /// <summary>
@@ -140,7 +140,14 @@ public sealed class FormField : Component
 /// <summary>Gives its field the keyboard on the screen's first frame.</summary>
 public sealed class FocusOnStart : Component
 {
-    protected override void Start() => Node.GetComponent<TextInput>()?.Focus();
+    /// <summary>
+    /// The form's fields in order: the first empty one takes the keyboard instead, so a form
+    /// opened with its phone number filled in starts at the password.
+    /// </summary>
+    public TextInput[] Fields { get; init; } = [];
+
+    protected override void Start() =>
+        (Fields.FirstOrDefault(f => f.Text.Length == 0 && f.Interactable) ?? Node.GetComponent<TextInput>())?.Focus();
 }
 
 /// <summary>

@@ -137,6 +137,13 @@ public sealed class Runtime
         Scenes.ApplyPending();
     }
 
+    /// <summary>Draws the current state once more, with no time passing and nothing updated (a screenshot of the last frame).</summary>
+    public void Redraw()
+    {
+        MakeCurrent();
+        Draw();
+    }
+
     private static void HookFailed(Component c, string hook, Exception e) =>
         Log.Error($"{c.GetType().Name}.{hook} on '{c.Node?.Path}' failed: {e}");
 

@@ -61,7 +61,7 @@ public sealed class WindowHostOptions
 
 /// <summary>
 /// The desktop host: a resizable Raylib window showing the 1920x1080 canvas scaled to fit with
-/// letterboxing. Each displayed frame feeds mouse, wheel, keys and typed text into the runtime's
+/// letterboxing, drawn at the window's own size. Each displayed frame feeds mouse, wheel, keys and typed text into the runtime's
 /// input, then runs the same <see cref="Runtime.Frame"/> as the headless host. One per process.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -142,18 +142,18 @@ public sealed class WindowHost : IDisposable
             ReadInput();
             Runtime.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             BeforeFrame?.Invoke();
-            Runtime.Frame(dt);
-            Present();
+            Runtime.Frame(dt); // drawn straight into the window and shown at its end
             FrameCount++;
             if (options.Frames > 0 && FrameCount >= options.Frames) break;
         }
         if (options.ScreenshotPath is not null) Screenshot(options.ScreenshotPath);
     }
 
-    /// <summary>Saves the last drawn canvas (1920x1080) as a PNG.</summary>
+    /// <summary>Saves the last frame as the whole canvas (1920x1080, whatever the window's size) as a PNG.</summary>
     public bool Screenshot(string path)
     {
-        bool ok = canvas!.SavePng(path);
+        Runtime.MakeCurrent();
+        bool ok = canvas!.SavePng(path, Runtime.Redraw);
         if (ok) Log.Info($"screenshot saved: {path}");
         else Log.Error($"screenshot could not be saved: {path}");
         return ok;
@@ -207,25 +207,6 @@ public sealed class WindowHost : IDisposable
         if (sb.Length > 0) input.AddText(sb.ToString());
         if (Raylib.IsFileDropped())
             foreach (var path in Raylib.GetDroppedFiles()) input.AddDroppedFile(path);
-    }
-
-    private void Present()
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var (scale, offset) = Letterbox(w, h);
-        var tex = canvas!.Target.Texture;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        // the canvas is copied as it is, not blended over the black bars, so the window shows the
-        // same colours as a saved screenshot
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // render textures are stored upside down: a negative source height flips them back
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(offset.X, offset.Y, tex.Width * scale, tex.Height * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndDrawing();
     }
 
     private static string? FindFont()

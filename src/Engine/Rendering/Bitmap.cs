@@ -24,6 +24,25 @@ public sealed class Bitmap
     /// <summary>Bumped on every change; renderers compare it with what they uploaded.</summary>
     public int Version { get; private set; }
 
+    private int opaqueVersion = -1;
+    private bool opaque;
+
+    /// <summary>True when every pixel is fully opaque (found once per version), so it can be copied rather than blended.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (opaqueVersion == Version) return opaque;
+            // every fourth byte is an alpha: any byte below 255 there makes the picture see-through
+            var px = Pixels.AsSpan();
+            opaque = true;
+            for (int i = 3; i < px.Length; i += 4)
+                if (px[i] != 255) { opaque = false; break; }
+            opaqueVersion = Version;
+            return opaque;
+        }
+    }
+
     /// <summary>Replaces the whole picture (size may change) and bumps the version.</summary>
     public void Replace(int width, int height, ReadOnlySpan<byte> rgba)
     {

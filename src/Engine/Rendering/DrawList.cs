@@ -29,6 +29,7 @@ public sealed class DrawList : ICanvas
     /// <summary>Ends the recording and compares it with the one before.</summary>
     public void End()
     {
+        cover = null;
         Changed = commands.Count != previous.Count;
         for (int i = 0; !Changed && i < commands.Count; i++)
             if (!commands[i].Equals(previous[i])) Changed = true;
@@ -54,6 +55,52 @@ public sealed class DrawList : ICanvas
                 case DrawOp.PushClip: canvas.PushClip(new(c.A.X, c.A.Y), new(c.A.Z, c.A.W)); break;
                 case DrawOp.PopClip: canvas.PopClip(); break;
             }
+        }
+    }
+
+    private bool? cover;
+
+    /// <summary>
+    /// True when the recording paints every canvas pixel opaquely, with opaque full-width bands or
+    /// full-height columns (a backdrop): whatever was there before it cannot show.
+    /// </summary>
+    public bool CoversCanvasOpaquely() => cover ??= Covers();
+
+    private bool Covers()
+    {
+        const float hw = Scenes.SceneManager.CanvasWidth / 2, hh = Scenes.SceneManager.CanvasHeight / 2;
+        var rows = new List<(float Lo, float Hi)>();
+        var columns = new List<(float Lo, float Hi)>();
+        int clipped = 0;
+        foreach (var c in commands)
+        {
+            if (c.Op == DrawOp.PushClip) clipped++;
+            else if (c.Op == DrawOp.PopClip) clipped = Math.Max(0, clipped - 1);
+            bool opaque = c.Color.A == 255 && clipped == 0 && c.Op switch
+            {
+                DrawOp.FillRect => c.A.Z <= 0,
+                DrawOp.Image => c.A.Z >= 1 && c.Bitmap!.IsOpaque,
+                _ => false,
+            };
+            var w = c.World;
+            if (!opaque || MathF.Abs(w.M12) > 1e-5f || MathF.Abs(w.M21) > 1e-5f) continue;
+            float rx = MathF.Abs(w.M11) * c.A.X / 2, ry = MathF.Abs(w.M22) * c.A.Y / 2;
+            if (w.M31 - rx <= -hw && w.M31 + rx >= hw) rows.Add((w.M32 - ry, w.M32 + ry));
+            if (w.M32 - ry <= -hh && w.M32 + ry >= hh) columns.Add((w.M31 - rx, w.M31 + rx));
+        }
+        return Spans(rows, -hh, hh) || Spans(columns, -hw, hw);
+
+        static bool Spans(List<(float Lo, float Hi)> parts, float from, float to)
+        {
+            parts.Sort((a, b) => a.Lo.CompareTo(b.Lo));
+            float reached = from;
+            foreach (var (lo, hi) in parts)
+            {
+                if (lo > reached) return false;
+                reached = MathF.Max(reached, hi);
+                if (reached >= to) return true;
+            }
+            return reached >= to;
         }
     }
 

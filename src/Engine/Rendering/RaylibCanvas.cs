@@ -7,9 +7,11 @@ using RImage = Raylib_cs.Image;
 namespace KidMotion.Engine.Rendering;
 
 /// <summary>
-/// Draws the 1920x1080 design canvas with Raylib into a render texture. Canvas points (origin at
-/// the centre, y up) become texture pixels (origin top-left, y down) here and nowhere else.
-/// Needs a live Raylib window (GL context); main thread only.
+/// Draws the 1920x1080 design canvas with Raylib straight into the window, scaled to fit with
+/// letterboxing: screens lay out in canvas units and the scale goes into the drawing transform,
+/// so a software renderer fills only the pixels the window shows. Canvas points (origin at the
+/// centre, y up) become target pixels (origin top-left, y down) here and nowhere else. Needs a
+/// live Raylib window (GL context); main thread only.
 /// </summary>
 public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanvas, IDisposable
 {
@@ -27,14 +29,27 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     // pictures of parts that are gone, kept a little while for the next screen's parts of the same size
     private readonly List<(RenderTexture2D Texture, long Since)> spare = new();
     private long frame;
-    // top-left of the texture being drawn into, in canvas pixels (not zero inside a kept layer)
-    private Vector2 origin;
+    // target pixel = canvas pixel (top-left origin) * scale + shift
+    private float scale = 1;
+    private Vector2 shift;
+    // where the canvas lies in the target, in target pixels; outside it are the black bars
+    private Rectangle canvasRect;
+    private int targetWidth, targetHeight;
+    private bool inLayer;
+    // the clear waits for the first drawing: an opaque backdrop over the whole canvas makes it needless
+    private bool clearPending;
+    private Color clearColour;
+    // the full-size canvas a screenshot is drawn into, only while one is taken
+    private RenderTexture2D capture;
+    private bool capturing;
 
     private sealed class Layer
     {
         public RenderTexture2D Texture;
         public int X, Y, Width, Height;
-        public bool Valid;
+        public float Scale;
+        public Vector2 Shift;
+        public bool Valid, Opaque;
         public long LastUsed;
     }
 
@@ -48,18 +63,16 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     public RaylibCanvas(FontSet fonts)
     {
         this.fonts = fonts;
-        Target = LoadColourTarget(CanvasWidth, CanvasHeight);
-        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
     }
-
-    /// <summary>The picture of the last frame.</summary>
-    public RenderTexture2D Target { get; }
 
     /// <summary>Keeps the pictures of unchanged <see cref="DrawCache"/> parts (off: everything is drawn every frame).</summary>
     public bool KeepsLayers { get; set; } = true;
 
     /// <summary>Kept pictures drawn afresh, and shown from the kept picture, since start (for measurements).</summary>
     public (long Rendered, long Shown, long Direct) LayerCounts => (rendered, shown, direct);
+
+    /// <summary>Frames whose canvas clear was left out because an opaque backdrop covered it (for measurements).</summary>
+    public long ClearsSkipped { get; private set; }
 
     private long rendered, shown, direct;
 
@@ -68,13 +81,51 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     public void BeginFrame(Color clear)
     {
         frame++;
-        Raylib.BeginTextureMode(Target);
+        if (capturing)
+        {
+            Raylib.BeginTextureMode(capture);
+            (targetWidth, targetHeight) = (CanvasWidth, CanvasHeight);
+            scale = 1;
+            shift = Vector2.Zero;
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            (targetWidth, targetHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var (s, offset) = Hosting.WindowHost.Letterbox(targetWidth, targetHeight);
+            scale = s;
+            // whole-pixel offsets: the canvas edge and kept pictures fall on pixel boundaries
+            shift = new Vector2(MathF.Round(offset.X), MathF.Round(offset.Y));
+        }
+        canvasRect = new Rectangle(shift.X, shift.Y,
+            Math.Min(targetWidth - shift.X, MathF.Round(CanvasWidth * scale)), Math.Min(targetHeight - shift.Y, MathF.Round(CanvasHeight * scale)));
         Rlgl.DisableBackfaceCulling();
-        // The canvas stays opaque: colours blend as usual, but coverage only adds up, so a
-        // see-through shape never leaves a see-through pixel that the window would show over black.
-        Raylib.ClearBackground(C(clear with { A = 255 }));
         UseBlend(premultiplied: false);
         clips.Clear();
+        clearColour = clear with { A = 255 };
+        clearPending = true;
+    }
+
+    // The canvas stays opaque: colours blend as usual, but coverage only adds up, so a see-through
+    // shape never leaves a see-through pixel. Bars outside the canvas are black. Called before
+    // each drawing; <paramref name="covers"/> says the drawing fills the whole canvas opaquely.
+    private void Cleared(bool covers = false)
+    {
+        if (!clearPending || inLayer) return;
+        clearPending = false;
+        if (covers) ClearsSkipped++;
+        else Raylib.ClearBackground(C(clearColour));
+        bool bars = canvasRect.X > 0 || canvasRect.Y > 0 || canvasRect.Width < targetWidth || canvasRect.Height < targetHeight;
+        if (!bars) return;
+        var black = new RColor(0, 0, 0, 255);
+        int x0 = (int)canvasRect.X, y0 = (int)canvasRect.Y, x1 = (int)(canvasRect.X + canvasRect.Width), y1 = (int)(canvasRect.Y + canvasRect.Height);
+        if (y0 > 0) Raylib.DrawRectangle(0, 0, targetWidth, y0, black);
+        if (y1 < targetHeight) Raylib.DrawRectangle(0, y1, targetWidth, targetHeight - y1, black);
+        if (x0 > 0) Raylib.DrawRectangle(0, y0, x0, y1 - y0, black);
+        if (x1 < targetWidth) Raylib.DrawRectangle(x1, y0, targetWidth - x1, y1 - y0, black);
+        // what reaches past the canvas edge stays off the bars
+        clips.Push(canvasRect);
+        ApplyClip(canvasRect);
     }
 
     // Straight colours blend as usual while coverage only adds up; a kept layer, whose colours
@@ -85,16 +136,35 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
+    // an opaque picture is copied, not blended: the same pixels for much less work
+    private static void Unblended(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend();
+        else Rlgl.EnableColorBlend();
+    }
+
     public void EndFrame()
     {
+        Cleared();
         if (clips.Count > 0) Raylib.EndScissorMode();
         clips.Clear();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        if (capturing) Raylib.EndTextureMode();
+        else Raylib.EndDrawing();
         if (frame % 120 == 0) DropUnusedTextures();
     }
 
-    private Vector2 S(Vector2 canvas) => new(canvas.X + CanvasWidth / 2f - origin.X, CanvasHeight / 2f - canvas.Y - origin.Y);
+    private Vector2 S(Vector2 canvas) => new((canvas.X + CanvasWidth / 2f) * scale + shift.X, (CanvasHeight / 2f - canvas.Y) * scale + shift.Y);
+
+    // whether an axis-aligned box through this transform covers the whole canvas
+    private static bool CoversCanvas(in DrawState at, float width, float height)
+    {
+        var w = at.World;
+        if (MathF.Abs(w.M12) > 1e-5f || MathF.Abs(w.M21) > 1e-5f) return false;
+        float hw = MathF.Abs(w.M11) * width / 2, hh = MathF.Abs(w.M22) * height / 2;
+        return w.M31 - hw <= -CanvasWidth / 2f && w.M31 + hw >= CanvasWidth / 2f && w.M32 - hh <= -CanvasHeight / 2f && w.M32 + hh >= CanvasHeight / 2f;
+    }
 
     // ---- kept layers ----
 
@@ -102,9 +172,10 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     {
         if (!layers.TryGetValue(list, out var layer)) layers[list] = layer = new Layer();
         layer.LastUsed = frame;
-        // what changes is drawn directly; it is kept from the first frame it stays the same
-        if (list.Changed || !KeepsLayers || origin != Vector2.Zero) layer.Valid = false;
-        else if (!layer.Valid) Render(layer, list);
+        // what changes is drawn directly; it is kept from the first frame it stays the same, at the size it is shown
+        if (list.Changed || !KeepsLayers || inLayer) layer.Valid = false;
+        else if (!layer.Valid || layer.Scale != scale || layer.Shift != shift) Render(layer, list);
+        Cleared(list.CoversCanvasOpaquely());
         if (!layer.Valid)
         {
             direct++;
@@ -112,11 +183,13 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
             return;
         }
         shown++;
-        UseBlend(premultiplied: true);
+        if (layer.Opaque) Unblended(true);
+        else UseBlend(premultiplied: true);
         var tex = layer.Texture.Texture;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(layer.X, layer.Y, tex.Width, tex.Height), Vector2.Zero, 0, RColor.White);
-        UseBlend(premultiplied: false);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, layer.Width, -layer.Height),
+            new Rectangle(layer.X, layer.Y, layer.Width, layer.Height), Vector2.Zero, 0, RColor.White);
+        if (layer.Opaque) Unblended(false);
+        else UseBlend(premultiplied: false);
     }
 
     public void Forget(DrawList list)
@@ -145,11 +218,15 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     private void Render(Layer layer, DrawList list)
     {
         var (min, max) = list.Bounds();
-        int x0 = Math.Max(0, (int)MathF.Floor(min.X + CanvasWidth / 2f)), y0 = Math.Max(0, (int)MathF.Floor(CanvasHeight / 2f - max.Y));
-        int x1 = Math.Min(CanvasWidth, (int)MathF.Ceiling(max.X + CanvasWidth / 2f)), y1 = Math.Min(CanvasHeight, (int)MathF.Ceiling(CanvasHeight / 2f - min.Y));
+        var tl = S(new Vector2(min.X, max.Y));
+        var br = S(new Vector2(max.X, min.Y));
+        int x0 = Math.Max((int)canvasRect.X, (int)MathF.Floor(tl.X)), y0 = Math.Max((int)canvasRect.Y, (int)MathF.Floor(tl.Y));
+        int x1 = Math.Min((int)(canvasRect.X + canvasRect.Width), (int)MathF.Ceiling(br.X)), y1 = Math.Min((int)(canvasRect.Y + canvasRect.Height), (int)MathF.Ceiling(br.Y));
         if (x1 <= x0 || y1 <= y0) return;
         int w = x1 - x0, h = y1 - y0;
-        if (layer.Texture.Id == 0 || layer.Width != w || layer.Height != h)
+        // what is drawn so far goes to its target now: making a picture binds the window's framebuffer
+        Rlgl.DrawRenderBatchActive();
+        if (layer.Texture.Id == 0 || layer.Texture.Texture.Width != w || layer.Texture.Texture.Height != h)
         {
             if (layer.Texture.Id != 0) spare.Add((layer.Texture, frame));
             int reuse = spare.FindIndex(s => s.Texture.Texture.Width == w && s.Texture.Texture.Height == h);
@@ -159,24 +236,30 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
                 spare.RemoveAt(reuse);
             }
             else layer.Texture = LoadColourTarget(w, h);
-            (layer.Width, layer.Height) = (w, h);
         }
-        (layer.X, layer.Y) = (x0, y0);
+        (layer.X, layer.Y, layer.Width, layer.Height) = (x0, y0, w, h);
+        (layer.Scale, layer.Shift) = (scale, shift);
+        layer.Opaque = list.CoversCanvasOpaquely();
         rendered++;
 
         var outer = clips.Reverse().ToArray();
         if (clips.Count > 0) Raylib.EndScissorMode();
         clips.Clear();
-        Raylib.EndTextureMode();
+        var outerShift = shift;
         Raylib.BeginTextureMode(layer.Texture);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        origin = new Vector2(x0, y0);
+        (int tw, int th) = (targetWidth, targetHeight);
+        (targetWidth, targetHeight) = (w, h);
+        if (!layer.Opaque) Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        shift = outerShift - new Vector2(x0, y0);
+        inLayer = true;
         list.Replay(this);
+        inLayer = false;
         if (clips.Count > 0) Raylib.EndScissorMode();
         clips.Clear();
-        origin = Vector2.Zero;
-        Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(Target);
+        shift = outerShift;
+        (targetWidth, targetHeight) = (tw, th);
+        if (capturing) Raylib.BeginTextureMode(capture);
+        else Raylib.EndTextureMode();
         foreach (var r in outer) clips.Push(r);
         if (clips.Count > 0) ApplyClip(clips.Peek());
         layer.Valid = true;
@@ -188,7 +271,8 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     public void FillRect(in DrawState at, float width, float height, Color color, float cornerRadius = 0)
     {
         if (color.A == 0 || width <= 0 || height <= 0) return;
-        int n = RoundedOutline(scratch, width, height, cornerRadius, at.Scale.X);
+        Cleared(color.A == 255 && cornerRadius <= 0 && CoversCanvas(at, width, height));
+        int n = RoundedOutline(scratch, width, height, cornerRadius, at.Scale.X * scale);
         var pts = points;
         pts[0] = S(at.Position);
         for (int i = 0; i < n; i++) pts[i + 1] = S(Vector2.Transform(scratch[i], at.World));
@@ -199,11 +283,13 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     public void StrokeRect(in DrawState at, float width, float height, Color color, float thickness, float cornerRadius = 0)
     {
         if (color.A == 0 || thickness <= 0) return;
+        Cleared();
         float r = MathF.Min(cornerRadius, MathF.Min(width, height) / 2);
         var outer = scratch;
-        int segs = CornerSegments(r + thickness / 2, at.Scale.X);
-        int n = RoundedOutline(outer, width + thickness, height + thickness, r + thickness / 2, at.Scale.X, segs);
-        int m = RoundedOutline(inner, MathF.Max(0, width - thickness), MathF.Max(0, height - thickness), MathF.Max(0, r - thickness / 2), at.Scale.X, segs);
+        float k = at.Scale.X * scale;
+        int segs = CornerSegments(r + thickness / 2, k);
+        int n = RoundedOutline(outer, width + thickness, height + thickness, r + thickness / 2, k, segs);
+        int m = RoundedOutline(inner, MathF.Max(0, width - thickness), MathF.Max(0, height - thickness), MathF.Max(0, r - thickness / 2), k, segs);
         if (m != n) return;
         var strip = points;
         for (int i = 0; i <= n; i++)
@@ -217,35 +303,40 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         if (color.A == 0 || radius <= 0) return;
-        int segs = Math.Clamp((int)(radius / 3), 24, 120);
-        Raylib.DrawCircleSector(S(center), radius, 0, 360, segs, C(color));
+        Cleared();
+        int segs = Math.Clamp((int)(radius * scale / 3), 24, 120);
+        Raylib.DrawCircleSector(S(center), radius * scale, 0, 360, segs, C(color));
     }
 
     public void StrokeCircle(Vector2 center, float radius, Color color, float thickness)
     {
         if (color.A == 0 || thickness <= 0) return;
-        int segs = Math.Clamp((int)(radius / 3), 24, 120);
-        Raylib.DrawRing(S(center), MathF.Max(0, radius - thickness / 2), radius + thickness / 2, 0, 360, segs, C(color));
+        Cleared();
+        int segs = Math.Clamp((int)(radius * scale / 3), 24, 120);
+        Raylib.DrawRing(S(center), MathF.Max(0, radius - thickness / 2) * scale, (radius + thickness / 2) * scale, 0, 360, segs, C(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         if (color.A == 0) return;
+        Cleared();
         Raylib.DrawTriangle(S(a), S(b), S(c), C(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color color)
     {
         if (color.A == 0) return;
-        Raylib.DrawLineEx(S(from), S(to), MathF.Max(1, thickness), C(color));
+        Cleared();
+        Raylib.DrawLineEx(S(from), S(to), MathF.Max(1, thickness * scale), C(color));
     }
 
     public void FillPie(in DrawState at, float width, float height, Color color, float fill, FillOrigin origin = FillOrigin.Top)
     {
         if (color.A == 0 || fill <= 0 || width <= 0 || height <= 0) return;
+        Cleared();
         fill = MathF.Min(fill, 1);
-        float scale = MathF.Max(at.Scale.X, at.Scale.Y) * MathF.Max(width, height) / 2;
-        int segs = Math.Max(3, (int)(Math.Clamp(scale / 3, 32, 160) * fill));
+        float reach = MathF.Max(at.Scale.X, at.Scale.Y) * MathF.Max(width, height) / 2 * scale;
+        int segs = Math.Max(3, (int)(Math.Clamp(reach / 3, 32, 160) * fill));
         float start = StartAngle(origin);
         var pts = points;
         pts[0] = S(at.Position);
@@ -293,8 +384,9 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
 
     public void PushClip(Vector2 center, Vector2 size)
     {
+        Cleared();
         var tl = S(center + new Vector2(-size.X / 2, size.Y / 2));
-        var r = new Rectangle(tl.X, tl.Y, size.X, size.Y);
+        var r = new Rectangle(tl.X, tl.Y, size.X * scale, size.Y * scale);
         if (clips.Count > 0) r = Intersect(r, clips.Peek());
         clips.Push(r);
         ApplyClip(r);
@@ -326,11 +418,23 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     public void Text(string text, Vector2 anchor, float size, Color color, TextAlign align = TextAlign.Center, float rotation = 0)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;
-        var font = fonts.For(size);
-        float spacing = 0;
-        float width = align == TextAlign.Left ? 0 : Raylib.MeasureTextEx(font, text, size, spacing).X;
+        Cleared();
+        // the letters are drawn at the size they are shown, from the font made for that size, and
+        // spaced to take the width the screen was laid out with (the canvas-size font's)
+        float shown = size * scale;
+        var font = fonts.For(shown);
+        var layoutFont = fonts.For(size);
+        float spacing = 0, width;
+        if (font.Texture.Id == layoutFont.Texture.Id) width = Raylib.MeasureTextEx(font, text, shown, 0).X;
+        else
+        {
+            width = Raylib.MeasureTextEx(layoutFont, text, size, 0).X * scale;
+            int letters = 0;
+            foreach (var _ in text.EnumerateRunes()) letters++;
+            if (letters > 1) spacing = (width - Raylib.MeasureTextEx(font, text, shown, 0).X) / (letters - 1);
+        }
         float ox = align switch { TextAlign.Right => width, TextAlign.Center => width / 2, _ => 0 };
-        Raylib.DrawTextPro(font, text, S(anchor), new Vector2(ox, size / 2), -rotation, size, spacing, C(color));
+        Raylib.DrawTextPro(font, text, S(anchor), new Vector2(ox, shown / 2), -rotation, shown, spacing, C(color));
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -345,8 +449,11 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     {
         if (tint.A == 0 || fill <= 0) return;
         var tex = TextureOf(bitmap);
+        bool opaque = tint.A == 255 && fill >= 1 && bitmap.IsOpaque;
+        Cleared(opaque && CoversCanvas(at, width, height));
         if (fill >= 1)
         {
+            if (opaque) Unblended(true);
             // a quad through the full transform, so mirrored and turned nodes draw right
             float u0 = flipX ? 1 : 0, u1 = flipX ? 0 : 1;
             var tl = S(Vector2.Transform(new Vector2(-width / 2, height / 2), at.World));
@@ -362,6 +469,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
             Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (opaque) Unblended(false);
             return;
         }
         // pie slice with texture coordinates following the shape
@@ -462,10 +570,20 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         }
     }
 
-    /// <summary>Saves the last frame's canvas as a PNG (1920x1080).</summary>
-    public bool SavePng(string path)
+    /// <summary>
+    /// Saves the whole 1920x1080 canvas as a PNG: <paramref name="drawFrame"/> draws the frame once
+    /// more (through <see cref="BeginFrame"/> and <see cref="EndFrame"/>), into a canvas-sized picture
+    /// made for it alone instead of the window.
+    /// </summary>
+    public bool SavePng(string path, Action drawFrame)
     {
-        var img = Raylib.LoadImageFromTexture(Target.Texture);
+        capture = LoadColourTarget(CanvasWidth, CanvasHeight);
+        capturing = true;
+        try { drawFrame(); }
+        finally { capturing = false; }
+        var img = Raylib.LoadImageFromTexture(capture.Texture);
+        Raylib.UnloadRenderTexture(capture);
+        capture = default;
         Raylib.ImageFlipVertical(ref img);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -483,7 +601,6 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         layers.Clear();
         foreach (var s in spare) Raylib.UnloadRenderTexture(s.Texture);
         spare.Clear();
-        Raylib.UnloadRenderTexture(Target);
     }
 }
 

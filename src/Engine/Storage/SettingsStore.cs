@@ -17,6 +17,11 @@ public sealed class SettingsStore
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly Action<string> warn;
     private readonly object gate = new();
+    // writes go one at a time, and a picture older than the one on disk is not written
+    private readonly object writeGate = new();
+    private long taken, written;
+    private readonly object chainGate = new();
+    private Task beside = Task.CompletedTask;
 
     /// <param name="filePath">the store's file; its folder is created on the first save</param>
     /// <param name="warn">where problems with the file are reported; defaults to the engine log</param>
@@ -63,7 +68,30 @@ public sealed class SettingsStore
     /// </summary>
     public bool Save()
     {
-        byte[] bytes;
+        var (bytes, n) = Snapshot();
+        return Write(bytes, n);
+    }
+
+    /// <summary>
+    /// Like <see cref="Save"/>, but only the entries are taken now: the file is written on another
+    /// thread, so the caller (a frame) does not wait for the disk. <see cref="Flush"/> waits for it.
+    /// </summary>
+    public void SaveBeside()
+    {
+        var (bytes, n) = Snapshot();
+        lock (chainGate) beside = beside.ContinueWith(_ => Write(bytes, n), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every <see cref="SaveBeside"/> so far is on disk (or was refused).</summary>
+    public void Flush()
+    {
+        Task last;
+        lock (chainGate) last = beside;
+        last.Wait();
+    }
+
+    private (byte[] Bytes, long Number) Snapshot()
+    {
         lock (gate)
         {
             using var buffer = new MemoryStream();
@@ -73,17 +101,26 @@ public sealed class SettingsStore
                 foreach (var (k, v) in values) writer.WriteString(k, v);
                 writer.WriteEndObject();
             }
-            bytes = buffer.ToArray();
+            return (buffer.ToArray(), ++taken);
         }
-        try
+    }
+
+    private bool Write(byte[] bytes, long number)
+    {
+        lock (writeGate)
         {
-            AtomicFile.WriteAllBytes(FilePath, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            warn($"settings: cannot save {FilePath}: {e.Message}");
-            return false;
+            if (number <= written) return true; // a newer picture is on disk already
+            try
+            {
+                AtomicFile.WriteAllBytes(FilePath, bytes);
+                written = number;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warn($"settings: cannot save {FilePath}: {e.Message}");
+                return false;
+            }
         }
     }
 

@@ -26,7 +26,7 @@ internal sealed partial class AccountEndpoints
     private const int OtpRequestLimit = 5;
     private const int PasswordCheckLimit = 10;
     /// <summary>Wrong logins from one address for one phone that cost nothing; each further one doubles the wait.</summary>
-    private const int FreeLoginFailures = 4;
+    public const int FreeLoginFailures = 4;
     private const int LongestLoginWaitSeconds = 15 * 60;
     private const int KeptRegistrations = 5;
     public const int MaxDeviceIdLength = 128;
@@ -46,7 +46,7 @@ internal sealed partial class AccountEndpoints
 
     private static string LoginKey(HttpContext ctx, string phone) => phone + "|" + ClientAddress(ctx);
 
-    /// <summary>The caller's address as the socket sees it.</summary>
+    /// <summary>The caller's address: the socket's, or the client a trusted proxy names.</summary>
     public static string ClientAddress(HttpContext ctx)
     {
         var a = ctx.Connection.RemoteIpAddress;
@@ -91,6 +91,27 @@ internal sealed partial class AccountEndpoints
 
     private static Dictionary<string, string[]> Field(string name, string text) => new() { [name] = [text] };
 
+    /// <summary>The refusal when every place for a password hash is taken: try again in a moment.</summary>
+    private IResult Busy(string what)
+    {
+        log.LogInformation("Refused a {What}: the password hashing queue is full", what);
+        return Error(503, ErrValidation, "Máy chủ đang bận, vui lòng thử lại sau ít giây");
+    }
+
+    /// <summary>A password hash on the hashing queue, or null when the queue is full.</summary>
+    private async Task<string?> HashAsync(string password)
+    {
+        using var place = s.Hashing.TryTake();
+        return place is null ? null : await place.RunAsync(() => Secrets.HashPassword(password));
+    }
+
+    /// <summary>A password check on the hashing queue, or null when the queue is full.</summary>
+    private async Task<bool?> VerifyAsync(string password, string hash)
+    {
+        using var place = s.Hashing.TryTake();
+        return place is null ? null : await place.RunAsync(() => Secrets.VerifyPassword(password, hash));
+    }
+
     /// <summary>The refusal of a password outside the allowed length, or null.</summary>
     private static IResult? WeakPassword(string password)
     {
@@ -119,9 +140,13 @@ internal sealed partial class AccountEndpoints
         if (password != confirmation)
             return Error(400, ErrPassNotMatch, "Mật khẩu xác nhận không khớp", Field("password_confirmation", "Mật khẩu xác nhận không khớp"));
 
-        var hash = Secrets.HashPassword(password);
+        if (await HashAsync(password) is not { } hash)
+            return Busy("registration");
         var now = s.NowText;
         var unix = s.NowUnix;
+        var address = ClientAddress(ctx);
+        // the registration's own handle: the code sent for it confirms its password, no other one
+        var handle = Secrets.NewToken();
         var result = await s.Db.WriteAsync(q =>
         {
             var existing = AccountRecords.ParentByPhone(q, phone);
@@ -132,7 +157,8 @@ internal sealed partial class AccountEndpoints
                     ("@p", phone), ("@h", hash), ("@n", now));
             // an unconfirmed phone may be registered again, but the new password waits beside the
             // earlier ones: only the code sent for a registration makes its password the account's
-            q.Exec("INSERT INTO registrations (phone, password_hash, created_unix) VALUES (@p, @h, @n)", ("@p", phone), ("@h", hash), ("@n", unix));
+            q.Exec("INSERT INTO registrations (phone, password_hash, created_unix, handle_hash, address) VALUES (@p, @h, @n, @r, @a)",
+                ("@p", phone), ("@h", hash), ("@n", unix), ("@r", Secrets.Digest(handle)), ("@a", address));
             q.Exec($"""
                 DELETE FROM registrations WHERE phone = @p AND id NOT IN
                     (SELECT id FROM registrations WHERE phone = @p ORDER BY id DESC LIMIT {KeptRegistrations})
@@ -142,7 +168,9 @@ internal sealed partial class AccountEndpoints
         if (result is null)
             return Error(409, ErrExistsPhone, "Số điện thoại đã được đăng ký", Field("phone_number", "Số điện thoại đã được đăng ký"));
         log.LogInformation("Parent {Id} registered, waiting for code confirmation", result.Id);
-        return Ok(AccountRecords.User(result), "Đăng ký thành công");
+        var user = AccountRecords.User(result);
+        user["registration"] = handle;
+        return Ok(user, "Đăng ký thành công");
     }
 
     private async Task<IResult> SendOtp(HttpContext ctx, Dictionary<string, string> f)
@@ -158,35 +186,67 @@ internal sealed partial class AccountEndpoints
             return Error(404, ErrNotExistsPhone, "Số điện thoại chưa được đăng ký");
         if (parent.Verified)
             return Error(409, ErrExistsPhone, "Tài khoản đã được xác thực");
-        return await IssueOtp(ctx, phone, NewUser);
+        return await IssueOtp(ctx, phone, NewUser, f.Get("registration").Trim());
     }
 
-    private async Task<IResult> IssueOtp(HttpContext ctx, string phone, string purpose)
+    /// <summary>
+    /// Sends a code. A code for a new account confirms one registration only: the one whose
+    /// handle (<paramref name="registration"/>, from the registration's answer) comes with the
+    /// request, or, from a client that sends none, the newest one made from the same address.
+    /// </summary>
+    private async Task<IResult> IssueOtp(HttpContext ctx, string phone, string purpose, string registration = "")
     {
         var secure = Secrets.NewToken();
         var code = Secrets.NewOtp();
         var now = s.NowUnix;
-        var allowed = await s.Db.WriteAsync(q =>
+        var address = ClientAddress(ctx);
+        var refusal = await s.Db.WriteAsync(q =>
         {
-            if (Throttles.Hit(q, Throttles.OtpRequest, phone, now, LimitWindowSeconds) > OtpRequestLimit)
-                return false;
-            // a code for a new account confirms the registration that is newest now, and no other
-            var registration = purpose == NewUser
-                ? q.Long("SELECT id FROM registrations WHERE phone = @p ORDER BY id DESC LIMIT 1", ("@p", phone))
-                : 0;
+            long registrationId = 0;
+            if (purpose == NewUser)
+            {
+                registrationId = registration.Length > 0
+                    ? q.Long("SELECT id FROM registrations WHERE phone = @p AND handle_hash = @h", ("@p", phone), ("@h", Secrets.Digest(registration)))
+                    : q.Long("SELECT id FROM registrations WHERE phone = @p AND address = @a ORDER BY id DESC LIMIT 1", ("@p", phone), ("@a", address));
+                if (registrationId == 0)
+                    return "registration";
+            }
+            // every code is an SMS somebody pays for: per phone, per client address and in all
+            if (!Throttles.Take(q, Throttles.OtpRequest, phone, now, LimitWindowSeconds, OtpRequestLimit))
+                return "phone";
+            if (!Throttles.Take(q, Throttles.OtpAddress, address, now, LimitWindowSeconds, s.Options.CodeRequestsPerAddress))
+            {
+                Throttles.Release(q, Throttles.OtpRequest, phone);
+                return "address";
+            }
+            if (!Throttles.Take(q, Throttles.OtpTotal, "", now, LimitWindowSeconds, s.Options.CodeRequestsTotal))
+            {
+                Throttles.Release(q, Throttles.OtpRequest, phone);
+                Throttles.Release(q, Throttles.OtpAddress, address);
+                return "total";
+            }
             // a new code replaces the earlier ones of the same registration or reset
             q.Exec("UPDATE otps SET used = 1 WHERE phone = @p AND purpose = @u AND used = 0 AND registration_id = @r",
-                ("@p", phone), ("@u", purpose), ("@r", registration));
+                ("@p", phone), ("@u", purpose), ("@r", registrationId));
             q.Exec("""
                 INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix, registration_id)
                 VALUES (@p, @u, @s, @c, @n, @e, @r)
                 """,
                 ("@p", phone), ("@u", purpose), ("@s", Secrets.Digest(secure)), ("@c", Secrets.Digest(secure + ":" + code)),
-                ("@n", now), ("@e", now + OtpLifetimeSeconds), ("@r", registration));
-            return true;
+                ("@n", now), ("@e", now + OtpLifetimeSeconds), ("@r", registrationId));
+            return null;
         });
-        if (!allowed)
-            return Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau");
+        if (refusal is not null)
+        {
+            log.LogInformation("Code request refused ({Reason}) from {Address}", refusal, address);
+            return refusal switch
+            {
+                "registration" => Error(400, ErrValidation, "Phiên đăng ký đã hết hạn, vui lòng đăng ký lại"),
+                "phone" => Error(429, ErrValidation, "Bạn đã yêu cầu quá nhiều mã OTP, vui lòng thử lại sau"),
+                "address" => Error(429, ErrValidation, "Có quá nhiều yêu cầu mã OTP từ mạng này, vui lòng thử lại sau ít phút"),
+                _ => Error(503, ErrValidation, "Hệ thống đang nhận quá nhiều yêu cầu mã OTP, vui lòng thử lại sau ít phút"),
+            };
+        }
         await s.Otp.SendAsync(new OtpMessage(phone, code, purpose), ctx.RequestAborted);
         return Ok(new JsonObject { ["secure_code"] = secure, ["expires_in"] = OtpLifetimeSeconds }, "Mã OTP đã được gửi");
     }
@@ -245,13 +305,13 @@ internal sealed partial class AccountEndpoints
 
     // ---- tokens ----
 
-    private sealed record Session(long TokenId, ParentRow Parent, long PasswordCheckedUnix);
+    private sealed record Session(long TokenId, ParentRow Parent, long PasswordCheckedUnix, long LostSuccessor = 0, bool Used = true);
 
     /// <summary>
     /// A new token for the parent. The device that logged in (or the devices of the token this one
     /// renews) may then act for the parent's kids on the game server for as long as the token lives.
     /// </summary>
-    private async Task<JsonObject> IssueToken(long parentId, string deviceId = "", long renews = 0)
+    private async Task<JsonObject> IssueToken(long parentId, string deviceId = "", long renews = 0, long renewedFrom = 0)
     {
         var token = Secrets.NewToken();
         var now = s.Time.GetUtcNow();
@@ -264,6 +324,8 @@ internal sealed partial class AccountEndpoints
                 ("@e", now.ToUnixTimeSeconds() + lifetime), ("@r", now.ToUnixTimeSeconds() + (long)s.Options.RefreshWindow.TotalSeconds));
             if (renews != 0)
                 q.Exec("UPDATE device_parents SET token_id = @t WHERE token_id = @old", ("@t", id), ("@old", renews));
+            if (renewedFrom != 0)
+                q.Exec("UPDATE tokens SET renewed_by = @t, renewed_unix = @n WHERE id = @old", ("@t", id), ("@n", now.ToUnixTimeSeconds()), ("@old", renewedFrom));
             if (deviceId.Length > 0)
                 q.Exec("""
                     INSERT INTO device_parents (device_id, parent_id, token_id, created_unix) VALUES (@d, @p, @t, @n)
@@ -291,7 +353,11 @@ internal sealed partial class AccountEndpoints
         return token.Length is > 0 and <= 200 ? token : null;
     }
 
-    /// <summary>The session of the bearer token; a renewal may use a token that has expired but is still inside its refresh window.</summary>
+    /// <summary>
+    /// The session of the bearer token; a renewal may use a token that has expired but is still
+    /// inside its refresh window, or one already renewed whose successor was never used (the
+    /// renewal's answer was lost: <see cref="Session.LostSuccessor"/> names the unseen successor).
+    /// </summary>
     private async Task<Session?> Authenticate(HttpContext ctx, bool forRefresh = false)
     {
         var token = BearerToken(ctx);
@@ -299,17 +365,34 @@ internal sealed partial class AccountEndpoints
             return null;
         var hash = Secrets.Digest(token);
         var now = s.NowUnix;
-        return await s.Db.ReadAsync(q =>
+        var grace = (long)s.Options.RenewalGrace.TotalSeconds;
+        var session = await s.Db.ReadAsync(q =>
         {
             var row = q.One(
-                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix FROM tokens WHERE token_hash = @h",
-                r => new { Id = r.GetInt64(0), Parent = r.GetInt64(1), Expires = r.GetInt64(2), RefreshUntil = r.GetInt64(3), Revoked = r.GetInt64(4) != 0, Checked = r.GetInt64(5) },
+                "SELECT id, parent_id, expires_unix, refresh_until_unix, revoked, password_checked_unix, renewed_by, renewed_unix, used FROM tokens WHERE token_hash = @h",
+                r => new
+                {
+                    Id = r.GetInt64(0), Parent = r.GetInt64(1), Expires = r.GetInt64(2), RefreshUntil = r.GetInt64(3), Revoked = r.GetInt64(4) != 0,
+                    Checked = r.GetInt64(5), RenewedBy = r.GetInt64(6), RenewedUnix = r.GetInt64(7), Used = r.GetInt64(8) != 0,
+                },
                 ("@h", hash));
-            if (row is null || row.Revoked || (forRefresh ? row.RefreshUntil : row.Expires) <= now)
+            if (row is null || (forRefresh ? row.RefreshUntil : row.Expires) <= now)
                 return null;
+            long lost = 0;
+            if (row.Revoked)
+            {
+                if (!forRefresh || row.RenewedBy == 0 || now - row.RenewedUnix > grace
+                    || q.Scalar("SELECT 1 FROM tokens WHERE id = @id AND revoked = 0 AND used = 0", ("@id", row.RenewedBy)) is null)
+                    return null;
+                lost = row.RenewedBy;
+            }
             var parent = AccountRecords.ParentById(q, row.Parent);
-            return parent is null ? null : new Session(row.Id, parent, row.Checked);
+            return parent is null ? null : new Session(row.Id, parent, row.Checked, lost, row.Used);
         });
+        // a token's first use ends its predecessor's grace
+        if (session is { LostSuccessor: 0, Used: false })
+            await s.Db.WriteAsync(q => q.Exec("UPDATE tokens SET used = 1 WHERE id = @id", ("@id", session.TokenId)));
+        return session;
     }
 
     private Task Revoke(long tokenId) =>
@@ -329,26 +412,69 @@ internal sealed partial class AccountEndpoints
             errors["device_id"] = ["Mã thiết bị không hợp lệ"];
         if (errors.Count > 0)
             return Error(400, ErrValidation, "Dữ liệu không hợp lệ", errors);
-        // wrong passwords slow down this phone from this address only, so a guesser elsewhere cannot lock the owner out
-        var who = LoginKey(ctx, phone);
-        var (parent, wait) = await s.Db.ReadAsync(q => (AccountRecords.ParentByPhone(q, phone), Throttles.Wait(q, Throttles.Login, who, s.NowUnix)));
-        if (wait > 0)
-            return Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
-        var ok = Secrets.VerifyPassword(password, parent?.PasswordHash ?? Secrets.DummyHash) && parent is not null;
+        using var place = s.Hashing.TryTake();
+        if (place is null)
+            return Busy("login");
+        var address = ClientAddress(ctx);
+        var now = s.NowUnix;
+        var parent = await s.Db.ReadAsync(q => AccountRecords.ParentByPhone(q, phone));
+        // a device this parent logged in from before is not held by strangers' failures: its tries
+        // wait after its own failures only, wherever it connects from
+        var known = parent is not null && device.Length > 0 && await s.Db.ReadAsync(q =>
+            q.Scalar("SELECT 1 FROM device_parents WHERE device_id = @d AND parent_id = @p", ("@d", device), ("@p", parent.Id)) is not null);
+        var who = known ? phone + "|device|" + device : LoginKey(ctx, phone);
+        // each try is counted as a failure before the hash and given back when it succeeds, so
+        // parallel tries cannot all pass one check
+        var refusal = await s.Db.WriteAsync(q =>
+        {
+            if (!known && !Throttles.Take(q, Throttles.LoginAddress, address, now, LimitWindowSeconds, s.Options.LoginFailuresPerAddress))
+                return "address";
+            if (!known && !Throttles.Take(q, Throttles.LoginPhone, phone, now, LimitWindowSeconds, s.Options.LoginFailuresPerPhone))
+            {
+                Throttles.Release(q, Throttles.LoginAddress, address);
+                return "phone";
+            }
+            if (Throttles.TakeTry(q, Throttles.Login, who, now, 24 * 3600, LoginWait) == 0)
+            {
+                if (!known)
+                {
+                    Throttles.Release(q, Throttles.LoginAddress, address);
+                    Throttles.Release(q, Throttles.LoginPhone, phone);
+                }
+                return "wait";
+            }
+            return null;
+        });
+        if (refusal is not null)
+        {
+            log.LogInformation("Login refused ({Reason}) for a phone from {Address}", refusal, address);
+            return refusal == "address"
+                ? Error(429, ErrPhoneOrPass, "Có quá nhiều lần đăng nhập sai từ mạng này, vui lòng thử lại sau ít phút")
+                : Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
+        }
+        var hash = parent?.PasswordHash ?? Secrets.DummyHash;
+        var ok = await place.RunAsync(() => Secrets.VerifyPassword(password, hash)) && parent is not null;
         if (!ok)
         {
-            var failures = await s.Db.WriteAsync(q => Throttles.Fail(q, Throttles.Login, who, s.NowUnix, 24 * 3600, LoginWait));
+            var failures = await s.Db.ReadAsync(q => q.Long("SELECT hits FROM throttles WHERE scope = @s AND subject = @k", ("@s", Throttles.Login), ("@k", who)));
             if (failures > FreeLoginFailures)
-                log.LogInformation("Wrong password number {Count} in a row for one phone from {Address}", failures, ClientAddress(ctx));
+                log.LogInformation("Wrong password number {Count} in a row for one phone from {Address}", failures, address);
             return Error(401, ErrPhoneOrPass, "Số điện thoại hoặc mật khẩu không đúng");
         }
-        if (!parent!.Verified)
-            return Error(403, ErrNotVerified, "Tài khoản chưa được xác thực, vui lòng nhập mã OTP");
+        // the right password was no failure: its places go back
         await s.Db.WriteAsync(q =>
         {
             Throttles.Clear(q, Throttles.Login, who);
-            return q.Exec("UPDATE parents SET last_login = @n WHERE id = @id", ("@n", s.NowText), ("@id", parent.Id));
+            if (!known)
+            {
+                Throttles.Release(q, Throttles.LoginAddress, address);
+                Throttles.Release(q, Throttles.LoginPhone, phone);
+            }
+            return 0;
         });
+        if (!parent!.Verified)
+            return Error(403, ErrNotVerified, "Tài khoản chưa được xác thực, vui lòng nhập mã OTP");
+        await s.Db.WriteAsync(q => q.Exec("UPDATE parents SET last_login = @n WHERE id = @id", ("@n", s.NowText), ("@id", parent.Id)));
         return Ok(await IssueToken(parent.Id, device), "Đăng nhập thành công");
     }
 
@@ -357,9 +483,11 @@ internal sealed partial class AccountEndpoints
         var session = await Authenticate(ctx, forRefresh: true);
         if (session is null)
             return Unauthorised();
-        // the renewed token replaces the old one, devices included
-        await Revoke(session.TokenId);
-        return Ok(await IssueToken(session.Parent.Id, renews: session.TokenId), "Làm mới phiên đăng nhập thành công");
+        // the renewed token replaces the old one, devices included; a repeat after a lost answer
+        // replaces the successor nobody received instead
+        var replaced = session.LostSuccessor != 0 ? session.LostSuccessor : session.TokenId;
+        await Revoke(replaced);
+        return Ok(await IssueToken(session.Parent.Id, renews: replaced, renewedFrom: session.TokenId), "Làm mới phiên đăng nhập thành công");
     }
 
     /// <summary>
@@ -401,10 +529,12 @@ internal sealed partial class AccountEndpoints
             return Error(400, ErrValidation, "Mật khẩu xác nhận không khớp", Field("password", "Mật khẩu xác nhận không khớp"));
         if (secure.Length == 0 || otp.Length == 0)
             return OtpError(OtpCheck.Wrong);
+        // hashed before the code is spent: a busy server must not use up a good code
+        if (await HashAsync(password) is not { } hash)
+            return Busy("password reset");
         var (check, _) = await CheckOtp(secure, otp, ForgotPassword, phone);
         if (check != OtpCheck.Ok)
             return OtpError(check);
-        var hash = Secrets.HashPassword(password);
         await s.Db.WriteAsync(q =>
         {
             q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE phone = @p", ("@h", hash), ("@n", s.NowText), ("@p", phone));
@@ -441,13 +571,16 @@ internal sealed partial class AccountEndpoints
     private async Task<IResult> CheckPassword(HttpContext ctx, Session session, Dictionary<string, string> f)
     {
         var key = session.Parent.Id.ToString(CultureInfo.InvariantCulture);
-        if (await s.Db.ReadAsync(q => Throttles.Count(q, Throttles.PasswordCheck, key, s.NowUnix, LimitWindowSeconds)) >= PasswordCheckLimit)
+        using var place = s.Hashing.TryTake();
+        if (place is null)
+            return Busy("password check");
+        // counted as a failure before the hash (cleared on success), so parallel tries share the limit
+        if (!await s.Db.WriteAsync(q => Throttles.Take(q, Throttles.PasswordCheck, key, s.NowUnix, LimitWindowSeconds, PasswordCheckLimit)))
             return Error(429, ErrIncorrectPassword, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");
-        if (!Secrets.VerifyPassword(f.Get("password"), session.Parent.PasswordHash))
-        {
-            await s.Db.WriteAsync(q => Throttles.Hit(q, Throttles.PasswordCheck, key, s.NowUnix, LimitWindowSeconds));
+        var hash = session.Parent.PasswordHash;
+        var password = f.Get("password");
+        if (!await place.RunAsync(() => Secrets.VerifyPassword(password, hash)))
             return Error(400, ErrIncorrectPassword, "Mật khẩu không đúng", Field("password", "Mật khẩu không đúng"));
-        }
         await s.Db.WriteAsync(q =>
         {
             Throttles.Clear(q, Throttles.PasswordCheck, key);
@@ -466,7 +599,8 @@ internal sealed partial class AccountEndpoints
             return weak;
         if (password != f.Get("confirm_password"))
             return Error(400, ErrCurrentPassword, "Mật khẩu xác nhận không khớp", Field("confirm_password", "Mật khẩu xác nhận không khớp"));
-        var hash = Secrets.HashPassword(password);
+        if (await HashAsync(password) is not { } hash)
+            return Busy("password change");
         await s.Db.WriteAsync(q =>
         {
             q.Exec("UPDATE parents SET password_hash = @h, updated_at = @n WHERE id = @id", ("@h", hash), ("@n", s.NowText), ("@id", session.Parent.Id));

@@ -21,7 +21,7 @@ internal static class OtpSenders
         var log = logs.CreateLogger("KidMotion.Server.Otp");
         if (options.SmsWebhookUrl.Length > 0)
             return new SmsWebhookSender(new Uri(options.SmsWebhookUrl), log);
-        return new LocalOtpSink(Path.Combine(folder, LocalServer.OtpFileName), log, options.OtpTerminal, options.LogOtpCodes);
+        return new LocalOtpSink(Path.Combine(folder, LocalServer.OtpFileName), log, options.OtpTerminal, options.LogOtpCodes, options.OtpKept);
     }
 }
 
@@ -30,7 +30,7 @@ internal static class OtpSenders
 /// terminal the server runs in and, unless told not to, to the server log, so whoever runs the
 /// server locally can read it. Never part of an HTTP answer.
 /// </summary>
-internal sealed class LocalOtpSink(string file, ILogger logger, TextWriter? terminal, bool logCodes) : IOtpSender
+internal sealed class LocalOtpSink(string file, ILogger logger, TextWriter? terminal, bool logCodes, Action<OtpMessage>? kept = null) : IOtpSender
 {
     private readonly SemaphoreSlim gate = new(1, 1);
 
@@ -42,6 +42,7 @@ internal sealed class LocalOtpSink(string file, ILogger logger, TextWriter? term
         else
             logger.LogInformation("Local OTP sink (no SMS is sent): a code for phone {Phone} ({Purpose}) is on the terminal and in {File}",
                 message.Phone, message.Purpose, file);
+        kept?.Invoke(message);
         await gate.WaitAsync(ct);
         try
         {

@@ -138,6 +138,10 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         return await s.Db.WriteAsync(q => Load(q, id) is { } row ? step(q, row) : GameAnswer.Fail(NotFound));
     }
 
+    /// <summary>A turn's report, stored once per post id of the device (its answer may have been lost).</summary>
+    private Task<GameAnswer> Report(GameRequest r, Func<Sql, Row, GameAnswer> step) =>
+        Change(Json.Str(r.DataObject, "_id").Trim(), (q, row) => Posts.Once(q, r, s.NowUnix, () => step(q, row)));
+
     private Task<GameAnswer> Accept(GameRequest r)
     {
         var o = r.DataObject;
@@ -177,14 +181,17 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         var o = r.DataObject;
         var point = TurnPoint(o);
-        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
+        return Report(r, (q, row) =>
         {
+            // the device's login is the reason, so the app keeps the report until a login
             if (!Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
-                return GameAnswer.Fail(NotAllowed);
+                return GameAnswer.Fail(Players.NotThisDevice);
             if (row.Status != Open || !row.Accepted)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
             if (point is null)
                 return GameAnswer.Fail("Điểm không hợp lệ");
+            if (TooManyTurns(q, row.User2))
+                return GameAnswer.Fail(TooFast);
             q.Exec("UPDATE challenges SET point1 = @p, status = @st WHERE id = @id", ("@p", point.Value), ("@st", FirstTurnDone), ("@id", row.Id));
             return GameAnswer.Ok((string?)null, "Đã lưu lượt chơi thứ nhất");
         });
@@ -208,22 +215,35 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         var o = r.DataObject;
         var point = TurnPoint(o);
-        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
+        return Report(r, (q, row) =>
         {
+            // the device's login is the reason, so the app keeps the report until a login
             if (!Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
-                return GameAnswer.Fail(NotAllowed);
+                return GameAnswer.Fail(Players.NotThisDevice);
             if (row.Status != FirstTurnDone || !row.Turn2Started)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
             if (point is null)
                 return GameAnswer.Fail("Điểm không hợp lệ");
+            if (TooManyTurns(q, row.User1))
+                return GameAnswer.Fail(TooFast);
             var result = point.Value.CompareTo(row.Point1); // the inviting kid's second turn against the first
-            q.Exec("UPDATE challenges SET point2 = @p, result = @r, status = @st, finished_at = @t WHERE id = @id",
-                ("@p", point.Value), ("@r", result), ("@st", Finished), ("@t", s.NowText), ("@id", row.Id));
-            if (result != 0)
+            Players.EnsureStats(q, row.User1);
+            Players.EnsureStats(q, row.User2);
+            // both balances are locked first, so two finishes of one pair count each other
+            q.Exec("UPDATE kid_stats SET zpoint = zpoint WHERE kid_id = @a OR kid_id = @b", ("@a", row.User1), ("@b", row.User2));
+            var paidToday = q.Long("""
+                SELECT COUNT(*) FROM challenges WHERE status = 4 AND paid = 1 AND finished_at > @since
+                AND ((user1 = @a AND user2 = @b) OR (user1 = @b AND user2 = @a))
+                """, ("@since", s.Time.GetUtcNow().AddDays(-1).UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)),
+                ("@a", row.User1), ("@b", row.User2));
+            var paid = paidToday < s.Options.PaidChallengesPerPairPerDay;
+            q.Exec("UPDATE challenges SET point2 = @p, result = @r, status = @st, finished_at = @t, paid = @paid WHERE id = @id",
+                ("@p", point.Value), ("@r", result), ("@st", Finished), ("@t", s.NowText), ("@paid", paid ? 1 : 0), ("@id", row.Id));
+            if (!paid)
+                log.LogInformation("Challenge {Id} finished without points: the pair's {Count} paid challenges of the day are reached", row.Id, paidToday);
+            if (result != 0 && paid)
             {
                 var (winner, loser) = result > 0 ? (row.User1, row.User2) : (row.User2, row.User1);
-                Players.EnsureStats(q, winner);
-                Players.EnsureStats(q, loser);
                 q.Exec("UPDATE kid_stats SET zpoint = zpoint + @w WHERE kid_id = @k", ("@w", s.Options.WinZpoint), ("@k", winner));
                 // a balance never goes below zero
                 q.Exec("UPDATE kid_stats SET zpoint = CASE WHEN zpoint > @l THEN zpoint - @l ELSE 0 END WHERE kid_id = @k", ("@l", s.Options.LoseZpoint), ("@k", loser));
@@ -231,6 +251,17 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             log.LogInformation("Challenge {Id} finished with result {Result}", row.Id, result);
             return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2), "Thách đấu đã kết thúc");
         });
+    }
+
+    private const string TooFast = "Bé chơi thách đấu quá nhanh, vui lòng thử lại sau ít phút";
+
+    /// <summary>Counts a turn report of the kid; true when its limit for the window is reached (then nothing is counted).</summary>
+    private bool TooManyTurns(Sql q, long kid)
+    {
+        if (Throttles.Take(q, Throttles.ChallengeTurn, Text(kid), s.NowUnix, GameEndpoints.LimitWindowSeconds, s.Options.ChallengeTurnsPerKid))
+            return false;
+        log.LogInformation("Refused a challenge turn (too many turns) for kid {Kid}", kid);
+        return true;
     }
 
     private enum ListKind { Received, Sent, History }

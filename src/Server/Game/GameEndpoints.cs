@@ -13,6 +13,8 @@ namespace KidMotion.Server.Game;
 internal sealed class GameEndpoints(ServerContext s)
 {
     public const int MaxPoint = 10_000_000;
+    /// <summary>The window of the per-kid post and challenge limits.</summary>
+    public const int LimitWindowSeconds = 600;
     private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Game");
 
     /// <summary>Maps a POST whose form field "data" carries an encrypted envelope; every fault becomes an encrypted refusal.</summary>
@@ -157,11 +159,16 @@ internal sealed class GameEndpoints(ServerContext s)
         var o = r.DataObject;
         if (o is null || !Json.TryId(Json.Str(o, "kidId"), out var kidId))
             return GameAnswer.Fail(NoKid);
-        var point = Json.Long(o, "point");
-        if (point is not (>= 0 and <= MaxPoint))
+        var posted = Json.Long(o, "point");
+        var point = posted ?? 0;
+        var time = Json.Long(o, "time") ?? 0;
+        var level = game == GameNames.Dcha ? Json.Long(o, "level") ?? 0 : 0;
+        var forged = posted is null ? "no point" : ScoreRules.Refusal(game, point, time, level);
+        if (forged is not null)
+        {
+            log.LogInformation("Refused a {Game} score ({Reason}) for kid {Kid}", game, forged, kidId);
             return GameAnswer.Fail("Điểm không hợp lệ");
-        var time = Math.Clamp(Json.Long(o, "time") ?? 0, 0, 24 * 3600);
-        var level = game == GameNames.Dcha ? Math.Clamp(Json.Long(o, "level") ?? 0, 0, 100) : 0;
+        }
         var cId = Json.Str(o, "cId").Trim();
         var createdMs = s.Time.GetUtcNow().ToUnixTimeMilliseconds();
         var now = createdMs / 1000;
@@ -174,34 +181,42 @@ internal sealed class GameEndpoints(ServerContext s)
             : (Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice, null));
         if (refusal is not null)
             return GameAnswer.Fail(refusal);
-        var (scoreId, challenge) = await s.Db.WriteAsync<(long, string)>(q =>
+        // a repeat of a post already stored (its answer was lost) gets the first answer back
+        var perKid = s.Options.ScorePostsPerKid;
+        var limited = false;
+        var answer = await s.Db.WriteAsync(q => Posts.Once(q, r, now, () =>
         {
+            // counted inside the post's own claim: a repeat of a stored post costs nothing
+            limited = !Throttles.Take(q, Throttles.ScorePost, kidId.ToString(CultureInfo.InvariantCulture), now, LimitWindowSeconds, perKid);
+            if (limited)
+                return GameAnswer.Fail("Bé gửi điểm quá nhanh, vui lòng thử lại sau ít phút");
             // a challenge reference is kept only when the kid plays in that challenge
             var challenge = cId.Length > 0 && q.Scalar("SELECT 1 FROM challenges WHERE id = @id AND game = @g AND (user1 = @k OR user2 = @k)",
                 ("@id", cId), ("@g", game), ("@k", kidId)) is not null ? cId : "";
             var scoreId = q.Insert(
                 "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES (@k, @g, @p, @t, @l, @c, @n)",
-                ("@k", kidId), ("@g", game), ("@p", point.Value), ("@t", time), ("@l", level), ("@c", challenge), ("@n", now));
+                ("@k", kidId), ("@g", game), ("@p", point), ("@t", time), ("@l", level), ("@c", challenge), ("@n", now));
             if (best is null)
                 Players.EnsureStats(q, kidId);
             // a best only grows: a post at or below the best read before needs no update, and a
             // post below the best changes and locks nothing, so posts of one kid do not queue on its row
-            if (countsForBest && point.Value > (best ?? 0))
-                q.Exec($"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p", ("@p", point.Value), ("@k", kidId));
-            return (scoreId, challenge);
-        });
-        // the answer is made outside the writer, which only stores
-        var record = new JsonObject
-        {
-            ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
-            ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
-            ["point"] = point.Value,
-            ["time"] = time,
-        };
-        if (game == GameNames.Dcha)
-            record["level"] = level;
-        record["cId"] = challenge;
-        record["createTime"] = createdMs;
-        return GameAnswer.Ok(record, "Lưu điểm thành công");
+            if (countsForBest && point > (best ?? 0))
+                q.Exec($"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p", ("@p", point), ("@k", kidId));
+            var record = new JsonObject
+            {
+                ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),
+                ["kidId"] = kidId.ToString(CultureInfo.InvariantCulture),
+                ["point"] = point,
+                ["time"] = time,
+            };
+            if (game == GameNames.Dcha)
+                record["level"] = level;
+            record["cId"] = challenge;
+            record["createTime"] = createdMs;
+            return GameAnswer.Ok(record, "Lưu điểm thành công");
+        }));
+        if (limited)
+            log.LogInformation("Refused a {Game} score (too many posts) for kid {Kid}", game, kidId);
+        return answer;
     }
 }

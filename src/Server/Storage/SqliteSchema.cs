@@ -191,5 +191,30 @@ internal static class SqliteSchema
         -- one open challenge per pair of kids and game, also when two instances invite at once
         CREATE UNIQUE INDEX challenges_open_pair ON challenges (game, MIN(user1, user2), MAX(user1, user2)) WHERE status IN (3, 5);
         """,
+        """
+        -- a post the device sent again after a lost answer is stored once: its id with the answer it got
+        CREATE TABLE posts (
+            device_id TEXT NOT NULL,
+            post_id TEXT NOT NULL,
+            answer TEXT NOT NULL DEFAULT '',
+            created_unix INTEGER NOT NULL,
+            PRIMARY KEY (device_id, post_id));
+        CREATE INDEX posts_age ON posts(created_unix);
+
+        -- a renewed token stays good until its successor is first used, in case the renewal's answer was lost
+        ALTER TABLE tokens ADD COLUMN renewed_by INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE tokens ADD COLUMN renewed_unix INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE tokens ADD COLUMN used INTEGER NOT NULL DEFAULT 0;
+        """,
+        """
+        -- a code for a new account confirms the registration that asked for it, named by its handle
+        ALTER TABLE registrations ADD COLUMN handle_hash TEXT NOT NULL DEFAULT '';
+        ALTER TABLE registrations ADD COLUMN address TEXT NOT NULL DEFAULT '';
+        CREATE INDEX registrations_handle ON registrations(handle_hash);
+        """,
+        """
+        -- a pair of kids earns points for a few challenges a day; the ones after that are recorded only
+        ALTER TABLE challenges ADD COLUMN paid INTEGER NOT NULL DEFAULT 1;
+        """,
     ];
 }

@@ -6,7 +6,9 @@ namespace KidMotion.Server.Storage;
 /// </summary>
 internal static class Throttles
 {
-    public const string Login = "login", OtpRequest = "otp", PasswordCheck = "check", KioskPage = "kiosk";
+    public const string Login = "login", LoginAddress = "login-address", LoginPhone = "login-phone",
+        OtpRequest = "otp", OtpAddress = "otp-address", OtpTotal = "otp-total", PasswordCheck = "check", KioskPage = "kiosk",
+        ScorePost = "score", ChallengeTurn = "turn";
 
     /// <summary>Counts one event in the window starting at the first event; answers the count so far.</summary>
     public static long Hit(Sql q, string scope, string key, long now, long windowSeconds) => q.Long("""
@@ -16,6 +18,50 @@ internal static class Throttles
             window_unix = CASE WHEN throttles.window_unix <= @old THEN @n ELSE throttles.window_unix END
         RETURNING hits
         """, ("@s", scope), ("@k", key), ("@n", now), ("@old", now - windowSeconds));
+
+    /// <summary>
+    /// Counts one event unless <paramref name="limit"/> events are already counted in the window;
+    /// the check and the count are one statement, so racing requests (on any instance) cannot
+    /// both take the last place. Answers whether the event was counted.
+    /// </summary>
+    public static bool Take(Sql q, string scope, string key, long now, long windowSeconds, long limit) => q.Scalar("""
+        INSERT INTO throttles (scope, subject, hits, window_unix) VALUES (@s, @k, 1, @n)
+        ON CONFLICT (scope, subject) DO UPDATE SET
+            hits = CASE WHEN throttles.window_unix <= @old THEN 1 ELSE throttles.hits + 1 END,
+            window_unix = CASE WHEN throttles.window_unix <= @old THEN @n ELSE throttles.window_unix END
+        WHERE throttles.window_unix <= @old OR throttles.hits < @limit
+        RETURNING hits
+        """, ("@s", scope), ("@k", key), ("@n", now), ("@old", now - windowSeconds), ("@limit", limit)) is not null;
+
+    /// <summary>Gives back one event counted by <see cref="Take"/> (it turned out not to count).</summary>
+    public static void Release(Sql q, string scope, string key) =>
+        q.Exec("UPDATE throttles SET hits = hits - 1 WHERE scope = @s AND subject = @k AND hits > 0", ("@s", scope), ("@k", key));
+
+    /// <summary>
+    /// A try of a key that waits after failures: refused (0) while the key waits; otherwise counted
+    /// as a failure at once, with the wait that failure brings, and answered with the failures so far.
+    /// Counting before the try is what keeps parallel tries from all passing one check.
+    /// <see cref="Clear"/> forgets them when the try succeeds.
+    /// </summary>
+    public static long TakeTry(Sql q, string scope, string key, long now, long forgetSeconds, Func<long, long> delay)
+    {
+        var hits = q.Long("""
+            INSERT INTO throttles (scope, subject, hits, window_unix) VALUES (@s, @k, 1, @n)
+            ON CONFLICT (scope, subject) DO UPDATE SET
+                hits = CASE WHEN throttles.window_unix <= @old THEN 1 ELSE throttles.hits + 1 END,
+                window_unix = @n
+            WHERE throttles.until_unix <= @n
+            RETURNING hits
+            """, ("@s", scope), ("@k", key), ("@n", now), ("@old", now - forgetSeconds));
+        if (hits > 0)
+            q.Exec("UPDATE throttles SET until_unix = @u WHERE scope = @s AND subject = @k", ("@u", now + delay(hits)), ("@s", scope), ("@k", key));
+        return hits;
+    }
+
+    /// <summary>Gives back a try taken by <see cref="TakeTry"/> that was never made.</summary>
+    public static void ReleaseTry(Sql q, string scope, string key, long now) =>
+        q.Exec("UPDATE throttles SET hits = hits - 1, until_unix = @n WHERE scope = @s AND subject = @k AND hits > 0",
+            ("@n", now), ("@s", scope), ("@k", key));
 
     /// <summary>Events counted in the current window.</summary>
     public static long Count(Sql q, string scope, string key, long now, long windowSeconds) =>

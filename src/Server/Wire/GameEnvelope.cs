@@ -6,6 +6,15 @@ namespace KidMotion.Server.Wire;
 /// <summary>The decrypted request envelope of a game-server or kiosk call.</summary>
 internal sealed record GameRequest(string DeviceId, string Version, string Data, JsonObject Envelope)
 {
+    /// <summary>
+    /// The id the device gave this post when it was made, so a repeat after a lost answer is known;
+    /// empty when the device sent none or one that is not a plain short token.
+    /// </summary>
+    public string PostId { get; } = ValidPostId(Json.Str(Envelope, "postId"));
+
+    private static string ValidPostId(string id) =>
+        id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-') ? id : "";
+
     /// <summary>The payload parsed as a JSON object, or null when it is a bare value.</summary>
     public JsonObject? DataObject => Json.ParseObject(Data);
 }
@@ -16,6 +25,14 @@ internal sealed record GameAnswer(int Success, string Msg, string? Data = null, 
     public static GameAnswer Ok(string? data, string msg = "") => new(1, msg, data);
     public static GameAnswer Ok(JsonNode data, string msg = "") => new(1, msg, Json.Write(data));
     public static GameAnswer Fail(string msg, string? data = null) => new(0, msg, data);
+
+    /// <summary>The answer kept by <see cref="ToJson"/>, or null for text that is not one.</summary>
+    public static GameAnswer? FromJson(string? json)
+    {
+        if (Json.ParseObject(json ?? "") is not { } o || Json.Long(o, "success") is not { } success)
+            return null;
+        return new GameAnswer((int)success, Json.Str(o, "msg"), o["data"] is null ? null : Json.Str(o, "data"));
+    }
 
     public string ToJson()
     {

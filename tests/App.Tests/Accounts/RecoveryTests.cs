@@ -1,5 +1,6 @@
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
+using KidMotion.Engine.Ui;
 
 namespace KidMotion.App.Tests.Accounts;
 
@@ -59,7 +60,9 @@ public class RecoveryTests : AccountScreenTestBase
         WaitFor(ScreenNames.LoginScene);
 
         Assert.Equal(401, Accounts.User(oldSession).Status);
-        Type("phoneNumber", phone);
+        // the phone just used is filled in; the password has the keyboard
+        Assert.Equal(phone, Driver.Get<TextInput>("phoneNumber").Text);
+        Assert.True(Driver.Get<TextInput>("password").IsFocused);
         Type("password", "654321");
         Tap("loginButton");
         WaitFor(ScreenNames.CreateKidScene);

@@ -55,6 +55,8 @@ public class RegistrationTests : AccountScreenTestBase
         WaitFor(ScreenNames.OTPScene);
         Assert.Equal(phone, GVs.PHONE);
         Assert.Equal(GVs.MOX_MESSAGE + "\n" + phone, Driver.Get<Label>("title").Text);
+        // a service other than this computer's own server sends its codes itself: no code on screen
+        Assert.Null(Driver.Find("ownCode"));
 
         // the code screen asked for a code as it opened; the parent reads it where the server put it
         var otp = Driver.Find("OTP")!.GetComponent<OTPController>()!;
@@ -73,7 +75,9 @@ public class RegistrationTests : AccountScreenTestBase
         TapPopupButton("popupSuccess");
         WaitFor(ScreenNames.LoginScene);
 
-        Type("phoneNumber", phone);
+        // the phone just used is filled in; the password has the keyboard
+        Assert.Equal(phone, Driver.Get<TextInput>("phoneNumber").Text);
+        Assert.True(Driver.Get<TextInput>("password").IsFocused);
         Type("password", AccountServer.Password);
         Driver.PressKey(Engine.Input.Key.Enter);
         WaitFor(ScreenNames.CreateKidScene);
@@ -92,6 +96,8 @@ public class RegistrationTests : AccountScreenTestBase
         var phone = AccountServer.NewPhone();
         Accounts.Register(phone);
         Open(ScreenNames.LoginScene);
+        // nothing typed on this device yet: the phone field is empty and has the keyboard
+        Assert.True(Driver.Get<TextInput>("phoneNumber").IsFocused);
         Type("phoneNumber", phone);
         Type("password", AccountServer.Password);
         Tap("loginButton");

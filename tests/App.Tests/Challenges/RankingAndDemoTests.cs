@@ -18,7 +18,7 @@ public sealed class RankingTests : ChallengeTestBase
             .Select(n => n.GetComponent<RankingItemModel>()!).ToList();
 
     private void Score(Kid kid, int point) =>
-        Assert.Equal(1, World.Game(Current.Runtime, "users/gcbm/create", new ReqModel(new GCBMPointModel { kidId = kid.id.ToString(), point = point })).success);
+        Assert.Equal(1, World.Game(Current.Runtime, "users/gcbm/create", new ReqModel(new GCBMPointModel { kidId = kid.id.ToString(), point = point, time = 600 })).success);
 
     /// <summary>From the jumping game's mode screen to its ranking, through its button.</summary>
     private void OpenFromModeScreen()

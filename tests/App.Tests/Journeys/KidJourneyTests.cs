@@ -36,6 +36,7 @@ public class KidJourneyTests : ScopedTest, IDisposable
             DataFolder = folder,
             PoseSource = "recorded:" + GcbmRecordedSessionTests.FixturePath,
         });
+        using var log = Engine.Log.Capture();
         var d = host.Driver;
         string Screen() => host.Runtime.Scenes.ActiveSceneName;
         void Await(string screen)
@@ -61,18 +62,23 @@ public class KidJourneyTests : ScopedTest, IDisposable
         d.Type("password2", "123456");
         d.Tap("registerBtn");
         Await(ScreenNames.OTPScene);
-        // the code screen asks for a code as it opens; the parent reads it where the server put it
+        // the code screen asks for a code as it opens; no SMS comes from this computer's own
+        // server, so the screen itself shows the code its code sink kept
         var otp = d.Find("OTP")!.GetComponent<OTPController>()!;
         Assert.True(host.StepSettled(() => otp.secureCode is not null));
+        Assert.True(host.StepSettled(() => d.Get<Label>("ownCode/Code").Text != OwnServerCodeNote.Waiting));
+        var code = d.Get<Label>("ownCode/Code").Text;
         var codes = Path.Combine(folder, "server", LocalServer.OtpFileName);
-        var code = File.ReadAllLines(codes).Select(l => l.Split('\t')).Last(f => f.Length == 4 && f[1] == phone)[3];
+        Assert.Equal(File.ReadAllLines(codes).Select(l => l.Split('\t')).Last(f => f.Length == 4 && f[1] == phone)[3], code);
         d.Type("otpInput", code);
         d.Tap("confirmBtn");
         Press("popupSuccess");
         Await(ScreenNames.LoginScene);
-        d.Type("phoneNumber", phone);
+        // the new phone is filled in and the password has the keyboard
+        Assert.Equal(phone, d.Get<TextInput>("phoneNumber").Text);
+        Assert.True(d.Get<TextInput>("password").IsFocused);
         d.Type("password", "123456");
-        d.Tap("loginButton");
+        d.PressKey(Engine.Input.Key.Enter);
 
         // no kid yet: the start-up opens kid creation, which leads back to the start-up
         Await(ScreenNames.CreateKidScene);
@@ -110,5 +116,7 @@ public class KidJourneyTests : ScopedTest, IDisposable
         Assert.False(d.Find("Stats/Progress/Empty")!.ActiveSelf);
         Assert.Equal(game.point, d.Get<LineChart>("Stats/Progress/Charts/Scores").Lines.Single().Values[^1]);
         Assert.Equal("Điểm cao nhất: " + GVs.BEST_SCORE.gcbm, d.Get<Label>("Stats/bestScore").Text);
+        // the code was for the screen, never for the app's log
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(code));
     }
 }

@@ -121,7 +121,7 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
         Assert.Empty(StoredPoints());
         // kept in their own file, in the order played
         var file = Path.Combine(Folder, KidMotion.App.Games.Common.Results.ResultQueue.FileName);
-        var onDisk = new KidMotion.App.Games.Common.Results.ResultQueue(new KidMotion.Engine.Storage.SettingsStore(file)).Items;
+        var onDisk = new KidMotion.App.Games.Common.Results.ResultQueue(file).Items;
         Assert.Equal(2, onDisk.Count);
         Assert.All(onDisk, i => Assert.Equal("users/gcbm/create", i.Path));
         Assert.Contains("\"point\":3", onDisk[0].Data);

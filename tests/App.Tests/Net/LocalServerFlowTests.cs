@@ -157,7 +157,7 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         public string _id = "";
         public string kidId = "";
         public int point;
-        public int time = 0;
+        public int time = 60;
         public string cId = "";
         public long createTime = 0;
     }

@@ -1,8 +1,11 @@
+using KidMotion.App.Net;
 using KidMotion.App.Pose;
+using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Input;
+using KidMotion.Engine.Rendering;
 
 namespace KidMotion.App.Tests.Shell;
 
@@ -72,5 +75,39 @@ public class AppBootstrapTests : ScopedTest, IDisposable
         GFs.LoadData();
         Assert.Equal(12, GVs.BEST_SCORE.gcbm);
         Assert.Equal(deviceId, again.Runtime.Services.Require<DeviceInfo>().DeviceUniqueIdentifier);
+    }
+
+    /// <summary>
+    /// The embedded server comes up beside the first frames: the start-up screen draws and says it
+    /// waits while the server is not up, its addresses are known from the start (a request sent
+    /// then waits for the answer instead of failing), and the check goes on once the server answers.
+    /// </summary>
+    [Fact]
+    public async Task The_start_up_screen_draws_and_waits_while_the_embedded_server_comes_up()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var canvas = new NullCanvas();
+        var host = new HeadlessHost(renderer: canvas);
+        host.Runtime.Services.Set(new EmbeddedServerStarter(s => EmbeddedServer.StartBeside(s, after: gate.Task)));
+        var settings = new AppSettings { DataFolder = folder, PoseSource = "simulated", AccountMode = false };
+        using var app = AppBootstrap.Start(host.Runtime, settings);
+        Assert.Equal(ScreenNames.PreloadScene, host.Runtime.Scenes.ActiveSceneName);
+        Assert.StartsWith("http://127.0.0.1:", GVs.AVAILABLE_TEST_URL);
+
+        host.Step(30);
+        var preload = host.Runtime.Scenes.Active.Root.GetComponentInChildren<PreloadController>()!;
+        Assert.False(host.Runtime.Services.Require<EmbeddedServer.Background>().IsUp);
+        Assert.Equal(PreloadController.Stage.StartingServer, preload.CurrentStage);
+        Assert.True(canvas.DrawCalls > 10, $"{canvas.DrawCalls} drawing calls on the start-up screen");
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var early = http.GetStringAsync(settings.ServerUrl.Replace("game/", "hello", StringComparison.Ordinal));
+        await Task.Delay(100);
+        Assert.False(early.IsCompleted);
+
+        gate.SetResult();
+        Assert.True(host.StepUntilRealtime(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene, TimeSpan.FromSeconds(30)),
+            $"start-up stands at {preload.CurrentStage}");
+        Assert.Equal("hello", await early);
     }
 }

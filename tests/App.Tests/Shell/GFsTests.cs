@@ -185,6 +185,7 @@ public class GFsTests : ShellTestBase
         GVs.TOKEN = "t";
         GFs.SaveToken();
         GFs.SaveParentKid();
+        blocked.Flush();
 
         Assert.Equal(40, GVs.BEST_SCORE.dcha);
         Assert.Equal(3, Warnings.Count);

@@ -41,6 +41,15 @@ internal sealed class Png
         return (rgb[i], rgb[i + 1], rgb[i + 2]);
     }
 
+    /// <summary>A rectangle of this picture as a picture of its own.</summary>
+    public Png Crop(int x0, int y0, int width, int height)
+    {
+        var part = new byte[width * height * 3];
+        for (int y = 0; y < height; y++)
+            Array.Copy(rgb, ((y0 + y) * Width + x0) * 3, part, y * width * 3, width * 3);
+        return new Png(width, height, part, MinAlpha);
+    }
+
     public int DistinctColours(int step)
     {
         var set = new HashSet<int>();

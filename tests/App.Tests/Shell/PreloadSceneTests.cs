@@ -39,7 +39,8 @@ public class PreloadSceneTests : ScreenTestBase
     {
         // availableTest answer, ABLE after it (ABLE was true before), where the start-up ends, login check ran
         { """{"success":0,"msg":""}""", false, ScreenNames.HomeScene, false },
-        { null, false, ScreenNames.HomeScene, false },
+        // no readable answer is a fault, not a verdict: the stored family keeps its account mode
+        { null, true, ScreenNames.HomeScene, false },
         { """{"success":-1,"msg":""}""", true, ScreenNames.PreloadScene, false },
         { """{"success":1,"msg":"{\"winZpoint\":10,\"loseZpoint\":5,\"enableChallenge\":true}"}""", true, ScreenNames.HomeScene, true },
         { """{"success":2,"msg":""}""", false, ScreenNames.HomeScene, true },
@@ -47,7 +48,7 @@ public class PreloadSceneTests : ScreenTestBase
         { """{"success":2147483647,"msg":"xin chào"}""", false, ScreenNames.HomeScene, true },
         { """{"success":-2147483648,"msg":"[1,2]"}""", true, ScreenNames.HomeScene, true },
         { """{"success":1,"msg":"{\"winZpoint\":\"nhiều\"}"}""", true, ScreenNames.HomeScene, true },
-        { "not json at all", false, ScreenNames.HomeScene, false },
+        { "not json at all", true, ScreenNames.HomeScene, false },
     };
 
     [Theory]
@@ -97,7 +98,7 @@ public class PreloadSceneTests : ScreenTestBase
         // renewal accepted, GET "user" body (null = refused), stored current kid, where it ends
         { false, FamilyJson, 11, ScreenNames.LoginScene },
         { true, null, 11, ScreenNames.LoginScene },
-        { true, """{"message":"no parent here"}""", 11, ScreenNames.LoginScene },
+        // a parent fetch that brings no record without a refusal is a fault: the family stays (see below)
         { true, StartupFixture.ParentJson(), 11, ScreenNames.CreateKidScene },
         { true, FamilyJson, null, "kid choice" },
         { true, FamilyJson, 99, ScreenNames.HomeScene },
@@ -135,6 +136,60 @@ public class PreloadSceneTests : ScreenTestBase
         Assert.Contains($"\"id\":{currentKid}", online.Data);
         Assert.Equal(2, GVs.PARENT!.kids.Count);
         Assert.True(Store.Has("PARENT"));
+    }
+
+    public static TheoryData<int, string, string?> StartupFaults => new()
+    {
+        // what "auth/refresh" answers (0: the stored answer), what GET "user" answers
+        { 500, "<html>lỗi máy chủ</html>", FamilyJson },
+        { 503, """{"code":503,"error_type":"ERROR_100","message":"Máy chủ đang bận","errors":{}}""", FamilyJson },
+        { 200, "not json", FamilyJson },
+        { 200, """{"data":{}}""", FamilyJson },
+        { 0, "", """{"message":"no parent here"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartupFaults))]
+    public void A_fault_at_start_up_keeps_the_family_and_the_background_check_brings_the_rest_back(int status, string body, string? parent)
+    {
+        StoreFamily();
+        Server.AvailableAnswer = """{"success":1,"msg":""}""";
+        Server.ParentAnswer = parent;
+        if (status != 0) Server.RenewalAnswer = (status, body);
+
+        RunStartup();
+
+        Assert.Equal(ScreenNames.HomeScene, Scenes.ActiveSceneName);
+        Assert.True(GVs.ABLE);
+        Assert.Equal(11, GVs.CURRENT_KID?.id);
+        Assert.NotNull(GVs.TOKEN);
+        Assert.True(Credentials.Get(GFs.TOKEN_KEY) is { Length: > 0 });
+        Assert.True(FamilyReconnect.Active);
+        Assert.True(Driver.Find("KidCorner")!.ActiveInHierarchy);
+
+        // the server heals: the next background try finishes the check and home comes back whole
+        Server.RenewalAnswer = null;
+        Server.ParentAnswer = FamilyJson;
+        Assert.True(Drive(() => !FamilyReconnect.Active, maxFrames: 60 * 60));
+        Assert.Equal(ScreenNames.HomeScene, Scenes.ActiveSceneName);
+        Assert.Equal("renewed-token", GVs.TOKEN);
+        Assert.Equal(2, GVs.PARENT!.kids.Count);
+        Assert.Equal(11, GVs.CURRENT_KID?.id);
+    }
+
+    [Fact]
+    public void A_refusal_in_the_background_check_opens_login_from_home()
+    {
+        StoreFamily();
+        Server.AvailableAnswer = """{"success":1,"msg":""}""";
+        Server.RenewalAnswer = (502, "bad gateway");
+        RunStartup();
+        Assert.True(FamilyReconnect.Active);
+
+        Server.RenewalAnswer = null;
+        Server.RenewalAccepted = false;
+        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.LoginScene, maxFrames: 60 * 60));
+        Assert.False(FamilyReconnect.Active);
     }
 
     [Fact]

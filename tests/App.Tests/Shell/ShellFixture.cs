@@ -33,6 +33,8 @@ public abstract class ShellTestBase : ScopedTest, IDisposable
     /// <summary>As after a restart: new GVs, stores read again from disk.</summary>
     protected void Restart()
     {
+        // as the app does at exit: what was being written beside the frames is on disk first
+        Store.Flush();
         GVs.ResetForTests();
         OpenStores();
     }

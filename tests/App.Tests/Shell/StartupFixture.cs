@@ -43,6 +43,9 @@ public sealed class StartupFixture : IDisposable
     /// <summary>Whether "auth/refresh" hands out a new token (else a refusal with "code").</summary>
     public bool RenewalAccepted = true;
 
+    /// <summary>When set, what "auth/refresh" answers instead (a fault on the way: a 5xx, garbage).</summary>
+    public (int Status, string Body)? RenewalAnswer;
+
     /// <summary>The body of GET "user"; null answers 401 with an error object.</summary>
     public string? ParentAnswer;
 
@@ -98,6 +101,7 @@ public sealed class StartupFixture : IDisposable
             switch (relative)
             {
                 case "auth/refresh":
+                    if (RenewalAnswer is { } fault) return fault;
                     return RenewalAccepted
                         ? (200, """{"data":{"access_token":"renewed-token","token_type":"bearer","expires_in":3600}}""")
                         : (401, """{"code":401,"error_type":"ERROR_109","message":"Phiên đăng nhập đã hết hạn","errors":{}}""");

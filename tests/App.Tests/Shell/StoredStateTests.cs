@@ -33,8 +33,7 @@ public class StoredStateTests : ScopedTest, IDisposable
     {
         for (int i = 0; i < frames && !done(); i++)
         {
-            SpinWait.SpinUntil(() => (HTTPRequest.Instance?.Pending.All(r => r.IsDone) ?? true)
-                && (HTTPRequestMoxAPI.Instance?.Pending.All(r => r.IsDone) ?? true), TimeSpan.FromSeconds(20));
+            SpinWait.SpinUntil(() => !Transfers.InFlight, TimeSpan.FromSeconds(20));
             host.Step();
         }
         return done();

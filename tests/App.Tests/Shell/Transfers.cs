@@ -11,11 +11,14 @@ namespace KidMotion.App.Tests.Shell;
 /// </summary>
 public static class Transfers
 {
-    /// <summary>True while a request of this app's clients (game server, accounts, result queue) is on its way.</summary>
+    /// <summary>True while a request of this app's clients (game server, accounts, result queue) is on its way, or its own server is starting.</summary>
     public static bool InFlight =>
         (HTTPRequest.Instance?.Pending.Any(r => !r.IsDone) ?? false)
         || (HTTPRequestMoxAPI.Instance?.Pending.Any(r => !r.IsDone) ?? false)
-        || (ResultSender.Instance?.Pending.Any(r => !r.IsDone) ?? false);
+        || (ResultSender.Instance?.Pending.Any(r => !r.IsDone) ?? false)
+        || KidMotion.App.Shell.GFs.PendingResultsWorking
+        // the embedded server coming up beside the first frames is waited for the same way
+        || KidMotion.Engine.Hosting.Runtime.Current?.Services.Get<EmbeddedServer.Background>() is { IsUp: false, Failed: false };
 
     /// <summary>Blocks until no request is on its way (a server that never answers fails the test).</summary>
     public static void Settle() =>

@@ -91,11 +91,13 @@ public class WindowSmokeTests : ScopedTest
     /// <summary>
     /// What the X screen shows of the window matches the saved canvas, on screens with see-through
     /// parts (the popup's backdrop, clouds, the sun's halo, card shadows), and the parts kept as
-    /// pictures look as they do drawn afresh.
+    /// pictures look as they do drawn afresh. The window is drawn at its own size, the screenshot
+    /// is the whole canvas whatever that size, and a window of another shape shows black bars.
     /// </summary>
     [WindowTheory]
     [InlineData(1920, 1080, "--popup")]
     [InlineData(1280, 720, "--popup")]
+    [InlineData(1280, 800, "--app|--screen|HomeScene")]
     [InlineData(1280, 720, "--app|--screen|HomeScene")]
     [InlineData(1280, 720, "--app|--screen|Pose Tracking 1|--pose|simulated")]
     public void TheWindowShowsTheColoursOfTheSavedCanvas(int width, int height, string screen)
@@ -116,8 +118,16 @@ public class WindowSmokeTests : ScopedTest
             var canvas = Png.Read(canvasPng);
             var window = Png.Read(windowPng);
             Assert.Equal((width, height), (window.Width, window.Height));
+            Assert.Equal((1920, 1080), (canvas.Width, canvas.Height));
             Assert.Equal(255, canvas.MinAlpha);
-            AssertLooksAlike(canvas, window, "window");
+            // where the canvas sits in the window; outside it only black
+            float scale = Math.Min(width / 1920f, height / 1080f);
+            int cw = (int)Math.Round(1920 * scale), ch = (int)Math.Round(1080 * scale);
+            int ox = (int)Math.Round((width - 1920 * scale) / 2), oy = (int)Math.Round((height - 1080 * scale) / 2);
+            for (int y = 0; y < height; y += 3)
+                for (int x = 0; x < width; x += 3)
+                    if (x < ox || y < oy || x >= ox + cw || y >= oy + ch) Assert.Equal((0, 0, 0), window.At(x, y));
+            AssertLooksAlike(canvas, window.Crop(ox, oy, cw, ch), "window");
             AssertSamePixels(canvas, Png.Read(directPng));
         }
         finally

@@ -17,6 +17,8 @@ public class FrameGuidance : Component
     public const string MoveRightText = "Bé hãy bước sang phải\nmột chút nhé!";
     public const string ComeCloserText = "Bé hãy tiến lại gần\nmột chút nhé!";
     public const string ComeBackText = "Bé ơi, quay lại đây\nchơi tiếp nào!";
+    /// <summary>The same ask before the game has begun: there is nothing to go on with yet.</summary>
+    public const string ComeBackToStartText = "Bé ơi, quay lại đây\nđể bắt đầu chơi nào!";
 
     public PointListAnnotation? annotation;
     public Node? alert;
@@ -29,6 +31,8 @@ public class FrameGuidance : Component
     public Func<bool>? over;
     /// <summary>Clock time of the last result the game read.</summary>
     public Func<double>? lastSeen;
+    /// <summary>True once play has begun (the jumping game's first jump); null: play begins when the child is found.</summary>
+    public Func<bool>? begun;
 
     /// <summary>Seconds without a result, after the child was found, before they are asked to come back.</summary>
     public const double ComeBackAfter = 1;
@@ -64,7 +68,7 @@ public class FrameGuidance : Component
         if (guide == FrameGuide.ComeBack) alert?.SetActive(true);
         if (guide != FrameGuide.InFrame && guide != Current)
         {
-            if (text is not null) text.Text = TextOf(guide);
+            if (text is not null) text.Text = guide == FrameGuide.ComeBack && begun?.Invoke() == false ? ComeBackToStartText : TextOf(guide);
             onGuide?.Invoke(guide);
         }
         if (guide != FrameGuide.InFrame || alert is not { ActiveSelf: true }) Current = guide;

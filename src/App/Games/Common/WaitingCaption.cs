@@ -5,8 +5,8 @@ using KidMotion.Engine.Ui;
 namespace KidMotion.App.Games.Common;
 
 /// <summary>
-/// Shown until the child is first found in the picture (and not while the out-of-frame alert is
-/// up), so an empty screen never leaves them wondering what to do.
+/// Wants to show until the child is first found in the picture, so an empty screen never leaves
+/// them wondering what to do; the guidance board shows its card when nothing more urgent is up.
 /// </summary>
 public class WaitingCaption : Component
 {
@@ -27,12 +27,12 @@ public class WaitingCaption : Component
     public const string StandText = "Bé hãy đứng vào\nhình chấm trắng\ntrước máy quay nhé!";
     public const string NoCameraText = "Chưa dùng được máy quay!\nBố mẹ xem dòng dưới, sửa xong thì mở lại trò chơi nhé.";
 
+    /// <summary>True while the child has not been found yet.</summary>
+    public bool Wanted => found is not null && !found();
+
     protected override void LateUpdate()
     {
-        bool waiting = found is not null && !found() && alert is not { ActiveSelf: true };
-        var children = Node.Children;
-        for (int i = 0; i < children.Count; i++) children[i].SetActive(waiting);
-        if (problem is not null && waiting)
+        if (problem is not null && Wanted)
         {
             var why = WebCamSource.Instance?.Problem;
             problem.Text = why ?? "";

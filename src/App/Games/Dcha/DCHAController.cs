@@ -123,7 +123,7 @@ public class DCHAController : Component
         Log.Info($"_width {_width}");
         Log.Info($"_height {_height}");
         if (pointListAnnotation is not null) pointListAnnotation.handleData = handler;
-        if (countDown is not null) countDown.onFinish = OnFinish;
+        if (countDown is not null) countDown.onFinish = () => EndWith(EndReasons.TimeUp);
         foreach (var item in items) item.onConplate = itemComplete;
         yield return Wait.Seconds(1);
         spawnLoop = StartSequence(SpawnLoop());
@@ -227,7 +227,7 @@ public class DCHAController : Component
         if (point < 0)
         {
             point = 0;
-            OnFinish();
+            EndWith(EndReasons.Bomb);
         }
         if (txtPoint is not null) txtPoint.Text = point.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -350,6 +350,12 @@ public class DCHAController : Component
     }
 
     private static string KindName(int k) => ((TYPE)(k + 1)).ToString();
+
+    private void EndWith(string reason)
+    {
+        if (results is not null) results.reason ??= reason;
+        OnFinish();
+    }
 
     /// <summary>Game end, by the clock or by a bomb; also the offline panel's retry. The clock is left running.</summary>
     public void OnFinish()

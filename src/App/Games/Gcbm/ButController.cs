@@ -35,6 +35,9 @@ public class ButController : Component
 
     private bool shownOnce;
 
+    /// <summary>The band of play: the character's centre above <see cref="Ceiling"/> or below <see cref="Floor"/> ends the game.</summary>
+    public const float Ceiling = 440, Floor = -400;
+
     public const float HalfReach = 108;
     public const float CornerReach = 100;
 
@@ -98,7 +101,7 @@ public class ButController : Component
     /// <summary>True when the character at (x, y) ends the game against this obstacle.</summary>
     public bool CheckFinish(float x, float y)
     {
-        if (y < -400 || y > 440) return true;
+        if (y < Floor || y > Ceiling) return true;
         var game = GCBMController.Instance;
         if (game is not null && game.infinity) return false;
         if (!IsHit(x, y)) return false;

@@ -81,6 +81,13 @@ public class GCBMController : Component
     public double nobodyGrace = NobodyGrace;
 
     private double lastSeen;
+    // when the obstacles began to move and when the game ended: the record's seconds played
+    private double startedAt = -1, endedAt = -1;
+
+    /// <summary>Whole seconds from the obstacles' start to the end (so far, while playing); the server weighs the score against it.</summary>
+    public int PlayedSeconds => startedAt < 0 ? 0 : (int)Math.Ceiling((endedAt >= 0 ? endedAt : Runtime.Clock.Time) - startedAt);
+
+    private GCBMPointModel Record() => new() { time = PlayedSeconds };
 
     /// <summary>Clock time of the last usable result the game read.</summary>
     public double LastSeen => lastSeen;
@@ -137,7 +144,8 @@ public class GCBMController : Component
         Finished = true;
         if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
         StopPlay();
-        results?.LeaveChallenge(new GCBMPointModel(), point);
+        if (endedAt < 0) endedAt = Runtime.Clock.Time;
+        results?.LeaveChallenge(Record(), point);
     }
 
     /// <summary>Sinks the character to the bottom at 200 units per second on average.</summary>
@@ -242,7 +250,7 @@ public class GCBMController : Component
         {
             if (!listButs[i].CheckFinish(moo.X, moo.Y)) continue;
             Log.Info($"Finish with item {i} (nobody in the picture)");
-            OnFinish();
+            EndWith(moo.Y < ButController.Floor ? EndReasons.Nobody : ReasonAt(moo.Y));
             return;
         }
     }
@@ -253,6 +261,7 @@ public class GCBMController : Component
         music?.Play();
         show = true;
         itemGroup?.SetActive(true);
+        startedAt = Runtime.Clock.Time;
         goBottom?.MoveLocalY(-506, 1).OnComplete(() =>
         {
             playing = true;
@@ -292,7 +301,7 @@ public class GCBMController : Component
             if (listButs[i].CheckFinish(x, y))
             {
                 Log.Info("Finish with item " + i);
-                OnFinish();
+                EndWith(ReasonAt(y));
                 if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
                 return;
             }
@@ -303,10 +312,21 @@ public class GCBMController : Component
         oldDatas = points;
     }
 
+    /// <summary>What ended a game whose character is at height <paramref name="y"/> when an obstacle's finish test said so.</summary>
+    public static string ReasonAt(float y) =>
+        y > ButController.Ceiling ? EndReasons.TooHigh : y < ButController.Floor ? EndReasons.Fall : EndReasons.Pipe;
+
+    private void EndWith(string reason)
+    {
+        if (results is not null) results.reason ??= reason;
+        OnFinish();
+    }
+
     /// <summary>Game end: everything stops, then the network decides how the result goes out. Also the offline panel's retry.</summary>
     public void OnFinish()
     {
         Finished = true;
+        if (endedAt < 0) endedAt = Runtime.Clock.Time;
         if (pointListAnnotation is not null) pointListAnnotation.handleData = null;
         Propeller?.Node.GetComponent<SoundSource>()?.Stop();
         moo?.GetComponent<SoundSource>()?.Play();
@@ -332,5 +352,5 @@ public class GCBMController : Component
         (itemGroup?.GetComponent<BonusController>() ?? BonusController.Instance)?.Stop();
     }
 
-    private void OnNetwork(bool available) => results?.OnNetwork(available, point, new GCBMPointModel(), OnFinish);
+    private void OnNetwork(bool available) => results?.OnNetwork(available, point, Record(), OnFinish);
 }

@@ -9,8 +9,7 @@ namespace KidMotion.App.Pose.Camera;
 /// <summary>
 /// The camera tracker: frames from a <see cref="CameraCapture"/>, the 33-landmark model on a worker
 /// thread, light smoothing, and points in the annotation layer's units. Poll on the main thread; it never
-/// waits for the model. Crops: the previous result's alignment points while tracking; the whole frame
-/// and the people detector after a loss.
+/// waits for the model. Which body is followed, and when a search starts, is <see cref="PoseTracker"/>'s.
 /// </summary>
 public sealed class CameraPoseSource : IPoseSource
 {
@@ -129,10 +128,9 @@ public sealed class CameraPoseSource : IPoseSource
     private void Work()
     {
         using var frame = new Mat();
+        using var tracker = new PoseTracker(model, Settings.PresenceThreshold);
         long seen = 0;
-        PoseCrop? tracking = null;
-        int width = 0, height = 0, errors = 0, searchRound = 0;
-        float threshold = Settings.PresenceThreshold;
+        int width = 0, height = 0, errors = 0;
         while (!disposed)
         {
             long seq, stamp;
@@ -152,23 +150,12 @@ public sealed class CameraPoseSource : IPoseSource
                 break;
             }
             seen = seq;
-            if (frame.Width != width || frame.Height != height)
-            {
-                tracking = null;
-                width = frame.Width;
-                height = frame.Height;
-            }
+            width = frame.Width;
+            height = frame.Height;
             try
             {
-                PoseEstimate? e = null;
-                if (tracking is { } crop)
-                {
-                    e = model.Run(frame, crop);
-                    if (e.Presence < threshold) e = null;
-                }
-                e ??= model.Find(frame, threshold, searchRound);
-                searchRound = e is null ? searchRound + 1 : 0;
-                tracking = e is not null && PoseLandmarkModel.IsUsable(e.NextCrop, width, height) ? e.NextCrop : null;
+                PoseEstimate? e = tracker.Step(frame);
+                PoseCrop? tracking = tracker.Crop;
                 var result = new PoseResult(seq, stamp, Stopwatch.GetTimestamp(), width, height, e?.Presence ?? 0,
                     e?.Points[..PoseEstimate.LandmarkCount], tracking);
                 lock (gate)
@@ -182,7 +169,6 @@ public sealed class CameraPoseSource : IPoseSource
             }
             catch (Exception ex)
             {
-                tracking = null;
                 if (++errors == 1) Log.Warn($"camera: pose model failed on a frame: {ex.Message}");
                 if (errors >= 10)
                 {

@@ -94,36 +94,51 @@ public sealed class PoseLandmarkModel : IDisposable
     }
 
     /// <summary>
-    /// Looks for a person anywhere in the frame. Tried in turn until one is confident: the whole frame,
-    /// the people detector's best boxes, and one tile of <see cref="SearchTiles"/> (the next one each
-    /// round, so a small figure far from the camera is found within a few rounds without running the
-    /// model on every tile of every frame). The winner is refined on the crop its own landmarks give.
-    /// Null when nobody is found.
+    /// Looks for a person in the frame (or in <paramref name="area"/> of it). Tried in turn until one is
+    /// confident and has a person's build (<see cref="BodyCheck"/>): the <paramref name="first"/> crops
+    /// (where something moves, where the last child was), the whole area, one tile of
+    /// <see cref="SearchTiles"/> (the next one each round, so a still figure far from the camera is found
+    /// within a sweep without running the model on every tile of every frame), and on every other round the
+    /// people detector's best boxes. Each confident answer is run again on the crop its own
+    /// landmarks give, and that one is judged first. Null when nobody is found.
     /// </summary>
     /// <param name="threshold">presence needed to keep tracking; finding someone new asks for more
     /// (<see cref="AcquireThreshold"/>), so shapes in an empty room do not start a track</param>
     /// <param name="round">how many searches in a row found nobody; picks the tile</param>
-    public PoseEstimate? Find(Mat frame, float threshold, int round = 0)
+    /// <param name="area">the part of the frame to search (a player's zone); null for all of it</param>
+    /// <param name="accept">a further test a candidate must pass (not someone another player's track holds)</param>
+    public PoseEstimate? Find(Mat frame, float threshold, int round = 0, Rect? area = null,
+        IEnumerable<PoseCrop>? first = null, Func<PoseEstimate, bool>? accept = null)
     {
         threshold = Math.Max(threshold, AcquireThreshold);
-        PoseEstimate best = Run(frame, PoseCrop.WholeFrame(frame.Width, frame.Height));
-        if (best.Presence < threshold)
+        Rect zone = area ?? new Rect(0, 0, frame.Width, frame.Height);
+        bool Good(PoseEstimate e) =>
+            e.Presence >= threshold && BodyCheck.Plausible(e, frame.Width, frame.Height, starting: true) && (accept?.Invoke(e) ?? true);
+
+        var tiles = SearchTiles(zone.Width, zone.Height);
+        IEnumerable<PoseCrop> crops = (first ?? []).Append(new PoseCrop(zone.X + zone.Width / 2f, zone.Y + zone.Height / 2f, Math.Max(zone.Width, zone.Height), 0));
+        if (tiles.Count > 0)
         {
-            var tiles = SearchTiles(frame.Width, frame.Height);
-            IEnumerable<PoseCrop> more = DetectPeople(frame);
-            if (tiles.Count > 0) more = more.Append(tiles[(int)((uint)round % (uint)tiles.Count)]);
-            foreach (PoseCrop crop in more)
-            {
-                PoseEstimate e = Run(frame, crop);
-                if (e.Presence > best.Presence) best = e;
-                if (best.Presence >= threshold) break;
-            }
+            PoseCrop t = tiles[(int)((uint)round % (uint)tiles.Count)];
+            crops = crops.Append(t with { CenterX = t.CenterX + zone.X, CenterY = t.CenterY + zone.Y });
         }
-        if (best.Presence < threshold) return null;
-        PoseCrop refined = best.NextCrop;
-        if (!IsUsable(refined, frame.Width, frame.Height)) return best;
-        PoseEstimate again = Run(frame, refined);
-        return again.Presence >= best.Presence || again.Presence >= threshold ? again : best;
+        if (round % 2 == 0) crops = crops.Concat(DetectPeople(frame, zone));
+        foreach (PoseCrop crop in crops)
+        {
+            PoseEstimate e = Run(frame, crop);
+            if (e.Presence < threshold) continue;
+            // a loose crop gives a loose answer: judge the one made on the crop its own landmarks give
+            PoseCrop refined = e.NextCrop;
+            if (!IsUsable(refined, frame.Width, frame.Height))
+            {
+                if (Good(e)) return e;
+                continue;
+            }
+            PoseEstimate again = Run(frame, refined);
+            if (Good(again)) return again;
+            if (Good(e)) return e;
+        }
+        return null;
     }
 
     /// <summary>
@@ -163,20 +178,21 @@ public sealed class PoseLandmarkModel : IDisposable
         && crop.CenterX > -crop.Side / 2 && crop.CenterX < width + crop.Side / 2
         && crop.CenterY > -crop.Side / 2 && crop.CenterY < height + crop.Side / 2;
 
-    private List<PoseCrop> DetectPeople(Mat frame)
+    private List<PoseCrop> DetectPeople(Mat frame, Rect zone)
     {
         people ??= CreatePeopleDetector();
         // the detector is slow on big frames and people fill much of a webcam picture anyway
         double scale = Math.Min(1.0, 800.0 / frame.Width);
+        using var part = new Mat(frame, zone);
         using var small = new Mat();
-        if (scale < 1) Cv2.Resize(frame, small, new Size(), scale, scale, InterpolationFlags.Area);
-        else frame.CopyTo(small);
+        if (scale < 1) Cv2.Resize(part, small, new Size(), scale, scale, InterpolationFlags.Area);
+        else part.CopyTo(small);
         Rect[] found = people.DetectMultiScale(small, out double[] weights, 0, new Size(8, 8), new Size(0, 0), 1.05, 2);
         return found
             .Select((r, i) => (r, w: i < weights.Length ? weights[i] : 0))
             .OrderByDescending(x => x.w)
             .Take(2)
-            .Select(x => PoseCrop.AroundBox((float)(x.r.X / scale), (float)(x.r.Y / scale), (float)(x.r.Width / scale), (float)(x.r.Height / scale)))
+            .Select(x => PoseCrop.AroundBox((float)(zone.X + x.r.X / scale), (float)(zone.Y + x.r.Y / scale), (float)(x.r.Width / scale), (float)(x.r.Height / scale)))
             .ToList();
     }
 

@@ -68,9 +68,14 @@ public class DchaPlayTests : DchaTestBase
     public void A_virus_that_times_out_empties_the_bar_and_the_next_level_up_needs_seven_again()
     {
         StartPlaying();
+        var fill = Bar.Node.FindChild("fill")!;
+        Assert.False(fill.ActiveInHierarchy, "an empty bar shows a stub");
         for (int i = 0; i < 6; i++) TouchNextVirus();
         Assert.Equal(12, Bar._point);
         Assert.Equal(1, Game.level);
+        Host.StepSeconds(0.6);
+        Assert.True(fill.ActiveInHierarchy);
+        Assert.Equal(12f / LevelController.PointsToFill(1) * LevelController.FullWidth, fill.Width, 1);
 
         // let the next virus run out: the bar empties, the score stays
         NextSpawnStep();
@@ -82,6 +87,7 @@ public class DchaPlayTests : DchaTestBase
         Assert.True(LogLines.Contains($"Complete {missed.type} - False"));
         Host.StepSeconds(0.6);
         Assert.Equal(LevelController.EmptyWidth, Bar.rtProcess!.Width, 1);
+        Assert.False(fill.ActiveInHierarchy);
 
         for (int i = 0; i < 6; i++) TouchNextVirus();
         Assert.Equal(1, Game.level);

@@ -2,6 +2,7 @@ using System.Text.Json;
 using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Games.Common;
+using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Tests.Http;
@@ -96,6 +97,25 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
         Assert.True(Game.popupFinish!.ActiveSelf);
         Assert.Equal("0", Game.txtScore!.Text);
         Assert.Equal(2, Posts().Count);
+    }
+
+    [Theory]
+    [InlineData(true, EndReasons.Bomb)]
+    [InlineData(false, EndReasons.TimeUp)]
+    public void The_result_says_what_ended_the_game(bool bomb, string reason)
+    {
+        LoadGame();
+        if (bomb) BombAtZero();
+        else
+        {
+            StartPlaying();
+            Assert.True(Host.StepUntil(() => Game.Finished, Frames(95)));
+            Settle();
+        }
+        Assert.True(Game.popupFinish!.ActiveSelf);
+        var line = Game.popupFinish.Find("Panel/txtReason")!;
+        Assert.True(line.ActiveInHierarchy);
+        Assert.Equal(reason, line.GetComponent<KidMotion.Engine.Ui.Label>()!.Text);
     }
 
     [Fact]

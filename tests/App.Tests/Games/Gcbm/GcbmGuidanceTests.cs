@@ -1,5 +1,6 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
+using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Pose;
@@ -22,7 +23,7 @@ public sealed class GcbmGuidanceTests : GcbmCameraTestBase
 
     private Node Root => host.Runtime.Scenes.Active.Root;
     private Node Alert => game.alert!;
-    private string AlertText => Root.Find("Hud/alert/text")!.GetComponent<Label>()!.Text;
+    private string AlertText => Root.Find("Hud/alert/card/text")!.GetComponent<Label>()!.Text;
     private bool OutlineShown => Root.GetComponentInChildren<StandHereLook>()!.Shown;
 
     private static List<Vector2> Far()
@@ -87,6 +88,7 @@ public sealed class GcbmGuidanceTests : GcbmCameraTestBase
         Assert.True(host.StepUntil(() => game.Finished, (int)((GCBMController.NobodyGrace + 3) * 60)));
         Assert.True(game.moo!.Y < -400);
         Assert.True(log.Contains("nobody in the picture"));
+        Assert.Equal(EndReasons.Nobody, game.results!.reason);
         host.Step(2);
         Assert.False(Alert.ActiveSelf);
     }
@@ -97,9 +99,9 @@ public sealed class GcbmGuidanceTests : GcbmCameraTestBase
         source.Problem = "Không mở được máy quay số 0.";
         source.Steady = null;
         host.Step(3);
-        var title = Root.Find("Hud/waiting/text")!.GetComponent<Label>()!;
+        var title = Root.Find("Hud/waiting/card/text")!.GetComponent<Label>()!;
         Assert.True(title.Node.ActiveSelf);
         Assert.Equal(WaitingCaption.NoCameraText, title.Text);
-        Assert.Equal(source.Problem, Root.Find("Hud/waiting/problem")!.GetComponent<Label>()!.Text);
+        Assert.Equal(source.Problem, Root.Find("Hud/waiting/card/problem")!.GetComponent<Label>()!.Text);
     }
 }

@@ -74,7 +74,9 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
 
         var post = Assert.Single(Posts());
         Assert.Equal("/users/gcbm/create", post.Path);
-        Assert.Equal("{\"_id\":\"\",\"kidId\":\"42\",\"point\":5,\"time\":0,\"cId\":\"\",\"createTime\":0}", post.Record.GetRawText());
+        // the seconds played go with the score: the server weighs one against the other
+        Assert.InRange(Game.PlayedSeconds, 1, 60);
+        Assert.Equal("{\"_id\":\"\",\"kidId\":\"42\",\"point\":5,\"time\":" + Game.PlayedSeconds + ",\"cId\":\"\",\"createTime\":0}", post.Record.GetRawText());
 
         // the popup waits one second from the network answer, then hides the character
         Host.StepSeconds(1.1);

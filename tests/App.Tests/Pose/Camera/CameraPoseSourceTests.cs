@@ -127,8 +127,10 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
         var results = seen.ToArray();
         Assert.All(results.Where(r => r.index is >= 2 and < 20), r => Assert.True(r.present, $"frame {r.index}"));
         Assert.All(results.Where(r => r.index is >= 22 and < 40), r => Assert.False(r.present, $"frame {r.index}"));
-        Assert.All(results.Where(r => r.index is >= 44 and < 60), r => Assert.True(r.present, $"frame {r.index}"));
-        Assert.Contains(results, r => r.index >= 44 && r.present);
+        // a body found by the search is published from the next frame on, once it shows again
+        var back = results.Where(r => r.index >= 44).ToArray();
+        Assert.True(back.Length >= 2, $"{back.Length} results after frame 44");
+        Assert.All(back.Skip(1), r => Assert.True(r.present, $"frame {r.index}"));
         // found again 400 px further right: 600 annotation units
         float moved = lists[^1][Nose].X - lists[0][Nose].X;
         Assert.InRange(moved, 520, 680);

@@ -31,6 +31,49 @@ internal static class CameraTestMedia
         return frame;
     }
 
+    /// <summary>Folder of the sample pictures used as busy real backgrounds.</summary>
+    public const string SampleData = "/usr/share/doc/opencv-doc/examples/data/";
+
+    // where the player stands in the photo: head to feet, arm to foot, with a little of the pitch around
+    private static readonly Rect PersonInPhoto = new(50, 45, 420, 297);
+
+    /// <summary>
+    /// A real photo (<paramref name="background"/>, a file of the sample data) filling a camera-sized frame, and,
+    /// when <paramref name="personHeight"/> is above 0, the photo's person pasted on it that many pixels high,
+    /// centred at (centerX, centerY); mild sensor noise from <paramref name="noiseSeed"/>. Returns where the person is.
+    /// </summary>
+    public static Mat Composed(string background, int personHeight, int centerX, int centerY, int noiseSeed, out Rect person)
+    {
+        string path = SampleData + background;
+        if (!File.Exists(path)) Assert.Fail($"test picture {path} is missing: apt-get install opencv-doc (.ci/run does this)");
+        using var bg = Cv2.ImRead(path, ImreadModes.Color);
+        // cover the frame: scale to the larger ratio and cut the middle
+        double k = Math.Max(Width / (double)bg.Width, Height / (double)bg.Height);
+        using var big = bg.Resize(new Size(), k, k, InterpolationFlags.Linear);
+        var frame = new Mat(big, new Rect((big.Width - Width) / 2, (big.Height - Height) / 2, Width, Height)).Clone();
+        person = default;
+        if (personHeight > 0)
+        {
+            using var photo = Cv2.ImRead(PersonPhoto);
+            using var cut = new Mat(photo, PersonInPhoto);
+            double s = personHeight / (double)cut.Height;
+            using var scaled = cut.Resize(new Size(), s, s, InterpolationFlags.Area);
+            var dst = new Rect(centerX - scaled.Width / 2, centerY - scaled.Height / 2, scaled.Width, scaled.Height);
+            var visible = dst.Intersect(new Rect(0, 0, Width, Height));
+            using (var part = new Mat(scaled, new Rect(visible.X - dst.X, visible.Y - dst.Y, visible.Width, visible.Height)))
+            using (var target = new Mat(frame, visible))
+                part.CopyTo(target);
+            person = dst;
+        }
+        using var noise = new Mat(Height, Width, MatType.CV_16SC3);
+        new RNG((ulong)noiseSeed + 1).Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(4));
+        using var signed = new Mat();
+        frame.ConvertTo(signed, MatType.CV_16SC3);
+        Cv2.Add(signed, noise, signed);
+        signed.ConvertTo(frame, MatType.CV_8UC3);
+        return frame;
+    }
+
     /// <summary>A scene with nobody in it: a gradient, shapes and noise, so it is not trivially blank.</summary>
     public static Mat NobodyFrame()
     {

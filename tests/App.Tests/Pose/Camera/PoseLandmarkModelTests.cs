@@ -33,11 +33,12 @@ public sealed class PoseLandmarkModelTests(PoseModelFixture fixture) : ScopedTes
     [Fact]
     public void SearchFindsAWalkerThroughThePeopleDetector()
     {
-        // a street scene from the sample data: people a quarter of the frame high, too small for the whole-frame look
+        // a street scene from the sample data: people a quarter of the frame high, too small for the whole-frame look;
+        // in this frame one walks with arms and legs in view (one seen from the side, arms hidden, starts no track)
         using var video = new OpenCvSharp.VideoCapture(CameraTestMedia.StreetVideo);
         Assert.True(video.IsOpened(), CameraTestMedia.StreetVideo);
         using var frame = new OpenCvSharp.Mat();
-        for (int i = 0; i < 100; i++) video.Read(frame);
+        for (int i = 0; i < 481; i++) video.Read(frame);
         using var model = new PoseLandmarkModel(fixture.ModelPath, 4);
         Assert.True(model.Run(frame, PoseCrop.WholeFrame(frame.Width, frame.Height)).Presence < 0.5f);
 

@@ -44,6 +44,13 @@ public class GameResults : Component
     /// <summary>Times a result was shown since the game opened.</summary>
     public int ShownCount { get; private set; }
 
+    /// <summary>What ended the game (<see cref="EndReasons"/>); the game sets it once, before its end.</summary>
+    public string? reason;
+
+    /// <summary>Where the popups say <see cref="reason"/>.</summary>
+    public Label? txtReason;
+    public Label? txtReasonChallenge;
+
     /// <summary>Shown in the popups when the result waits on the device for the network.</summary>
     public Node? keptNote;
     public Node? keptNoteChallenge;
@@ -104,6 +111,12 @@ public class GameResults : Component
         int before = Best();
         if (bestInChallenge || !challenge) GFs.UpdateBestScore(score, (int)game);
         NewRecord = score > 0 && score > before;
+        foreach (var label in new[] { txtReason, txtReasonChallenge })
+        {
+            if (label is null) continue;
+            label.Text = reason ?? "";
+            label.Node.SetActive(reason is not null);
+        }
         if (challenge)
         {
             popupChallenge?.SetActive(true);

@@ -42,6 +42,7 @@ public static class ResultPopups
     {
         var popup = UiKit.Popup(root, "popupFinish", 1000, 660, FinishTitle, closeButton: false);
         var panel = popup.FindChild("Panel")!;
+        results.txtReason = ReasonLine(panel, 235);
         UiKit.Text(panel, "scoreCaption", "Điểm của bé", 44, -230, 160, 400, 70, UiKit.Palette.InkSoft);
         var score = UiKit.Text(panel, "txtScore", "0", 120, -230, 55, 400, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
         UiKit.Text(panel, "bestCaption", "Điểm cao nhất", 44, 230, 160, 400, 70, UiKit.Palette.InkSoft);
@@ -100,16 +101,27 @@ public static class ResultPopups
         var badge = panel.AddChild("badge", 120, 120, 0, 170);
         badge.AddComponent<ChallengeBadgeLook>();
         badge.Scale = 1.5f;
-        UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 80, 600, 70, UiKit.Palette.InkSoft);
-        var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -20, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
-        var kept = UiKit.Text(panel, "kept", KeptText, 30, 0, -115, 920, 50, UiKit.Palette.InkSoft);
+        UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 85, 600, 70, UiKit.Palette.InkSoft);
+        var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -5, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
+        results.txtReasonChallenge = ReasonLine(panel, -100);
+        var kept = UiKit.Text(panel, "kept", KeptText, 30, 0, -150, 920, 50, UiKit.Palette.InkSoft);
         kept.SetActive(false);
         results.keptNoteChallenge = kept;
-        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -220, ButtonStyle.Primary);
+        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -240, ButtonStyle.Primary);
         back.GetComponent<Button>()!.onClick.AddListener(() => results.Leave(ScreenManager.BackToChallenge));
         popup.AddComponent<PopOnShow>();
         results.popupChallenge = popup;
         results.pointChallenge = score;
+    }
+
+    // what ended the game, in one line under the title
+    private static Label ReasonLine(Node panel, float y)
+    {
+        var label = UiKit.Text(panel, "txtReason", "", 36, 0, y, 920, 56, UiKit.Palette.Coral).GetComponent<Label>()!;
+        label.RichText = false;
+        label.ShrinkToFit = true;
+        label.Node.SetActive(false);
+        return label;
     }
 
     private static void BuildConfirm(Node root, GameResults results, Action leaveChallenge)

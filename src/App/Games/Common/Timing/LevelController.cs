@@ -84,3 +84,27 @@ public class LeftAnchored : Component
 
     protected override void LateUpdate() => Node.X = left + Node.Width / 2;
 }
+
+/// <summary>
+/// Draws the part of a measured bar past its empty stub: <see cref="fill"/> is as wide as
+/// <see cref="measure"/> less <see cref="less"/>, grows right from <see cref="left"/>, and is
+/// hidden while there is nothing to show.
+/// </summary>
+public class BarFill : Component
+{
+    public Node? measure;
+    public Node? fill;
+    public float less;
+    /// <summary>Local x of the fill's left edge.</summary>
+    public float left;
+
+    protected override void LateUpdate()
+    {
+        if (measure is null || fill is null) return;
+        float width = MathF.Max(0, measure.Width - less);
+        fill.Width = width;
+        fill.X = left + width / 2;
+        bool shown = width >= 1;
+        if (fill.ActiveSelf != shown) fill.SetActive(shown);
+    }
+}

@@ -43,21 +43,26 @@ public class TargetLook : Component
 
     protected override void Update() => clock += (float)Runtime.Clock.DeltaTime;
 
-    public override void Draw(ICanvas canvas, in DrawState state)
+    public override void Draw(ICanvas canvas, in DrawState state) => DrawTarget(canvas, state, type, Node.Width / 2, clock);
+
+    /// <summary>
+    /// Draws a target of <paramref name="type"/> with radius <paramref name="r"/> around the
+    /// state's origin, as it looks <paramref name="clock"/> seconds into its wobble (the game cards use it too).
+    /// </summary>
+    public static void DrawTarget(ICanvas canvas, in DrawState state, TYPE type, float r, float clock)
     {
         var p = new Paint(canvas, state);
-        float r = Node.Width / 2;
         p.Circle(Vector2.Zero, r, Color.White);
         switch (type)
         {
-            case TYPE.VIRUT1: Virus(p, r * 0.78f, DchaColors.Virus1, DchaColors.Virus1Dark, 9, 0); break;
-            case TYPE.VIRUT2: Virus(p, r * 0.78f, DchaColors.Virus2, DchaColors.Virus2Dark, 7, 1); break;
-            case TYPE.TIME: AlarmClock(p, r * 0.74f); break;
-            default: Bomb(p, r * 0.72f); break;
+            case TYPE.VIRUT1: Virus(p, clock, r * 0.78f, DchaColors.Virus1, DchaColors.Virus1Dark, 9, 0); break;
+            case TYPE.VIRUT2: Virus(p, clock, r * 0.78f, DchaColors.Virus2, DchaColors.Virus2Dark, 7, 1); break;
+            case TYPE.TIME: AlarmClock(p, clock, r * 0.74f); break;
+            default: Bomb(p, clock, r * 0.72f); break;
         }
     }
 
-    private void Virus(Paint p, float r, Color body, Color dark, int spikes, int face)
+    private static void Virus(Paint p, float clock, float r, Color body, Color dark, int spikes, int face)
     {
         float turn = clock * (face == 0 ? 30 : -24);
         float breathe = 1 + 0.05f * MathF.Sin(clock * 6 + face);
@@ -90,7 +95,7 @@ public class TargetLook : Component
         p.Rect(new(r * 0.1f, -r * 0.24f), r * 0.12f, r * 0.1f, Color.White, 2);
     }
 
-    private void AlarmClock(Paint p, float r)
+    private static void AlarmClock(Paint p, float clock, float r)
     {
         float shake = 6 * MathF.Sin(clock * 30) * (MathF.Sin(clock * 3) > 0.6f ? 1 : 0);
         var c = new Vector2(shake * 0.4f, -r * 0.05f);
@@ -115,7 +120,7 @@ public class TargetLook : Component
         p.Text("+5s", c + new Vector2(0, -r * 0.3f), r * 0.3f, DchaColors.ClockDark);
     }
 
-    private void Bomb(Paint p, float r)
+    private static void Bomb(Paint p, float clock, float r)
     {
         var c = new Vector2(0, -r * 0.1f);
         p.Circle(c, r, Colors.Ink);

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using KidMotion.App.Games.Common.Results;
+using KidMotion.App.Net;
+using KidMotion.App.Shell;
+using KidMotion.Engine;
+using KidMotion.Engine.Hosting;
+using KidMotion.Engine.Storage;
+using KidMotion.Server;
+
+namespace KidMotion.Bench;
+
+/// <summary>
+/// queue: a long result queue drained through the real local server. What each post costs the
+/// frame loop (main-thread time per post) with few and with many waiting, and how fast the queue
+/// drains; the floor is the same posts with 20 waiting.
+/// </summary>
+public static class QueueBench
+{
+    public static int Run(string[] args)
+    {
+        Log.WriteToConsole = false;
+        int many = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20_000;
+        var folder = Path.Combine(Path.GetTempPath(), "kidmotion-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var server = LocalServer.StartAsync(new LocalServerOptions
+            {
+                Port = 0, DataFolder = Path.Combine(folder, "server"), Key = "queue-bench-key-0123456789abcdef", Iv = "queue-bench-iv16",
+                MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            }).GetAwaiter().GetResult();
+            try
+            {
+                foreach (var waiting in new[] { 20, many })
+                    Drain(server, Path.Combine(folder, $"app-{waiting}"), waiting, posts: Math.Min(1000, waiting));
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    static void Drain(LocalServer server, string folder, int waiting, int posts)
+    {
+        AmbientScope.Begin();
+        Directory.CreateDirectory(folder);
+        GVs.ResetForTests(new AppSettings { ServerUrl = server.GameServerUrl, MoxServerUrl = server.AccountServiceUrl, ServerAtmUrl = server.KioskServerUrl, Key = "queue-bench-key-0123456789abcdef", Iv = "queue-bench-iv16" });
+        GFs.Use(new SettingsStore(Path.Combine(folder, "settings.json")), new ProtectedStore(folder));
+        var host = new HeadlessHost();
+        host.Step();
+        var queue = GFs.PendingResults;
+        var fill = Stopwatch.StartNew();
+        for (int i = 0; i < waiting; i++) queue.Add(GVs.GCBM_CREATE_URL, $"{{\"kidId\":\"1\",\"point\":{i}}}");
+        queue.Wait(600);
+        var filled = fill.Elapsed;
+
+        // the posts are refused (no such kid) and so leave the queue one by one, each a full round trip
+        queue.Flush();
+        long mainTicks = 0;
+        int frames = 0;
+        var wall = Stopwatch.StartNew();
+        while (queue.Count > waiting - posts && wall.Elapsed.TotalSeconds < 300)
+        {
+            var t = Stopwatch.GetTimestamp();
+            host.Step();
+            mainTicks += Stopwatch.GetTimestamp() - t;
+            frames++;
+            if (!queue.Sending) queue.Flush();
+        }
+        int sent = waiting - queue.Count;
+        double mainMs = mainTicks * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine($"{waiting} waiting (filled in {filled.TotalSeconds:F1} s): {sent} posts in {wall.Elapsed.TotalSeconds:F2} s wall " +
+                          $"({sent / wall.Elapsed.TotalSeconds:F0} posts/s), main thread {mainMs / sent * 1000:F0} µs per post, " +
+                          $"{mainMs / frames * 1000:F1} µs per frame over {frames} frames");
+        GFs.ClosePendingResults();
+    }
+}

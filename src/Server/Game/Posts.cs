@@ -1,0 +1,37 @@
+using KidMotion.Server.Storage;
+using KidMotion.Server.Wire;
+
+namespace KidMotion.Server.Game;
+
+/// <summary>
+/// Posts that carry the device's own id (a score, a challenge turn's report) are stored once: a
+/// device whose answer was lost sends the post again, and the repeat gets the first answer back
+/// instead of a second row. The id is claimed in the same transaction as the post's own writes, so
+/// two copies racing each other cannot both be stored; a refused post leaves no claim behind, so it
+/// may be stored by a later send (after the device logged in again, say).
+/// </summary>
+internal static class Posts
+{
+    /// <summary>Claims past this age are let go: no device holds a post that long.</summary>
+    public const long KeepSeconds = 180L * 24 * 3600;
+
+    /// <summary>Runs <paramref name="work"/> inside the caller's write transaction, once per post id of the device.</summary>
+    public static GameAnswer Once(Sql q, GameRequest r, long now, Func<GameAnswer> work)
+    {
+        if (r.PostId.Length == 0 || r.DeviceId.Length == 0)
+            return work();
+        var key = new (string, object?)[] { ("@d", r.DeviceId), ("@p", r.PostId) };
+        // a second copy waits here for the first one's transaction, then finds its claim
+        if (q.Exec("INSERT INTO posts (device_id, post_id, answer, created_unix) VALUES (@d, @p, '', @n) ON CONFLICT DO NOTHING",
+                ("@d", r.DeviceId), ("@p", r.PostId), ("@n", now)) == 0
+            && GameAnswer.FromJson(q.Scalar("SELECT answer FROM posts WHERE device_id = @d AND post_id = @p", key) as string) is { } earlier)
+            return earlier;
+        var answer = work();
+        if (answer.Success == 1)
+            q.Exec("UPDATE posts SET answer = @a WHERE device_id = @d AND post_id = @p", ("@a", answer.ToJson()), ("@d", r.DeviceId), ("@p", r.PostId));
+        else
+            q.Exec("DELETE FROM posts WHERE device_id = @d AND post_id = @p", key);
+        q.Exec("DELETE FROM posts WHERE created_unix < @old", ("@old", now - KeepSeconds));
+        return answer;
+    }
+}
