@@ -149,7 +149,7 @@ run_app() { # log name, app arguments...
 }
 
 # 1. opened from the desktop entry, on a fresh home: the first screen, the camera (a video) on the packaged model
-run_app first --pose "video:$video" --frames 180 --screenshot "$work/first-screen.png" --no-audio
+run_app first --pose "video:$video" --frames 300 --screenshot "$work/first-screen.png" --no-audio
 [ -f "$work/first-screen.png" ] || fail "no screenshot of the first screen"
 colours="$(identify -format '%k' "$work/first-screen.png")"
 [ "$colours" -gt 500 ] || fail "the first screen looks empty ($colours colours)"
@@ -172,10 +172,32 @@ env -i HOME="$home" PATH="$target/usr/games:$target/usr/bin:/usr/bin:/bin" LANG=
 [ -f "$data/protected.json" ] && [ -f "$data/protected.key" ] || { cat "$work/sign-in.log" >&2; fail "signing in kept no token"; }
 grep -q "Scenes: .*CreateKidScene" "$work/sign-in.log" || { cat "$work/sign-in.log" >&2; fail "after signing in the app did not ask for a kid"; }
 
+# the trimmed build on screens the steps above do not reach (the touch game, rankings, challenges,
+# kiosk pairing), signed in: a member trimmed away would end the app with an error
+for screen in "Pose Tracking" RankScene ChallengeScene QRScanScene; do
+  run_app "screen-${screen// /-}" --screen "$screen" --frames 90 --width 640 --height 360 --no-audio
+  ! grep -q "Exception" "$work/screen-${screen// /-}.log" || { cat "$work/screen-${screen// /-}.log" >&2; fail "$screen: an exception"; }
+done
+
 # 3. a game played on the earlier version: a recorded session of a child who does not jump
-run_app play --screen "Pose Tracking 1" --pose "recorded:$root/tests/App.Tests/Games/Gcbm/Fixtures/gcbm-session.jsonl" \
-  --frames 1200 --fps 60 --width 640 --height 360 --no-audio
+# the game ends when the calf first hits a pipe, after a time that follows the frame rate: wait for
+# the kept game instead of counting frames, then end the app (its pid is in the data folder's lock)
+env -i HOME="$home" PATH="$target/usr/games:$target/usr/bin:/usr/bin:/bin" LANG=C.UTF-8 \
+  xvfb-run -a -s "-screen 0 1280x720x24" "${offline[@]}" "$command_path" --screen "Pose Tracking 1" \
+  --pose "recorded:$root/tests/App.Tests/Games/Gcbm/Fixtures/gcbm-session.jsonl" --fps 60 --width 640 --height 360 --no-audio \
+  >"$work/play.log" 2>&1 &
+player=$!
+pids+=("$player")
 command -v sqlite3 >/dev/null 2>&1 || fail "sqlite3 is missing (tools/system-packages.sh test installs it)"
+for _ in $(seq 1 900); do
+  [ "$(sqlite3 "$data/progress.db" 'SELECT count(*) FROM games' 2>/dev/null || echo 0)" -ge 1 ] && break
+  kill -0 "$player" 2>/dev/null || break
+  sleep 0.2
+done
+# the kept game is committed to the store: end the app there (it does not close on SIGTERM yet)
+kill -KILL "$(cat "$data/kidmotion.lock" 2>/dev/null)" 2>/dev/null || true
+wait "$player" || true
+pids=()
 games_before="$(sqlite3 "$data/progress.db" 'SELECT count(*) FROM games')"
 [ "$games_before" -ge 1 ] || fail "the game played on the earlier version was not kept"
 device_before="$(grep -o '"DEVICE_ID": *"[^"]*"' "$data/settings.json")"
@@ -185,7 +207,7 @@ key_before="$(sha256sum "$data/payload-key.json")"
 # 4. this version over it
 dpkg_root -i "$app" >"$work/install-next.log" 2>&1 || { cat "$work/install-next.log" >&2; fail "upgrade"; }
 grep -q "^Version: $version\$" <(dpkg --root="$target" -s kidmotion) || fail "the upgrade did not take"
-run_app upgraded --frames 240 --no-audio
+run_app upgraded --frames 300 --no-audio
 [ "$(grep -o '"DEVICE_ID": *"[^"]*"' "$data/settings.json")" = "$device_before" ] || fail "the upgrade changed the device id"
 [ "$(sqlite3 "$data/progress.db" 'SELECT count(*) FROM games')" = "$games_before" ] || fail "the upgrade lost the kept games"
 [ "$(sha256sum "$data/payload-key.json")" = "$key_before" ] || fail "the upgrade changed the local server's key"
