@@ -10,10 +10,12 @@ pkgs=(libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxineram
 command -v npm >/dev/null 2>&1 || pkgs+=(npm)
 if [ "$kind" = test ]; then
   # opencv-doc holds the sample photo the camera tests use; the server suite also runs on a
-  # throw-away PostgreSQL cluster; chromium is the browser the kiosk page tests drive; the rest build
-  # and check the Debian packages (tools/package.sh, tools/package-check.sh)
-  pkgs+=(xvfb xauth bc opencv-doc postgresql chromium
-    dpkg-dev lintian file librsvg2-bin imagemagick sqlite3 iproute2 curl util-linux xdotool)
+  # throw-away PostgreSQL cluster; chromium is the browser the kiosk page tests drive; xdotool
+  # fakes the quick clicks of the real-window tests; nginx is the balancer the two-instance
+  # journey runs behind (the test starts its own from deploy/nginx); the rest build and check
+  # the Debian packages (tools/package.sh, tools/package-check.sh)
+  pkgs+=(xvfb xauth xdotool bc opencv-doc postgresql chromium nginx
+    dpkg-dev lintian file librsvg2-bin imagemagick sqlite3 iproute2 curl util-linux)
 fi
 missing=()
 for p in "${pkgs[@]}"; do

@@ -23,3 +23,23 @@ public static class BenchArgs
         return kept.ToArray();
     }
 }
+
+/// <summary>CPU time as the system counts it, apart from wall time: figures named "CPU" come from here.</summary>
+public static class CpuClock
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    /// <summary>CPU time of the calling thread in milliseconds (0 where the system does not tell it).</summary>
+    public static double ThreadMs()
+    {
+        const int threadCpuClock = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+}

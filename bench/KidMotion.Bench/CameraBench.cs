@@ -7,7 +7,8 @@ namespace KidMotion.Bench;
 /// <summary>
 /// Camera pose source on a video file played at its own rate like a live camera: results per second and
 /// latency from frame capture to model result (and to the main thread's poll at 60 Hz), per model.
-///   dotnet run -c Release --project bench/KidMotion.Bench -- camera [seconds] [lite|full|heavy]... [--video PATH]
+///   dotnet run -c Release --project bench/KidMotion.Bench -- camera [seconds] [lite|full|heavy]... [--video PATH] [--players 2]
+/// With two players the video shows two children, one in each half, each followed by its own worker.
 /// </summary>
 internal static class CameraBench
 {
@@ -18,87 +19,104 @@ internal static class CameraBench
         double seconds = 10;
         string? video = null;
         var models = new List<PoseModelKind>();
+        int players = 1;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--video" && i + 1 < args.Length) video = args[++i];
+            else if (args[i] == "--players" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) players = Math.Clamp(n, 1, 2);
             else if (double.TryParse(args[i], out double s)) seconds = s;
             else if (Enum.TryParse<PoseModelKind>(args[i], true, out var m)) models.Add(m);
         }
         if (models.Count == 0) models.AddRange([PoseModelKind.Lite, PoseModelKind.Full]);
         string temp = Path.Combine(Path.GetTempPath(), "kidmotion-camera-bench");
         Directory.CreateDirectory(temp);
-        video ??= MakeVideo(Path.Combine(temp, "person-60fps.avi"));
-        Console.WriteLine($"video {video}; {seconds:0} s per model; 4 inference threads; {Environment.ProcessorCount} cores");
+        video ??= players > 1 ? MakeVideo(Path.Combine(temp, "two-people-60fps.avi"), 2) : MakeVideo(Path.Combine(temp, "person-60fps.avi"));
+        Console.WriteLine($"video {video}; {seconds:0} s per model; 4 inference threads; {Environment.ProcessorCount} cores; {players} player(s)");
         Console.WriteLine("model  results/s  capture->result ms (median / p95 / max)  capture->poll ms (median / p95)  person found");
         foreach (var kind in models)
         {
             var settings = new CameraSettings { VideoPath = video, Model = kind, Threads = 4, FetchModel = true };
-            using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason);
+            using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason, start: false);
             if (source is null)
             {
                 Console.WriteLine($"{kind}: not run: {reason}");
                 continue;
             }
-            var results = new System.Collections.Concurrent.ConcurrentQueue<(long seq, long capture, long done, bool present)>();
+            source.Players = players;
+            source.Capture.Start();
+            var results = new System.Collections.Concurrent.ConcurrentQueue<(int player, long seq, long capture, long done, bool present)>();
             bool measuring = false;
-            source.ResultPublished = r => { if (Volatile.Read(ref measuring)) results.Enqueue((r.FrameSequence, r.CaptureTimestamp, r.DoneTimestamp, r.Points is not null)); };
+            source.ResultPublished = r => { if (Volatile.Read(ref measuring)) results.Enqueue((r.Player, r.FrameSequence, r.CaptureTimestamp, r.DoneTimestamp, r.Points is not null)); };
             // warm up: first runs allocate, the tracker locks on
             var warm = Stopwatch.StartNew();
-            while (warm.Elapsed.TotalSeconds < 1.5) { source.Poll(0); Thread.Sleep(16); }
+            while (warm.Elapsed.TotalSeconds < 1.5) { source.Poll(0); source.PollPlayer(1); Thread.Sleep(16); }
 
-            var pollLatencies = new List<double>();
+            var pollLatencies = new[] { new List<double>(), new List<double>() };
             var pollCosts = new List<double>();
+            var polled = new long[2];
             Volatile.Write(ref measuring, true);
             var clock = Stopwatch.StartNew();
-            long polled = 0;
             while (clock.Elapsed.TotalSeconds < seconds)
             {
                 // a 60 Hz frame loop
                 long frameStart = Stopwatch.GetTimestamp();
-                var list = source.Poll(clock.Elapsed.TotalSeconds);
+                var lists = new[] { source.Poll(clock.Elapsed.TotalSeconds), source.PollPlayer(1) };
                 pollCosts.Add(Ms(Stopwatch.GetTimestamp() - frameStart));
-                if (list is not null)
+                for (int p = 0; p < players; p++)
                 {
-                    polled++;
-                    var newest = results.LastOrDefault();
-                    if (newest.capture != 0) pollLatencies.Add(Ms(Stopwatch.GetTimestamp() - newest.capture));
+                    if (lists[p] is null) continue;
+                    polled[p]++;
+                    var newest = results.LastOrDefault(r => r.player == p);
+                    if (newest.capture != 0) pollLatencies[p].Add(Ms(Stopwatch.GetTimestamp() - newest.capture));
                 }
                 double left = 1000.0 / 60 - Ms(Stopwatch.GetTimestamp() - frameStart);
                 if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
             }
             Volatile.Write(ref measuring, false);
             double elapsed = clock.Elapsed.TotalSeconds;
-            var all = results.ToArray();
-            var latencies = all.Select(r => Ms(r.done - r.capture)).Order().ToArray();
-            pollLatencies.Sort();
             pollCosts.Sort();
-            double found = all.Length == 0 ? 0 : all.Count(r => r.present) / (double)all.Length;
-            Console.WriteLine($"{kind,-6} {all.Length / elapsed,9:0.0}  {Pct(latencies, 0.5),8:0.0} / {Pct(latencies, 0.95),5:0.0} / {latencies.LastOrDefault(),5:0.0}" +
-                $"             {Pct([.. pollLatencies], 0.5),8:0.0} / {Pct([.. pollLatencies], 0.95),5:0.0}          {found:P0}   ({polled} lists; Poll on the main thread: median {Pct([.. pollCosts], 0.5):0.00} ms, max {pollCosts.LastOrDefault():0.00} ms)");
+            for (int p = 0; p < players; p++)
+            {
+                var all = results.Where(r => r.player == p).ToArray();
+                var latencies = all.Select(r => Ms(r.done - r.capture)).Order().ToArray();
+                pollLatencies[p].Sort();
+                double found = all.Length == 0 ? 0 : all.Count(r => r.present) / (double)all.Length;
+                string who = players > 1 ? $"{kind} #{p + 1}" : kind.ToString();
+                Console.WriteLine($"{who,-8} {all.Length / elapsed,7:0.0}  {Pct(latencies, 0.5),8:0.0} / {Pct(latencies, 0.95),5:0.0} / {latencies.LastOrDefault(),5:0.0}" +
+                    $"             {Pct([.. pollLatencies[p]], 0.5),8:0.0} / {Pct([.. pollLatencies[p]], 0.95),5:0.0}          {found:P0}   ({polled[p]} lists; Poll on the main thread: median {Pct([.. pollCosts], 0.5):0.00} ms, max {pollCosts.LastOrDefault():0.00} ms)");
+            }
         }
         return 0;
     }
 
-    internal static string MakeVideo(string path)
+    internal static string MakeVideo(string path) => MakeVideo(path, 1);
+
+    /// <summary>10 s at 60 fps: one person swaying across the picture, or two, each in their own half.</summary>
+    internal static string MakeVideo(string path, int people)
     {
         if (File.Exists(path)) return path;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (!File.Exists(Photo)) throw new FileNotFoundException($"{Photo} is missing: apt-get install opencv-doc, or pass --video PATH");
         using var photo = Cv2.ImRead(Photo);
-        using var person = photo.Resize(new Size(), 600.0 / photo.Height, 600.0 / photo.Height, InterpolationFlags.Area);
+        double k = (people > 1 ? 330.0 : 600.0) / photo.Height;
+        using var person = photo.Resize(new Size(), k, k, InterpolationFlags.Area);
         using var writer = new VideoWriter(path, FourCC.MJPG, 60, new Size(1280, 720));
         using var frame = new Mat(720, 1280, MatType.CV_8UC3);
         // 10 s of a person swaying left and right and bobbing, like a child playing
         for (int i = 0; i < 600; i++)
         {
             frame.SetTo(new Scalar(110, 120, 125));
-            int cx = 640 + (int)(220 * Math.Sin(i * 2 * Math.PI / 180));
-            int cy = 360 + (int)(40 * Math.Abs(Math.Sin(i * 2 * Math.PI / 45)));
-            var dst = new Rect(cx - person.Width / 2, cy - person.Height / 2, person.Width, person.Height);
-            var visible = dst.Intersect(new Rect(0, 0, 1280, 720));
-            using (var part = new Mat(person, new Rect(visible.X - dst.X, visible.Y - dst.Y, visible.Width, visible.Height)))
-            using (var target = new Mat(frame, visible))
-                part.CopyTo(target);
+            for (int n = 0; n < people; n++)
+            {
+                int home = people > 1 ? 320 + 640 * n : 640, reach = people > 1 ? 60 : 220;
+                int cx = home + (int)(reach * Math.Sin(i * 2 * Math.PI / (180 + 40 * n)));
+                int cy = 360 + (int)(40 * Math.Abs(Math.Sin(i * 2 * Math.PI / (45 + 10 * n))));
+                var dst = new Rect(cx - person.Width / 2, cy - person.Height / 2, person.Width, person.Height);
+                var visible = dst.Intersect(new Rect(0, 0, 1280, 720));
+                using (var part = new Mat(person, new Rect(visible.X - dst.X, visible.Y - dst.Y, visible.Width, visible.Height)))
+                using (var target = new Mat(frame, visible))
+                    part.CopyTo(target);
+            }
             writer.Write(frame);
         }
         return path;

@@ -12,7 +12,7 @@ using KidMotion.Engine.Rendering;
 namespace KidMotion.Bench;
 
 /// <summary>
-/// dcha: CPU time and allocations of one frame of the touch game with four live targets and the
+/// dcha: wall time (and main-thread CPU time) and allocations of one frame of the touch game with four live targets and the
 /// child's skeleton (camera source poll, point feed, touch tests, rings, tweens, updates,
 /// drawing to the null canvas).
 /// dcha-fixture PATH: writes the recorded session the touch game tests play (a child reaching for the targets).
@@ -36,6 +36,7 @@ public static class DchaBench
         long eventBytes = 0;
         int eventFrames = 0, games = 1, touches = 0;
         var sw = new Stopwatch();
+        double cpu = 0;
         // warm up: the lead-in, and every code path once
         host.StepUntil(() => game.inFrame, 600);
         host.StepSeconds(2);
@@ -57,9 +58,11 @@ public static class DchaBench
             body.Set(rest, touch ? virus!.Node.LocalPosition : null);
             int queued = game.itemQueue.Count, steps = game.generatorCount, clock = game.countDown!.countTime;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            double cpu0 = CpuClock.ThreadMs();
             sw.Restart();
             host.Step();
             sw.Stop();
+            cpu += CpuClock.ThreadMs() - cpu0;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times.Add(sw.Elapsed.TotalMilliseconds * 1000);
             bool eventful = touch || game.itemQueue.Count != queued || game.generatorCount != steps || game.countDown.countTime != clock;
@@ -70,7 +73,7 @@ public static class DchaBench
         long engine = EmptyFrameBytes(host);
         times.Sort();
         double Pct(double p) => times[(int)Math.Min(times.Count - 1, Math.Round(p * (times.Count - 1)))];
-        Console.WriteLine($"dcha frame with four targets and the skeleton: median {Pct(0.5):0.0} µs, p99 {Pct(0.99):0.0} µs over {times.Count} frames, {games} games, {touches} touches");
+        Console.WriteLine($"dcha frame with four targets and the skeleton, wall time: median {Pct(0.5):0.0} µs, p99 {Pct(0.99):0.0} µs over {times.Count} frames, {games} games, {touches} touches; main-thread CPU time {cpu * 1000 / times.Count:0.0} µs a frame on average");
         steadyBytes.Sort();
         long steady = steadyBytes.Count > 0 ? steadyBytes[steadyBytes.Count / 2] : 0;
         Console.WriteLine($"allocated per quiet frame ({steadyBytes.Count} frames): {steady} B = the point feed's two fresh lists {FeedBytes} B " +

@@ -7,7 +7,7 @@ using KidMotion.Engine.Ui;
 namespace KidMotion.Bench;
 
 /// <summary>
-/// CPU time of one headless frame with many live UI objects: each has an image and a label and
+/// Wall time and main-thread CPU time of one headless frame with many live UI objects: each has an image and a label and
 /// is moved, scaled and faded by endless tweens; everything is drawn to the null canvas.
 /// </summary>
 internal static class FrameBench
@@ -35,6 +35,7 @@ internal static class FrameBench
         host.Step(200); // warm up: JIT, caches
         var times = new double[frames];
         var sw = new Stopwatch();
+        double cpu0 = CpuClock.ThreadMs();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
@@ -43,6 +44,7 @@ internal static class FrameBench
             host.Step();
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        double cpuPerFrame = (CpuClock.ThreadMs() - cpu0) / frames;
         double kbPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / 1024.0 / frames;
         int collections = GC.CollectionCount(0) - gcBefore;
         Array.Sort(times);
@@ -50,7 +52,7 @@ internal static class FrameBench
         double p99 = times[(int)(frames * 0.99)];
         int draws = ((NullCanvas)host.Runtime.Renderer).DrawCalls;
         Console.WriteLine($"frame: {objects} tweened objects (image + label each), {frames} frames, {draws} draw calls per frame");
-        Console.WriteLine($"frame CPU time: median {median:0.000} ms, p99 {p99:0.000} ms, max {times[^1]:0.000} ms");
+        Console.WriteLine($"frame wall time: median {median:0.000} ms, p99 {p99:0.000} ms, max {times[^1]:0.000} ms; main-thread CPU time {cpuPerFrame:0.000} ms a frame on average");
         Console.WriteLine($"allocated {kbPerFrame:0.0} KiB per frame, {collections} gen-0 collections");
         return 0;
     }

@@ -10,7 +10,7 @@ using KidMotion.Engine.Input;
 namespace KidMotion.Bench;
 
 /// <summary>
-/// gcbm: CPU time of one frame of the jumping game while it is being played (point handler,
+/// gcbm: wall time (and main-thread CPU time) of one frame of the jumping game while it is being played (point handler,
 /// obstacle and bonus checks, tweens, updates, drawing to the null canvas).
 /// gcbm-fixture PATH: writes the recorded session the game tests play (a child reacting to the game).
 /// </summary>
@@ -29,6 +29,7 @@ public static class GcbmBench
         int games = 0;
         double t = 0;
         var sw = new Stopwatch();
+        double cpu = 0;
         GCBMController? game = null;
         PointListAnnotation? hook = null;
         double nextJump = 0;
@@ -54,16 +55,21 @@ public static class GcbmBench
             }
             var points = Lifted(rest, SimulatedBody.JumpLift(t - jumpStart));
             bool measured = game.playing;
+            double cpu0 = CpuClock.ThreadMs();
             sw.Restart();
             hook?.handleData?.Invoke(points);
             host.Step();
             sw.Stop();
-            if (measured) times.Add(sw.Elapsed.TotalMilliseconds * 1000);
+            if (measured)
+            {
+                times.Add(sw.Elapsed.TotalMilliseconds * 1000);
+                cpu += CpuClock.ThreadMs() - cpu0;
+            }
             t += 1.0 / 60;
         }
         times.Sort();
         double Pct(double p) => times[(int)Math.Min(times.Count - 1, Math.Round(p * (times.Count - 1)))];
-        Console.WriteLine($"gcbm frame while playing: median {Pct(0.5):0.0} µs, p99 {Pct(0.99):0.0} µs over {times.Count} frames, {games} games");
+        Console.WriteLine($"gcbm frame while playing, wall time: median {Pct(0.5):0.0} µs, p99 {Pct(0.99):0.0} µs over {times.Count} frames, {games} games; main-thread CPU time {cpu * 1000 / times.Count:0.0} µs a frame on average");
         return 0;
     }
 

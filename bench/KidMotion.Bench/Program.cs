@@ -23,6 +23,7 @@ return name switch
     "pairing-window" => PairingBench.Window(rest),
     "server" => ServerBench.Run(rest),
     "server-wrk" => WrkBench.Run(rest),
+    "rankings" => RankingBench.Run(rest),
     "state" => StateBench.Run(rest),
     _ => Usage(),
 };
@@ -36,6 +37,7 @@ static int Usage()
     Console.WriteLine("            dcha [frames] | dcha-fixture PATH [seconds] | dcha-window [--pose SOURCE] [--shots DIR] [--at ...] [--looks]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
     Console.WriteLine("            server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill]");
+    Console.WriteLine("            rankings [--kids 100000] [--challenges 1000000] [--seconds 5]");
     Console.WriteLine("            render [--width 1280] [--height 720] [--frames 400] [--rounds 3] [--video PATH]   (needs a display: xvfb-run)");
     Console.WriteLine("            qr [frames, 200] | qr-camera [seconds, 10] [--video PATH] | pairing-window [--shots DIR]");
     return 2;

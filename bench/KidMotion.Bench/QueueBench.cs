@@ -11,8 +11,8 @@ namespace KidMotion.Bench;
 
 /// <summary>
 /// queue: a long result queue drained through the real local server. What each post costs the
-/// frame loop (main-thread time per post) with few and with many waiting, and how fast the queue
-/// drains; the floor is the same posts with 20 waiting.
+/// frame loop (main-thread time per frame while posts leave) with few and with many waiting, and
+/// how fast the queue drains; the floor is the same posts with 200 waiting.
 /// </summary>
 public static class QueueBench
 {
@@ -31,8 +31,8 @@ public static class QueueBench
             }).GetAwaiter().GetResult();
             try
             {
-                foreach (var waiting in new[] { 20, many })
-                    Drain(server, Path.Combine(folder, $"app-{waiting}"), waiting, posts: Math.Min(1000, waiting));
+                foreach (var waiting in new[] { 200, many })
+                    Drain(server, Path.Combine(folder, $"app-{waiting}"), waiting, posts: Math.Min(300, waiting));
             }
             finally
             {
@@ -60,24 +60,31 @@ public static class QueueBench
         queue.Wait(600);
         var filled = fill.Elapsed;
 
-        // the posts are refused (no such kid) and so leave the queue one by one, each a full round trip
+        // the posts are refused (no such kid) and so leave the queue one by one, each a full round
+        // trip; frames are paced at 60 per second as the window paces them, so the posts' budgets
+        // count real time
         queue.Flush();
-        long mainTicks = 0;
+        var work = new List<double>();
         int frames = 0;
         var wall = Stopwatch.StartNew();
+        long next = Stopwatch.GetTimestamp();
+        long frameTicks = Stopwatch.Frequency / 60;
         while (queue.Count > waiting - posts && wall.Elapsed.TotalSeconds < 300)
         {
             var t = Stopwatch.GetTimestamp();
             host.Step();
-            mainTicks += Stopwatch.GetTimestamp() - t;
-            frames++;
             if (!queue.Sending) queue.Flush();
+            // the first frames carry the JIT and the first connection, not the queue
+            if (++frames > 5) work.Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+            next += frameTicks;
+            var wait = next - Stopwatch.GetTimestamp();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
         }
         int sent = waiting - queue.Count;
-        double mainMs = mainTicks * 1000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"{waiting} waiting (filled in {filled.TotalSeconds:F1} s): {sent} posts in {wall.Elapsed.TotalSeconds:F2} s wall " +
-                          $"({sent / wall.Elapsed.TotalSeconds:F0} posts/s), main thread {mainMs / sent * 1000:F0} µs per post, " +
-                          $"{mainMs / frames * 1000:F1} µs per frame over {frames} frames");
+        work.Sort();
+        Console.WriteLine($"{waiting} waiting (filled in {filled.TotalSeconds:F1} s): {sent} posts in {wall.Elapsed.TotalSeconds:F1} s " +
+                          $"({sent / wall.Elapsed.TotalSeconds:F0} posts/s, {(double)frames / Math.Max(1, sent):F1} frames per post); " +
+                          $"main-thread time per frame: median {work[work.Count / 2]:F0} µs, p99 {work[(int)(work.Count * 0.99)]:F0} µs, max {work[^1]:F0} µs");
         GFs.ClosePendingResults();
     }
 }

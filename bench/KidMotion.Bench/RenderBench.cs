@@ -15,11 +15,12 @@ using Raylib_cs;
 namespace KidMotion.Bench;
 
 /// <summary>
-/// render: drawing cost of the app's screens in the real window against a fixed scene drawn with
-/// raylib directly (the floor this machine's renderer sets), plus memory, start-up time and the
-/// camera running beside the window. Every screen runs in its own process (one window per
+/// render: drawing cost of the app's screens in the real window against one fixed scene drawn
+/// with raylib alone in four cheap reasonable ways (the floors this machine's renderer sets),
+/// plus memory, the time to the first frame on screen and the camera running beside the window
+/// (--cores N runs that as on an N-core laptop). Every screen runs in its own process (one window per
 /// process, and peak memory and CPU time are the process's own).
-///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/KidMotion.Bench -- render [--width W --height H] [--frames N] [--rounds N] [--video PATH]
+///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/KidMotion.Bench -- render [--width W --height H] [--frames N] [--rounds N] [--video PATH] [--cores N]
 /// </summary>
 internal static class RenderBench
 {
@@ -52,7 +53,6 @@ internal static class RenderBench
 
     private static T? Game<T>() where T : class => Runtime.Current?.Scenes.Active.Root.GetComponentInChildren<T>();
 
-    private const string Floor = "floor";
     private const string CameraRow = "camera";
 
     public static int Run(string[] args)
@@ -68,34 +68,41 @@ internal static class RenderBench
         Console.WriteLine($"render: window {width}x{height}, canvas {RaylibCanvas.CanvasWidth}x{RaylibCanvas.CanvasHeight}, frame rate uncapped, {frames} frames per screen, {rounds} rounds, {Environment.ProcessorCount} cores");
         string common = $"--width {width} --height {height} --frames {frames}";
 
-        // the floor and the screens take turns, so a busy moment of the machine hits all of them;
+        // the floors and the screens take turns, so a busy moment of the machine hits all of them;
         // each figure is the median over the rounds
-        var names = new[] { Floor }.Concat(Screens.Select(s => s.Name)).ToArray();
+        var names = Floors.Select(f => f.Name).Concat(Screens.Select(s => s.Name)).ToArray();
         var runs = names.ToDictionary(n => n, _ => new List<Result>());
         for (int round = 0; round < rounds; round++)
             foreach (var name in names)
                 if (Measure(name, common) is { } r) runs[name].Add(r);
-        if (runs[Floor].Count == 0) return 1;
+        if (Floors.Any(f => runs[f.Name].Count == 0)) return 1;
         var rows = names.Where(n => runs[n].Count > 0).Select(n => Median(runs[n])).ToList();
-        var floor = rows[0];
+        var floors = rows.Take(Floors.Length).ToDictionary(r => r.Name);
+        var (a, b, c, d) = (floors["floor-a"], floors["floor-b"], floors[StraightFloor], floors["floor-d"]);
 
         Console.WriteLine();
-        Console.WriteLine("screen     median ms  p99 ms   cpu ms/frame (main thread)   x median  x p99  x cpu   peak RSS MB  x RSS");
+        foreach (var (name, what) in Floors) Console.WriteLine($"{name}: {what}");
+        Console.WriteLine("CPU is the process's CPU time a frame (in brackets its main thread's); frame times are wall time; first frame = from process start to the first frame on screen");
+        Console.WriteLine("screen     wall median ms  p99 ms   cpu ms/frame (main)   peak RSS MB  first frame s   x cpu vs a     b     c     d   x RSS vs a     c");
         foreach (var r in rows)
-            Console.WriteLine($"{r.Name,-10} {r.Median,9:0.00} {r.P99,7:0.00} {r.Cpu,12:0.0} ({r.MainCpu,5:0.0})          {r.Median / floor.Median,6:0.00} {r.P99 / floor.P99,6:0.00} {r.Cpu / floor.Cpu,6:0.00}   {r.RssMb,9:0}   {r.RssMb / floor.RssMb,5:0.00}");
-        var app = rows.Skip(1).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Name,-10} {r.Median,14:0.00} {r.P99,7:0.00} {r.Cpu,12:0.0} ({r.MainCpu,5:0.0})   {r.RssMb,11:0} {r.FirstFrame,15:0.00}   {r.Cpu / a.Cpu,10:0.00} {r.Cpu / b.Cpu,5:0.00} {r.Cpu / c.Cpu,5:0.00} {r.Cpu / d.Cpu,5:0.00}   {r.RssMb / a.RssMb,10:0.00} {r.RssMb / c.RssMb,5:0.00}"));
+        var app = rows.Skip(Floors.Length).ToList();
         if (app.Count == 0) return 1;
-        var start = app.First(r => r.Name == "home").Start;
-        Console.WriteLine($"start: {start:0.00} s from process start to the first drawn home frame (start-up check and embedded server included)");
+        var home = app.First(r => r.Name == "home");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"start: first frame on screen {home.FirstFrame:0.00} s ({home.FirstFrame / a.FirstFrame:0.00}x the floor's {a.FirstFrame:0.00} s), home on screen {home.Start:0.00} s (start-up check and embedded server included)"));
 
         // the camera on a video file with the jumping game drawn at the app's own 60 frames per second
-        var cam = Child($"{CameraRow} --width {width} --height {height}" + (video is null ? "" : $" --video {video}"));
+        string cores = StringArg(args, "--cores") is { } n ? $" --cores {n}" : "";
+        var cam = Child($"{CameraRow} --width {width} --height {height}" + (video is null ? "" : $" --video {video}") + cores);
         if (cam is not null)
-            Console.WriteLine($"camera + window: full pose model {cam.PoseRate:0.0} results/s, window {cam.Fps:0.0} frames/s (jumping game, video as the camera)");
+            Console.WriteLine($"camera + window: full pose model {cam.PoseRate:0.0} results/s, window {cam.Fps:0.0} frames/s (jumping game, video as the camera{(cores.Length > 0 ? $", on {cores.Trim()}" : "")})");
 
-        double worstP99 = app.Max(r => r.P99 / floor.P99), worstCpu = app.Max(r => r.Cpu / floor.Cpu), rss = app.Max(r => r.RssMb) / floor.RssMb;
+        var worst = app.MaxBy(r => r.Cpu / c.Cpu)!;
+        double rss = app.Max(r => r.RssMb) / a.RssMb;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render: worst p99 ratio {worstP99:0.00}, worst cpu ratio {worstCpu:0.00}, rss ratio {rss:0.00}, start {start:0.00} s"));
+            $"render: worst cpu ratio against (c) {worst.Cpu / c.Cpu:0.00} ({worst.Name}), against (a) {app.Max(r => r.Cpu / a.Cpu):0.00}, (b) {app.Max(r => r.Cpu / b.Cpu):0.00}, (d) {app.Max(r => r.Cpu / d.Cpu):0.00}; rss ratio {rss:0.00}; first frame {home.FirstFrame:0.00} s ({home.FirstFrame / a.FirstFrame:0.00}x)"));
         return 0;
     }
 
@@ -108,7 +115,7 @@ internal static class RenderBench
         string name = args.Length > 0 ? args[0] : "";
         int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720), frames = IntArg(args, "--frames", 600);
         Log.WriteToConsole = false;
-        if (name == Floor) return FloorScene(width, height, frames);
+        if (Floors.Any(f => f.Name == name)) return FloorScene(name, width, height, frames);
         if (name == CameraRow) return CameraWithWindow(width, height, StringArg(args, "--video"));
         if (Find(name) is not { } screen) return 2;
         bool drawCache = !args.Contains("--no-draw-cache");
@@ -144,6 +151,9 @@ internal static class RenderBench
         if (Claim(screen.Name, settings) is not { } claim) return 1;
         // no frame runs: the first screen only loads, its start-up check never starts
         var host = new HeadlessHost();
+        // a whole history of challenges made in a moment: more turns than a child could play
+        host.Runtime.Services.Set(new EmbeddedServerStarter(s => KidMotion.App.Net.EmbeddedServer.StartBeside(s,
+            adjust: o => (o.ChallengeTurnsPerKid, o.ScorePostsPerKid) = (100_000, 100_000))));
         using (var app = AppBootstrap.Start(host.Runtime, settings, ScreenNames.PreloadScene, claim))
         {
             if (!EmbeddedServerRuns(screen.Name, settings)) return 1;
@@ -194,10 +204,15 @@ internal static class RenderBench
         if (!EmbeddedServerRuns(screen.Name, settings)) return 1;
         string? wrongTurn = null;
         bool opened = false;
-        double start = double.NaN;
+        double start = double.NaN, first = double.NaN;
+        string? drawnLast = null;
         var meter = new FrameMeter(frames, warmUp: 60);
         host.BeforeFrame += () =>
         {
+            // a frame is on the screen once the next one begins (it was swapped in at its end)
+            if (host.FrameCount == 1) first = SinceProcessStart();
+            if (drawnLast == screen.Scene && double.IsNaN(start)) start = SinceProcessStart();
+            drawnLast = host.Runtime.Scenes.Active?.Name;
             if (host.FrameCount > 60 * 120) host.Stop(); // a screen that never gets there
             string? active = host.Runtime.Scenes.Active?.Name;
             // from home as the child opens it there
@@ -212,8 +227,6 @@ internal static class RenderBench
                 host.Stop();
             }
             bool there = active == screen.Scene;
-            // the frame before this one was drawn and shown
-            if (there && double.IsNaN(start) && host.FrameCount > 0) start = SinceProcessStart();
             if (!there || !(screen.InPlay?.Invoke() ?? true)) { meter.Pause(); return; }
             if (meter.Tick()) host.Stop();
         };
@@ -228,7 +241,7 @@ internal static class RenderBench
             Console.Error.WriteLine($"{screen.Name}: only {meter.Count} frames measured");
             return 1;
         }
-        meter.Print(screen.Name, start);
+        meter.Print(screen.Name, start, first);
         var (rendered, shown, direct) = host.LayerCounts;
         Console.Error.WriteLine($"{screen.Name}: kept pictures rendered {rendered}, shown {shown}, drawn directly {direct} over {host.FrameCount} frames");
         return 0;
@@ -257,15 +270,16 @@ internal static class RenderBench
             ScreenManager.QuitHandler = host.Stop;
             var settings = AppSettings.Load(["--data", data.FullName, "--pose", $"video:{video}", "--PoseModel", "Full", "--PoseModelFetch", "true"]);
             using var app = AppBootstrap.Start(host.Runtime, settings, ScreenNames.GCBMGame);
-            long lastPose = -1, results = 0, shown = 0;
+            long firstResult = 0, results = 0, shown = 0;
             var clock = new Stopwatch();
+            // the model's own count of results, not the frames that showed a new one: it may give more than the window draws
+            long Results() => (host.Runtime.Services.Get<ICameraSourceFactory>() as OpenCvCameraFactory)?.LastMade?.Results ?? 0;
             host.BeforeFrame += () =>
             {
-                if (host.FrameCount == 120) clock.Start(); // the model and the video have settled
+                if (host.FrameCount == 120) { clock.Start(); firstResult = Results(); } // the model and the video have settled
                 if (!clock.IsRunning) return;
                 shown++;
-                var cam = WebCamSource.Instance;
-                if (cam is not null && cam.LatestFrame != lastPose) { lastPose = cam.LatestFrame; results++; }
+                results = Results() - firstResult;
                 if (clock.Elapsed.TotalSeconds >= 10) host.Stop();
             };
             host.Run();
@@ -280,54 +294,99 @@ internal static class RenderBench
         }
     }
 
-    // ---- the floor: a fixed scene drawn with raylib directly ----
+    // ---- the floors: one fixed scene drawn with raylib alone, in the cheap reasonable ways ----
 
-    private static int FloorScene(int width, int height, int frames)
+    // what each floor does; the scene is the same (a full-screen picture, 200 rounded cards, ten
+    // lines of Vietnamese text in the app's font, and 33 dots that move every frame)
+    private static readonly (string Name, string What)[] Floors =
+    [
+        ("floor-a", "the scene drawn into a 1920x1080 canvas (no depth buffer), scaled into the window"),
+        ("floor-b", "as (a), its still part kept as one picture, only the dots drawn afresh"),
+        ("floor-c", "the same scene drawn straight into the window at its size"),
+        ("floor-d", "a blank window"),
+    ];
+
+    private const string StraightFloor = "floor-c";
+
+    private static int FloorScene(string name, int width, int height, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "KidMotion floor");
+        Raylib.InitWindow(width, height, "KidMotion " + name);
         Raylib.SetTargetFPS(0);
         const int cw = RaylibCanvas.CanvasWidth, ch = RaylibCanvas.CanvasHeight;
-        var target = Raylib.LoadRenderTexture(cw, ch);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         var image = Raylib.GenImageGradientLinear(cw, ch, 0, new Raylib_cs.Color(120, 200, 250, 255), new Raylib_cs.Color(250, 240, 200, 255));
         var backdrop = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(backdrop, TextureFilter.Bilinear);
         var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault();
         var fonts = new FontSet(font);
-        var meter = new FrameMeter(frames, warmUp: 60);
-        double start = SinceProcessStart();
-        bool first = true;
-        while (!Raylib.WindowShouldClose())
+        bool blank = name == "floor-d", straight = name == StraightFloor, kept = name == "floor-b";
+        var target = blank || straight ? default : RaylibCanvas.LoadColourTarget(cw, ch);
+        if (target.Id != 0) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var still = kept ? RaylibCanvas.LoadColourTarget(cw, ch) : default;
+        if (kept)
         {
-            if (!first && meter.Tick()) break;
-            first = false;
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(Raylib_cs.Color.White);
-            Raylib.DrawTexture(backdrop, 0, 0, Raylib_cs.Color.White);
+            Raylib.BeginTextureMode(still);
+            Still(fonts, 1);
+            Raylib.EndTextureMode();
+        }
+
+        void Still(FontSet f, float k)
+        {
+            Raylib.DrawTexturePro(backdrop, new Rectangle(0, 0, cw, ch), new Rectangle(0, 0, cw * k, ch * k), Vector2.Zero, 0, Raylib_cs.Color.White);
             for (int i = 0; i < 200; i++)
             {
                 int col = i % 20, row = i / 20;
-                var rect = new Rectangle(20 + col * 95, 40 + row * 100, 80, 80);
+                var rect = new Rectangle((20 + col * 95) * k, (40 + row * 100) * k, 80 * k, 80 * k);
                 Raylib.DrawRectangleRounded(rect, 0.3f, 8, new Raylib_cs.Color(40 + col * 10, 90 + row * 15, 200, 255));
             }
-            for (int i = 0; i < 33; i++)
-                Raylib.DrawCircleV(new Vector2(60 + i * 55, 1040), 24, new Raylib_cs.Color(250, 120 + i * 4, 80, 255));
             for (int i = 0; i < 10; i++)
-                Raylib.DrawTextEx(fonts.For(48), $"Dòng chữ số {i + 1}: bé chơi thật vui!", new Vector2(60 + i * 40, 60 + i * 96), 48, 0, new Raylib_cs.Color(30, 40, 80, 255));
-            Raylib.EndTextureMode();
+                Raylib.DrawTextEx(f.For(48 * k), $"Dòng chữ số {i + 1}: bé chơi thật vui!", new Vector2((60 + i * 40) * k, (60 + i * 96) * k), 48 * k, 0, new Raylib_cs.Color(30, 40, 80, 255));
+        }
 
+        void Dots(long frame, float k)
+        {
+            for (int i = 0; i < 33; i++)
+                Raylib.DrawCircleV(new Vector2(60 + i * 55, 1040 - (frame + i * 7) % 60) * k, 24 * k, new Raylib_cs.Color(250, 120 + i * 4, 80, 255));
+        }
+
+        var meter = new FrameMeter(frames, warmUp: 60);
+        double start = double.NaN;
+        long n = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (n > 0 && meter.Tick()) break;
+            var (scale, offset) = WindowHost.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (target.Id != 0)
+            {
+                Raylib.BeginTextureMode(target);
+                if (kept) Raylib.DrawTextureRec(still.Texture, new Rectangle(0, 0, cw, -ch), Vector2.Zero, Raylib_cs.Color.White);
+                else Still(fonts, 1);
+                Dots(n, 1);
+                Raylib.EndTextureMode();
+            }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            var (scale, offset) = WindowHost.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, cw, -ch), new Rectangle(offset.X, offset.Y, cw * scale, ch * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+            if (target.Id != 0)
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, cw, -ch), new Rectangle(offset.X, offset.Y, cw * scale, ch * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+            else if (straight)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(offset.X, offset.Y, 0);
+                Still(fonts, scale);
+                Dots(n, scale);
+                Rlgl.PopMatrix();
+            }
             Raylib.EndDrawing();
+            // the first frame is on the screen once it is swapped in
+            if (n++ == 0) start = SinceProcessStart();
         }
-        meter.Print(Floor, start);
+        meter.Print(name, start, start);
         fonts.Dispose();
         Raylib.UnloadTexture(backdrop);
-        Raylib.UnloadRenderTexture(target);
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (still.Id != 0) Raylib.UnloadRenderTexture(still);
         Raylib.CloseWindow();
         return 0;
     }
@@ -368,21 +427,22 @@ internal static class RenderBench
         /// <summary>A frame that does not count (not on the screen yet, or the game is not in play).</summary>
         public void Pause() => last = 0;
 
-        public void Print(string name, double start)
+        /// <summary><paramref name="start"/>: when the measured screen was first on screen; <paramref name="firstFrame"/>: when any frame first was.</summary>
+        public void Print(string name, double start, double firstFrame)
         {
             wall.Sort();
             double median = wall[wall.Count / 2], p99 = wall[Math.Min(wall.Count - 1, (int)(wall.Count * 0.99))];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"RESULT {name} {median} {p99} {cpu.TotalMilliseconds / wall.Count} {PeakRssMb()} {start} 0 0 {main / wall.Count}"));
+                $"RESULT {name} {median} {p99} {cpu.TotalMilliseconds / wall.Count} {PeakRssMb()} {start} 0 0 {main / wall.Count} {firstFrame}"));
         }
     }
 
-    private sealed record Result(string Name, double Median, double P99, double Cpu, double RssMb, double Start, double PoseRate, double Fps, double MainCpu = 0);
+    private sealed record Result(string Name, double Median, double P99, double Cpu, double RssMb, double Start, double PoseRate, double Fps, double MainCpu = 0, double FirstFrame = 0);
 
     private static Result Median(List<Result> rs)
     {
         double M(Func<Result, double> f) => rs.Select(f).Order().ElementAt(rs.Count / 2);
-        return new Result(rs[0].Name, M(r => r.Median), M(r => r.P99), M(r => r.Cpu), M(r => r.RssMb), M(r => r.Start), M(r => r.PoseRate), M(r => r.Fps), M(r => r.MainCpu));
+        return new Result(rs[0].Name, M(r => r.Median), M(r => r.P99), M(r => r.Cpu), M(r => r.RssMb), M(r => r.Start), M(r => r.PoseRate), M(r => r.Fps), M(r => r.MainCpu), M(r => r.FirstFrame));
     }
 
     // one run of a screen; a screen made on data gets a fresh folder, filled by its seed process first
@@ -412,7 +472,7 @@ internal static class RenderBench
     // the defaults of a plain program; the process is the same bench executable either way.
     private static Result? Child(string arguments)
     {
-        var (exit, output, err) = Bench("render-one", arguments, appRuntime: !arguments.StartsWith(Floor + " ", StringComparison.Ordinal));
+        var (exit, output, err) = Bench("render-one", arguments, appRuntime: !Floors.Any(f => arguments.StartsWith(f.Name + " ", StringComparison.Ordinal)));
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
         if (exit != 0 || line is null)
         {
@@ -421,13 +481,21 @@ internal static class RenderBench
         }
         var f = line.Split(' ');
         double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Result(f[1], D(2), D(3), D(4), D(5), D(6), D(7), D(8), f.Length > 9 ? D(9) : 0);
+        return new Result(f[1], D(2), D(3), D(4), D(5), D(6), D(7), D(8), f.Length > 9 ? D(9) : 0, f.Length > 10 ? D(10) : D(6));
     }
 
     // this bench executable with one mode; its exit code, output and errors
     private static (int Exit, string Output, string Errors) Bench(string mode, string arguments, bool appRuntime)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // "--cores N": as on a laptop with N cores, the software renderer's threads included
+        var split = arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (StringArg(split, "--cores") is { } c && int.TryParse(c, out int cores) && cores > 0)
+        {
+            psi.FileName = "taskset";
+            foreach (var a in new[] { "-c", $"0-{cores - 1}", "dotnet" }) psi.ArgumentList.Add(a);
+            psi.Environment["LP_NUM_THREADS"] = $"{cores}";
+        }
         var appConfig = Path.Combine(AppContext.BaseDirectory, "KidMotion.runtimeconfig.json");
         if (appRuntime)
         {
@@ -444,21 +512,8 @@ internal static class RenderBench
         return (p.ExitCode, output, err.Result);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds, Nanoseconds;
-    }
-
     // CPU time of the calling thread (the frame loop's), where the system tells it
-    private static double MainThreadMs()
-    {
-        const int threadCpuClock = 3;
-        if (!OperatingSystem.IsLinux() || ClockGetTime(threadCpuClock, out var t) != 0) return 0;
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
+    private static double MainThreadMs() => CpuClock.ThreadMs();
 
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 

@@ -17,6 +17,7 @@ namespace KidMotion.Bench;
 public static class ServerBench
 {
     private const int MaxRequestsPerPhase = 5_000_000;
+    private const double FloodPerSecond = 200;
 
     public static int Run(string[] args)
     {
@@ -25,7 +26,7 @@ public static class ServerBench
         return RunAsync(TimeSpan.FromSeconds(seconds), clients).GetAwaiter().GetResult();
     }
 
-    private sealed record Phase(string Name, long Requests, long Failures, double Seconds, double[] LatenciesMs);
+    internal sealed record Phase(string Name, long Requests, long Failures, double Seconds, double[] LatenciesMs);
 
     private static async Task<int> RunAsync(TimeSpan duration, int clients)
     {
@@ -37,6 +38,8 @@ public static class ServerBench
             DataFolder = folder, Key = key, Iv = iv, MinimumLogLevel = LogLevel.Warning,
             // each client is one kid posting as fast as it can: a load, not a farm
             ScorePostsPerKid = int.MaxValue,
+            // the flood comes from everywhere, as from many machines: only the hashing queue holds it
+            LoginFailuresPerAddress = int.MaxValue, LoginFailuresPerPhone = int.MaxValue,
         });
         try
         {
@@ -59,25 +62,60 @@ public static class ServerBench
 
             var acknowledged = new long[clients];
             var highest = new long[clients];
-            var scores = await PhaseAsync("POST users/gcbm/create", clients, duration, async (worker, n) =>
+            Func<int, long, Task<bool>> Post(long offset) => async (worker, n) =>
             {
                 var record = new JsonObject
                 {
-                    ["_id"] = "", ["kidId"] = kids[worker].ToString(CultureInfo.InvariantCulture), ["point"] = n + 1, ["time"] = 24 * 3600, ["cId"] = "", ["createTime"] = 0,
+                    ["_id"] = "", ["kidId"] = kids[worker].ToString(CultureInfo.InvariantCulture), ["point"] = offset + n + 1, ["time"] = 24 * 3600, ["cId"] = "", ["createTime"] = 0,
                 };
                 var ok = await PostAsync(http, cipher, server.GameServerUrl + "users/gcbm/create", record.ToJsonString(Json.Options)) is { } a && (int)a["success"]! == 1;
                 if (ok)
                 {
                     acknowledged[worker]++;
-                    highest[worker] = n + 1;
+                    highest[worker] = offset + n + 1;
                 }
                 return ok;
-            });
+            };
+            var scores = await PhaseAsync("POST users/gcbm/create", clients, duration, Post(0));
+
+            // the same posts while wrong passwords pour in beside them: 200 a second over 64 connections,
+            // more than the hashing workers can check, so the queue has to refuse some
+            using var flood = new CancellationTokenSource();
+            long checkedLogins = 0, busyLogins = 0, otherLogins = 0;
+            using var floodHttp = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            var flooding = Enumerable.Range(0, 64).Select(f => Task.Run(async () =>
+            {
+                var pace = TimeSpan.FromSeconds(64.0 / FloodPerSecond);
+                for (var i = 0; !flood.IsCancellationRequested; i++)
+                {
+                    var next = Stopwatch.GetTimestamp() + (long)(pace.TotalSeconds * Stopwatch.Frequency);
+                    using var form = new FormUrlEncodedContent([new("phone_number", "07" + (f * 1_000_000 + i).ToString("D8", CultureInfo.InvariantCulture)), new("password", "wrong!"), new("user_type", "moxactive")]);
+                    try
+                    {
+                        using var r = await floodHttp.PostAsync(server.AccountServiceUrl + "auth/login", form, flood.Token);
+                        if ((int)r.StatusCode == 401)
+                            Interlocked.Increment(ref checkedLogins);
+                        else if ((int)r.StatusCode == 503)
+                            Interlocked.Increment(ref busyLogins);
+                        else
+                            Interlocked.Increment(ref otherLogins);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                    var rest = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                    if (rest > TimeSpan.Zero && !flood.IsCancellationRequested)
+                        await Task.Delay(rest);
+                }
+            })).ToArray();
+            var beside = await PhaseAsync("POST users/gcbm/create, login flood beside", clients, duration, Post(200_000));
+            await flood.CancelAsync();
+            await Task.WhenAll(flooding);
 
             Console.WriteLine();
             Console.WriteLine("| phase | requests | failures | requests/s | p50 ms | p99 ms |");
             Console.WriteLine("|---|---|---|---|---|---|");
-            foreach (var p in new[] { hello, check, scores })
+            foreach (var p in new[] { hello, check, scores, beside })
                 Console.WriteLine($"| {p.Name} | {p.Requests} | {p.Failures} | {p.Requests / p.Seconds:0} | {Percentile(p.LatenciesMs, 0.50):0.00} | {Percentile(p.LatenciesMs, 0.99):0.00} |");
 
             // every acknowledged score is stored, and each kid's best is its last (highest) post
@@ -86,8 +124,10 @@ public static class ServerBench
                 Convert.ToInt64(q.Scalar("SELECT best_gcbm FROM kid_stats WHERE kid_id = @k", ("@k", k))) == highest[i]).All(x => x));
             var total = acknowledged.Sum();
             Console.WriteLine();
+            Console.WriteLine($"login flood beside the posts: {(checkedLogins + busyLogins + otherLogins) / duration.TotalSeconds:0}/s wrong logins, "
+                + $"{checkedLogins / duration.TotalSeconds:0}/s hashed ({server.Context.Options.HashWorkers} hashing workers), {busyLogins / duration.TotalSeconds:0}/s refused as busy, {otherLogins} other answers");
             Console.WriteLine($"scores acknowledged: {total}, rows stored: {stored}, best scores right for every kid: {bestsRight}");
-            return stored == total && bestsRight && scores.Failures == 0 ? 0 : 1;
+            return stored == total && bestsRight && scores.Failures == 0 && beside.Failures == 0 ? 0 : 1;
         }
         finally
         {
@@ -96,7 +136,7 @@ public static class ServerBench
         }
     }
 
-    private static async Task<JsonObject?> PostAsync(HttpClient http, PayloadCipher cipher, string url, string data)
+    internal static async Task<JsonObject?> PostAsync(HttpClient http, PayloadCipher cipher, string url, string data)
     {
         var envelope = new JsonObject
         {
@@ -132,7 +172,7 @@ public static class ServerBench
     }
 
     /// <summary>Runs <paramref name="clients"/> loops of <paramref name="call"/> (worker, n-th call) until the time is up.</summary>
-    private static async Task<Phase> PhaseAsync(string name, int clients, TimeSpan duration, Func<int, long, Task<bool>> call)
+    internal static async Task<Phase> PhaseAsync(string name, int clients, TimeSpan duration, Func<int, long, Task<bool>> call)
     {
         // a short warm-up so JIT and connection set-up stay out of the figures
         await Task.WhenAll(Enumerable.Range(0, clients).Select(w => call(w, -1)));
@@ -168,6 +208,6 @@ public static class ServerBench
         return new Phase(name, requests, failures, seconds, all);
     }
 
-    private static double Percentile(double[] sorted, double q) =>
+    internal static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
 }

@@ -11,7 +11,8 @@ namespace KidMotion.Bench;
 
 /// <summary>
 /// state: what a settings save costs (atomic write with flush to disk), a best-score update,
-/// one frame of the pose feed with the simulated body, and loading a long recorded session.
+/// keeping a finished game for a kid at the cap, one frame of the pose feed with the simulated
+/// body, and loading a long recorded session. Figures are wall time unless they say CPU.
 /// </summary>
 public static class StateBench
 {
@@ -49,22 +50,32 @@ public static class StateBench
         long bytes = new FileInfo(store.FilePath).Length;
 
         var save = Measure(300, () => store.Save());
+        // at a game's end: the frame's share, then the write beside it
+        double cpu0 = CpuClock.ThreadMs();
         var best = Measure(300, () => GFs.UpdateBestScore(Random.Shared.Next(1000), 1));
+        double bestCpu = (CpuClock.ThreadMs() - cpu0) / 320;
+        store.Flush();
         GVs.TOKEN = "x".PadRight(600, 'y');
         var token = Measure(100, () => GFs.SaveToken());
         Console.WriteLine($"settings save ({bytes} bytes, temp + fsync + rename): median {save.Median:F0} µs, p95 {save.P95:F0} µs");
-        Console.WriteLine($"GFs.UpdateBestScore (serialise + save): median {best.Median:F0} µs, p95 {best.P95:F0} µs");
+        Console.WriteLine($"GFs.UpdateBestScore on the frame (serialise; the save is written beside): wall median {best.Median:F0} µs, p95 {best.P95:F0} µs, main-thread CPU {bestCpu:F0} µs on average");
         Console.WriteLine($"GFs.SaveToken (AES-GCM seal + save): median {token.Median:F0} µs, p95 {token.P95:F0} µs");
     }
 
-    // the kids' progress store: one kept game (a synced transaction with the cap's delete) and the charts' reads
+    // the kids' progress store, for a kid at the cap: one kept game (what the frame at the game's
+    // end does, and the synced transaction with the cap's delete written beside it) and the charts' reads
     static void Progress(string folder)
     {
         using var store = new ProgressStore(Path.Combine(folder, ProgressStore.FileName));
         var start = DateTime.Now.AddDays(-60);
-        int n = 0;
-        var keep = Measure(300, () => store.Record(1, GameName.Name.GCBM, n % 90, 120, start.AddMinutes(n++ * 200)));
         for (int i = 0; i < ProgressStore.MaxGamesPerKid; i++) store.Record(2, GameName.Name.DCHA, i % 90, 90, start.AddMinutes(i * 28));
+        int n = 0;
+        var write = Measure(300, () => store.Record(2, GameName.Name.GCBM, n % 90, 120, start.AddMinutes(ProgressStore.MaxGamesPerKid * 28 + n++)));
+        double cpu0 = CpuClock.ThreadMs();
+        var keep = Measure(300, () => store.Keep(2, GameName.Name.GCBM, n++ % 90));
+        double keepCpu = (CpuClock.ThreadMs() - cpu0) / 320;
+        store.Flush();
+        int kept = store.Games(2).Count;
         // as the profile reads it: one query for the weeks, both charts made from it
         var charts = Measure(200, () =>
         {
@@ -74,7 +85,8 @@ public static class StateBench
             ProgressStore.WeeklyMinutes(games, DateTime.Now);
         });
         long bytes = new FileInfo(store.Path).Length + (File.Exists(store.Path + "-wal") ? new FileInfo(store.Path + "-wal").Length : 0);
-        Console.WriteLine($"progress store, keep one game (synced WAL commit + cap): median {keep.Median:F0} µs, p95 {keep.P95:F0} µs");
+        Console.WriteLine($"progress store, a kid at the cap ({kept} games kept): the game's end on the frame, wall median {keep.Median:F1} µs, p95 {keep.P95:F1} µs, main-thread CPU {keepCpu:F1} µs on average; "
+            + $"the write beside it (synced WAL commit + the cap's delete), wall median {write.Median:F0} µs, p95 {write.P95:F0} µs");
         Console.WriteLine($"progress store, both charts' reads over a full kid ({ProgressStore.MaxGamesPerKid} games, {bytes / 1024} KiB on disk): median {charts.Median:F0} µs, p95 {charts.P95:F0} µs");
     }
 

@@ -218,6 +218,19 @@ public static partial class WrkBench
             // the same envelope to the start-up check: decrypt, parse and encrypt without storage
             var envelopeOnly = await Task.WhenAll(instances.Select(x => WrkAsync(x.Url + "game/availableTest", o, script, env)));
             var posting = instances.Select(x => WrkAsync(x.Url + "game/users/gcbm/create", o, script, env)).ToArray();
+            // the SQLite WAL under steady posts: it must start over, not grow with the run
+            var dbFile = Path.Combine(instances[0].Folder, LocalServer.DatabaseFileName);
+            long walMax = 0;
+            var sampling = o.Engine != "sqlite" ? Task.CompletedTask : Task.Run(async () =>
+            {
+                while (!posting.All(p => p.IsCompleted))
+                {
+                    var wal = new FileInfo(dbFile + "-wal");
+                    if (wal.Exists)
+                        walMax = Math.Max(walMax, wal.Length);
+                    await Task.Delay(250);
+                }
+            });
             if (o.Kill)
             {
                 await Task.Delay(TimeSpan.FromSeconds(o.Seconds / 2.0));
@@ -225,6 +238,7 @@ public static partial class WrkBench
                 Console.WriteLine($"killed instance 1 (pid {instances[0].Process.Id}) with SIGKILL after {o.Seconds / 2.0:0.#} s");
             }
             var posts = await Task.WhenAll(posting);
+            await sampling;
             var stored = await CountAsync(o, instances[0].Folder, database) - before;
 
             Console.WriteLine();
@@ -239,6 +253,8 @@ public static partial class WrkBench
             Console.WriteLine();
             Console.WriteLine($"posts per hello: {ratio:0.000}; acknowledged {acknowledged}, refused {posts.Sum(p => p.Refused)}, socket errors and non-2xx {posts.Sum(p => p.Errors)}");
             Console.WriteLine($"rows stored during the run: {stored}; acknowledged posts missing: {missing}");
+            if (o.Engine == "sqlite" && !o.Kill)
+                Console.WriteLine($"SQLite after the run: database {new FileInfo(dbFile).Length / 1e6:0.0} MB, WAL {new FileInfo(dbFile + "-wal").Length / 1e6:0.0} MB (largest seen during the posts {walMax / 1e6:0.0} MB)");
             return missing == 0 ? 0 : 1;
         }
         finally

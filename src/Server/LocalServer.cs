@@ -1,4 +1,6 @@
 using System.Net;
+using System.Runtime.CompilerServices;
+using OpenTelemetry.Metrics;
 using KidMotion.Server.Accounts;
 using KidMotion.Server.Game;
 using KidMotion.Server.Kiosk;
@@ -11,6 +13,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -43,6 +46,12 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>The demo kids' player, when they play.</summary>
     internal DemoPlayer? Demo { get; private init; }
 
+    /// <summary>The Prometheus scrape address, when metrics are on.</summary>
+    public string? MetricsUrl { get; private init; }
+
+    private readonly CancellationTokenSource stopping = new();
+    private Task pruning = Task.CompletedTask;
+
     /// <summary>Scheme, host and port, ending with "/".</summary>
     public string BaseUrl { get; }
     public int Port => new Uri(BaseUrl).Port;
@@ -55,9 +64,13 @@ public sealed class LocalServer : IAsyncDisposable
     public static async Task<LocalServer> StartAsync(LocalServerOptions options, CancellationToken ct = default)
     {
         options.Validate();
+        var certificate = options.LoadCertificate();
         var folder = Path.GetFullPath(options.DataFolder);
         // the folder holds password hashes and the code sink: a new one is for this user only
         PayloadKeyFile.CreatePrivateFolder(folder);
+        PrivateFiles.CheckFolder(folder);
+        if (PrivateFiles.IsLink(Path.Combine(folder, OtpFileName)))
+            throw new IOException($"{Path.Combine(folder, OtpFileName)} is a symbolic link; codes are written to no file but the folder's own.");
         options.DataFolder = folder;
 
         // an empty host: no configuration files, environment variables or header-rewriting
@@ -70,19 +83,36 @@ public sealed class LocalServer : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
+        // a request for any other host name is refused before it reaches an endpoint
+        var hosts = options.AllowedHostList();
+        if (hosts is not null)
+            builder.Services.AddHostFiltering(h => h.AllowedHosts = hosts);
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         if (options.LoggerProvider is not null)
             builder.Logging.AddProvider(options.LoggerProvider);
+        else if (options.LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase))
+            builder.Logging.AddJsonConsole(c => c.UseUtcTimestamp = true);
         else
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        if (options.MetricsPort is not null)
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter());
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024 * 1024;
-            if (options.ListenHandle != 0) k.ListenHandle(options.ListenHandle);
-            else k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            // passwords, tokens and codes cross the network only encrypted when a certificate is set
+            void Tls(ListenOptions listen)
+            {
+                if (certificate is not null)
+                    listen.UseHttps(certificate);
+            }
+            if (options.ListenHandle != 0) k.ListenHandle(options.ListenHandle, Tls);
+            else k.Listen(IPAddress.Parse(options.BindAddress), options.Port, Tls);
+            // the scrape port stays plain HTTP on the bind address: it is for a local collector
+            if (options.MetricsPort is { } metricsPort)
+                k.Listen(IPAddress.Parse(options.BindAddress), metricsPort);
         });
         var app = builder.Build();
 
@@ -94,6 +124,9 @@ public sealed class LocalServer : IAsyncDisposable
         try
         {
             await db.MigrateAsync(ct);
+            // a store that opens but cannot be written (a read-only folder or database) refuses the start
+            if (await Health.ProbeAsync(db, options.Time, ct) is { } fault)
+                throw new IOException("the store cannot be written: " + fault.Message, fault);
         }
         catch
         {
@@ -108,6 +141,24 @@ public sealed class LocalServer : IAsyncDisposable
             await DemoSeed.ApplyAsync(context);
         var demo = options.SeedDemo && options.DemoPlay ? new DemoPlayer(context) : null;
 
+        app.Use(RequestLog.Middleware(options.RequestLog ? logs.CreateLogger("KidMotion.Server.Requests") : null));
+        var metricsOn = new StrongBox<int>(-1);
+        if (options.MetricsPort is not null)
+        {
+            // the scrape port answers "/metrics" and nothing else; the service port never answers it
+            app.Use((HttpContext ctx, RequestDelegate next) =>
+            {
+                if (ctx.Connection.LocalPort != metricsOn.Value)
+                    return next(ctx);
+                if (ctx.Request.Path != "/metrics")
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                }
+                return next(ctx);
+            });
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Connection.LocalPort == metricsOn.Value && ctx.Request.Path == "/metrics");
+        }
         // behind a trusted balancer the client is the one it names; a header from anyone else is ignored
         if (options.TrustedProxyNetworks() is { Count: > 0 } proxies)
         {
@@ -123,6 +174,9 @@ public sealed class LocalServer : IAsyncDisposable
                 forwarded.KnownIPNetworks.Add(network);
             app.UseForwardedHeaders(forwarded);
         }
+        var faults = context.Faults;
+        if (hosts is not null)
+            app.UseHostFiltering();
         app.Use(async (HttpContext ctx, RequestDelegate next) =>
         {
             try
@@ -131,12 +185,13 @@ public sealed class LocalServer : IAsyncDisposable
             }
             catch (Exception e) when (e is not OperationCanceledException && !ctx.Response.HasStarted)
             {
-                log.LogError(e, "Unhandled fault on {Path}", ctx.Request.Path);
+                faults.Report(e, RequestLog.Route(ctx));
                 ctx.Response.Clear();
                 await AccountApi.Error(500, AccountApi.ErrValidation, "Lỗi máy chủ, vui lòng thử lại sau").ExecuteAsync(ctx);
             }
         });
         app.MapGet("/hello", Handlers.Run(_ => Task.FromResult(Results.Text("hello"))));
+        Health.Map(app, context);
         new GameEndpoints(context).Map(app, GamePath);
         new ChallengeEndpoints(context).Map(app, GamePath);
         new RankingEndpoints(context).Map(app, GamePath);
@@ -153,8 +208,11 @@ public sealed class LocalServer : IAsyncDisposable
             await app.DisposeAsync();
             throw;
         }
-        var port = options.ListenHandle != 0 ? options.Port
-            : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
+        // addresses come in the order they were asked for: the service's, then the scrape port
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+        var port = options.ListenHandle != 0 ? options.Port : new Uri(addresses[0]).Port;
+        if (options.MetricsPort is not null)
+            metricsOn.Value = new Uri(addresses[^1]).Port;
         var host = options.BindAddress switch
         {
             "0.0.0.0" => "127.0.0.1",
@@ -162,7 +220,13 @@ public sealed class LocalServer : IAsyncDisposable
             var a when a.Contains(':') => $"[{a}]",
             var a => a,
         };
-        var server = new LocalServer(app, context, $"http://{host}:{port}/") { Demo = demo };
+        var scheme = certificate is null ? "http" : "https";
+        var server = new LocalServer(app, context, $"{scheme}://{host}:{port}/")
+        {
+            Demo = demo,
+            MetricsUrl = options.MetricsPort is null ? null : $"http://{host}:{metricsOn.Value}/metrics",
+        };
+        server.pruning = Pruning.LoopAsync(db, options.Time, options.PruneEvery, logs.CreateLogger("KidMotion.Server.Storage"), server.stopping.Token);
         demo?.Start();
         log.LogInformation("Local server on {Url} (data in {Folder}, {Engine} storage)", server.BaseUrl, folder, db.Engine);
         return server;
@@ -176,6 +240,8 @@ public sealed class LocalServer : IAsyncDisposable
             return;
         if (Demo is not null)
             await Demo.DisposeAsync();
+        await stopping.CancelAsync();
+        try { await pruning; } catch (OperationCanceledException) { }
         await app.StopAsync();
         await app.DisposeAsync();
         await Context.Db.DisposeAsync();

@@ -28,6 +28,40 @@ public sealed class LocalServerOptions
     /// </summary>
     public string TrustedProxies { get; set; } = "";
 
+    /// <summary>
+    /// Certificate for HTTPS: a PEM file (with <see cref="CertificateKeyFile"/>, or the key in the
+    /// same file) or a PKCS#12 file (.pfx/.p12). Empty: plain HTTP, for this machine or behind a
+    /// proxy that ends TLS.
+    /// </summary>
+    public string CertificateFile { get; set; } = "";
+
+    /// <summary>The PEM private key of <see cref="CertificateFile"/>; empty when the key is in that file.</summary>
+    public string CertificateKeyFile { get; set; } = "";
+
+    /// <summary>Password of a PKCS#12 file or of an encrypted PEM key; best given in an environment variable.</summary>
+    public string CertificatePassword { get; set; } = "";
+
+    /// <summary>
+    /// The kiosks of a shared server: "name=key" pairs, comma separated ("hall=k3Yq...,lobby=..."); a
+    /// kiosk opens its page at "/kiosk?key=KEY". Keys are at least 16 letters, digits, "-" or "_".
+    /// Without a key only a screen on this machine itself may open kiosk pages.
+    /// </summary>
+    public string KioskKeys { get; set; } = "";
+
+    /// <summary>
+    /// Host names the server answers to ("kidmotion.school.vn;*.school.vn"); a request naming any
+    /// other host gets 400. This machine's own names (localhost, 127.0.0.1, [::1]) always work.
+    /// Empty or "*": any host.
+    /// </summary>
+    public string AllowedHosts { get; set; } = "";
+
+    /// <summary>
+    /// Whether rankings and opponent lists show other families' kids by given name and initial
+    /// ("An N.") instead of the full name. Off for the embedded server (one family); the
+    /// standalone server, shared by families, turns it on unless told otherwise.
+    /// </summary>
+    public bool ShortKidNames { get; set; }
+
     /// <summary>Folder for the SQLite file, the payload key file and the local code sink.</summary>
     public string DataFolder { get; set; } = "";
 
@@ -86,6 +120,18 @@ public sealed class LocalServerOptions
 
     /// <summary>Seconds a demo kid waits before it accepts an invitation.</summary>
     public double DemoReplySeconds { get; set; } = 4;
+
+    /// <summary>Port of the Prometheus scrape endpoint "/metrics" (on <see cref="BindAddress"/>); null: no metrics; 0: a free port.</summary>
+    public int? MetricsPort { get; set; }
+
+    /// <summary>One log line per request (method, route, status, duration); the standalone server turns it on.</summary>
+    public bool RequestLog { get; set; }
+
+    /// <summary>Console log lines as plain text ("text") or one JSON object per line ("json").</summary>
+    public string LogFormat { get; set; } = "text";
+
+    /// <summary>How often expired codes, tokens, limits and unconfirmed registrations are deleted.</summary>
+    public TimeSpan PruneEvery { get; set; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Log sink; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
@@ -155,6 +201,9 @@ public sealed class LocalServerOptions
         if (SmsWebhookUrl.Length > 0 && !SmsWebhookSender.IsAllowed(SmsWebhookUrl))
             throw new ArgumentException("SmsWebhookUrl must be an absolute https:// address (http:// only to this machine).");
         _ = TrustedProxyNetworks();
+        _ = Kiosks();
+        if (CertificateFile.Length == 0 && CertificateKeyFile.Length > 0)
+            throw new ArgumentException("CertificateKeyFile needs CertificateFile.");
         if (HashWorkers is < 1 or > 64 || HashQueue < 0)
             throw new ArgumentException("HashWorkers must be 1 to 64 and HashQueue cannot be negative.");
         if (ScorePostsPerKid < 1 || ChallengeTurnsPerKid < 1 || PaidChallengesPerPairPerDay < 0)
@@ -181,5 +230,63 @@ public sealed class LocalServerOptions
                 throw new ArgumentException($"TrustedProxies: \"{item}\" is neither an address nor a network (address/prefix).");
         }
         return list;
+    }
+
+    /// <summary>The HTTPS certificate with its key, or null for plain HTTP.</summary>
+    internal System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate()
+    {
+        if (CertificateFile.Length == 0)
+            return null;
+        var password = CertificatePassword.Length == 0 ? null : CertificatePassword;
+        try
+        {
+            var ext = Path.GetExtension(CertificateFile).ToLowerInvariant();
+            if (ext is ".pfx" or ".p12")
+                return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(CertificateFile, password);
+            var key = CertificateKeyFile.Length > 0 ? CertificateKeyFile : null;
+            var cert = password is null
+                ? System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(CertificateFile, key)
+                : System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromEncryptedPemFile(CertificateFile, password, key);
+            if (!cert.HasPrivateKey)
+                throw new ArgumentException("CertificateFile: the certificate has no private key (set CertificateKeyFile).");
+            return cert;
+        }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            // the message names the file, never the password
+            throw new ArgumentException($"CertificateFile: cannot read {CertificateFile}: {e.Message}");
+        }
+    }
+
+    /// <summary>The configured kiosks by the digest of their key.</summary>
+    internal Dictionary<string, string> Kiosks()
+    {
+        var kiosks = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var item in KioskKeys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var eq = item.IndexOf('=');
+            var (name, key) = eq < 0 ? ("kiosk" + (kiosks.Count + 1), item) : (item[..eq].Trim(), item[(eq + 1)..].Trim());
+            if (key.Length < 16 || !key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                throw new ArgumentException($"KioskKeys: the key of kiosk \"{name}\" must be at least 16 letters, digits, \"-\" or \"_\".");
+            if (!kiosks.TryAdd(Accounts.Secrets.Digest(key), name))
+                throw new ArgumentException($"KioskKeys: kiosk \"{name}\" has another kiosk's key.");
+        }
+        return kiosks;
+    }
+
+    private Dictionary<string, string>? kioskNames;
+
+    /// <summary>The name of the kiosk whose key this is, or null.</summary>
+    internal string? KioskNameOf(string key) =>
+        key.Length == 0 ? null : (kioskNames ??= Kiosks()).GetValueOrDefault(Accounts.Secrets.Digest(key));
+
+    /// <summary>The <see cref="AllowedHosts"/> with this machine's own names, or null for any host.</summary>
+    internal List<string>? AllowedHostList()
+    {
+        var hosts = AllowedHosts.Split([';', ',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        if (hosts.Count == 0 || hosts.Contains("*"))
+            return null;
+        hosts.AddRange(["localhost", "127.0.0.1", "[::1]"]);
+        return hosts;
     }
 }

@@ -1,24 +1,25 @@
 using System.Runtime.InteropServices;
 using KidMotion.Server;
 
-var options = StandaloneSettings.Load(args);
-if (options.Key.Length == 0 && options.Iv.Length == 0)
-{
-    var (key, iv, created) = PayloadKeyFile.LoadOrCreate(options.DataFolder);
-    options.Key = key;
-    options.Iv = iv;
-    var file = Path.Combine(options.DataFolder, PayloadKeyFile.FileName);
-    Console.WriteLine(created
-        ? $"No payload key configured: made a random key and IV and saved them in {file}"
-        : $"No payload key configured: using the key and IV saved in {file}");
-}
-
 LocalServer server;
 try
 {
+    var options = StandaloneSettings.Load(args);
+    if (options.Key.Length == 0 && options.Iv.Length == 0)
+    {
+        var (key, iv, created) = PayloadKeyFile.LoadOrCreate(options.DataFolder);
+        options.Key = key;
+        options.Iv = iv;
+        var file = Path.Combine(options.DataFolder, PayloadKeyFile.FileName);
+        Console.WriteLine(created
+            ? $"No payload key configured: made a random key and IV and saved them in {file}"
+            : $"No payload key configured: using the key and IV saved in {file}");
+    }
     server = await LocalServer.StartAsync(options);
 }
-catch (Exception e) when (e is ArgumentException or IOException or FormatException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
+// a setting, the folder or the database is wrong: one line saying which, not a stack trace
+catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException
+    or System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException)
 {
     Console.Error.WriteLine("Cannot start: " + e.Message);
     return 2;

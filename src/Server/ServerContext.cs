@@ -17,6 +17,7 @@ internal sealed class ServerContext(LocalServerOptions options, IStore db, Paylo
     public IOtpSender Otp { get; } = otp;
     public ILoggerFactory Logs { get; } = logs;
     public TimeProvider Time => Options.Time;
+    public FaultLog Faults { get; } = new(logs.CreateLogger("KidMotion.Server"), TimeProvider.System);
 
     public long NowUnix => Time.GetUtcNow().ToUnixTimeSeconds();
     public string NowText => Time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);

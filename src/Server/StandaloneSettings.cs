@@ -26,7 +26,14 @@ public static class StandaloneSettings
         ["--demo-play"] = "Server:DemoPlay",
         ["--demo-reply-seconds"] = "Server:DemoReplySeconds",
         ["--sms-webhook"] = "Server:SmsWebhookUrl",
+        ["--metrics-port"] = "Server:MetricsPort",
+        ["--log-format"] = "Server:LogFormat",
         ["--trusted-proxies"] = "Server:TrustedProxies",
+        ["--kiosk-keys"] = "Server:KioskKeys",
+        ["--short-kid-names"] = "Server:ShortKidNames",
+        ["--allowed-hosts"] = "Server:AllowedHosts",
+        ["--cert"] = "Server:CertificateFile",
+        ["--cert-key"] = "Server:CertificateKeyFile",
     };
 
     public static LocalServerOptions Load(string[] args, string? baseDirectory = null, bool includeEnvironment = true)
@@ -59,6 +66,12 @@ public static class StandaloneSettings
             AccountMode = s.GetValue("AccountMode", true),
             SmsWebhookUrl = s.GetValue("SmsWebhookUrl", "")!,
             TrustedProxies = s.GetValue("TrustedProxies", "")!,
+            KioskKeys = s.GetValue("KioskKeys", "")!,
+            ShortKidNames = s.GetValue("ShortKidNames", true),
+            AllowedHosts = s.GetValue("AllowedHosts", "")!,
+            CertificateFile = s.GetValue("CertificateFile", "")!,
+            CertificateKeyFile = s.GetValue("CertificateKeyFile", "")!,
+            CertificatePassword = s.GetValue("CertificatePassword", "")!,
             HashWorkers = s.GetValue("HashWorkers", defaults.HashWorkers),
             HashQueue = s.GetValue("HashQueue", defaults.HashQueue),
             LoginFailuresPerAddress = s.GetValue("LoginFailuresPerAddress", defaults.LoginFailuresPerAddress),
@@ -71,6 +84,9 @@ public static class StandaloneSettings
             SeedDemo = seedDemo || s.GetValue("SeedDemo", false),
             DemoPlay = s.GetValue("DemoPlay", true),
             DemoReplySeconds = s.GetValue("DemoReplySeconds", 4.0),
+            MetricsPort = s.GetValue<int?>("MetricsPort") is { } metrics and >= 0 ? metrics : null,
+            RequestLog = s.GetValue("RequestLog", true),
+            LogFormat = s.GetValue("LogFormat", "text")!,
         };
     }
 }

@@ -1,5 +1,6 @@
 using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
+using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
@@ -15,6 +16,9 @@ using KidMotion.Engine.Ui;
 //   play-received N  accepts the first received invitation and plays the first turn to N points
 //   play-sent N      starts the second turn of the first sent challenge and plays it to N points
 //   history          the badge of the first finished challenge: win, tie, lose or none
+//   score N          ends a jumping game with N points (its post waits in the result queue)
+//   send             starts sending the queue and answers once the first post has left
+//   drain            sends the queue until it is empty; answers how many still wait
 Log.WriteToConsole = false;
 var settings = AppSettings.Load(args);
 settings.PoseSource = "simulated";
@@ -70,6 +74,35 @@ string History()
     };
 }
 
+string Score(int points)
+{
+    // as after half a minute of play: the server refuses points without time played
+    ResultSubmission.Submit(new GCBMPointModel { time = 30 }, points, GVs.GCBM_CREATE_URL);
+    return GFs.PendingResults.Wait() ? "kept" : "not kept";
+}
+
+string Send()
+{
+    GFs.PendingResults.Flush();
+    // a few frames with real time between them: the round reads its first post and puts it on the wire
+    for (int i = 0; i < 20 && GFs.PendingResults.Sending; i++)
+    {
+        host.Step();
+        Thread.Sleep(5);
+    }
+    return GFs.PendingResults.Sending ? "sending" : "not sending";
+}
+
+string Drain()
+{
+    Until(() =>
+    {
+        if (!GFs.PendingResults.Sending) GFs.PendingResults.Flush();
+        return GFs.PendingResults.Count == 0;
+    });
+    return GFs.PendingResults.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
 string? line;
 while ((line = Console.ReadLine()) is not null)
 {
@@ -81,6 +114,9 @@ while ((line = Console.ReadLine()) is not null)
         "play-received" => PlayTurn(b => Rows(b.itemInviteBy).FirstOrDefault(), int.Parse(rest)),
         "play-sent" => PlayTurn(b => Rows(b.itemInvite).FirstOrDefault(), int.Parse(rest)),
         "history" => History(),
+        "score" => Score(int.Parse(rest)),
+        "send" => Send(),
+        "drain" => Drain(),
         "quit" => null,
         _ => "unknown command " + command,
     };

@@ -25,8 +25,10 @@ public class AccountFlowTests
         var wrong = code == "000000" ? "111111" : "000000";
         Assert.Equal("ERROR_103", (await c.Post("secure/otp-verification", ("secure_code", secure), ("otp", wrong))).ErrorType);
         Assert.Equal(200, (await c.Post("secure/otp-verification", ("secure_code", secure), ("otp", code))).Status);
-        // a used code is spent
-        Assert.Equal("ERROR_103", (await c.Post("secure/otp-verification", ("secure_code", secure), ("otp", code))).ErrorType);
+        // the same confirmation again (its first answer lost on the way) is answered alike, so the
+        // parent goes on; the spent code confirms nothing else
+        Assert.Equal(200, (await c.Post("secure/otp-verification", ("secure_code", secure), ("otp", code))).Status);
+        Assert.Equal("ERROR_103", (await c.Post("secure/otp-verification", ("secure_code", secure), ("otp", wrong))).ErrorType);
 
         Assert.Equal("ERROR_101", (await c.Post("auth/login", ("phone_number", phone), ("password", "zzz999"), ("user_type", "moxactive"))).ErrorType);
         Assert.Equal("ERROR_110", (await c.Post("auth/register", ("phone_number", phone), ("password", "abc123"), ("password_confirmation", "abc123"), ("user_type", "moxactive"))).ErrorType);

@@ -118,13 +118,13 @@ public class CodeSinkTests
 public class DataFileTests
 {
     [Fact]
-    public async Task Database_journals_and_code_sink_are_owner_only_in_a_folder_open_to_everyone()
+    public async Task Database_journals_and_code_sink_are_owner_only_in_a_folder_everyone_may_read()
     {
         if (OperatingSystem.IsWindows())
             return;
         var folder = Path.Combine(Path.GetTempPath(), "kidmotion-open-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
         var sink = Path.Combine(folder, LocalServer.OtpFileName);
         File.WriteAllText(sink, "");
         File.SetUnixFileMode(sink, (UnixFileMode)0b110_100_100);

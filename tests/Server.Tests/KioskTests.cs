@@ -15,7 +15,7 @@ public class KioskTests
     }
 
     [Fact]
-    public async Task Pairing_with_a_wrong_then_the_right_number()
+    public async Task Pairing_with_the_right_number_and_a_wrong_pick_ends_the_session()
     {
         await using var t = await TestServer.StartAsync();
         var (c, _) = await t.ParentAsync(device: "kid-tablet");
@@ -43,18 +43,22 @@ public class KioskTests
         var right = Regex.Match(shown, "id=\"number\"[^>]*>([0-9]+)<").Groups[1].Value;
         Assert.Contains(right, numbers);
 
-        var wrong = await c.Kiosk("users/verifyNumber", numbers.First(n => n != right));
-        Assert.Equal(0, wrong.success);
-        Assert.False(string.IsNullOrEmpty(wrong.msg));
-        var renewed = wrong.data!.Split('_');
-        Assert.Equal(3, renewed.Length);
-        right = Regex.Match((await OpenKioskAsync(c, page)).Html, "id=\"number\"[^>]*>([0-9]+)<").Groups[1].Value;
-        Assert.Contains(right, renewed);
-
         Assert.Equal(0, (await other.Kiosk("users/verifyNumber", right)).success); // another device has no session here
         Assert.Equal(1, (await c.Kiosk("users/verifyNumber", right)).success);
         Assert.Contains("id=\"paired\"", (await OpenKioskAsync(c, page)).Html);
         Assert.Equal(0, (await c.Kiosk("users/verifyNumber", right)).success); // used up
+
+        // a wrong pick ends the session at once: a guess among three numbers is no pairing
+        (page, html) = await OpenKioskAsync(c, t.Server.KioskPageUrl);
+        qr = WebUtility.HtmlDecode(Regex.Match(html, "data-qr=\"([^\"]+)\"").Groups[1].Value);
+        numbers = (await c.Kiosk("users/connectQRCode", new JsonObject { ["qrcode"] = qr, ["fullname"] = "", ["mcoin"] = 0, ["kidId"] = (long)kid["id"]! })).data!.Split('_');
+        right = Regex.Match((await OpenKioskAsync(c, page)).Html, "id=\"number\"[^>]*>([0-9]+)<").Groups[1].Value;
+        var wrong = await c.Kiosk("users/verifyNumber", numbers.First(n => n != right));
+        Assert.Equal(0, wrong.success);
+        Assert.Contains("quét lại mã QR", wrong.msg);
+        Assert.True(string.IsNullOrEmpty(wrong.data)); // no new numbers to try
+        Assert.Equal(0, (await c.Kiosk("users/verifyNumber", right)).success);
+        Assert.Contains("data-stage=\"failed\"", (await OpenKioskAsync(c, page)).Html);
     }
 
     [Fact]

@@ -39,12 +39,16 @@ public sealed class TestServer : IAsyncDisposable
         if (!localCodeSink)
             options.OtpSender ??= t.Otp;
         t.Server = await LocalServer.StartAsync(options);
+        t.Certificate = options.LoadCertificate();
         return t;
     }
 
     public static string Random(int length) => Guid.NewGuid().ToString("N")[..Math.Min(32, length)].PadRight(length, 'x');
 
-    public WireClient Client(string device = "device-A", string? from = null) => new(Server, Options.Key, Options.Iv, device, from);
+    /// <summary>The certificate the server presents over HTTPS, which its clients trust; null over plain HTTP.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; private set; }
+
+    public WireClient Client(string device = "device-A", string? from = null) => new(Server, Options.Key, Options.Iv, device, from, Certificate);
 
     public static string NewPhone() => "09" + Interlocked.Increment(ref phoneSeed).ToString("D8");
 

@@ -20,27 +20,46 @@ public sealed record Res(int success, string msg, string? data)
 /// A client of the local server written from the wire format alone (HttpClient plus the
 /// payload cipher), so a fault on the server side is not hidden by shared code.
 /// </summary>
-public sealed class WireClient(LocalServer server, string key, string iv, string deviceId = "device-A", string? from = null) : IDisposable
+public sealed class WireClient(LocalServer server, string key, string iv, string deviceId = "device-A", string? from = null,
+    System.Security.Cryptography.X509Certificates.X509Certificate2? trust = null, string? via = null) : IDisposable
 {
-    /// <summary>Connects from <paramref name="from"/> (another loopback address) when given, so the server sees a second client address.</summary>
-    public readonly HttpClient Http = new(from is null ? new SocketsHttpHandler() : new SocketsHttpHandler
+    /// <summary>
+    /// Connects from <paramref name="from"/> (another loopback address) when given, so the server sees a second client address;
+    /// over HTTPS trusts exactly the certificate <paramref name="trust"/>; to <paramref name="via"/> (a balancer's base address) instead of the server itself.
+    /// </summary>
+    public readonly HttpClient Http = new(Handler(from, trust)) { Timeout = TimeSpan.FromSeconds(30) };
+
+    private static SocketsHttpHandler Handler(string? from, System.Security.Cryptography.X509Certificates.X509Certificate2? trust)
     {
-        ConnectCallback = async (ctx, ct) =>
-        {
-            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-            try
+        var handler = new SocketsHttpHandler();
+        if (trust is not null)
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, presented, _, _) =>
+                presented is not null && presented.GetCertHashString() == trust.GetCertHashString();
+        if (from is not null)
+            handler.ConnectCallback = async (ctx, ct) =>
             {
-                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
-                await socket.ConnectAsync(ctx.DnsEndPoint, ct);
-                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    }) { Timeout = TimeSpan.FromSeconds(30) };
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+                    await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        return handler;
+    }
+
+    private string Base => via ?? server.BaseUrl;
+    public string GameServerUrl => Base + LocalServer.GamePath.TrimStart('/');
+    public string AccountServiceUrl => Base + LocalServer.AccountPath.TrimStart('/');
+    public string KioskServerUrl => Base + LocalServer.KioskApiPath.TrimStart('/');
+    public string KioskPageUrl => Base + LocalServer.KioskPagePath.TrimStart('/');
+
     public string DeviceId { get; } = deviceId;
     public string Version { get; set; } = "1.0.0";
     public string? Token { get; set; }
@@ -91,11 +110,11 @@ public sealed class WireClient(LocalServer server, string key, string iv, string
 
     public Task<Res> Game(string path, JsonNode record) => Game(path, record.ToJsonString());
 
-    public Task<Res> Game(string path, string data = "") => PostRaw(server.GameServerUrl + path, Encode(Envelope(data)));
+    public Task<Res> Game(string path, string data = "") => PostRaw(GameServerUrl + path, Encode(Envelope(data)));
 
-    public Task<Res> Kiosk(string path, JsonNode record) => PostRaw(server.KioskServerUrl + path, Encode(Envelope(record.ToJsonString())));
+    public Task<Res> Kiosk(string path, JsonNode record) => PostRaw(KioskServerUrl + path, Encode(Envelope(record.ToJsonString())));
 
-    public Task<Res> Kiosk(string path, string data) => PostRaw(server.KioskServerUrl + path, Encode(Envelope(data)));
+    public Task<Res> Kiosk(string path, string data) => PostRaw(KioskServerUrl + path, Encode(Envelope(data)));
 
     public async Task<Res> PostRaw(string url, string field)
     {
@@ -116,7 +135,7 @@ public sealed class WireClient(LocalServer server, string key, string iv, string
 
     private HttpRequestMessage Request(HttpMethod method, string path)
     {
-        var m = new HttpRequestMessage(method, server.AccountServiceUrl + path);
+        var m = new HttpRequestMessage(method, AccountServiceUrl + path);
         // the app always sends the header, with nothing after "Bearer " when it holds no token
         m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Token);
         return m;

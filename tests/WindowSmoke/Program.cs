@@ -34,6 +34,11 @@ if (kids >= 0 && kids + 1 < args.Length)
     }
     return 0;
 }
+if (args.Contains("--tap-probe"))
+{
+    TapProbe.Run(host);
+    return 0;
+}
 if (args.Contains("--app"))
 {
     ScreenManager.QuitHandler = host.Stop;
@@ -53,6 +58,10 @@ return 0;
 
 void Grab()
 {
+    // the window's last frames are all the saved one (no time passes), so a picture still on its
+    // way to the X server (the renderer's connection is not ours to wait on) shows the same
+    for (int i = 0; i < 3; i++) host.Runtime.Redraw();
+    Thread.Sleep(200);
     if (Arg("--window-grab") is { } path && !ScreenGrab.SaveWindow(path))
     {
         Console.Error.WriteLine($"the window could not be grabbed into {path}");

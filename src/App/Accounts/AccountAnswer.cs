@@ -137,6 +137,12 @@ public static class AccountFlow
 
     public static void ShowError(string message) => PopupController.Instance?.ShowPopup(message);
 
+    /// <summary>Said when a request got no readable answer: the family must not be left with a spinner that stops and nothing said.</summary>
+    public const string NoAnswerMessage = "Không kết nối được với máy chủ. Hãy kiểm tra mạng rồi thử lại nhé.";
+
+    /// <summary>The popup for an answer that never came (no network, a time-out, a broken body).</summary>
+    public static void ShowNoAnswer() => ShowError(NoAnswerMessage);
+
     public static void ShowSuccess(string message, Action? then) => PopupController.Instance?.ShowPopupSuccess(message, then);
 
     /// <summary>Puts each field's first error text on the line under its field (when the field has one).</summary>

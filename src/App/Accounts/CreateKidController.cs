@@ -58,6 +58,7 @@ public class CreateKidController : KidFormController
         {
             AccountFlow.FetchParent(OnParent);
         }
+        else AccountFlow.ShowNoAnswer();
         Done();
     }
 

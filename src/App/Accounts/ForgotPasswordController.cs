@@ -47,6 +47,7 @@ public class ForgotPasswordController : Component
                 ScreenManager.Load(ScreenNames.NewPasswordScene);
             }
             else if (answer.IsErrorOf(GVs.ERR_NOT_EXISTS_PHONE)) AccountFlow.MarkFields(answer, ("phone_number", phone));
+            else if (!answer.IsError) AccountFlow.ShowNoAnswer();
             sending.On();
         });
     }

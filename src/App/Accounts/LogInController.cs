@@ -52,6 +52,7 @@ public class LogInController : Component
                 GFs.PendingResults.Flush();
                 AccountFlow.FetchParent(OnParent);
             }
+            else AccountFlow.ShowNoAnswer();
             sending.On();
         });
     }

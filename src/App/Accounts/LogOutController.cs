@@ -21,7 +21,12 @@ public class LogOutController : Component
             sending = false;
             if (IsDestroyed) return;
             if (answer.IsError) AccountFlow.ShowError(answer.ErrorType == GVs.ERR_VALIDATION_FAILED ? answer.Message : "");
-            else if (answer.IsSuccess) ScreenManager.OpenLogin();
+            else if (answer.IsSuccess)
+            {
+                FamilyReconnect.Stop();
+                ScreenManager.OpenLogin();
+            }
+            else AccountFlow.ShowNoAnswer();
         });
     }
 }

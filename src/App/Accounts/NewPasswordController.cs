@@ -56,13 +56,19 @@ public class NewPasswordController : Component
                 var text = answer.ErrorType == GVs.ERR_INCORRECT_OTP ? answer.Message
                     : answer.ErrorType == GVs.ERR_VALIDATION_FAILED ? answer.FirstError("password") ?? ""
                     : "";
-                AccountFlow.ShowError(text);
+                bool wrongCode = answer.ErrorType == GVs.ERR_INCORRECT_OTP;
+                var field = otp;
+                // a wrong code is typed again from nothing, in the same field
+                PopupController.Instance?.ShowPopup(text, wrongCode ? () => field?.Focus() : null);
                 AccountFlow.MarkFields(answer, ("otp", otp), ("password", password));
+                if (wrongCode) otp?.SetTextWithoutNotify("");
+                Refresh();
             }
             else if (answer.IsSuccess)
             {
                 AccountFlow.ShowSuccess("Thay đổi mật khẩu thành công", ScreenManager.OpenLogin);
             }
+            else AccountFlow.ShowNoAnswer();
             sending.On();
         });
     }

@@ -35,11 +35,24 @@ public class OTPController : Component
         if (title is not null) title.Text = GVs.MOX_MESSAGE + "\n" + GVs.PHONE;
     }
 
-    /// <summary>Asks for a code for <paramref name="phone"/>; nothing is shown whatever the answer.</summary>
+    /// <summary>The popup when a code request brought no code: the parent may ask again at once.</summary>
+    public const string SendFailedMessage = "Chưa gửi được mã OTP. Hãy kiểm tra kết nối mạng rồi bấm gửi lại mã.";
+
+    /// <summary>
+    /// Asks for a code for <paramref name="phone"/>. When none comes (no answer, a refusal) the
+    /// parent is told, and the resend button is free at once instead of after the count-down.
+    /// </summary>
     public void SendOTP(string? phone, string typeOTP) =>
         AccountFlow.Post(GVs.MOX_SEND_OTP_URL, OtpForm(phone, typeOTP), answer =>
         {
-            if (!IsDestroyed && answer.IsSuccess && answer.DataText("secure_code") is { } code) secureCode = code;
+            if (IsDestroyed) return;
+            if (answer.IsSuccess && answer.DataText("secure_code") is { } code)
+            {
+                secureCode = code;
+                return;
+            }
+            verifyForm?.GetComponent<OTPTimeOutController>()?.Stop();
+            AccountFlow.ShowError(answer.IsError && answer.Message.Length > 0 ? answer.Message : SendFailedMessage);
         });
 
     /// <summary>The code request; a registration's handle goes with it, so the code confirms that registration and no later one.</summary>
@@ -58,13 +71,17 @@ public class OTPController : Component
             if (IsDestroyed) return;
             if (answer.IsError)
             {
-                AccountFlow.ShowError(answer.Message);
+                // a wrong code is typed again from nothing, in the same field
+                var field = otpInput;
+                PopupController.Instance?.ShowPopup(answer.Message, () => field?.Focus());
                 AccountFlow.MarkFields(answer, ("otp", otpInput));
+                if (answer.ErrorType == GVs.ERR_INCORRECT_OTP) otpInput?.SetTextWithoutNotify("");
             }
             else if (answer.IsSuccess)
             {
                 handle();
             }
+            else AccountFlow.ShowNoAnswer();
             sending?.On();
         });
     }

@@ -29,25 +29,140 @@ public sealed class ProgressStore : IDisposable
     private readonly object chain = new();
     private Task writes = Task.CompletedTask;
 
-    /// <summary>Opens (or makes) the store; an unreadable file is set aside and a new one begun.</summary>
+    /// <summary>
+    /// Opens (or makes) the store. The file is checked as it opens: a damaged one (a bad page, a
+    /// truncated file, a broken index) is set aside and every game that can still be read from it
+    /// is kept in a fresh store.
+    /// </summary>
     public ProgressStore(string path, int maxGamesPerKid = MaxGamesPerKid)
     {
         Path = path;
         cap = Math.Max(1, maxGamesPerKid);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        string? damage;
         try
         {
             connection = Open(path);
+            damage = Check(connection);
         }
         catch (SqliteException e)
         {
-            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            Log.Warn($"progress store: {path} is unreadable ({e.Message}); keeping it as {aside} and starting afresh");
+            connection = null!;
+            damage = e.Message;
+        }
+        if (damage is null) return;
+        connection?.Dispose();
+        var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+        connection = Open(path);
+        int kept = Salvage(aside, connection);
+        Log.Warn($"progress store: {path} is damaged ({damage}); kept as {aside}, {kept} game(s) read from it into a fresh store");
+    }
+
+    /// <summary>Null when the file is whole, else what is wrong with it.</summary>
+    private static string? Check(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check";
+        using var r = cmd.ExecuteReader();
+        var problems = new List<string>();
+        while (r.Read() && problems.Count < 3) problems.Add(r.GetString(0));
+        return problems is ["ok"] ? null : string.Join("; ", problems);
+    }
+
+    /// <summary>
+    /// Copies every game still readable from the damaged file at <paramref name="damaged"/>: by id
+    /// through the table itself (its index may be what is broken), stepping over pages that cannot be read.
+    /// </summary>
+    private static int Salvage(string damaged, SqliteConnection into)
+    {
+        // a copy to read from, as long as its header says: SQLite refuses a file shorter than that
+        // outright, while the missing pages read as zeros cost only the games they held
+        var copy = damaged + ".reading";
+        try
+        {
+            File.Copy(damaged, copy, overwrite: true);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(damaged + suffix)) File.Copy(damaged + suffix, copy + suffix, overwrite: true);
+            PadToHeaderSize(copy);
+            using var from = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            from.Open();
+            return CopyGames(from, into);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"progress store: nothing read from the damaged file: {e.Message}");
+            return 0;
+        }
+        finally
+        {
             SqliteConnection.ClearAllPools();
             foreach (var suffix in new[] { "", "-wal", "-shm" })
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
-            connection = Open(path);
+                try { File.Delete(copy + suffix); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    private static void PadToHeaderSize(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        var header = new byte[100];
+        if (file.Read(header, 0, header.Length) < header.Length || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8)) return;
+        int pageSize = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(16));
+        if (pageSize == 1) pageSize = 65536;
+        long pages = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(28));
+        long size = pages * pageSize;
+        if (size > file.Length && size <= 1L << 32) file.SetLength(size);
+    }
+
+    private static int CopyGames(SqliteConnection from, SqliteConnection into)
+    {
+        int kept = 0, misses = 0;
+        long after = 0;
+        using var tx = into.BeginTransaction();
+        // a leaf page holds well under a hundred games: a step of that size passes a bad one
+        const int Step = 50, MaxMisses = 2000;
+        while (misses < MaxMisses)
+        {
+            int read = 0;
+            try
+            {
+                using var cmd = from.CreateCommand();
+                cmd.CommandText = "SELECT id, kid_id, game, score, seconds, played_at FROM games NOT INDEXED WHERE id > $a ORDER BY id LIMIT 500";
+                cmd.Parameters.AddWithValue("$a", after);
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                {
+                    after = r.GetInt64(0);
+                    read++;
+                    // a row whose values did not survive is left out, the rest go on
+                    if (r.IsDBNull(1) || r.IsDBNull(2) || r.IsDBNull(3) || r.IsDBNull(4) || r.IsDBNull(5)) continue;
+                    try
+                    {
+                        Exec(into, tx, "INSERT OR IGNORE INTO games (id, kid_id, game, score, seconds, played_at) VALUES ($i, $k, $g, $s, $t, $p)",
+                            ("$i", after), ("$k", r.GetInt64(1)), ("$g", r.GetString(2)), ("$s", r.GetInt64(3)), ("$t", r.GetDouble(4)), ("$p", r.GetString(5)));
+                        kept++;
+                    }
+                    catch (Exception e) when (e is InvalidCastException or FormatException or InvalidOperationException) { }
+                }
+                if (read == 0) break;
+                misses = 0;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 26)
+            {
+                // not a database at all: nothing in it to read
+                break;
+            }
+            catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException)
+            {
+                // rows read before the fault are kept; the next read starts past the bad page
+                if (read == 0) misses++;
+                after += Step;
+            }
+        }
+        tx.Commit();
+        return kept;
     }
 
     public string Path { get; }

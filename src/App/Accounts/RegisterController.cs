@@ -59,6 +59,9 @@ public class RegisterController : Component
                 GVs.REGISTRATION = answer.DataText("registration");
                 GFs.UpdateUserInfo(() => ScreenManager.Load(ScreenNames.OTPScene));
             }
+            // a refusal of another kind (too many tries, ...) still says what the service said
+            else if (answer.IsError && answer.Message.Length > 0) AccountFlow.ShowError(answer.Message);
+            else if (!answer.IsError) AccountFlow.ShowNoAnswer();
             sending.On();
         });
     }

@@ -66,7 +66,12 @@ public class ChallengeController : GameName
             int asked = ++listAsked;
             ChallengeNet.Ask(this, GVs.GET_LIST_ENEMY_URL, new ReqModel(new ChallengeModel(ChallengeNet.KidId ?? "", WireGame)), res =>
             {
-                if (asked != listAsked || res.success != 1) return;
+                if (asked != listAsked) return;
+                if (res.success != 1)
+                {
+                    ChallengeNet.ListFailed(res);
+                    return;
+                }
                 StopSequence(cards);
                 cards = StartSequence(ShowCards(ChallengeNet.ReadList<EnemyModel>(res)));
             });
@@ -136,8 +141,10 @@ public class ChallengeController : GameName
                 if (popupSuccess is not null) UiKit.ShowPopup(popupSuccess);
                 return;
             }
-            if (msgFailed is not null) msgFailed.Text = res.msg;
+            if (msgFailed is not null) msgFailed.Text = ChallengeNet.Reason(res);
             if (popupFailed is not null) UiKit.ShowPopup(popupFailed);
+            // the server may have stored it all the same (its answer was late): the list shows what happened
+            Refresh();
         });
     }
 

@@ -44,6 +44,16 @@ public static class ChallengeNet
         }, null, TimeOut);
     }
 
+    /// <summary>The reason a failure popup gives: the server's own words, or that no answer came.</summary>
+    public static string Reason(ResModel res) =>
+        !string.IsNullOrWhiteSpace(res.msg) ? res.msg : Accounts.AccountFlow.NoAnswerMessage;
+
+    /// <summary>Opens a list that could not be loaded: the screen says so, not an empty list or a row of zeros.</summary>
+    public const string ListFailedText = "Chưa tải được danh sách. ";
+
+    /// <summary>Says that a list did not load, and why.</summary>
+    public static void ListFailed(ResModel res) => PopupController.Instance?.ShowPopup(ListFailedText + Reason(res));
+
     /// <summary>The current kid's id as requests carry it, or null without a kid.</summary>
     public static string? KidId => GVs.CURRENT_KID is { } kid ? ChallengeTexts.Number(kid.id) : null;
 

@@ -64,6 +64,7 @@ public class GetListInviteController : Component
 
     private void Fill(ResModel res, EnemyListItemController? template, Func<InviteModel, string> shownName, Hook hook)
     {
+        if (res.success != 1) ChallengeNet.ListFailed(res);
         if (res.success != 1 || template is null) return;
         if (refreshBtn is not null) refreshBtn.Interactable = false;
         foreach (var invite in ChallengeNet.ReadList<InviteModel>(res))
@@ -150,6 +151,7 @@ public class GetListInviteController : Component
 
     private void FillHistory(ResModel res)
     {
+        if (res.success != 1) ChallengeNet.ListFailed(res);
         if (res.success != 1 || itemHistory is null) return;
         var me = ChallengeNet.KidId;
         foreach (var invite in ChallengeNet.ReadList<InviteModel>(res))
@@ -220,7 +222,9 @@ public class GetListInviteController : Component
                 challengeBtn.Interactable = true;
                 if (res.success != 1)
                 {
-                    Failed(res.msg);
+                    Failed(ChallengeNet.Reason(res));
+                    // what the server did, whatever its answer said, is what the lists show
+                    Refresh();
                     return;
                 }
                 GVs.CHALLENGE_STATUS = turn == 1 ? GVs.ChallengeStatus.TURN1 : GVs.ChallengeStatus.TURN2;

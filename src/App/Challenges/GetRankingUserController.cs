@@ -21,7 +21,12 @@ public class GetRankingUserController : Component
 
     private void OnRank(ResModel res)
     {
-        if (res.success != 1) return;
+        if (res.success != 1)
+        {
+            // the kid's wins and losses are unknown, not zero
+            ChallengeNet.ListFailed(res);
+            return;
+        }
         var list = ChallengeNet.ReadList<MyRankModel>(res);
         if (Node.GetComponent<ChallengeController>() is not { } screen)
         {

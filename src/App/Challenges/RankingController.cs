@@ -21,7 +21,11 @@ public class RankingController : Component
     private void OnRanking(ResModel res)
     {
         Log.Info("Ranking: " + res.data);
-        if (res.success != 1) return;
+        if (res.success != 1)
+        {
+            ChallengeNet.ListFailed(res);
+            return;
+        }
         var list = ChallengeNet.ReadList<RankingModel>(res);
         if (list.Count == 0) return;
         // the podium holds ranked kids only: with fewer than three, the places left stay empty
@@ -76,7 +80,11 @@ public class RankingByGameController : Component
     private void OnRanking(ResModel res)
     {
         Log.Info(res.data ?? "");
-        if (res.success != 1) return;
+        if (res.success != 1)
+        {
+            ChallengeNet.ListFailed(res);
+            return;
+        }
         var list = ChallengeNet.ReadList<RankingByGameModel>(res);
         if (list.Count == 0) return;
         for (int i = 0; i <= list.Count - 2; i++)

@@ -69,8 +69,9 @@ public static class EmbeddedServer
     /// <see cref="GVs.Configure"/> can follow), the rest runs on another thread once
     /// <paramref name="after"/> has completed. Where a listening socket cannot be handed over the
     /// server is started before this returns. Null when every address is configured.
+    /// <paramref name="adjust"/> changes the server's options last (a tool filling it with data lifts its limits).
     /// </summary>
-    public static IDisposable? StartBeside(AppSettings settings, Task? after = null)
+    public static IDisposable? StartBeside(AppSettings settings, Task? after = null, Action<LocalServerOptions>? adjust = null)
     {
         if (!IsNeeded(settings))
             return null;
@@ -97,6 +98,7 @@ public static class EmbeddedServer
         int port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         FillAddresses(settings, $"http://127.0.0.1:{port}/");
         var options = Options(settings, codes);
+        adjust?.Invoke(options);
         options.Port = port;
         options.ListenHandle = (ulong)handle;
         var start = Task.Run(async () =>

@@ -8,6 +8,19 @@ namespace KidMotion.App.Net;
 /// <summary>Can the game server be reached? Never reports anything but true or false.</summary>
 public static class NET
 {
+    /// <summary>What the last check found wrong, so the offline panel can say which.</summary>
+    public enum Problem
+    {
+        None,
+        /// <summary>The machine has no network at all.</summary>
+        NoNetwork,
+        /// <summary>There is a network, but the game server did not answer.</summary>
+        ServerAway,
+    }
+
+    /// <summary>The outcome of this app's last check.</summary>
+    public static Problem LastProblem { get => AppState.Current.NetProblem; private set => AppState.Current.NetProblem = value; }
+
     /// <summary>
     /// False in the same call when the machine has no network at all; otherwise a HEAD probe of the
     /// game server's base address with a 5-second budget, true only for a status 200.
@@ -17,6 +30,7 @@ public static class NET
         action ??= _ => { };
         if (!NetworkReachable())
         {
+            LastProblem = Problem.NoNetwork;
             action(false);
             return;
         }
@@ -29,6 +43,7 @@ public static class NET
         }
         client.Check(GVs.SERVER_URL, reachable =>
         {
+            LastProblem = reachable ? Problem.None : Problem.ServerAway;
             // the game server answers again: the results kept on the device go first
             if (reachable) GFs.PendingResults.Flush();
             action(reachable);

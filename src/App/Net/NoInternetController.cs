@@ -40,6 +40,8 @@ public class NoInternetController : Component
     {
         _handle = handle;
         if (popupNoInternet is null) return;
+        NoInternetPanel.Explain(popupNoInternet);
+        SetRetryText(NoInternetPanel.RetryText);
         Node.BringToFront();
         UiKit.ShowPopup(popupNoInternet);
         if (retrybtn is null) return;
@@ -56,12 +58,20 @@ public class NoInternetController : Component
     {
         enableRetry?.Cancel();
         enableRetry = null;
+        SetRetryText(NoInternetPanel.RetryText);
         popupNoInternet?.SetActive(false);
     }
 
     void Retry()
     {
         if (retrybtn is not null) retrybtn.Interactable = false;
+        // the button says it is trying until the try comes back (the panel again, or closed)
+        SetRetryText(NoInternetPanel.TryingText);
         _handle?.Invoke();
+    }
+
+    void SetRetryText(string text)
+    {
+        if (retrybtn?.Node.FindChild("Text")?.GetComponent<Label>() is { } label) label.Text = text;
     }
 }

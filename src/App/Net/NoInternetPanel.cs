@@ -9,7 +9,18 @@ public static class NoInternetPanel
 {
     public const string Title = "Mất kết nối";
     public const string Message = "Không có kết nối mạng.\nBé hãy nhờ bố mẹ kiểm tra Wi-Fi rồi thử lại nhé!";
+    /// <summary>Said instead when the network is there but the server does not answer: the Wi-Fi is not to blame.</summary>
+    public const string ServerAwayMessage = "Máy chủ KidMotion chưa trả lời.\nMạng vẫn có, bé chờ một chút rồi thử lại nhé!";
     public const string RetryText = "Thử lại";
+    /// <summary>The retry button while its try is on its way.</summary>
+    public const string TryingText = "Đang thử...";
+
+    /// <summary>Puts the message that fits the last check (no network, or a silent server) on the panel.</summary>
+    public static void Explain(Node? popup)
+    {
+        if (popup?.Find("Panel/Message")?.GetComponent<Label>() is { } label)
+            label.Text = NET.LastProblem == NET.Problem.ServerAway ? ServerAwayMessage : Message;
+    }
     public const string HomeText = "Về trang chủ";
 
     /// <summary>

@@ -8,6 +8,12 @@ public sealed record PictureFile(string Name, int Width, int Height, byte[] Rgba
     /// <summary>Files above this size are not pictures anyone would drop to show a code.</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// Pictures claiming more pixels than this are refused before decoding: a small file can
+    /// claim a huge picture, whose decoding alone would take gigabytes.
+    /// </summary>
+    public const long MaxPixels = 50_000_000;
+
     /// <summary>Longest side kept: large photos are scaled down, which a printed or photographed code survives.</summary>
     public const int MaxSide = 2048;
 
@@ -24,9 +30,20 @@ public sealed record PictureFile(string Name, int Width, int Height, byte[] Rgba
                 problem = $"Không tìm thấy tệp {name}.";
                 return null;
             }
+            // a pipe or a device would block the reader (or never end): only plain files are read
+            if (!IsRegularFile(info))
+            {
+                problem = $"Tệp {name} không phải là ảnh. Hãy chọn ảnh PNG hoặc JPEG có mã QR.";
+                return null;
+            }
             if (info.Length > MaxBytes)
             {
                 problem = $"Tệp {name} quá lớn, hãy chọn một ảnh nhỏ hơn.";
+                return null;
+            }
+            if (PictureSize.TryRead(path, out long width, out long height) && (width * height > MaxPixels || width <= 0 || height <= 0))
+            {
+                problem = $"Ảnh {name} quá lớn, hãy chọn một ảnh nhỏ hơn.";
                 return null;
             }
             var bytes = File.ReadAllBytes(path);
@@ -57,4 +74,23 @@ public sealed record PictureFile(string Name, int Width, int Height, byte[] Rgba
             return null;
         }
     }
+
+    private static bool IsRegularFile(FileInfo info)
+    {
+        if (OperatingSystem.IsWindows()) return (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) == 0;
+        try
+        {
+            // the runtime's own stat (it follows links), whose file-type bits are the usual ones
+            var status = new byte[256];
+            if (Stat(info.FullName, status) != 0) return false;
+            return (BitConverter.ToInt32(status, 4) & 0xF000) == 0x8000;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    private static extern int Stat([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, byte[] status);
 }

@@ -111,6 +111,8 @@ public sealed class QrReader : Component
     /// <summary>Decodes again: the next code seen is reported, even the same one.</summary>
     public void Rearm()
     {
+        // a new scan starts clean: files dropped for the last one are not read any more
+        while (files.TryDequeue(out _)) { }
         while (outcomes.TryDequeue(out _)) { }
         decoded = false;
         lastCameraVersion = -1;
@@ -120,6 +122,8 @@ public sealed class QrReader : Component
     /// <summary>Reads a picture file on the worker (a drop or a pick).</summary>
     public void ReadFile(string path)
     {
+        // after a find nothing more is read until the next scan
+        if (decoded) return;
         files.Enqueue(path);
         wake.Set();
     }
@@ -139,6 +143,8 @@ public sealed class QrReader : Component
             if (o.Text is { } text)
             {
                 decoded = true;
+                // a code was found: the files still waiting are not read
+                while (files.TryDequeue(out _)) { }
                 onDecoded?.Invoke(text);
             }
             else if (o.Problem is { } problem) onProblem?.Invoke(problem);
@@ -183,7 +189,9 @@ public sealed class QrReader : Component
                 {
                     if (files.TryDequeue(out var path))
                     {
-                        outcomes.Enqueue(ReadPicture(path));
+                        var outcome = ReadPicture(path);
+                        // a file read past a find of this scan (or past a new one) is let go
+                        if (Volatile.Read(ref generation) == mine) outcomes.Enqueue(outcome);
                         continue;
                     }
                     if (Volatile.Read(ref cameraPending) != 0)

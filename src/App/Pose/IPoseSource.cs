@@ -27,3 +27,16 @@ public interface IPoseSource : IDisposable
     /// <summary>Why the source cannot deliver (no camera, model missing, ...), for the log and screen; null when fine.</summary>
     string? Problem { get; }
 }
+
+/// <summary>
+/// A source that can see two children at once, one in each half of the picture (the screen's left half is
+/// player 0's). <see cref="IPoseSource.Poll"/> gives player 0; <see cref="PollPlayer"/> the other, after it.
+/// </summary>
+public interface ITwoPlayerPoseSource : IPoseSource
+{
+    /// <summary>1: one child anywhere; 2: one child per half.</summary>
+    int Players { get; set; }
+
+    /// <summary>The newest points of <paramref name="player"/> since the last call for them, as Poll gives them; null when nothing new.</summary>
+    List<Vector2>? PollPlayer(int player);
+}

@@ -31,8 +31,10 @@ public sealed class OpenCvCameraFactory : ICameraSourceFactory
         return source is null ? null : new Tracker(source);
     }
 
-    private sealed class Tracker(CameraPoseSource source) : ICameraTracker
+    private sealed class Tracker(CameraPoseSource source) : ICameraTracker, ITwoPlayerPoseSource
     {
+        public int Players { get => source.Players; set => source.Players = value; }
+        public List<System.Numerics.Vector2>? PollPlayer(int player) => source.PollPlayer(player);
         public string Name => source.Name;
         public Bitmap? Picture => source.Picture;
         public string? Problem => source.Problem;

@@ -21,6 +21,9 @@ public sealed class PointListAnnotation : Component
     /// <summary>Draw the landmark markers as well (the points are delivered either way).</summary>
     public bool drawAble;
 
+    /// <summary>Whose points: 0, or 1 for the second child when two play (<see cref="WebCamSource.Players"/>).</summary>
+    public int player;
+
     /// <summary>The child's figure: warm opaque colours with a dark rim read on sky, grass and camera pictures alike.</summary>
     public Color MarkerColor { get; set; } = Color.FromHex("#ff2d87");
     public Color BoneColor { get; set; } = Color.FromHex("#ff9a1f");
@@ -64,10 +67,11 @@ public sealed class PointListAnnotation : Component
     {
         var camera = WebCamSource.Instance;
         double now = Runtime.Clock.Time;
-        if (camera is not null && camera.LatestFrame == Runtime.Clock.FrameCount && camera.LatestFrame != deliveredFrame
-            && camera.LatestPoints is { } points)
+        long frame = camera?.LatestFrameOf(player) ?? -1;
+        if (camera is not null && frame == Runtime.Clock.FrameCount && frame != deliveredFrame
+            && camera.LatestPointsOf(player) is { } points)
         {
-            deliveredFrame = camera.LatestFrame;
+            deliveredFrame = frame;
             // sources promise whole numbers; make sure, the games compare them exactly
             shown = PoseLandmarks.Truncated(points);
             shownAt = now;

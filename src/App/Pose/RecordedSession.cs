@@ -14,21 +14,31 @@ namespace KidMotion.App.Pose;
 /// {"t":0.000,"points":[[12,-430],[20,-412], ... 33 pairs]}    one line per result
 /// </code>
 /// "t" is seconds since the start of the recording and never goes backwards; gaps between lines
-/// are times when nobody was seen. Blank lines and lines starting with "#" are ignored.
+/// are times when nobody was seen. Blank lines and lines starting with "#" are ignored. A session of
+/// two children adds "points2" (the child in the screen's right half); then either may be missing.
 /// </summary>
 public sealed class RecordedSession
 {
     public const string Kind = "kidmotion-pose";
     public const int Version = 1;
 
-    public RecordedSession(string path, IReadOnlyList<(double Time, Vector2[] Points)> frames)
+    public RecordedSession(string path, IReadOnlyList<(double Time, Vector2[]? Points)> frames, IReadOnlyList<Vector2[]?>? second = null)
     {
         FilePath = path;
         Frames = frames;
+        Second = second ?? new Vector2[]?[frames.Count];
     }
 
     public string FilePath { get; }
-    public IReadOnlyList<(double Time, Vector2[] Points)> Frames { get; }
+
+    /// <summary>Per line: its time and the (first) child's points, null on a line with only the second child.</summary>
+    public IReadOnlyList<(double Time, Vector2[]? Points)> Frames { get; }
+
+    /// <summary>Per line: the second child's points, or null.</summary>
+    public IReadOnlyList<Vector2[]?> Second { get; }
+
+    /// <summary>True when some line has a second child.</summary>
+    public bool HasTwo => Second.Any(p => p is not null);
 
     /// <summary>Reads a whole file; a bad line throws <see cref="RecordedSessionException"/> naming the file and line.</summary>
     public static RecordedSession Load(string path)
@@ -43,7 +53,8 @@ public sealed class RecordedSession
             throw new RecordedSessionException(path, 0, $"cannot be read: {e.Message}");
         }
 
-        var frames = new List<(double, Vector2[])>();
+        var frames = new List<(double, Vector2[]?)>();
+        var second = new List<Vector2[]?>();
         double last = double.NegativeInfinity;
         for (int i = 0; i < lines.Length; i++)
         {
@@ -65,18 +76,10 @@ public sealed class RecordedSession
                 if (!root.TryGetProperty("t", out var tEl) || !IsNumber(tEl, out var t) || !double.IsFinite(t) || t < 0)
                     throw Bad("needs \"t\": seconds since the start (a number, 0 or more)");
                 if (t < last) throw Bad($"\"t\" goes backwards ({t.ToString(CultureInfo.InvariantCulture)} after {last.ToString(CultureInfo.InvariantCulture)})");
-                if (!root.TryGetProperty("points", out var pts) || pts.ValueKind != JsonValueKind.Array || pts.GetArrayLength() != PoseLandmarks.Count)
-                    throw Bad($"needs \"points\": {PoseLandmarks.Count} [x, y] pairs");
-                var points = new Vector2[PoseLandmarks.Count];
-                int k = 0;
-                foreach (var p in pts.EnumerateArray())
-                {
-                    if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2
-                        || !IsNumber(p[0], out var x) || !IsNumber(p[1], out var y)
-                        || !double.IsFinite(x) || !double.IsFinite(y))
-                        throw Bad($"point {k} is not an [x, y] pair of numbers");
-                    points[k++] = new Vector2((float)x, (float)y);
-                }
+                bool hasFirst = root.TryGetProperty("points", out var pts), hasSecond = root.TryGetProperty("points2", out var pts2);
+                if (!hasFirst && !hasSecond) throw Bad($"needs \"points\": {PoseLandmarks.Count} [x, y] pairs");
+                Vector2[]? points = hasFirst ? Points(pts, "points") : null;
+                second.Add(hasSecond ? Points(pts2, "points2") : null);
                 frames.Add((t, points));
                 last = t;
             }
@@ -89,9 +92,26 @@ public sealed class RecordedSession
                 throw new RecordedSessionException(path, lineNo, e.Message);
             }
         }
-        return new RecordedSession(path, frames);
+        return new RecordedSession(path, frames, second);
 
         static LineProblem Bad(string message) => new(message);
+
+        static Vector2[] Points(JsonElement pts, string name)
+        {
+            if (pts.ValueKind != JsonValueKind.Array || pts.GetArrayLength() != PoseLandmarks.Count)
+                throw Bad($"needs \"{name}\": {PoseLandmarks.Count} [x, y] pairs");
+            var points = new Vector2[PoseLandmarks.Count];
+            int k = 0;
+            foreach (var p in pts.EnumerateArray())
+            {
+                if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2
+                    || !IsNumber(p[0], out var x) || !IsNumber(p[1], out var y)
+                    || !double.IsFinite(x) || !double.IsFinite(y))
+                    throw Bad($"point {k} is not an [x, y] pair of numbers");
+                points[k++] = new Vector2((float)x, (float)y);
+            }
+            return points;
+        }
     }
 
     private static bool IsNumber(JsonElement e, out double value)
@@ -120,12 +140,13 @@ public sealed class RecordedSessionException : Exception
 }
 
 /// <summary>Plays a recorded session in step with the frame clock, from the first poll on.</summary>
-public sealed class RecordedSessionPlayer : IPoseSource
+public sealed class RecordedSessionPlayer : ITwoPlayerPoseSource
 {
     private readonly RecordedSession session;
     private double? startedAt;
     private int next;
     private bool endLogged;
+    private List<Vector2>? secondDue;
 
     public RecordedSessionPlayer(RecordedSession session)
     {
@@ -151,6 +172,17 @@ public sealed class RecordedSessionPlayer : IPoseSource
     public string? Problem => null;
     public bool Finished => next >= session.Frames.Count;
 
+    /// <summary>With 2, the second child's points of each line come through <see cref="PollPlayer"/>.</summary>
+    public int Players { get; set; } = 1;
+
+    public List<Vector2>? PollPlayer(int player)
+    {
+        if (player != 1 || Players < 2) return null;
+        var due = secondDue;
+        secondDue = null;
+        return player == 1 ? due : null;
+    }
+
     public List<Vector2>? Poll(double time)
     {
         var frames = session.Frames;
@@ -170,7 +202,8 @@ public sealed class RecordedSessionPlayer : IPoseSource
             }
             return null;
         }
-        return PoseLandmarks.Truncated(frames[due].Points);
+        secondDue = session.Second[due] is { } two ? PoseLandmarks.Truncated(two) : null;
+        return frames[due].Points is { } one ? PoseLandmarks.Truncated(one) : null;
     }
 
     public void Dispose() { }
@@ -198,21 +231,31 @@ public sealed class PoseRecorder : IDisposable
     public string FilePath { get; }
     public int FramesWritten { get; private set; }
 
-    public void Write(double time, IReadOnlyList<Vector2> points)
+    /// <param name="second">the second child's points in a two-child session; <paramref name="points"/> may then be null</param>
+    public void Write(double time, IReadOnlyList<Vector2>? points, IReadOnlyList<Vector2>? second = null)
     {
+        if (points is null && second is null) return;
         firstTime ??= time;
-        var sb = new StringBuilder(40 + points.Count * 14);
-        sb.Append("{\"t\":").Append((time - firstTime.Value).ToString("0.######", CultureInfo.InvariantCulture)).Append(",\"points\":[");
+        var sb = new StringBuilder(40 + 33 * 14);
+        sb.Append("{\"t\":").Append((time - firstTime.Value).ToString("0.######", CultureInfo.InvariantCulture));
+        if (points is not null) Append(sb, "points", points);
+        if (second is not null) Append(sb, "points2", second);
+        sb.Append('}');
+        writer.WriteLine(sb.ToString());
+        // a line per result so that a crash keeps everything up to it
+        writer.Flush();
+        FramesWritten++;
+    }
+
+    private static void Append(StringBuilder sb, string name, IReadOnlyList<Vector2> points)
+    {
+        sb.Append(",\"").Append(name).Append("\":[");
         for (int i = 0; i < points.Count; i++)
         {
             if (i > 0) sb.Append(',');
             sb.Append('[').Append(Num(points[i].X)).Append(',').Append(Num(points[i].Y)).Append(']');
         }
-        sb.Append("]}");
-        writer.WriteLine(sb.ToString());
-        // a line per result so that a crash keeps everything up to it
-        writer.Flush();
-        FramesWritten++;
+        sb.Append(']');
     }
 
     private static string Num(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);

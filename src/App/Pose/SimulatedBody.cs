@@ -12,7 +12,7 @@ namespace KidMotion.App.Pose;
 /// Ctrl+Shift: left foot); the arrow keys step left and right; O walks out of the frame and back.
 /// Points are in the annotation layer's units (mirrored view: the person's left is on the screen's left).
 /// </summary>
-public sealed class SimulatedBody : IPoseSource
+public sealed class SimulatedBody : ITwoPlayerPoseSource
 {
     /// <summary>Layer units per second squared; a 1.2 m child is about 800 units tall.</summary>
     public const float Gravity = 5500f;
@@ -25,6 +25,12 @@ public sealed class SimulatedBody : IPoseSource
 
     public const Key JumpKey = Key.Space;
     public const Key OutOfFrameKey = Key.O;
+
+    /// <summary>The second figure's keys, when two play: jump, step left, step right, out of the picture.</summary>
+    public const Key SecondJumpKey = Key.W, SecondLeftKey = Key.A, SecondRightKey = Key.D, SecondOutKey = Key.Q;
+
+    /// <summary>Where each figure stands when two play: the middle of its half of the picture.</summary>
+    public const float PairHome = 480f;
 
     private static readonly Vector2[] Rest = BuildRest();
 
@@ -46,11 +52,48 @@ public sealed class SimulatedBody : IPoseSource
     private int polls;
     private double lastPointerMove = double.NegativeInfinity;
 
+    private readonly Key jump = JumpKey, left = Key.Left, right = Key.Right, outOfFrame = OutOfFrameKey;
+    private readonly bool usesPointer = true;
+    private float home;
+    private SimulatedBody? second;
+    private double time;
+
     public SimulatedBody(InputState input)
     {
         this.input = input ?? throw new ArgumentNullException(nameof(input));
         for (int i = 0; i < Limbs.Length; i++) ends[i] = Rest[Limbs[i].End];
     }
+
+    // the second child's figure: its own keys, no pointer, standing in the right half
+    private SimulatedBody(InputState input, float home) : this(input)
+    {
+        (jump, left, right, outOfFrame, usesPointer) = (SecondJumpKey, SecondLeftKey, SecondRightKey, SecondOutKey, false);
+        this.home = home;
+    }
+
+    /// <summary>With 2, this figure stands in the left half and a second one, moved with W, A, D and Q, in the right half.</summary>
+    public int Players
+    {
+        get => second is null ? 1 : 2;
+        set
+        {
+            if (value >= 2 && second is null)
+            {
+                home = -PairHome;
+                second = new SimulatedBody(input, PairHome);
+            }
+            else if (value < 2 && second is not null)
+            {
+                home = 0;
+                second = null;
+            }
+        }
+    }
+
+    /// <summary>The second figure, while two play.</summary>
+    public SimulatedBody? Second => second;
+
+    public List<Vector2>? PollPlayer(int player) => player == 1 && second is not null ? second.Poll(time) : null;
 
     public string Name => "simulated";
     public Bitmap? Picture => null;
@@ -71,13 +114,14 @@ public sealed class SimulatedBody : IPoseSource
 
     public List<Vector2>? Poll(double time)
     {
+        this.time = time;
         float dt = lastTime is { } lt ? (float)Math.Clamp(time - lt, 0, 0.1) : 0;
         lastTime = time;
 
-        if (input.WasPressed(OutOfFrameKey)) OutOfFrame = !OutOfFrame;
-        if (input.WasPressed(Key.Left)) targetX = Math.Clamp(targetX - StepSize, -MaxOffsetX, MaxOffsetX);
-        if (input.WasPressed(Key.Right)) targetX = Math.Clamp(targetX + StepSize, -MaxOffsetX, MaxOffsetX);
-        if (input.WasPressed(JumpKey) && !InAir(time)) jumpStart = time;
+        if (input.WasPressed(outOfFrame)) OutOfFrame = !OutOfFrame;
+        if (input.WasPressed(left)) targetX = Math.Clamp(targetX - StepSize, -MaxOffsetX, MaxOffsetX);
+        if (input.WasPressed(right)) targetX = Math.Clamp(targetX + StepSize, -MaxOffsetX, MaxOffsetX);
+        if (input.WasPressed(jump) && !InAir(time)) jumpStart = time;
 
         Lift = JumpLift(time - jumpStart);
         float stepMax = WalkSpeed * dt;
@@ -87,9 +131,9 @@ public sealed class SimulatedBody : IPoseSource
         // hosts report the real pointer only from their first frames on: that jump is not a move
         if (++polls > 2 && lastPointer is { } lp && lp != pointer) lastPointerMove = time;
         lastPointer = pointer;
-        bool following = input.PointerDown || time - lastPointerMove <= PointerHold;
+        bool following = usesPointer && (input.PointerDown || time - lastPointerMove <= PointerHold);
 
-        var offset = new Vector2(bodyX, Lift);
+        var offset = new Vector2(home + bodyX, Lift);
         var points = new Vector2[Count];
         for (int i = 0; i < Count; i++) points[i] = Rest[i] + offset;
 

@@ -22,7 +22,8 @@ public sealed class WebCamSource : Component
     private PoseSelection? selection;
     private IPoseSource? source;
     private bool playing;
-    private List<Vector2>? latest;
+    private List<Vector2>? latest, latestSecond;
+    private int players = 1;
 
     /// <summary>The one camera source, set when it is created.</summary>
     public static WebCamSource? Instance { get => AppState.Live<WebCamSource>(); private set => AppState.SetLive(value); }
@@ -50,6 +51,33 @@ public sealed class WebCamSource : Component
 
     public PoseRecorder? Recorder { get; private set; }
 
+    /// <summary>
+    /// 1, or 2 for a game of two children side by side: the source then follows one child in each half of
+    /// the picture (when it can: <see cref="ITwoPlayerPoseSource"/>), and player 1's results come through
+    /// <see cref="LatestPointsOf"/>. Kept across new sources until set back to 1.
+    /// </summary>
+    public int Players
+    {
+        get => players;
+        set
+        {
+            players = Math.Clamp(value, 1, 2);
+            latestSecond = null;
+            if (source is ITwoPlayerPoseSource two) two.Players = players;
+        }
+    }
+
+    /// <summary>True when the current source can follow two children.</summary>
+    public bool CanFollowTwo => source is ITwoPlayerPoseSource;
+
+    /// <summary>The newest result of <paramref name="player"/> (0 or 1); nobody seen gives no result.</summary>
+    public IReadOnlyList<Vector2>? LatestPointsOf(int player) => player == 0 ? latest : player == 1 ? latestSecond : null;
+
+    /// <summary>The frame the newest result of <paramref name="player"/> arrived in.</summary>
+    public long LatestFrameOf(int player) => player == 0 ? LatestFrame : player == 1 ? LatestSecondFrame : -1;
+
+    private long LatestSecondFrame { get; set; } = -1;
+
     protected override void Awake()
     {
         Instance = this;
@@ -74,6 +102,7 @@ public sealed class WebCamSource : Component
         Stop();
         if (selection is null) throw new InvalidOperationException(NotSelectedMessage);
         source = selection.Create(preferredWidth);
+        if (source is ITwoPlayerPoseSource two) two.Players = players;
     }
 
     /// <summary>Starts delivering results from the current source.</summary>
@@ -101,6 +130,7 @@ public sealed class WebCamSource : Component
     {
         playing = false;
         latest = null;
+        latestSecond = null;
         var old = source;
         source = null;
         if (old is null) return;
@@ -166,10 +196,29 @@ public sealed class WebCamSource : Component
             old.Dispose();
             return;
         }
-        if (points is null) return;
-        latest = points;
-        LatestFrame = Runtime.Clock.FrameCount;
-        LatestTime = Runtime.Clock.Time;
-        Recorder?.Write(LatestTime, points);
+        List<Vector2>? second = null;
+        if (players > 1 && source is ITwoPlayerPoseSource two)
+        {
+            try
+            {
+                second = two.PollPlayer(1);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"pose source {source.Name} failed on the second child: {e.Message}");
+            }
+        }
+        if (points is not null)
+        {
+            latest = points;
+            LatestFrame = Runtime.Clock.FrameCount;
+            LatestTime = Runtime.Clock.Time;
+        }
+        if (second is not null)
+        {
+            latestSecond = second;
+            LatestSecondFrame = Runtime.Clock.FrameCount;
+        }
+        Recorder?.Write(Runtime.Clock.Time, points, second);
     }
 }

@@ -69,5 +69,23 @@ public static class AccountScreens
     public static Button ButtonOf(Node node) => node.GetComponent<Button>()!;
 
     /// <summary>The finishing touch of every account screen: the popups stay on top.</summary>
-    public static void Finish(Node root) => root.FindChild("Popups")?.BringToFront();
+    public static void Finish(Node root)
+    {
+        PlainServerWarning(root);
+        root.FindChild("Popups")?.BringToFront();
+    }
+
+    /// <summary>
+    /// A red strip "plainServer" along the bottom of a parent's screen when a service is reached by
+    /// plain http:// on another machine: what is typed here could be read on the way.
+    /// </summary>
+    public static Node? PlainServerWarning(Node root)
+    {
+        if (Net.ServerAddresses.PlainRemote().Count == 0) return null;
+        // below the cards, in their empty bottom margin
+        var strip = UiKit.Panel(root, "plainServer", 1560, 76, 0, -500, UiKit.Palette.Coral, 26);
+        var text = UiKit.Text(strip, "Text", Net.ServerAddresses.PlainWarning, 32, 0, 0, 1510, 66, UiKit.Palette.White).GetComponent<Label>()!;
+        text.ShrinkToFit = true;
+        return strip;
+    }
 }

@@ -93,11 +93,12 @@ public static class DchaScreen
             return on => star.cheering = on;
         });
         // a strip under the result: the score stays in sight, its buttons in reach
-        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen), compact: true);
+        // "Về trang chủ" is what it says: home, not the game's mode screen
+        NoInternetPanel.Build(root, () => results.Leave(ScreenManager.GoHome), compact: true);
         controllerNode.AddComponent(controller);
     }
 
-    private static TimerController BuildTarget(Node game, Node effects, TYPE type, SoundClip sound)
+    internal static TimerController BuildTarget(Node game, Node effects, TYPE type, SoundClip sound)
     {
         var node = game.AddChild(type.ToString(), TargetSize, TargetSize);
         node.AddChild("track", TargetSize, TargetSize).AddComponent(new UiImage(Color.White.WithAlpha(150), ImageShape.Ellipse));
@@ -162,14 +163,14 @@ public static class DchaScreen
         });
     }
 
-    private static CountDownController BuildClock(Node hud)
+    internal static CountDownController BuildClock(Node hud, float x = 650)
     {
-        var panel = UiKit.Panel(hud, "clock", 250, 112, 650, 462, cornerRadius: 56);
+        var panel = UiKit.Panel(hud, "clock", 250, 112, x, 462, cornerRadius: 56);
         var txt = UiKit.Text(panel, "txtTime", CountDownController.Format(StartTime), 60, 0, 0, 230, 100, UiKit.Palette.Ink).GetComponent<Label>()!;
         return panel.AddComponent(new CountDownController { txtTime = txt, time = StartTime });
     }
 
-    private static Fade321 BuildLeadIn(Node hud)
+    internal static Fade321 BuildLeadIn(Node hud)
     {
         // kept active (unseen) with no text, so its controller is awake before the first call; a
         // dark disc under the number keeps it readable over the child's figure

@@ -159,7 +159,8 @@ public static class GcbmScreen
         controller.results = results;
         ResultPopups.Build(root, results, ScreenManager.ReplayGCBM, controller.LeaveChallenge, Mascot);
         // a strip under the result: the score stays in sight, its buttons in reach
-        NoInternetPanel.Build(root, () => results.Leave(results.modeScreen), compact: true);
+        // "Về trang chủ" is what it says: home, not the game's mode screen
+        NoInternetPanel.Build(root, () => results.Leave(ScreenManager.GoHome), compact: true);
         controllerNode.AddComponent(controller);
     }
 

@@ -41,7 +41,8 @@ public static class HomeScreen
         GameCard(games, "GCBM", GCBMTitle, GCBMHint, -420, GameArt.Kind.Flying,
             UiKit.Palette.Sky, GVs.BEST_SCORE?.gcbm ?? 0, () => { tap.Play(); ScreenManager.OpenGCBMMode(); });
         GameCard(games, "DCHA", DCHATitle, DCHAHint, 420, GameArt.Kind.Touch,
-            UiKit.Palette.Grape, GVs.BEST_SCORE?.dcha ?? 0, () => { tap.Play(); ScreenManager.OpenDCHAMode(); });
+            UiKit.Palette.Grape, GVs.BEST_SCORE?.dcha ?? 0, () => { tap.Play(); ScreenManager.OpenDCHAMode(); },
+            () => { tap.Play(); ScreenCommon.OpenIfReady(ScreenNames.DCHADuoGame, ScreenManager.LoadDCHADuo); });
 
         var setup = SettingsPanel(root);
         UiKit.IconButton(root, "SettingsButton", Icon.Settings, 120, 860, 430, ButtonStyle.Sunny).OnTap(() => { tap.Play(); setup.Show(); });
@@ -124,7 +125,7 @@ public static class HomeScreen
     }
 
     private static void GameCard(Node parent, string name, string title, string hint, float x, GameArt.Kind kind,
-        Color colour, int best, Action play)
+        Color colour, int best, Action play, Action? duo = null)
     {
         // the card's face is kept as a picture; the moving drawing and the breathing button go over it
         var card = UiKit.Panel(parent, name, 720, 660, x, 0);
@@ -136,9 +137,11 @@ public static class HomeScreen
         picture.AddComponent<DrawLive>();
         UiKit.Text(card, "Name", title, 66, 0, -85, 660, 90, UiKit.Palette.Ink);
         UiKit.Text(card, "Hint", hint, 34, 0, -170, 660, 100, UiKit.Palette.InkSoft);
-        var button = UiKit.Button(card, "Play", "Chơi ngay", 380, 110, 0, -275, ButtonStyle.Primary).OnTap(play);
+        var button = UiKit.Button(card, "Play", "Chơi ngay", duo is null ? 380 : 320, 110, duo is null ? 0 : -170, -275, ButtonStyle.Primary).OnTap(play);
         button.AddComponent<Breathe>();
         button.AddComponent<DrawLive>();
+        if (duo is not null)
+            UiKit.Button(card, "PlayTwo", ModeScreens.TwoPlayersText, 330, 110, 175, -275, ButtonStyle.Secondary, 40).OnTap(duo).AddComponent<DrawLive>();
         if (best > 0)
             UiKit.Badge(card, "Best", "Kỷ lục " + best.ToString(CultureInfo.InvariantCulture), 250, 64, 210, 275, UiKit.Palette.Sun);
         // the whole picture is a big target for small hands

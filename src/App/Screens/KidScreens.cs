@@ -99,6 +99,8 @@ public static class KidScreens
 
         var picker = BirthdayPicker(root, birthday.GetComponent<TextInput>()!);
         calendar.OnTap(picker.Open);
+        // the name has the keyboard, Tab goes on to the birthday, Enter saves
+        UiKit.Form(save.GetComponent<Button>()!, name.GetComponent<TextInput>()!, birthday.GetComponent<TextInput>()!);
         return new KidForm(name.GetComponent<TextInput>()!, genderBox, birthday.GetComponent<TextInput>()!, save.GetComponent<Button>()!, picker);
     }
 

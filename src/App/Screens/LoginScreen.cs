@@ -22,6 +22,10 @@ public static class LoginScreen
         var register = UiKit.LinkButton(card, "register", "Đăng ký ngay", 170, -340, 300, 38);
         register.AddComponent(new SceneController { sceneName = SceneController.SceneName.Register });
 
+        // scores played while logged out wait on the device: the family learns why they have not gone
+        if (GFs.PendingResults.Count is int waiting and > 0)
+            UiKit.Text(root, "waitingResults", WaitingText(waiting), 34, 0, 470, 1600, 60, UiKit.Palette.InkSoft);
+
         var button = AccountScreens.ButtonOf(login);
         root.AddChild("LogIn").AddComponent(new LogInController
         {
@@ -33,4 +37,8 @@ public static class LoginScreen
         UiKit.Form(button, phone.Input!, password.Input!);
         AccountScreens.Finish(root);
     }
+
+    /// <summary>The line over the card while results wait on the device for a login.</summary>
+    public static string WaitingText(int waiting) =>
+        $"Có {waiting} kết quả của bé đang chờ trên máy: đăng nhập để gửi lên.";
 }

@@ -14,6 +14,9 @@ public static class ModeScreens
 {
     public const string ChallengesSoon = "Thách đấu đang được chuẩn bị.\nBé quay lại sau nhé!";
 
+    /// <summary>Opens a game for two children side by side.</summary>
+    public const string TwoPlayersText = "Chơi hai người";
+
     public static void BuildGCBM(Scene scene) => Build(scene, GameName.Name.GCBM);
     public static void BuildDCHA(Scene scene) => Build(scene, GameName.Name.DCHA);
 
@@ -34,9 +37,13 @@ public static class ModeScreens
             38, 0, -120, 640, 110, UiKit.Palette.InkSoft);
         string gameScreen = gcbm ? ScreenNames.GCBMGame : ScreenNames.DCHAGame;
         Action load = gcbm ? ScreenManager.LoadGCBM : ScreenManager.LoadDCHA;
-        var play = UiKit.Button(card, "Play", "Chơi ngay", 460, 130, 0, -300, ButtonStyle.Primary, 52)
+        // the touch game also has a mode for two children side by side
+        var play = UiKit.Button(card, "Play", "Chơi ngay", gcbm ? 460 : 320, 130, gcbm ? 0 : -170, -300, ButtonStyle.Primary, 52)
             .OnTap(() => ScreenCommon.OpenIfReady(gameScreen, load));
         play.AddComponent<Breathe>();
+        if (!gcbm)
+            UiKit.Button(card, "PlayTwo", TwoPlayersText, 330, 130, 175, -300, ButtonStyle.Secondary, 40)
+                .OnTap(() => ScreenCommon.OpenIfReady(ScreenNames.DCHADuoGame, ScreenManager.LoadDCHADuo));
 
         // right: who plays, their best and their challenge tally, then progress
         var stats = UiKit.Panel(root, "Stats", 1060, 820, 360, -50);

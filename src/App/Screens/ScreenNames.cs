@@ -28,6 +28,8 @@ public static class ScreenNames
     public const string DCHAGame = "Pose Tracking";
     /// <summary>The GCBM game.</summary>
     public const string GCBMGame = "Pose Tracking 1";
+    /// <summary>The DCHA game for two children side by side.</summary>
+    public const string DCHADuoGame = "DCHADuoScene";
 
     /// <summary>Every screen name the navigation knows, in table order.</summary>
     public static readonly IReadOnlyList<string> All =
@@ -35,9 +37,9 @@ public static class ScreenNames
         PreloadScene, HomeScene, LoginScene, RegisterScene, OTPScene, ForgetPasswordScene, NewPasswordScene,
         ParentScene, EditParentScene, ListKidScene, CreateKidScene, UpdateKidScene, DCHAModeScene, GCBMModeScene,
         DCHAChallengeScene, GCBMChallengeScene, ChallengeScene, RankScene, RankOfGameScene, QRScanScene, AuthScene,
-        DCHAGame, GCBMGame,
+        DCHAGame, GCBMGame, DCHADuoGame,
     ];
 
     /// <summary>True for the two game screens, which play their own sound and use the camera.</summary>
-    public static bool IsGame(string? name) => name is DCHAGame or GCBMGame;
+    public static bool IsGame(string? name) => name is DCHAGame or GCBMGame or DCHADuoGame;
 }

@@ -24,6 +24,7 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.RankScene, RankScreens.BuildOverall);
         scenes.Register(ScreenNames.RankOfGameScene, RankScreens.BuildOfGame);
         scenes.Register(ScreenNames.DCHAGame, DchaScreen.Build);
+        scenes.Register(ScreenNames.DCHADuoGame, DchaDuoScreen.Build);
         scenes.Register(ScreenNames.LoginScene, LoginScreen.Build);
         scenes.Register(ScreenNames.RegisterScene, RegisterScreen.Build);
         scenes.Register(ScreenNames.OTPScene, OtpScreen.Build);

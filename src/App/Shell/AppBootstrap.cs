@@ -77,10 +77,28 @@ public sealed class AppBootstrap : IDisposable
     }
 
     /// <summary>
-    /// Sets everything up and loads <paramref name="firstScreen"/> (default <see cref="FirstScreen"/>).
-    /// Call once, before the first frame.
+    /// What start-up can do before there is a window: the stores in the data folder (SQLite's
+    /// first open among them) are opened on another thread while the window opens. Hand it to
+    /// <see cref="Start"/> with the same settings and claim.
     /// </summary>
-    public static AppBootstrap Start(Runtime runtime, AppSettings settings, string? firstScreen = null, FolderClaim? claim = null)
+    public static EarlyStart Begin(AppSettings settings, FolderClaim claim)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(claim);
+        string folder = settings.DataFolder;
+        return new EarlyStart(Task.Run(() => OpenStores(folder, claim)));
+    }
+
+    private static (SettingsStore, ProtectedStore, Accounts.ProgressStore?) OpenStores(string folder, FolderClaim claim) =>
+        (new SettingsStore(Path.Combine(folder, SettingsFileName)), new ProtectedStore(folder),
+            // no usable data folder: games are not kept this time, like the settings
+            claim.Problem is null ? OpenProgress(folder) : null);
+
+    /// <summary>
+    /// Sets everything up and loads <paramref name="firstScreen"/> (default <see cref="FirstScreen"/>).
+    /// Call once, before the first frame; <paramref name="early"/> is what <see cref="Begin"/> opened.
+    /// </summary>
+    public static AppBootstrap Start(Runtime runtime, AppSettings settings, string? firstScreen = null, FolderClaim? claim = null, EarlyStart? early = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(settings);
@@ -91,9 +109,10 @@ public sealed class AppBootstrap : IDisposable
             throw new InvalidOperationException($"{settings.DataFolder} is in use by another copy of the app");
         claim.Lock?.WatchShowRequests();
 
-        var store = new SettingsStore(Path.Combine(settings.DataFolder, SettingsFileName));
-        var credentials = new ProtectedStore(settings.DataFolder);
+        var (store, credentials, progress) = early?.Stores.GetAwaiter().GetResult() ?? OpenStores(settings.DataFolder, claim);
         GFs.Use(store, credentials);
+        // the result queue opens its file on its own worker now, not at the first game's end
+        _ = GFs.PendingResults;
         var device = new DeviceInfo(store, settings.AppVersion, settings.PackageIdentifier);
 
         IDisposable? server = null;
@@ -127,6 +146,7 @@ public sealed class AppBootstrap : IDisposable
             runtime.Services.Set(starting);
         }
         foreach (var problem in settings.Problems()) Log.Warn($"settings: {problem}");
+        foreach (var plain in settings.PlainRemote()) Log.Warn($"settings: {plain}");
         if (GVs.IsConfigured) Log.Warn("settings: GVs was configured before start-up; keeping its addresses");
         else GVs.Configure(settings);
 
@@ -134,8 +154,7 @@ public sealed class AppBootstrap : IDisposable
         runtime.Services.Set(store);
         runtime.Services.Set(credentials);
         runtime.Services.Set(device);
-        // no usable data folder: games are not kept this time, like the settings
-        var progress = claim.Problem is null ? OpenProgress(runtime, settings.DataFolder) : null;
+        if (progress is not null) KeepProgress(runtime, progress);
 
         var cameraNode = new Node("WebCamSource");
         runtime.Scenes.Persistent.Add(cameraNode);
@@ -162,24 +181,28 @@ public sealed class AppBootstrap : IDisposable
         return app;
     }
 
-    /// <summary>The kids' progress store in the data folder; each game screen's opening starts its play time.</summary>
-    private static Accounts.ProgressStore? OpenProgress(Runtime runtime, string folder)
+    /// <summary>The kids' progress store in the data folder.</summary>
+    private static Accounts.ProgressStore? OpenProgress(string folder)
     {
         try
         {
-            var progress = new Accounts.ProgressStore(Path.Combine(folder, Accounts.ProgressStore.FileName));
-            runtime.Services.Set(progress);
-            runtime.Scenes.ActiveSceneChanged += (_, name) =>
-            {
-                if (Screens.ScreenNames.IsGame(name)) progress.GameOpenedAt = runtime.Clock.Time;
-            };
-            return progress;
+            return new Accounts.ProgressStore(Path.Combine(folder, Accounts.ProgressStore.FileName));
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"progress store did not open: {e.Message}; games are not kept on this device");
             return null;
         }
+    }
+
+    // each game screen's opening starts its play time
+    private static void KeepProgress(Runtime runtime, Accounts.ProgressStore progress)
+    {
+        runtime.Services.Set(progress);
+        runtime.Scenes.ActiveSceneChanged += (_, name) =>
+        {
+            if (Screens.ScreenNames.IsGame(name)) progress.GameOpenedAt = runtime.Clock.Time;
+        };
     }
 
     private static string ScratchServerFolder => Path.Combine(Path.GetTempPath(), $"kidmotion-unsaved-{Environment.ProcessId}");
@@ -219,6 +242,14 @@ public sealed class AppBootstrap : IDisposable
         // last, so nothing of ours still writes in the folder once another copy may take it
         folderLock?.Dispose();
     }
+}
+
+/// <summary>The stores <see cref="AppBootstrap.Begin"/> is opening beside the window's opening.</summary>
+public sealed class EarlyStart
+{
+    internal EarlyStart(Task<(SettingsStore, ProtectedStore, Accounts.ProgressStore?)> stores) => Stores = stores;
+
+    internal Task<(SettingsStore, ProtectedStore, Accounts.ProgressStore?)> Stores { get; }
 }
 
 /// <summary>The outcome of taking the data folder: the hold, or why there is none.</summary>

@@ -118,6 +118,13 @@ public sealed class AppSettings
         return list;
     }
 
+    /// <summary>Service addresses given as plain http:// to another machine: what they carry crosses the network unencrypted.</summary>
+    public IReadOnlyList<string> PlainRemote() =>
+        new[] { (nameof(ServerUrl), ServerUrl), (nameof(MoxServerUrl), MoxServerUrl), (nameof(ServerAtmUrl), ServerAtmUrl) }
+            .Where(a => Net.ServerAddresses.IsPlainRemote(a.Item2))
+            .Select(a => $"{a.Item1} uses http:// to another machine ({a.Item2}): passwords, tokens and codes cross the network unencrypted; use https://")
+            .ToList();
+
     private static bool IsPrintableAscii(string s, int length) => s.Length == length && s.All(c => c >= 0x20 && c <= 0x7e);
 
     private static string Text(IConfiguration config, string key, string fallback)

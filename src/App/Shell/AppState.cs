@@ -35,6 +35,7 @@ public sealed class AppState
 
     // hand-overs between screens
     internal string PairingText { get; set; } = "";
+    internal Net.NET.Problem NetProblem { get; set; }
     internal Action? BestScoreChanged;
 
     /// <summary>The live instance of <typeparamref name="T"/> in this app, if any.</summary>

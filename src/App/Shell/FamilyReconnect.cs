@@ -87,7 +87,13 @@ public sealed class FamilyReconnect : Component
             GVs.GAME_CONFIG = PreloadController.ParseGameConfig(res.msg);
             if (res.success != 1)
             {
-                // the server no longer asks for accounts (or wants an update): the start-up check decides
+                // the server no longer asks for accounts (or wants an update): the start-up check
+                // decides, from home only, never in the middle of a game
+                if (Runtime.Scenes.ActiveSceneName != Screens.ScreenNames.HomeScene)
+                {
+                    Schedule();
+                    return;
+                }
                 Log.Info($"FamilyReconnect: the game server answers {res.success}; the start-up check runs again");
                 Destroy();
                 ScreenManager.OpenPreload();

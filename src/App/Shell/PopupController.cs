@@ -41,8 +41,8 @@ public class PopupController : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Shows the message panel; its button fades it out again.</summary>
-    public void ShowPopup(string msg)
+    /// <summary>Shows the message panel; its button fades it out again, then runs <paramref name="closed"/>.</summary>
+    public void ShowPopup(string msg, Action? closed = null)
     {
         if (popup is null) return;
         if (message is not null) message.Text = msg;
@@ -50,7 +50,13 @@ public class PopupController : Component
         Raise(popup);
         FadeIn(popup);
         Play(AppSounds.Error);
-        SetAction(retry, () => FadeOut(popup));
+        var panel = popup;
+        SetAction(retry, () =>
+        {
+            FadeOut(panel);
+            closed?.Invoke();
+        });
+        Shown(popup, retry);
     }
 
     /// <summary>Shows the success panel; its button runs <paramref name="handle"/>, or fades the panel out when none is given.</summary>
@@ -64,6 +70,7 @@ public class PopupController : Component
         Play(AppSounds.Success);
         var panel = popupSuccess;
         SetAction(retrySuccess, handle ?? (() => FadeOut(panel)));
+        Shown(popupSuccess, retrySuccess);
     }
 
     /// <summary>Shows the message panel at once; its button runs <paramref name="handle"/> and nothing else.</summary>
@@ -77,6 +84,32 @@ public class PopupController : Component
         var panel = popup;
         // without an action the button still has to let the child out of the popup
         SetAction(retry, handle ?? (() => panel.SetActive(false)));
+        Shown(popup, retry);
+    }
+
+    private Node? front;
+    private Button? frontButton;
+    private long shownFrame;
+
+    private void Shown(Node panel, Button? button)
+    {
+        front = panel;
+        frontButton = button;
+        shownFrame = Runtime.Clock.FrameCount;
+    }
+
+    /// <summary>Enter or Escape presses the button of the message on top, as a tap would.</summary>
+    protected override void Update()
+    {
+        if (front is not { ActiveInHierarchy: true } || frontButton is not { Interactable: true, IsActiveAndEnabled: true }) return;
+        // the key that brought the message up must not close it
+        if (shownFrame >= Runtime.Clock.FrameCount) return;
+        var input = Runtime.Input;
+        if (!input.WasPressed(Engine.Input.Key.Enter) && !input.WasPressed(Engine.Input.Key.Escape)) return;
+        var button = frontButton;
+        front = null;
+        frontButton = null;
+        button.onClick.Invoke();
     }
 
     private void Play(SoundClip clip)

@@ -93,7 +93,8 @@ public class PreloadController : Component
         if (IsDestroyed) return;
         if (!available)
         {
-            SetStage(Stage.NoInternet, "Không có kết nối mạng");
+            SetStage(Stage.NoInternet, NET.LastProblem == NET.Problem.ServerAway ? "Máy chủ chưa trả lời" : "Không có kết nối mạng");
+            NoInternetPanel.Explain(popupNoInternet);
             popupNoInternet?.SetActive(true);
             popupNoInternet?.BringToFront();
             return;

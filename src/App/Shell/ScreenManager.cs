@@ -72,6 +72,16 @@ public static class ScreenManager
     }
 
     public static void ReplayDCHA() => Load(ScreenNames.DCHAGame);
+
+    /// <summary>The touch game for two children side by side; the camera then follows one child in each half.</summary>
+    public static void LoadDCHADuo()
+    {
+        if (WebCamSource.Instance is { } camera) camera.Players = 2;
+        StartCamera();
+        Load(ScreenNames.DCHADuoGame);
+    }
+
+    public static void ReplayDCHADuo() => Load(ScreenNames.DCHADuoGame);
     public static void ReplayGCBM() => Load(ScreenNames.GCBMGame);
 
     public static void OpenDCHAChallenge() => Load(ScreenNames.DCHAChallengeScene);

@@ -71,12 +71,15 @@ public sealed class WindowHost : IDisposable
     private FontSet? fonts;
     private RaylibAudioDevice? audio;
     private readonly Device.PlatformScreenAwake screenAwake = new();
-    private bool stopRequested;
+    // set from a signal handler's thread too
+    private volatile bool stopRequested;
 
     public WindowHost(WindowHostOptions? options = null)
     {
         this.options = options ?? new WindowHostOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // the glyphs are laid out while the window opens
+        var font = FontSet.Prepare(this.options.FontPath ?? FindFont());
         // no multisampling: the window only ever shows the canvas as one upright picture, and with a
         // software renderer four samples a pixel cost a third of the frame
         var flags = ConfigFlags.ResizableWindow;
@@ -87,7 +90,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the app
         Raylib.SetTargetFPS(this.options.TargetFps);
-        fonts = new FontSet(this.options.FontPath ?? FindFont());
+        fonts = new FontSet(font);
         canvas = new RaylibCanvas(fonts) { KeepsLayers = this.options.DrawCache };
         IAudioDevice device = new SilentAudioDevice();
         if (!this.options.NoAudio)
@@ -98,6 +101,7 @@ public sealed class WindowHost : IDisposable
         Runtime = new Runtime(renderer: canvas, audio: device);
         Runtime.Services.Set(this); // so app code can ask the host to stop or take a screenshot
         Runtime.Services.Set<Device.IScreenAwake>(screenAwake);
+        clicks = QuickClickWatch.TryStart();
     }
 
     public Runtime Runtime { get; }
@@ -185,7 +189,14 @@ public sealed class WindowHost : IDisposable
             mouse = Raylib.GetTouchPosition(0);
             down = true;
         }
-        input.SetPointer(WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), down);
+        var pointer = WindowToCanvas(mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.SetPointer(pointer, down);
+        if (QuickClick(down))
+        {
+            // a click the polled state never showed: down and up now, which the input counts as a tap
+            input.SetPointer(pointer, true);
+            input.SetPointer(pointer, false);
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
         keyDown.Clear();
@@ -207,6 +218,35 @@ public sealed class WindowHost : IDisposable
         if (sb.Length > 0) input.AddText(sb.ToString());
         if (Raylib.IsFileDropped())
             foreach (var path in Raylib.GetDroppedFiles()) input.AddDroppedFile(path);
+    }
+
+    private QuickClickWatch? clicks;
+    private bool heldRaw;
+    private bool polledWhileHeld;
+
+    /// <summary>
+    /// Whether a press and its release both came while the window library's polls saw the button
+    /// up: the window library keeps states, not events, so such a click is gone from it.
+    /// </summary>
+    private bool QuickClick(bool polledDown)
+    {
+        if (clicks is null) return false;
+        bool whole = false;
+        foreach (bool press in clicks.Read())
+        {
+            if (press)
+            {
+                heldRaw = true;
+                polledWhileHeld = false;
+            }
+            else
+            {
+                if (heldRaw && !polledWhileHeld && !polledDown && Raylib.IsCursorOnScreen()) whole = true;
+                heldRaw = false;
+            }
+        }
+        if (heldRaw && polledDown) polledWhileHeld = true;
+        return whole;
     }
 
     private static string? FindFont()
@@ -250,6 +290,8 @@ public sealed class WindowHost : IDisposable
         audio?.Dispose();
         audio = null;
         screenAwake.Dispose();
+        clicks?.Dispose();
+        clicks = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -198,9 +198,11 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         spare.Add((layer.Texture, frame));
     }
 
-    // a render target without the depth buffer raylib would add: 2D drawing never reads one,
-    // and with a software renderer it is plain memory
-    private static RenderTexture2D LoadColourTarget(int w, int h)
+    /// <summary>
+    /// A render target without the depth buffer raylib would add: 2D drawing never reads one, and
+    /// with a software renderer it is plain memory. Call between frames or after flushing the batch.
+    /// </summary>
+    public static RenderTexture2D LoadColourTarget(int w, int h)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(target.Id);
@@ -617,23 +619,86 @@ public sealed unsafe class FontSet : IDisposable
     public const int SmallSize = 48;
     public const int LargeSize = 112;
 
-    public FontSet(string? path)
+    public FontSet(string? path) : this(new PreparedFont(path, Task.FromResult(Rasterise(path))))
     {
-        if (path is not null && File.Exists(path))
+    }
+
+    /// <summary>Uploads the glyphs <see cref="Prepare"/> made (waiting for them if need be); needs the window.</summary>
+    public FontSet(PreparedFont prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (prepared.Glyphs.GetAwaiter().GetResult() is { } r)
         {
-            var cps = Codepoints();
-            small = Raylib.LoadFontEx(path, SmallSize, cps, cps.Length);
-            large = Raylib.LoadFontEx(path, LargeSize, cps, cps.Length);
+            small = Upload(r.Small);
+            large = Upload(r.Large);
             Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
             loaded = true;
-            Path = path;
+            Path = prepared.Path;
         }
         else
         {
-            Log.Warn($"font not found ({path ?? "no path"}); using the built-in font, which has no Vietnamese letters");
+            Log.Warn($"font not found ({prepared.Path ?? "no path"}); using the built-in font, which has no Vietnamese letters");
             small = large = Raylib.GetFontDefault();
         }
+    }
+
+    /// <summary>
+    /// Reads the font and lays its glyphs out in their atlases on another thread: that needs no
+    /// window, so it runs while the window opens. Hand the result to the constructor.
+    /// </summary>
+    public static PreparedFont Prepare(string? path) => new(path, Task.Run(() => Rasterise(path)));
+
+    private const int GlyphPadding = 4;
+
+    internal readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public Image Atlas { get; } = atlas;
+        public int Count { get; } = count;
+        public int Size { get; } = size;
+    }
+
+    // what raylib's font loading does before the texture, which alone needs the GL context
+    private static (Raster Small, Raster Large)? Rasterise(string? path)
+    {
+        if (path is null || !File.Exists(path)) return null;
+        var file = File.ReadAllBytes(path);
+        var cps = Codepoints();
+        var smallGlyphs = RasteriseSize(file, SmallSize, cps);
+        var largeGlyphs = RasteriseSize(file, LargeSize, cps);
+        return smallGlyphs is { } a && largeGlyphs is { } b ? (a, b) : null;
+    }
+
+    private static Raster? RasteriseSize(byte[] file, int size, int[] cps)
+    {
+        fixed (byte* data = file)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, cp, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            // each glyph keeps its own picture cut from the atlas, as raylib's loader leaves it
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Raster(glyphs, recs, atlas, cps.Length, size);
+        }
+    }
+
+    private static Font Upload(Raster r)
+    {
+        var font = new Font
+        {
+            BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Glyphs = r.Glyphs, Recs = r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        return font;
     }
 
     public string? Path { get; }
@@ -666,4 +731,18 @@ public sealed unsafe class FontSet : IDisposable
         Raylib.UnloadFont(small);
         Raylib.UnloadFont(large);
     }
+}
+
+/// <summary>A font being read and laid out on another thread (see <see cref="FontSet.Prepare"/>).</summary>
+public sealed class PreparedFont
+{
+    internal PreparedFont(string? path, Task<(FontSet.Raster Small, FontSet.Raster Large)?> glyphs)
+    {
+        Path = path;
+        Glyphs = glyphs;
+    }
+
+    public string? Path { get; }
+
+    internal Task<(FontSet.Raster Small, FontSet.Raster Large)?> Glyphs { get; }
 }

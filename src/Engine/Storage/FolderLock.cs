@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace KidMotion.Engine.Storage;
@@ -7,20 +8,24 @@ namespace KidMotion.Engine.Storage;
 /// app never write the same files. The hold is an open lock file that nobody else may open; the
 /// operating system lets go of it when the process ends, however it ends.
 /// A second process that finds the folder held can ask the holder to come to the front.
+/// Where a held file's name can be deleted (Unix), the folder itself is held as well, so a copy
+/// started after someone deleted the lock file still finds the folder taken.
 /// </summary>
-public sealed class FolderLock : IDisposable
+public sealed partial class FolderLock : IDisposable
 {
     public const string LockFileName = "kidmotion.lock";
     public const string ShowRequestFileName = "show-window.request";
 
     private readonly FileStream stream;
+    private readonly int folderHandle;
     private FileSystemWatcher? watcher;
     private int showRequested;
 
-    private FolderLock(string folder, FileStream stream)
+    private FolderLock(string folder, FileStream stream, int folderHandle)
     {
         Folder = folder;
         this.stream = stream;
+        this.folderHandle = folderHandle;
     }
 
     public string Folder { get; }
@@ -47,8 +52,16 @@ public sealed class FolderLock : IDisposable
             };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.OwnerOnly;
             var stream = new FileStream(path, options);
+            int held = -1;
             try
             {
+                if (!OperatingSystem.IsWindows() && !HoldFolder(full, out held))
+                {
+                    stream.Dispose();
+                    heldElsewhere = true;
+                    problem = $"{full} is in use by another running copy";
+                    return null;
+                }
                 AtomicFile.RestrictToOwner(path);
                 // who holds it, for a person looking at the folder
                 stream.SetLength(0);
@@ -58,9 +71,10 @@ public sealed class FolderLock : IDisposable
             catch
             {
                 stream.Dispose();
+                if (held >= 0) close(held);
                 throw;
             }
-            return new FolderLock(full, stream);
+            return new FolderLock(full, stream, held);
         }
         // the lock file is there and the folder usable: what refuses it is the other copy's hold
         catch (IOException) when (File.Exists(path) && Directory.Exists(full))
@@ -124,5 +138,42 @@ public sealed class FolderLock : IDisposable
         watcher?.Dispose();
         watcher = null;
         stream.Dispose();
+        if (folderHandle >= 0 && !OperatingSystem.IsWindows()) close(folderHandle);
     }
+
+    // an exclusive advisory lock on the folder itself, which no deleted name can take over;
+    // false only when another holder has it (a file system without such locks holds nothing more)
+    private static bool HoldFolder(string folder, out int handle)
+    {
+        handle = -1;
+        int fd;
+        try
+        {
+            // read-only, closed on exec: a child process must not keep the hold after we let go
+            fd = open(folder, OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+        if (fd < 0) return true;
+        const int LockExclusive = 2, LockNoWait = 4, WouldBlock = 11, WouldBlockBsd = 35;
+        if (flock(fd, LockExclusive | LockNoWait) == 0)
+        {
+            handle = fd;
+            return true;
+        }
+        int error = Marshal.GetLastPInvokeError();
+        close(fd);
+        return error is not (WouldBlock or WouldBlockBsd);
+    }
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int flock(int fd, int operation);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int close(int fd);
 }

@@ -100,13 +100,32 @@ public sealed class ProtectedStore
     private void Load()
     {
         key = ReadKey();
+        // a folder where the file belongs would refuse every save, so no login would ever be kept
+        if (Directory.Exists(DataPath))
+        {
+            var aside = DataPath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                Directory.Move(DataPath, aside);
+                warn($"protected store: {DataPath} was a folder; set aside as {aside}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warn($"protected store: {DataPath} is a folder and cannot be set aside: {e.Message}");
+            }
+            return;
+        }
         if (!File.Exists(DataPath)) return;
         if (AtomicFile.RestrictToOwner(DataPath)) warn($"protected store: {DataPath} was readable by others; restricted to the owner");
 
         var sealedValues = new List<KeyValuePair<string, string>>();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(DataPath));
+            var bytes = File.ReadAllBytes(DataPath);
+            // an editor may have saved it with a byte-order mark, which the JSON reader refuses
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 warn($"protected store: {DataPath} is not a JSON object; starting empty");

@@ -146,6 +146,8 @@ public class TextInput : Selectable
             }
             field = back ? field.Previous : field.Next;
         }
+        // the chain leads back here (a form of one field): the keyboard stays
+        if (field == this) Focus();
     }
 
     public void ActivateInputField() => Focus();

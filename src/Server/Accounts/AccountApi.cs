@@ -56,7 +56,12 @@ internal static class AccountApi
             {
                 var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
                 foreach (var (k, v) in form)
-                    fields[k] = v.Count > 0 ? v[0] ?? "" : "";
+                {
+                    var value = v.Count > 0 ? v[0] ?? "" : "";
+                    if (!Json.Plain(k) || !Json.Plain(value))
+                        return null;
+                    fields[k] = value;
+                }
                 return fields;
             }
             using var reader = new StreamReader(ctx.Request.Body);

@@ -95,6 +95,7 @@ internal sealed partial class AccountEndpoints
     private IResult Busy(string what)
     {
         log.LogInformation("Refused a {What}: the password hashing queue is full", what);
+        ServerMetrics.Reject("hashing_busy");
         return Error(503, ErrValidation, "Máy chủ đang bận, vui lòng thử lại sau ít giây");
     }
 
@@ -239,6 +240,7 @@ internal sealed partial class AccountEndpoints
         if (refusal is not null)
         {
             log.LogInformation("Code request refused ({Reason}) from {Address}", refusal, address);
+            ServerMetrics.Reject("otp_" + refusal);
             return refusal switch
             {
                 "registration" => Error(400, ErrValidation, "Phiên đăng ký đã hết hạn, vui lòng đăng ký lại"),
@@ -264,6 +266,11 @@ internal sealed partial class AccountEndpoints
                 "SELECT id, phone, code_hash, expires_unix, attempts, used, registration_id FROM otps WHERE secure_hash = @s AND purpose = @u" + q.ForUpdate,
                 r => new { Id = r.GetInt64(0), Phone = r.GetString(1), Hash = r.GetString(2), Expires = r.GetInt64(3), Attempts = r.GetInt32(4), Used = r.GetInt32(5) != 0, Registration = r.GetInt64(6) },
                 ("@s", secureHash), ("@u", purpose));
+            // the same confirmation again, its first answer lost on the way: the account is confirmed, say so again
+            if (row is { Used: true } && purpose == NewUser && row.Expires >= now && (phone is null || row.Phone == phone)
+                && Secrets.SameDigest(row.Hash, Secrets.Digest(secure + ":" + otp))
+                && q.Scalar("SELECT 1 FROM parents WHERE phone = @p AND verified = 1", ("@p", row.Phone)) is not null)
+                return (OtpCheck.Ok, row.Phone);
             if (row is null || row.Used || row.Expires < now || row.Attempts >= OtpMaxAttempts || (phone is not null && row.Phone != phone))
                 return (OtpCheck.Dead, "");
             if (!Secrets.SameDigest(row.Hash, Secrets.Digest(secure + ":" + otp)))
@@ -448,6 +455,7 @@ internal sealed partial class AccountEndpoints
         if (refusal is not null)
         {
             log.LogInformation("Login refused ({Reason}) for a phone from {Address}", refusal, address);
+            ServerMetrics.Reject("login_" + refusal);
             return refusal == "address"
                 ? Error(429, ErrPhoneOrPass, "Có quá nhiều lần đăng nhập sai từ mạng này, vui lòng thử lại sau ít phút")
                 : Error(429, ErrPhoneOrPass, "Bạn đã nhập sai quá nhiều lần, vui lòng thử lại sau ít phút");

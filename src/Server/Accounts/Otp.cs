@@ -52,6 +52,12 @@ internal sealed class LocalOtpSink(string file, ILogger logger, TextWriter? term
                 await terminal.WriteLineAsync($"*** Mã OTP ({purpose}) cho số {message.Phone}: {message.Code} ***");
                 await terminal.FlushAsync(ct);
             }
+            // a link planted after the start would send the codes elsewhere: refused, the codes stay on the terminal and in the log
+            if (Storage.PrivateFiles.IsLink(file))
+            {
+                logger.LogError("The code sink {File} has become a symbolic link; no code is written to it", file);
+                return;
+            }
             var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
             if (!OperatingSystem.IsWindows())
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite; // codes are for this user only

@@ -70,27 +70,34 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var list = await s.Db.ReadAsync(q =>
         {
             var column = GameNames.BestColumn(game);
-            return q.Query($"""
-                SELECT k.id, k.full_name, COALESCE(st.{column}, 0) AS best,
-                       COALESCE(t.w, 0), COALESCE(t.l, 0), COALESCE(t.t, 0)
+            var names = KidNames.For(q, s, r.DeviceId);
+            // kids by best score, then name; the tallies come from the kid's indexed rows
+            var select = $"""
+                SELECT k.id, k.full_name, COALESCE(st.{column}, 0), COALESCE(t.win, 0), COALESCE(t.lose, 0), COALESCE(t.tie, 0), k.parent_id
                 FROM kids k
                 LEFT JOIN kid_stats st ON st.kid_id = k.id
-                LEFT JOIN (SELECT kid, SUM(win) AS w, SUM(tie) AS t, SUM(lose) AS l FROM kid_results WHERE game = @g GROUP BY kid) t ON t.kid = k.id
-                WHERE k.id <> @me
-                ORDER BY best DESC, k.full_name, k.id
-                LIMIT {ListLimit}
-                """,
-                rd => (JsonNode)new JsonObject
-                {
-                    ["_id"] = Text(rd.GetInt64(0)),
-                    ["gameName"] = game,
-                    ["fullname"] = rd.GetString(1),
-                    ["point"] = (float)rd.GetInt64(2),
-                    ["win"] = rd.GetInt64(3),
-                    ["lose"] = rd.GetInt64(4),
-                    ["tie"] = rd.GetInt64(5),
-                },
-                ("@g", game), ("@me", me));
+                LEFT JOIN kid_tallies t ON t.kid_id = k.id AND t.game = @g
+                """;
+            JsonNode Map(System.Data.Common.DbDataReader rd) => new JsonObject
+            {
+                ["_id"] = Text(rd.GetInt64(0)),
+                ["gameName"] = game,
+                ["fullname"] = names.Of(rd.GetInt64(6), rd.GetString(1)),
+                ["point"] = (float)rd.GetInt64(2),
+                ["win"] = rd.GetInt64(3),
+                ["lose"] = rd.GetInt64(4),
+                ["tie"] = rd.GetInt64(5),
+            };
+            // the lowest best score that still makes the list: only kids at or above it are sorted
+            var cut = q.Scalar($"SELECT {column} FROM kid_stats WHERE {column} > 0 AND kid_id <> @me ORDER BY {column} DESC LIMIT 1 OFFSET {ListLimit - 1}", ("@me", me));
+            if (cut is not null)
+                return q.Query(select + $" WHERE st.{column} >= @cut AND k.id <> @me ORDER BY st.{column} DESC, k.full_name, k.id LIMIT {ListLimit}",
+                    Map, ("@g", game), ("@me", me), ("@cut", cut));
+            // fewer scored kids than the list holds: all of them, then kids without a score by name
+            var scored = q.Query(select + $" WHERE st.{column} > 0 AND k.id <> @me ORDER BY st.{column} DESC, k.full_name, k.id", Map, ("@g", game), ("@me", me));
+            scored.AddRange(q.Query(select + $" WHERE COALESCE(st.{column}, 0) <= 0 AND k.id <> @me ORDER BY COALESCE(st.{column}, 0) DESC, k.full_name, k.id LIMIT {ListLimit - scored.Count}",
+                Map, ("@g", game), ("@me", me)));
+            return scored;
         });
         return GameAnswer.Ok(new JsonArray(list.ToArray()));
     }
@@ -127,7 +134,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         });
         if (answer is not null)
             return answer;
-        return await s.Db.ReadAsync(q => GameAnswer.Ok(InviteRecord(q, row!, row!.User2), "Gửi lời mời thách đấu thành công"));
+        return await s.Db.ReadAsync(q => GameAnswer.Ok(InviteRecord(q, row!, row!.User2, KidNames.For(q, s, r.DeviceId)), "Gửi lời mời thách đấu thành công"));
     }
 
     /// <summary>A state change of one challenge; the step decides inside the write transaction.</summary>
@@ -152,7 +159,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             if (row.Status != Open)
                 return GameAnswer.Fail("Thách đấu không còn chờ chấp nhận");
             q.Exec("UPDATE challenges SET accepted = @n WHERE id = @id", ("@n", s.NowUnix), ("@id", row.Id));
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User1), "Chấp nhận thách đấu thành công");
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User1, KidNames.For(q, s, r.DeviceId)), "Chấp nhận thách đấu thành công");
         });
     }
 
@@ -207,7 +214,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             if (row.Status != FirstTurnDone)
                 return GameAnswer.Fail("Chưa đến lượt chơi thứ hai");
             q.Exec("UPDATE challenges SET turn2_started = 1 WHERE id = @id", ("@id", row.Id));
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2), "Bắt đầu lượt chơi thứ hai");
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2, KidNames.For(q, s, r.DeviceId)), "Bắt đầu lượt chơi thứ hai");
         });
     }
 
@@ -239,6 +246,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             var paid = paidToday < s.Options.PaidChallengesPerPairPerDay;
             q.Exec("UPDATE challenges SET point2 = @p, result = @r, status = @st, finished_at = @t, paid = @paid WHERE id = @id",
                 ("@p", point.Value), ("@r", result), ("@st", Finished), ("@t", s.NowText), ("@paid", paid ? 1 : 0), ("@id", row.Id));
+            Players.RecordResult(q, row.Game, row.User1, row.User2, result);
             if (!paid)
                 log.LogInformation("Challenge {Id} finished without points: the pair's {Count} paid challenges of the day are reached", row.Id, paidToday);
             if (result != 0 && paid)
@@ -249,7 +257,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
                 q.Exec("UPDATE kid_stats SET zpoint = CASE WHEN zpoint > @l THEN zpoint - @l ELSE 0 END WHERE kid_id = @k", ("@l", s.Options.LoseZpoint), ("@k", loser));
             }
             log.LogInformation("Challenge {Id} finished with result {Result}", row.Id, result);
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2), "Thách đấu đã kết thúc");
+            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2, KidNames.For(q, s, r.DeviceId)), "Thách đấu đã kết thúc");
         });
     }
 
@@ -278,16 +286,17 @@ internal sealed class ChallengeEndpoints(ServerContext s)
                 ListKind.Sent => ("user1 = @me AND status IN (3, 5)", "created_at DESC"),
                 _ => ("(user1 = @me OR user2 = @me) AND status = 4", "finished_at DESC"),
             };
+            var names = KidNames.For(q, s, r.DeviceId);
             return q.Query($"SELECT {RowColumns} FROM challenges WHERE {where} ORDER BY {order}, {q.InsertOrder} DESC LIMIT {ListLimit}",
                     MapRow, ("@me", me))
-                .Select(row => (JsonNode)InviteRecord(q, row, row.User1 == me ? row.User2 : row.User1))
+                .Select(row => (JsonNode)InviteRecord(q, row, row.User1 == me ? row.User2 : row.User1, names))
                 .ToArray();
         });
         return GameAnswer.Ok(new JsonArray(rows));
     }
 
     /// <summary>One list row; <c>point</c>, <c>win</c>, <c>tie</c>, <c>lose</c> describe the listed opponent in this game.</summary>
-    private static JsonObject InviteRecord(Sql q, Row row, long opponent)
+    private static JsonObject InviteRecord(Sql q, Row row, long opponent, KidNames names)
     {
         var stats = Players.Stats(q, opponent);
         var tally = Players.TallyOf(q, opponent, row.Game);
@@ -297,8 +306,8 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             ["game"] = row.Game,
             ["idUser1"] = Text(row.User1),
             ["idUser2"] = Text(row.User2),
-            ["fullname1"] = row.Fullname1,
-            ["fullname2"] = row.Fullname2,
+            ["fullname1"] = names.OfKid(q, row.User1, row.Fullname1),
+            ["fullname2"] = names.OfKid(q, row.User2, row.Fullname2),
             ["result"] = row.Status == Finished ? row.Result : NoOutcome,
             ["point"] = row.Game == GameNames.Dcha ? stats.Dcha : stats.Gcbm,
             ["status"] = row.Status,

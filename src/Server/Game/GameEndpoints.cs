@@ -27,6 +27,7 @@ internal sealed class GameEndpoints(ServerContext s)
             if (request is null)
             {
                 log.LogWarning("Refused an unreadable envelope on {Path}", path);
+                ServerMetrics.Reject("unreadable_envelope");
                 answer = new GameAnswer(0, GameEnvelope.BadEnvelopeMessage, null, StatusCodes.Status400BadRequest);
             }
             else
@@ -37,7 +38,7 @@ internal sealed class GameEndpoints(ServerContext s)
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    log.LogError(e, "Request to {Path} failed", path);
+                    s.Faults.Report(e, path);
                     answer = new GameAnswer(0, "Lỗi máy chủ, vui lòng thử lại sau", null, StatusCodes.Status500InternalServerError);
                 }
             }

@@ -60,11 +60,28 @@ internal static class Players
     public static void EnsureStats(Sql q, long kidId) =>
         q.Exec("INSERT INTO kid_stats (kid_id) VALUES (@k) ON CONFLICT DO NOTHING", ("@k", kidId));
 
+    /// <summary>The game name under which kid_tallies keeps a kid's tally over both games.</summary>
+    public const string AllGames = "";
+
     /// <summary>Finished-challenge tally of one kid, in one game or (game null) over both.</summary>
-    public static Tally TallyOf(Sql q, long kidId, string? game)
+    public static Tally TallyOf(Sql q, long kidId, string? game) =>
+        q.One("SELECT win, tie, lose FROM kid_tallies WHERE kid_id = @k AND game = @g",
+            r => new Tally(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("@k", kidId), ("@g", game ?? AllGames)) ?? Tally.Zero;
+
+    /// <summary>
+    /// Counts a finished challenge into both kids' tallies; called in the transaction that
+    /// finishes it. <paramref name="result"/> is the inviting kid's: 1 won, 0 tie, -1 lost.
+    /// </summary>
+    public static void RecordResult(Sql q, string game, long user1, long user2, long result)
     {
-        var sql = "SELECT CAST(COALESCE(SUM(win), 0) AS BIGINT), CAST(COALESCE(SUM(tie), 0) AS BIGINT), CAST(COALESCE(SUM(lose), 0) AS BIGINT) FROM kid_results WHERE kid = @k"
-            + (game is null ? "" : " AND game = @g");
-        return q.One(sql, r => new Tally(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("@k", kidId), ("@g", game)) ?? Tally.Zero;
+        var sides = new[] { (Kid: user1, Result: result), (Kid: user2, Result: -result) };
+        // rows are always locked in the same order, so two finishes sharing a kid never deadlock
+        foreach (var (kid, r) in sides.OrderBy(x => x.Kid))
+            foreach (var g in new[] { AllGames, game })
+                q.Exec("""
+                    INSERT INTO kid_tallies (kid_id, game, win, tie, lose) VALUES (@k, @g, @w, @t, @l)
+                    ON CONFLICT (kid_id, game) DO UPDATE SET win = kid_tallies.win + excluded.win,
+                        tie = kid_tallies.tie + excluded.tie, lose = kid_tallies.lose + excluded.lose
+                    """, ("@k", kid), ("@g", g), ("@w", r > 0 ? 1L : 0L), ("@t", r == 0 ? 1L : 0L), ("@l", r < 0 ? 1L : 0L));
     }
 }

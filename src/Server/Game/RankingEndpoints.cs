@@ -75,19 +75,39 @@ internal sealed class RankingEndpoints(ServerContext s)
             return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
         var list = await s.Db.ReadAsync(q =>
         {
-            if (Players.Kid(q, kidId) is null)
+            var kid = Players.Kid(q, kidId);
+            if (kid is null)
                 return null;
-            var all = q.Query("""
-                SELECT k.id, k.parent_id, k.full_name, COALESCE(t.w, 0), COALESCE(t.t, 0), COALESCE(t.l, 0)
-                FROM kids k
-                LEFT JOIN (SELECT kid, SUM(win) AS w, SUM(tie) AS t, SUM(lose) AS l FROM kid_results GROUP BY kid) t ON t.kid = k.id
-                ORDER BY COALESCE(t.w, 0) DESC, COALESCE(t.t, 0) DESC, COALESCE(t.l, 0) ASC, k.id
-                """, rd => new Standing(rd.GetInt64(0), rd.GetInt64(1), rd.GetString(2), rd.GetInt64(3), rd.GetInt64(4), rd.GetInt64(5)));
-            var active = all.Count(x => x.Win + x.Tie + x.Lose > 0);
+            var names = KidNames.For(q, s, r.DeviceId);
+            // Every kid is ranked by wins, ties (both more is better), losses (fewer is better), id.
+            // Kids without a finished challenge count as 0/0/0, so they sit after everyone with a
+            // win or tie and before those with losses only; each part reads the index in order.
+            const string columns = "SELECT t.kid_id, k.parent_id, k.full_name, t.win, t.tie, t.lose FROM kid_tallies t JOIN kids k ON k.id = t.kid_id";
+            static Standing Map(System.Data.Common.DbDataReader rd) => new(rd.GetInt64(0), rd.GetInt64(1), rd.GetString(2), rd.GetInt64(3), rd.GetInt64(4), rd.GetInt64(5));
+            var all = ("@g", (object?)Players.AllGames);
+            var top = q.Query(columns + $" WHERE t.game = @g AND (t.win > 0 OR t.tie > 0) ORDER BY t.win DESC, t.tie DESC, t.lose, t.kid_id LIMIT {TopCount}", Map, all);
+            if (top.Count < TopCount)
+                top.AddRange(q.Query($"""
+                    SELECT k.id, k.parent_id, k.full_name, 0, 0, 0 FROM kids k
+                    WHERE NOT EXISTS (SELECT 1 FROM kid_tallies t WHERE t.kid_id = k.id AND t.game = @g) ORDER BY k.id LIMIT {TopCount - top.Count}
+                    """, Map, all));
+            if (top.Count < TopCount)
+                top.AddRange(q.Query(columns + $" WHERE t.game = @g AND t.win = 0 AND t.tie = 0 ORDER BY t.lose, t.kid_id LIMIT {TopCount - top.Count}", Map, all));
+            var active = (int)q.Long("SELECT COUNT(*) FROM kid_tallies WHERE game = @g", all);
+            var mine = Players.TallyOf(q, kidId, null);
+            var own = new Standing(kidId, kid.ParentId, kid.FullName, mine.Win, mine.Tie, mine.Lose);
+            var place = mine.Total == 0 ? -1 : (int)q.Long("""
+                SELECT (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win > @w)
+                     + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie > @t)
+                     + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie = @t AND lose < @l)
+                     + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie = @t AND lose = @l AND kid_id < @k)
+                """, all, ("@w", mine.Win), ("@t", mine.Tie), ("@l", mine.Lose), ("@k", kidId));
+            if (place >= 0 && mine.Win == 0 && mine.Tie == 0)
+                place += (int)(q.Long("SELECT COUNT(*) FROM kids") - active); // the kids without a result come first
             JsonObject Entry(Standing x, int place) => new()
             {
                 ["_id"] = Text(x.KidId),
-                ["fullname"] = x.Name,
+                ["fullname"] = names.Of(x.ParentId, x.Name),
                 ["win"] = x.Win,
                 ["tie"] = x.Tie,
                 ["lose"] = x.Lose,
@@ -98,10 +118,9 @@ internal sealed class RankingEndpoints(ServerContext s)
                 ["status"] = 1,
             };
             var lines = new JsonArray();
-            for (var i = 0; i < Math.Min(TopCount, all.Count); i++)
-                lines.Add(Entry(all[i], i));
-            var own = all.FindIndex(x => x.KidId == kidId);
-            lines.Add(Entry(all[own], own));
+            for (var i = 0; i < top.Count; i++)
+                lines.Add(Entry(top[i], i));
+            lines.Add(Entry(own, place));
             return lines;
         });
         return list is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(list);
@@ -119,22 +138,28 @@ internal sealed class RankingEndpoints(ServerContext s)
             if (kid is null)
                 return null;
             var column = GameNames.BestColumn(game);
-            var ranked = q.Query($"""
-                SELECT k.id, k.full_name, st.{column} FROM kids k JOIN kid_stats st ON st.kid_id = k.id
-                WHERE st.{column} > 0 ORDER BY st.{column} DESC, k.id
-                """, rd => (Id: rd.GetInt64(0), Name: rd.GetString(1), Point: rd.GetInt64(2)));
+            var names = KidNames.For(q, s, r.DeviceId);
+            var ranked = (int)q.Long($"SELECT COUNT(*) FROM kid_stats WHERE {column} > 0");
+            var top = q.Query($"""
+                SELECT k.id, k.full_name, st.{column}, k.parent_id FROM kid_stats st JOIN kids k ON k.id = st.kid_id
+                WHERE st.{column} > 0 ORDER BY st.{column} DESC, st.kid_id LIMIT {TopCount}
+                """, rd => (Id: rd.GetInt64(0), Name: names.Of(rd.GetInt64(3), rd.GetString(1)), Point: rd.GetInt64(2)));
+            var best = game == GameNames.Dcha ? Players.Stats(q, kidId).Dcha : Players.Stats(q, kidId).Gcbm;
+            var place = best <= 0 ? -1 : (int)q.Long($"""
+                SELECT (SELECT COUNT(*) FROM kid_stats WHERE {column} > @b)
+                     + (SELECT COUNT(*) FROM kid_stats WHERE {column} = @b AND kid_id < @k)
+                """, ("@b", best), ("@k", kidId));
             JsonObject Entry(long id, string name, long point, int place) => new()
             {
                 ["_id"] = Text(id),
                 ["fullname"] = name,
                 ["point"] = point,
-                ["rank"] = Tier(place, ranked.Count),
+                ["rank"] = Tier(place, ranked),
             };
             var lines = new JsonArray();
-            for (var i = 0; i < Math.Min(TopCount, ranked.Count); i++)
-                lines.Add(Entry(ranked[i].Id, ranked[i].Name, ranked[i].Point, i));
-            var own = ranked.FindIndex(x => x.Id == kidId);
-            lines.Add(Entry(kidId, kid.FullName, own >= 0 ? ranked[own].Point : 0, own));
+            for (var i = 0; i < top.Count; i++)
+                lines.Add(Entry(top[i].Id, top[i].Name, top[i].Point, i));
+            lines.Add(Entry(kidId, names.Of(kid.ParentId, kid.FullName), Math.Max(best, 0), place));
             return lines;
         });
         return list is null ? GameAnswer.Fail("Không tìm thấy hồ sơ của bé") : GameAnswer.Ok(list);

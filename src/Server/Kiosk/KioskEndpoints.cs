@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using KidMotion.Server.Accounts;
@@ -21,10 +22,9 @@ internal sealed class KioskEndpoints(ServerContext s)
     public const string QrPrefix = "KIDMOTION-KIOSK:";
     private const int Waiting = 0, Paired = 1, Confirmed = 2, Void = 3;
     private const int SessionSeconds = 300;
-    private const int MaxAttempts = 5;
     private const int NumberCount = 3;
-    /// <summary>New kiosk pages one address may open per window, and how many may wait at once overall.</summary>
-    private const int PagesPerAddress = 30, PageWindowSeconds = 600, MaxWaitingPages = 2000;
+    /// <summary>New kiosk pages one kiosk may open per window, and how many of its pages may wait at once.</summary>
+    private const int PagesPerKiosk = 30, PageWindowSeconds = 600, WaitingPagesPerKiosk = 50;
     /// <summary>How long a paired page still shows its success once the session is over.</summary>
     private const int KeepConfirmedSeconds = 24 * 3600;
     private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Kiosk");
@@ -32,7 +32,7 @@ internal sealed class KioskEndpoints(ServerContext s)
     public void Map(IEndpointRouteBuilder app, string pagePath, string apiPrefix)
     {
         app.MapGet(pagePath, Handlers.Run(NewSession));
-        app.MapGet(pagePath + "/s/{pageId}", Handlers.Run("pageId", (_, pageId) => Page(pageId)));
+        app.MapGet(pagePath + "/s/{pageId}", Handlers.Run("pageId", (ctx, pageId) => Page(ctx, pageId)));
         app.MapMethods(apiPrefix, ["HEAD", "GET"], Handlers.Ok);
         GameEndpoints.MapEnvelope(app, s, log, apiPrefix + "users/connectQRCode", Connect);
         GameEndpoints.MapEnvelope(app, s, log, apiPrefix + "users/verifyNumber", Verify);
@@ -45,33 +45,60 @@ internal sealed class KioskEndpoints(ServerContext s)
     public static string QrFor(string pageId) => QrPrefix + Convert.ToBase64String(
         SHA256.HashData(Encoding.UTF8.GetBytes("kiosk-qr:" + pageId))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
+    /// <summary>
+    /// Which kiosk asks: one configured by the operator, named by the key in the page's address,
+    /// or a screen on this machine itself (the embedded server's own kiosk page needs no key). A
+    /// request a proxy forwarded is never "this machine", whoever the proxy is.
+    /// </summary>
+    private (string? Kiosk, string Key) KioskOf(HttpContext ctx)
+    {
+        var key = ctx.Request.Query["key"].ToString();
+        if (key.Length > 0)
+            return (s.Options.KioskNameOf(key) is { } name ? "kiosk:" + name : null, key);
+        var remote = ctx.Connection.RemoteIpAddress;
+        var local = remote is not null && IPAddress.IsLoopback(remote) && !ctx.Request.Headers.ContainsKey("X-Forwarded-For");
+        return (local ? "address:" + AccountEndpoints.ClientAddress(ctx) : null, "");
+    }
+
+    private static string KeyQuery(string key) => key.Length == 0 ? "" : "?key=" + Uri.EscapeDataString(key);
+
     private async Task<IResult> NewSession(HttpContext ctx)
     {
+        KioskPage.Secure(ctx);
+        var (kiosk, key) = KioskOf(ctx);
+        var here = ctx.Request.PathBase + ctx.Request.Path + KeyQuery(key);
+        if (kiosk is null)
+        {
+            log.LogInformation("Kiosk page refused for {Address}: not a configured kiosk", AccountEndpoints.ClientAddress(ctx));
+            return Results.Content(KioskPage.Render(new KioskView(KioskStage.Refused, Message: "Máy đổi quà này chưa được cài đặt, vui lòng liên hệ người quản lý"), here),
+                "text/html; charset=utf-8", statusCode: StatusCodes.Status403Forbidden);
+        }
         var pageId = Secrets.NewToken(12);
         var now = s.NowUnix;
-        var address = AccountEndpoints.ClientAddress(ctx);
         var refusal = await s.Db.WriteAsync(q =>
         {
             // pages nobody paired in time are of no further use; a paired one shows its success a while longer
             q.Exec("DELETE FROM kiosk_sessions WHERE expires_unix < @n AND (state <> @ok OR expires_unix < @old)",
                 ("@n", now), ("@ok", Confirmed), ("@old", now - KeepConfirmedSeconds));
             Throttles.Prune(q, now);
-            if (Throttles.Hit(q, Throttles.KioskPage, address, now, PageWindowSeconds) > PagesPerAddress)
+            // every limit is the kiosk's own: no stranger can use up another kiosk's pages
+            if (q.Long("SELECT COUNT(*) FROM kiosk_sessions WHERE state = @w AND kiosk = @k", ("@w", Waiting), ("@k", kiosk)) >= WaitingPagesPerKiosk)
+                return "Máy đổi quà đang có quá nhiều mã chờ quét, vui lòng thử lại sau ít phút";
+            if (!Throttles.Take(q, Throttles.KioskPage, kiosk, now, PageWindowSeconds, PagesPerKiosk))
                 return "Quá nhiều mã QR được tạo từ máy này, vui lòng thử lại sau ít phút";
-            if (q.Long("SELECT COUNT(*) FROM kiosk_sessions WHERE state = @w", ("@w", Waiting)) >= MaxWaitingPages)
-                return "Máy chủ đang bận, vui lòng thử lại sau ít phút";
-            q.Exec("INSERT INTO kiosk_sessions (page_id, qr_hash, created_unix, expires_unix) VALUES (@p, @h, @n, @e)",
-                ("@p", Secrets.Digest(pageId)), ("@h", Secrets.Digest(QrFor(pageId))), ("@n", now), ("@e", now + SessionSeconds));
+            q.Exec("INSERT INTO kiosk_sessions (page_id, qr_hash, created_unix, expires_unix, kiosk) VALUES (@p, @h, @n, @e, @k)",
+                ("@p", Secrets.Digest(pageId)), ("@h", Secrets.Digest(QrFor(pageId))), ("@n", now), ("@e", now + SessionSeconds), ("@k", kiosk));
             return null;
         });
         if (refusal is not null)
         {
-            log.LogInformation("Kiosk page refused for {Address}: {Reason}", address, refusal);
+            log.LogInformation("Kiosk page refused for {Kiosk}: {Reason}", kiosk, refusal);
+            ServerMetrics.Reject("kiosk_page_limit");
             // the refused page sits at the page path itself: asking it again later is asking for a new code
-            return Results.Content(KioskPage.Render(new KioskView(KioskStage.Refused, Message: refusal), ctx.Request.PathBase + ctx.Request.Path),
+            return Results.Content(KioskPage.Render(new KioskView(KioskStage.Refused, Message: refusal), here),
                 "text/html; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
         }
-        return Results.Redirect(ctx.Request.PathBase + ctx.Request.Path.Value!.TrimEnd('/') + "/s/" + pageId);
+        return Results.Redirect(ctx.Request.PathBase + ctx.Request.Path.Value!.TrimEnd('/') + "/s/" + pageId + KeyQuery(key));
     }
 
     private sealed record Session(long Id, long Expires, string DeviceId, long KidId, string KidName,
@@ -82,8 +109,9 @@ internal sealed class KioskEndpoints(ServerContext s)
     private static Session Map(DbDataReader r) => new(r.GetInt64(0), r.GetInt64(1),
         r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetInt64(5), r.GetString(6), r.GetString(7), r.GetInt32(8), r.GetInt32(9));
 
-    private async Task<IResult> Page(string pageId)
+    private async Task<IResult> Page(HttpContext ctx, string pageId)
     {
+        KioskPage.Secure(ctx);
         var session = pageId.Length > 64 ? null
             : await s.Db.ReadAsync(q => q.One($"SELECT {Columns} FROM kiosk_sessions WHERE page_id = @p", Map, ("@p", Secrets.Digest(pageId))));
         var now = s.NowUnix;
@@ -96,7 +124,9 @@ internal sealed class KioskEndpoints(ServerContext s)
             { State: Paired } => new KioskView(KioskStage.Paired, KidName: session.KidName, Mcoin: session.Mcoin, Number: session.Correct),
             _ => new KioskView(KioskStage.Failed),
         };
-        return Results.Content(KioskPage.Render(view, "../../kiosk"), "text/html; charset=utf-8");
+        // the way to a fresh code keeps the kiosk's key (only letters, digits, "-" and "_")
+        var key = ctx.Request.Query["key"].ToString();
+        return Results.Content(KioskPage.Render(view, "../../kiosk" + (s.Options.KioskNameOf(key) is null ? "" : KeyQuery(key))), "text/html; charset=utf-8");
     }
 
     private static (string Text, string Correct) NewNumbers()
@@ -162,15 +192,10 @@ internal sealed class KioskEndpoints(ServerContext s)
                 log.LogInformation("Kiosk session {Id} paired with kid {Kid}", session.Id, session.KidId);
                 return GameAnswer.Ok("Kết nối thành công", "Kết nối thành công");
             }
-            if (session.Attempts + 1 >= MaxAttempts)
-            {
-                q.Exec("UPDATE kiosk_sessions SET state = @st, attempts = attempts + 1 WHERE id = @id", ("@st", Void), ("@id", session.Id));
-                return GameAnswer.Fail("Bạn đã chọn sai quá nhiều lần, vui lòng quét lại mã QR", "");
-            }
-            var (numbers, correct) = NewNumbers();
-            q.Exec("UPDATE kiosk_sessions SET numbers = @nums, correct = @c, attempts = attempts + 1 WHERE id = @id",
-                ("@nums", numbers), ("@c", correct), ("@id", session.Id));
-            return GameAnswer.Fail("Số xác thực không đúng, vui lòng chọn lại", numbers);
+            // one pick only: guessing among three numbers would pair most sessions without the kiosk
+            q.Exec("UPDATE kiosk_sessions SET state = @st, attempts = attempts + 1 WHERE id = @id", ("@st", Void), ("@id", session.Id));
+            log.LogInformation("Kiosk session {Id} ended by a wrong pick", session.Id);
+            return GameAnswer.Fail("Số xác thực không đúng, vui lòng quét lại mã QR mới trên máy đổi quà", "");
         });
     }
 }

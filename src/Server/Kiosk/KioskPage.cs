@@ -33,6 +33,27 @@ internal static class KioskPage
     /// <summary>How long a refused page waits before it asks for a code again, in seconds.</summary>
     public const int RefusedSeconds = 60;
 
+    // the page runs only its own script and style, is framed by nobody and tells no other site its address (page id, kiosk key)
+    private static readonly string Policy =
+        $"default-src 'none'; script-src '{Hash(Script)}'; style-src '{Hash(Style)}'; connect-src 'self'; img-src data:; "
+        + "base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
+    private static string Hash(string inline) =>
+        "sha256-" + Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(inline)));
+
+    /// <summary>The security headers of every kiosk page.</summary>
+    public static void Secure(Microsoft.AspNetCore.Http.HttpContext ctx)
+    {
+        var h = ctx.Response.Headers;
+        h.ContentSecurityPolicy = Policy;
+        h.XContentTypeOptions = "nosniff";
+        h.XFrameOptions = "DENY";
+        h["Referrer-Policy"] = "no-referrer";
+        h.CacheControl = "no-store";
+        if (ctx.Request.IsHttps)
+            h.StrictTransportSecurity = "max-age=31536000";
+    }
+
     // escapes markup but leaves Vietnamese letters readable
     private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
 
@@ -64,7 +85,7 @@ internal static class KioskPage
                 moveOn = DoneSeconds;
                 break;
             case KioskStage.Failed:
-                MovingOn(main, "!", "Kết nối không thành công", "Chọn sai số quá nhiều lần. Mã mới sẽ hiện ngay sau đây.", newSessionHref);
+                MovingOn(main, "!", "Kết nối không thành công", "Bé đã chọn sai số. Mã mới sẽ hiện ngay sau đây.", newSessionHref);
                 moveOn = RetrySeconds;
                 break;
             case KioskStage.Refused:

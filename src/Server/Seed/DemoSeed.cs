@@ -1,4 +1,5 @@
 using KidMotion.Server.Accounts;
+using KidMotion.Server.Game;
 using KidMotion.Server.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -61,6 +62,7 @@ internal static class DemoSeed
                     VALUES (@id, @g, @a, @b, @n1, @n2, 4, @p1, @p2, @r, 1, 1, @t, @t)
                     """, ("@id", $"demo{i++:D20}"), ("@g", game), ("@a", kidIds[a]), ("@b", kidIds[b]), ("@n1", names[a]), ("@n2", names[b]),
                     ("@p1", p1), ("@p2", p2), ("@r", p2.CompareTo(p1)), ("@t", now));
+                Players.RecordResult(q, game, kidIds[a], kidIds[b], p2.CompareTo(p1));
             }
             return true;
         });

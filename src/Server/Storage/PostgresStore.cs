@@ -1,18 +1,27 @@
+using System.Collections.Concurrent;
+using System.Data;
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace KidMotion.Server.Storage;
 
 /// <summary>
-/// A PostgreSQL database that several server instances may share. Every write is its own
-/// transaction; a row that a write reads and then changes is read FOR UPDATE, so two instances
-/// racing on it take turns. A transaction that loses a race (deadlock, serialisation failure, or a
-/// unique key taken meanwhile) is run again from the start.
+/// A PostgreSQL database that several server instances may share. Writes queue for a few writer
+/// threads, each with a connection of its own: what is queued when a writer is free commits in one
+/// transaction (one wait for the disk for many posts), and an answer goes out only after its
+/// commit. Should one write of a batch fail, the batch is undone and each write runs alone, so
+/// only the faulty one is refused. A row that a write reads and then changes is read FOR UPDATE,
+/// so two instances racing on it take turns; a transaction that loses a race (deadlock,
+/// serialisation failure, a unique key taken meanwhile) is run again from the start.
 /// </summary>
 internal sealed class PostgresStore : IStore
 {
     private const int Attempts = 5;
     private const int MinThreads = 200;
+    private const int MaxBatch = 128;
+    /// <summary>Batches in flight at once: enough to keep the database busy while one waits for its commit.</summary>
+    private static readonly int WriterCount = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
     // any fixed number: the lock only has to be the same for every instance of this server
     private const long MigrationLock = 0x4b69644d6f74;
     private readonly NpgsqlDataSource source;
@@ -23,11 +32,31 @@ internal sealed class PostgresStore : IStore
     public PostgresStore(string address, ILogger log)
     {
         this.log = log;
-        source = new NpgsqlDataSourceBuilder(ConnectionString(address)).Build();
+        source = new NpgsqlDataSourceBuilder(Tuned(ConnectionString(address))).Build();
         // the store's work is synchronous, so a request holds its pool thread while the database
         // answers; enough threads from the start keep a burst from waiting for the pool to grow
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, MinThreads), io);
+    }
+
+    /// <summary>
+    /// The endpoints run the same few statements over and over: they are prepared on each
+    /// connection after their second use. Our sessions change no connection state, so a pooled
+    /// connection is handed back without the reset (DISCARD ALL) that would also drop them.
+    /// Settings given in the address win.
+    /// </summary>
+    internal static string Tuned(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = connectionString.ToLowerInvariant();
+        if (!given.Contains("auto prepare") && !given.Contains("autoprepare"))
+        {
+            b.MaxAutoPrepare = 64;
+            b.AutoPrepareMinUsages = 2;
+        }
+        if (!given.Contains("no reset on close") && !given.Contains("noresetonclose"))
+            b.NoResetOnClose = true;
+        return b.ConnectionString;
     }
 
     /// <summary>Accepts "postgres://user:password@host:port/database?option=value" or an Npgsql connection string.</summary>
@@ -89,24 +118,176 @@ internal sealed class PostgresStore : IStore
 
     public async Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
     {
+        var item = new WriteItem(q => work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        EnsureWriters();
+        try
+        {
+            writes.Add(item, ct);
+            ServerMetrics.QueueDepth.Add(1);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(PostgresStore));
+        }
+        using (ct.Register(() => item.Done.TrySetCanceled(ct)))
+            return (T)(await item.Done.Task)!;
+    }
+
+    private sealed record WriteItem(Func<Sql, object?> Work, TaskCompletionSource<object?> Done);
+
+    // writers are threads of their own sleeping on this queue, so under load they never wait in the
+    // thread pool's queue behind the requests they serve
+    private readonly BlockingCollection<WriteItem> writes = new(new ConcurrentQueue<WriteItem>());
+    private Thread[]? writers;
+    private readonly Lock writersGate = new();
+
+    private void EnsureWriters()
+    {
+        if (writers is not null)
+            return;
+        lock (writersGate)
+        {
+            if (writers is not null)
+                return;
+            var started = new Thread[WriterCount];
+            for (var i = 0; i < started.Length; i++)
+            {
+                started[i] = new Thread(WriterLoop) { IsBackground = true, Name = $"PostgreSQL writer {i + 1}" };
+                started[i].Start();
+            }
+            writers = started;
+        }
+    }
+
+    private void WriterLoop()
+    {
+        NpgsqlConnection? c = null;
+        var pending = new List<WriteItem>(MaxBatch);
+        var results = new List<object?>(MaxBatch);
+        try
+        {
+            while (writes.TryTake(out var first, Timeout.Infinite))
+            {
+                pending.Clear();
+                var taken = 1;
+                if (!first.Done.Task.IsCompleted)
+                    pending.Add(first);
+                while (pending.Count < MaxBatch && writes.TryTake(out var item))
+                {
+                    taken++;
+                    if (!item.Done.Task.IsCompleted) // not cancelled while queued
+                        pending.Add(item);
+                }
+                ServerMetrics.QueueDepth.Add(-taken);
+                if (pending.Count == 1)
+                {
+                    RunAlone(ref c, pending[0]);
+                    continue;
+                }
+                if (pending.Count == 0)
+                    continue;
+                results.Clear();
+                var committing = false;
+                try
+                {
+                    c ??= source.OpenConnection();
+                    var started = Stopwatch.GetTimestamp();
+                    using (var tx = c.BeginTransaction())
+                    {
+                        var q = new Sql(c, tx, postgres: true);
+                        foreach (var item in pending)
+                            results.Add(item.Work(q));
+                        committing = true;
+                        tx.Commit();
+                    }
+                    ServerMetrics.Batch(Engine, pending.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
+                    for (var i = 0; i < pending.Count; i++)
+                        pending[i].Done.TrySetResult(results[i]);
+                }
+                catch (Exception e)
+                {
+                    Drop(ref c);
+                    if (committing)
+                    {
+                        // the commit itself failed (the connection went away): the batch may or may
+                        // not be stored, so nothing is run again; the devices send their posts again
+                        foreach (var item in pending)
+                            item.Done.TrySetException(e);
+                        continue;
+                    }
+                    foreach (var item in pending)
+                        RunAlone(ref c, item);
+                }
+            }
+        }
+        finally
+        {
+            c?.Dispose();
+        }
+    }
+
+    /// <summary>Forgets a connection the database no longer answers on; the next write opens a new one.</summary>
+    private static void Drop(ref NpgsqlConnection? c)
+    {
+        if (c is not null && c.FullState != ConnectionState.Open)
+        {
+            c.Dispose();
+            c = null;
+        }
+    }
+
+    private void RunAlone(ref NpgsqlConnection? c, WriteItem item)
+    {
         for (var attempt = 1; ; attempt++)
         {
-            await using var c = await source.OpenConnectionAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
+            NpgsqlTransaction? tx = null;
+            var committing = false;
             try
             {
-                var result = work(new Sql(c, tx, postgres: true));
-                await tx.CommitAsync(ct);
-                return result;
+                c ??= source.OpenConnection();
+                var started = Stopwatch.GetTimestamp();
+                tx = c.BeginTransaction();
+                var result = item.Work(new Sql(c, tx, postgres: true));
+                committing = true;
+                tx.Commit();
+                tx.Dispose();
+                ServerMetrics.Batch(Engine, 1, Stopwatch.GetElapsedTime(started).TotalSeconds);
+                item.Done.TrySetResult(result);
+                return;
             }
             catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure
                 or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation)
             {
-                await tx.RollbackAsync(CancellationToken.None);
+                tx?.Dispose(); // rolls back
                 log.LogDebug("Write lost a race ({State}), running it again", e.SqlState);
+            }
+            catch (NpgsqlException e) when (!committing && attempt < Attempts && c is { FullState: not ConnectionState.Open })
+            {
+                // a kept connection the database closed meanwhile (a restart, an outage): nothing of
+                // this write reached it, so it runs again on a new one
+                Drop(ref c);
+                log.LogDebug("Writer connection lost ({Message}), running the write on a new one", e.Message);
+            }
+            catch (Exception e)
+            {
+                try { tx?.Dispose(); }
+                catch (Exception) { /* the connection is gone: it is dropped below */ }
+                Drop(ref c);
+                item.Done.TrySetException(e);
+                return;
             }
         }
     }
 
-    public ValueTask DisposeAsync() => source.DisposeAsync();
+    private int disposed;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
+        writes.CompleteAdding();
+        if (writers is { } running)
+            await Task.Run(() => { foreach (var t in running) t.Join(); });
+        await source.DisposeAsync();
+    }
 }

@@ -216,5 +216,33 @@ internal static class SqliteSchema
         -- a pair of kids earns points for a few challenges a day; the ones after that are recorded only
         ALTER TABLE challenges ADD COLUMN paid INTEGER NOT NULL DEFAULT 1;
         """,
+        """
+        -- kiosk pages are counted per kiosk: a configured kiosk's name, or this machine's own address
+        ALTER TABLE kiosk_sessions ADD COLUMN kiosk TEXT NOT NULL DEFAULT '';
+        CREATE INDEX kiosk_waiting ON kiosk_sessions(kiosk, state);
+        """,
+        """
+        -- each kid's finished challenges counted per game, and over both games under game '', kept
+        -- up to date as a challenge finishes, so rankings read a few indexed rows, not the history
+        CREATE TABLE kid_tallies (
+            kid_id INTEGER NOT NULL REFERENCES kids(id) ON DELETE CASCADE,
+            game TEXT NOT NULL,
+            win INTEGER NOT NULL DEFAULT 0,
+            tie INTEGER NOT NULL DEFAULT 0,
+            lose INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (kid_id, game));
+        CREATE INDEX kid_tallies_rank ON kid_tallies(game, win DESC, tie DESC, lose, kid_id);
+        INSERT INTO kid_tallies (kid_id, game, win, tie, lose)
+            SELECT kid, game, SUM(win), SUM(tie), SUM(lose) FROM kid_results GROUP BY kid, game;
+        INSERT INTO kid_tallies (kid_id, game, win, tie, lose)
+            SELECT kid, '', SUM(win), SUM(tie), SUM(lose) FROM kid_results GROUP BY kid;
+        -- best-score lists walk these in order
+        CREATE INDEX kid_stats_dcha ON kid_stats(best_dcha DESC, kid_id);
+        CREATE INDEX kid_stats_gcbm ON kid_stats(best_gcbm DESC, kid_id);
+        CREATE INDEX kids_name ON kids(full_name, id);
+
+        -- the readiness check writes its one row here
+        CREATE TABLE probes (id INTEGER PRIMARY KEY, at_unix INTEGER NOT NULL);
+        """,
     ];
 }

@@ -108,6 +108,7 @@ internal sealed class SqliteStore : IStore
         try
         {
             writes.Add(item, ct);
+            ServerMetrics.QueueDepth.Add(1);
         }
         catch (InvalidOperationException)
         {
@@ -134,7 +135,8 @@ internal sealed class SqliteStore : IStore
         // for the disk) run on their own connection, so a commit never stalls behind one.
         using (var pragma = c.CreateCommand())
         {
-            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+            // a WAL file longer than the limit is cut back to it whenever it starts over
+            pragma.CommandText = $"PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={JournalSizeLimit};";
             pragma.ExecuteNonQuery();
         }
         // the writer runs the same few statements over and over: keep each one prepared
@@ -147,6 +149,7 @@ internal sealed class SqliteStore : IStore
         }
         // the row id SQLite keeps per connection, without a statement of its own
         long LastId() => SQLitePCL.raw.sqlite3_last_insert_rowid(c.Handle);
+        var lastCatchUp = System.Diagnostics.Stopwatch.StartNew();
         var results = new List<object?>(MaxBatch);
         var pending = new List<WriteItem>(MaxBatch);
         try
@@ -154,19 +157,23 @@ internal sealed class SqliteStore : IStore
             while (writes.TryTake(out var first, Timeout.Infinite))
             {
                 pending.Clear();
+                var taken = 1;
                 if (!first.Done.Task.IsCompleted)
                     pending.Add(first);
                 while (pending.Count < MaxBatch && writes.TryTake(out var item))
                 {
+                    taken++;
                     if (!item.Done.Task.IsCompleted) // not cancelled while queued
                         pending.Add(item);
                 }
+                ServerMetrics.QueueDepth.Add(-taken);
                 if (pending.Count == 0)
                     continue;
 
                 // the whole batch in one transaction; should any write fail, nothing of the batch
                 // stays and each write runs again alone, so only the faulty one is refused
                 results.Clear();
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     using var tx = c.BeginTransaction();
@@ -174,6 +181,7 @@ internal sealed class SqliteStore : IStore
                     foreach (var item in pending)
                         results.Add(item.Work(q));
                     tx.Commit();
+                    ServerMetrics.Batch(Engine, pending.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
                 }
                 catch (Exception) when (pending.Count > 1)
                 {
@@ -188,6 +196,7 @@ internal sealed class SqliteStore : IStore
                 }
                 for (var i = 0; i < pending.Count; i++)
                     pending[i].Done.TrySetResult(results[i]);
+                CatchUp(c, lastCatchUp);
             }
         }
         finally
@@ -195,6 +204,32 @@ internal sealed class SqliteStore : IStore
             foreach (var cmd in cache.Values)
                 cmd.Dispose();
             writerDone.TrySetResult();
+        }
+    }
+
+    /// <summary>Largest WAL file kept between checkpoints, in bytes.</summary>
+    public const long JournalSizeLimit = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The checkpointer beside the writer copies most of the WAL, but while writes keep coming it
+    /// never reaches the end, and a WAL only starts over from its beginning once every frame is
+    /// copied. So between two batches, about once a second, the writer copies the rest itself
+    /// (nothing is being written then); its next transaction then writes from the start of the file.
+    /// </summary>
+    private static void CatchUp(SqliteConnection c, System.Diagnostics.Stopwatch since)
+    {
+        if (since.Elapsed < CheckpointEvery)
+            return;
+        since.Restart();
+        try
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // the other checkpointer is at it: the next round
         }
     }
 

@@ -33,15 +33,15 @@ internal static class Json
 
     /// <summary>
     /// Texts are decoded lazily, so an escaped lone surrogate ("\ud800") would only fail when a handler
-    /// reads it; checking every text up front turns it into a plain bad request.
+    /// reads it; checking every text up front (NUL too) turns it into a plain bad request.
     /// </summary>
     private static bool WellFormedTexts(JsonNode node)
     {
         switch (node)
         {
             case JsonObject o:
-                foreach (var (_, child) in o)
-                    if (child is not null && !WellFormedTexts(child))
+                foreach (var (name, child) in o)
+                    if (!Plain(name) || (child is not null && !WellFormedTexts(child)))
                         return false;
                 return true;
             case JsonArray a:
@@ -52,8 +52,7 @@ internal static class Json
             case JsonValue v when v.GetValueKind() == JsonValueKind.String:
                 try
                 {
-                    var text = v.GetValue<string>();
-                    return !HasLoneSurrogate(text);
+                    return Plain(v.GetValue<string>());
                 }
                 catch (InvalidOperationException)
                 {
@@ -63,6 +62,12 @@ internal static class Json
                 return true;
         }
     }
+
+    /// <summary>
+    /// A text our stores can keep: no lone surrogate and no NUL (PostgreSQL refuses NUL in a text,
+    /// which would turn a plain bad request into a fault).
+    /// </summary>
+    public static bool Plain(string text) => !text.Contains('\0') && !HasLoneSurrogate(text);
 
     private static bool HasLoneSurrogate(string text)
     {

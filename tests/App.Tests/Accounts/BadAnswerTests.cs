@@ -1,4 +1,5 @@
 using System.Web;
+using KidMotion.App.Accounts;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.App.Tests.Shell;
@@ -45,10 +46,12 @@ public class BadAnswerTests : ScreenTestBase, IDisposable
         Driver.Type("password", "123456");
     }
 
-    private void AssertQuietAndUsable(string button, string screen)
+    /// <summary>The button is back; an answer that never came says so (<paramref name="said"/>), a refusal with nothing to show stays quiet.</summary>
+    private void AssertUsable(string button, string screen, string? said)
     {
         Assert.Equal(screen, Scenes.ActiveSceneName);
-        Assert.False(Driver.Find("Popups/popup")!.ActiveSelf);
+        Assert.Equal(said is not null, Driver.Find("Popups/popup")!.ActiveSelf);
+        if (said is not null) Assert.Equal(said, Driver.Get<Label>("Popups/popup/Panel/message").Text);
         Assert.False(Driver.Find("Popups/popupSuccess")!.ActiveSelf);
         Assert.True(Driver.Get<Button>(button).Interactable);
         Assert.False(Driver.Get<SendingButton>(button).Busy);
@@ -59,7 +62,7 @@ public class BadAnswerTests : ScreenTestBase, IDisposable
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public void ALoginAnswerOfTheWrongShapeShowsNothing(string body, int status)
+    public void ALoginAnswerOfTheWrongShapeGivesTheButtonBackAndNoAnswerSaysSo(string body, int status)
     {
         Host.Runtime.Services.Set(new DeviceInfo(Store, "1.0", "test.package"));
         reply = Reply.Text(body, status);
@@ -67,7 +70,7 @@ public class BadAnswerTests : ScreenTestBase, IDisposable
         Tap("loginButton");
         Assert.True(Drive(() => !Driver.Get<SendingButton>("loginButton").Busy));
         Driver.Step(30);
-        AssertQuietAndUsable("loginButton", ScreenNames.LoginScene);
+        AssertUsable("loginButton", ScreenNames.LoginScene, body.Contains("\"code\"") ? null : AccountFlow.NoAnswerMessage);
 
         // the login carries the device's id for the game server's binding
         var form = HttpUtility.ParseQueryString(service.Requests.Single(r => r.Path.EndsWith("auth/login")).BodyText);
@@ -107,7 +110,7 @@ public class BadAnswerTests : ScreenTestBase, IDisposable
         // the late answer changes nothing
         service.WaitAnswered(1);
         Driver.Step(10);
-        AssertQuietAndUsable(button, screen);
+        AssertUsable(button, screen, AccountFlow.NoAnswerMessage);
         Assert.Single(service.Requests);
     }
 

@@ -28,6 +28,25 @@ public class LoginTests : AccountScreenTestBase
         Assert.Null(GVs.TOKEN);
     }
 
+    [Fact]
+    public void Results_waiting_on_the_device_are_told_on_the_login_screen_and_leave_after_the_login()
+    {
+        var phone = AccountServer.NewPhone();
+        var token = Accounts.ConfirmedParent(phone);
+        Accounts.Kid(token, "Minh Khôi");
+        GFs.PendingResults.Add(GVs.GCBM_CREATE_URL, "{\"kidId\":\"1\",\"point\":5}");
+        GFs.PendingResults.Add(GVs.GCBM_CREATE_URL, "{\"kidId\":\"1\",\"point\":6}");
+        Open(ScreenNames.LoginScene);
+        Assert.Equal(LoginScreen.WaitingText(2), Driver.Get<Engine.Ui.Label>("waitingResults").Text);
+
+        Open(ScreenNames.LoginScene);
+        Type("phoneNumber", phone);
+        Type("password", AccountServer.Password);
+        Tap("loginButton");
+        // the login sends them at once, and the server's answers take them off the queue
+        Assert.True(Drive(() => GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

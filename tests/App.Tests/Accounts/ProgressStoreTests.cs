@@ -88,6 +88,74 @@ public class ProgressStoreTests : ScopedTest, IDisposable
         Assert.Equal("not a database, a half-written something", File.ReadAllText(aside));
     }
 
+    public enum Damage { TablePage, Truncated, IndexPage }
+
+    [Theory]
+    [InlineData(Damage.TablePage, 2700)]
+    [InlineData(Damage.Truncated, 1000)]
+    [InlineData(Damage.IndexPage, 3000)]
+    public void A_damaged_file_is_noticed_as_it_opens_and_every_game_still_readable_is_kept(Damage damage, int atLeast)
+    {
+        var day = new DateTime(2026, 1, 1, 9, 0, 0);
+        new ProgressStore(FilePath).Dispose();
+        long indexRoot, pages;
+        using (var c = new SqliteConnection($"Data Source={FilePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // the kid's 3000 games as the store writes them, one after another
+            using (var tx = c.BeginTransaction())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO games (kid_id, game, score, seconds, played_at) VALUES (7, 'gcbm', $s, 60, $p)";
+                var score = cmd.Parameters.Add("$s", SqliteType.Integer);
+                var at = cmd.Parameters.Add("$p", SqliteType.Text);
+                for (int i = 0; i < 3000; i++)
+                {
+                    score.Value = i;
+                    at.Value = day.AddMinutes(i).ToString("yyyy-MM-dd HH:mm:ss");
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
+                cmd.Transaction = null;
+                cmd.Parameters.Clear();
+            }
+            // everything into the file itself, then the pages to damage
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode = DELETE;";
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 'games_by_kid'";
+            indexRoot = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = "PRAGMA page_count";
+            pages = (long)cmd.ExecuteScalar()!;
+        }
+        SqliteConnection.ClearAllPools();
+        const int PageSize = 4096;
+        using (var file = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite))
+        {
+            switch (damage)
+            {
+                case Damage.Truncated:
+                    file.SetLength(file.Length * 6 / 10);
+                    break;
+                default:
+                    // the table's pages come first (it was filled before the index grew); a page in the middle of it, or the index's root
+                    long page = damage == Damage.IndexPage ? indexRoot : pages / 4;
+                    file.Position = (page - 1) * PageSize;
+                    file.Write(Enumerable.Repeat((byte)0xA5, PageSize).ToArray());
+                    break;
+            }
+        }
+
+        using var reopened = new ProgressStore(FilePath);
+        var games = reopened.Games(7);
+        Assert.InRange(games.Count, atLeast, 3000);
+        Assert.Equal(games.Count, games.Select(g => g.Score).Distinct().Count());
+        Assert.Single(Directory.GetFiles(folder, ProgressStore.FileName + ".broken-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        // and the fresh store is whole and goes on keeping games
+        reopened.Record(8, GameName.Name.DCHA, 1, 30, day.AddDays(10));
+        Assert.Single(reopened.Games(8));
+    }
+
     [Fact]
     public void TheChartsTakeTheDaysBestAndTheWeeksMinutes()
     {

@@ -91,6 +91,29 @@ public class RegistrationTests : AccountScreenTestBase
     }
 
     [Fact]
+    public void A_code_request_that_fails_says_so_and_the_code_can_be_asked_for_again_at_once()
+    {
+        var phone = AccountServer.NewPhone();
+        Accounts.Register(phone);
+        GVs.PHONE = phone;
+        var codes = GVs.MOX_SEND_OTP_URL;
+        // nothing listens there: the request gets no answer at all
+        GVs.MOX_SEND_OTP_URL = "http://127.0.0.1:9/api/secure/otp";
+        Open(ScreenNames.OTPScene);
+        Assert.Equal(OTPController.SendFailedMessage, ErrorPopup());
+        TapPopupButton("popup");
+        Assert.True(Usable("reSendOTP"));
+
+        GVs.MOX_SEND_OTP_URL = codes;
+        var otp = Driver.Find("OTP")!.GetComponent<OTPController>()!;
+        Tap("reSendOTP");
+        Assert.True(Drive(() => otp.secureCode is not null));
+        Type("otpInput", Accounts.LastCode(phone)!);
+        Tap("confirmBtn");
+        Assert.Equal("Đăng ký thành công", SuccessPopup());
+    }
+
+    [Fact]
     public void AnUnconfirmedAccountGoesToTheCodeScreenWhoseResendCountsDown()
     {
         var phone = AccountServer.NewPhone();

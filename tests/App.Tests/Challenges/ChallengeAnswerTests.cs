@@ -69,6 +69,31 @@ public sealed class ChallengeAnswerTests : ScreenTestBase
         Assert.Equal((GVs.ChallengeStatus.TURN1, "c5gcbm2"), (GVs.CHALLENGE_STATUS, GVs.CHALLENGE_MODEL!._id));
     }
 
+    [Fact]
+    public void A_start_with_no_answer_says_why_and_asks_for_the_lists_again()
+    {
+        Answer("users/challenge/inviteList", Row(5, idUser1: "8", idUser2: "7"));
+        // the server's answer is lost on the way (it may have stored the accept all the same)
+        Server.GameAnswers["users/challenge/accept"] = """{"success":0,"msg":""}""";
+        OpenBoard(1);
+        int asked = Server.Paths.Count(p => p == "users/challenge/inviteList");
+        Driver.TapAt(Rows(Board.itemInviteBy)[0].accept!.Node.WorldPosition);
+        Driver.TapAt(Board.challengeBtn!.Node.WorldPosition);
+        Assert.True(Drive(() => Board.popupFailed!.ActiveSelf));
+        Assert.Equal(AccountFlow.NoAnswerMessage, Board.txtFailed!.Text);
+        Assert.True(Drive(() => Server.Paths.Count(p => p == "users/challenge/inviteList") > asked));
+        Assert.Equal(ScreenNames.ChallengeScene, Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_list_that_did_not_load_says_so()
+    {
+        Server.GameAnswers["users/challenge/historyList"] = """{"success":0,"msg":""}""";
+        Open(ScreenNames.ChallengeScene);
+        Assert.True(Drive(() => Driver.Find("Popups/popup")!.ActiveSelf));
+        Assert.StartsWith(ChallengeNet.ListFailedText, Driver.Get<Label>("Popups/popup/Panel/message").Text);
+    }
+
     [Theory]
     [InlineData(true, 1, ChallengeArt.Win)]
     [InlineData(true, -1, ChallengeArt.Lose)]

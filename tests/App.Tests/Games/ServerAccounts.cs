@@ -68,6 +68,16 @@ public sealed class ServerAccounts(HeadlessHost host, string folder)
         return kid;
     }
 
+    /// <summary>Another kid for the family signed in last; returns the parent as the server now sends it (both kids).</summary>
+    public DataParent SecondKid(string kidName)
+    {
+        Post(GVs.MOX_CREATE_KID_URL, new Pair("full_name", kidName), new Pair("gender", GVs.MOX_FEMALE_GENDER),
+            new Pair("birth_year", "2017-03-01"), new Pair("class_code", GVs.CLASS_CODE));
+        string? user = null;
+        clients!.GetComponent<HTTPRequestMoxAPI>()!.RequestGet(GVs.MOX_GET_USER_URL, t => user = t, null, 5);
+        return RecordJson.FromJson<UserDataRes>(Wait(() => user))!.data;
+    }
+
     /// <summary>The kid's stored scores of one game, oldest first, read from the server's database file.</summary>
     public static List<(int Point, int Time, int Level, string Challenge)> StoredScores(string database, Kid kid, string game)
     {

@@ -229,11 +229,18 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
         async Task<string> Right() => Regex.Match(await http.GetStringAsync(pageUrl), "id=\"number\"[^>]*>([0-9]+)<").Groups[1].Value;
 
         var right = await Right();
+        Assert.Equal(1, Game(GVs.VEERIFY_NUMBER_URL, new ReqModel().SetData(right)).success);
+
+        // a wrong pick ends that session: no numbers to try again, a new code is needed
+        using var next = await http.GetAsync(Local.KioskPageUrl);
+        pageUrl = next.RequestMessage!.RequestUri!.ToString();
+        qr = System.Net.WebUtility.HtmlDecode(Regex.Match(await next.Content.ReadAsStringAsync(), "data-qr=\"([^\"]+)\"").Groups[1].Value);
+        numbers = Game(GVs.CONNECT_QR_CODE_URL, new ReqModel(new QRCodeRecord { qrcode = qr, fullname = kid.full_name, kidId = kid.id })).data!.Split('_');
+        right = await Right();
         var wrong = Game(GVs.VEERIFY_NUMBER_URL, new ReqModel().SetData(numbers.First(n => n != right)));
         Assert.Equal(0, wrong.success);
-        Assert.Equal(3, wrong.data!.Split('_').Length);
-        var second = await Right();
-        Assert.Equal(1, Game(GVs.VEERIFY_NUMBER_URL, new ReqModel().SetData(second)).success);
+        Assert.True(string.IsNullOrEmpty(wrong.data));
+        Assert.Equal(0, Game(GVs.VEERIFY_NUMBER_URL, new ReqModel().SetData(right)).success);
     }
 
     [Fact]

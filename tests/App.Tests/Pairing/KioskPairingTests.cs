@@ -102,7 +102,7 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         var first = Labels();
         Assert.Equal(QRDecodeTest.txtResult.Split('_'), first);
 
-        // the kiosk shows the number to pick; a wrong pick brings a message and new numbers
+        // the kiosk shows the number to pick; a wrong pick brings a message and ends the session
         await page.Locator("#number").WaitForAsync();
         var right = (await page.Locator("#number").InnerTextAsync()).Trim();
         Assert.Contains(right, first);
@@ -111,14 +111,23 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         Assert.True(Until(() => !controller.IsChecking));
         var msg = Driver.Require("popupAuth/msg");
         Assert.True(msg.ActiveSelf);
-        Assert.False(string.IsNullOrEmpty(msg.GetComponent<Label>()!.Text));
+        Assert.Contains("quét lại mã QR", msg.GetComponent<Label>()!.Text);
         Assert.All(controller.lstAuthBtn, b => Assert.True(b.Interactable));
-        var renewed = Labels();
-        Assert.Contains(lines.Lines, l => l.Message == "failed: " + string.Join("_", renewed));
+        await page.Locator("#main[data-stage=failed]").WaitForAsync(new LocatorWaitForOptions { Timeout = 15000 });
 
-        // the new number may be the old one again, so ask the kiosk page afresh rather than wait for a change
-        using (var http = new HttpClient())
-            right = Regex.Match(await http.GetStringAsync(page.Url), "id=\"number\"[^>]*>([0-9]+)<").Groups[1].Value;
+        // a fresh code on the kiosk, scanned again, and this time the right number
+        await page.GotoAsync(KioskPage);
+        await page.Locator("#qr svg").WaitForAsync();
+        var again = Path.Combine(Folder, "kiosk-page-2.png");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = again });
+        host.Runtime.Scenes.LoadNow(ScreenNames.QRScanScene);
+        host.Step();
+        Drop(Driver.Get<QrReader>("Reader"), again);
+        Assert.True(Until(() => Screen == ScreenNames.AuthScene), ScanState());
+        host.Step();
+        var renewed = Labels();
+        await page.Locator("#number").WaitForAsync(new LocatorWaitForOptions { Timeout = 15000 });
+        right = (await page.Locator("#number").InnerTextAsync()).Trim();
         Assert.Contains(right, renewed);
         Driver.Tap($"popupAuth/Numbers/Number{renewed.IndexOf(right)}");
         Assert.True(Until(() => Driver.Require("popupSuccess").ActiveSelf));

@@ -5,7 +5,7 @@ using KidMotion.Engine.Scenes;
 
 namespace KidMotion.App.Tests.Pose;
 
-/// <summary>A headless host with the kept camera source and a screen holding one annotation layer.</summary>
+/// <summary>A headless host with the kept camera source and a screen holding an annotation layer per child (the second delivers only when two play).</summary>
 internal sealed class PoseTestRig : IDisposable
 {
     public const string ScreenName = "PoseTest";
@@ -22,6 +22,8 @@ internal sealed class PoseTestRig : IDisposable
             var layer = scene.Root.AddChild("PoseLayer", 1920, 1080);
             Annotation = layer.AddComponent<PointListAnnotation>();
             Annotation.handleData = points => Delivered.Add((Host.Runtime.Clock.FrameCount, points));
+            var second = scene.Root.AddChild("PoseLayer2", 1920, 1080).AddComponent(new PointListAnnotation { player = 1 });
+            second.handleData = points => DeliveredSecond.Add((Host.Runtime.Clock.FrameCount, points));
         });
         Host.Runtime.Scenes.Register("Other", _ => { });
         Host.Runtime.Scenes.LoadNow(ScreenName);
@@ -31,6 +33,7 @@ internal sealed class PoseTestRig : IDisposable
     public WebCamSource Camera { get; }
     public PointListAnnotation Annotation { get; private set; } = null!;
     public List<(long Frame, List<Vector2> Points)> Delivered { get; } = new();
+    public List<(long Frame, List<Vector2> Points)> DeliveredSecond { get; } = new();
 
     public static PoseSelection Scripted(ScriptedPoseSource source) => new("scripted", "test", _ => source);
 

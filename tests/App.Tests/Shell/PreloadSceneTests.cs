@@ -200,8 +200,9 @@ public class PreloadSceneTests : ScreenTestBase
         Assert.Equal(PreloadController.Stage.NoInternet, Controller.CurrentStage);
         Assert.True(Driver.Find("popupNoInternet")!.ActiveSelf);
         Assert.DoesNotContain("availableTest", Server.Paths);
-        // the same words as every other offline panel, a way home, and no status line under the card's edge
-        Assert.Equal(KidMotion.App.Net.NoInternetPanel.Message, Driver.Get<Label>("Panels/popupNoInternet/Panel/Message").Text);
+        // the same words as every other offline panel, a way home, and no status line under the card's edge;
+        // the network is there, the server is not: the Wi-Fi is not blamed
+        Assert.Equal(KidMotion.App.Net.NoInternetPanel.ServerAwayMessage, Driver.Get<Label>("Panels/popupNoInternet/Panel/Message").Text);
         Assert.NotNull(Driver.Find("Panels/popupNoInternet/Panel/home"));
         Driver.Step();
         Assert.False(Driver.Find("Status")!.ActiveSelf);
@@ -266,6 +267,20 @@ public class PreloadSceneTests : ScreenTestBase
         Assert.Equal(2, opened.Count);
         Assert.True(Driver.Find("popup")!.ActiveSelf);
         Assert.Contains(AppSettings.DefaultPackageIdentifier, Driver.Get<Label>("Popups/popup/Panel/message").Text);
+    }
+
+    [Fact]
+    public void With_no_network_at_all_the_panel_says_to_look_at_the_WiFi_and_home_keeps_a_signed_in_family()
+    {
+        StoreFamily();
+        Host.Runtime.Services.Set(new KidMotion.App.Net.NetworkReachability(() => false));
+        RunStartup();
+        Assert.Equal(KidMotion.App.Net.NoInternetPanel.Message, Driver.Get<Label>("Panels/popupNoInternet/Panel/Message").Text);
+        Tap("Panels/popupNoInternet/Panel/home");
+        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
+        Assert.True(GVs.ABLE);
+        Assert.Equal(11, GVs.CURRENT_KID?.id);
+        Assert.True(FamilyReconnect.Active);
     }
 
     [Fact]

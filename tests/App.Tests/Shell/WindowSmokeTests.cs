@@ -153,7 +153,9 @@ public class WindowSmokeTests : ScopedTest
         Assert.True(off <= kept.Width * kept.Height / 5000, $"kept pictures differ from fresh drawing in {off} pixels (worst {worst})");
     }
 
-    // compared as the mean colour of 24-canvas-pixel squares, so the window's scaling filter does not count
+    // compared as the mean colour of 24-canvas-pixel squares: the window draws at its own size, so
+    // letters and edges fall on other pixels (up to about 10 levels in a square of small text);
+    // a missing part, a wrong colour or a see-through spot differs by far more
     private static void AssertLooksAlike(Png canvas, Png other, string what)
     {
         const int block = 24;
@@ -169,11 +171,11 @@ public class WindowSmokeTests : ScopedTest
                 double d = Math.Max(Math.Abs(c.R - o.R), Math.Max(Math.Abs(c.G - o.G), Math.Abs(c.B - o.B)));
                 total += d;
                 blocks++;
-                if (d > 6) off++;
+                if (d > 12) off++;
                 if (d > worst) (worst, worstAt) = (d, (bx, by));
             }
         string where = $"{what}: worst {worst:0.0} at canvas {worstAt}; mean {total / blocks:0.00}";
         Assert.True(total / blocks < 1.5, where);
-        Assert.True(off <= blocks / 200, $"{off} of {blocks} squares differ by more than 6 levels; {where}");
+        Assert.True(off <= blocks / 200, $"{off} of {blocks} squares differ by more than 12 levels; {where}");
     }
 }

@@ -181,6 +181,27 @@ public class DamagedStoreTests
     }
 
     [Fact]
+    public void A_protected_file_saved_with_a_byte_order_mark_keeps_its_login_and_one_that_is_a_folder_is_set_aside()
+    {
+        using var dir = new TempFolder();
+        var store = new ProtectedStore(dir.Path, _ => { });
+        store.Set("TOKEN", "kept");
+        store.Save();
+        File.WriteAllBytes(store.DataPath, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(store.DataPath)]);
+        Assert.Equal("kept", new ProtectedStore(dir.Path, _ => { }).Get("TOKEN"));
+
+        File.Delete(store.DataPath);
+        Directory.CreateDirectory(Path.Combine(store.DataPath, "inner"));
+        var warnings = new List<string>();
+        var again = new ProtectedStore(dir.Path, warnings.Add);
+        Assert.Contains(warnings, w => w.Contains("folder"));
+        again.Set("TOKEN", "fresh");
+        Assert.True(again.Save());
+        Assert.Equal("fresh", new ProtectedStore(dir.Path, _ => { }).Get("TOKEN"));
+        Assert.Single(Directory.GetDirectories(dir.Path, ProtectedStore.DataFileName + ".broken-*"));
+    }
+
+    [Fact]
     public void Under_a_permissive_umask_folders_and_files_are_still_owner_only_and_loose_files_are_tightened()
     {
         if (OperatingSystem.IsWindows()) return;
@@ -230,6 +251,13 @@ public class DamagedStoreTests
 
             Assert.Null(FolderLock.TryTake(dir.Path, out bool busyAgain, out _));
             Assert.True(busyAgain);
+            // a deleted lock file's name gives no way in: the folder itself is held
+            if (!OperatingSystem.IsWindows())
+            {
+                File.Delete(Path.Combine(dir.Path, FolderLock.LockFileName));
+                Assert.Null(FolderLock.TryTake(dir.Path, out bool busyAfterDelete, out _));
+                Assert.True(busyAfterDelete);
+            }
 
             Assert.True(FolderLock.RequestShow(dir.Path));
             Assert.True(SpinWait.SpinUntil(first.TakeShowRequest, TimeSpan.FromSeconds(10)), "the show request never arrived");

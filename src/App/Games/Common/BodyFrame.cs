@@ -62,6 +62,14 @@ public static class BodyFrame
         return FrameGuide.ComeCloser;
     }
 
+    /// <summary>A copy moved <paramref name="dx"/> units sideways: a child's zone judged as if it were the whole picture.</summary>
+    public static List<Vector2> Shifted(IReadOnlyList<Vector2> points, float dx)
+    {
+        var list = new List<Vector2>(points.Count);
+        for (int i = 0; i < points.Count; i++) list.Add(new Vector2(points[i].X + dx, points[i].Y));
+        return list;
+    }
+
     /// <summary>Turns the points around (180°), in place.</summary>
     public static void MirrorData(List<Vector2> points)
     {

@@ -81,6 +81,21 @@ public class DCHAController : Component
     /// <summary>Clock time of the last usable result the game read.</summary>
     public double LastSeen { get; private set; }
 
+    /// <summary>
+    /// When two children play side by side: the middle and width of this child's zone (canvas units);
+    /// targets come only there. A width of 0 is the whole screen, one child.
+    /// </summary>
+    public float zoneCenter, zoneWidth;
+
+    /// <summary>False for the second child of two, who shares the first one's clock and lead-in.</summary>
+    public bool ownsClock = true;
+
+    /// <summary>Called when the clock runs out instead of ending this game alone (two children end together).</summary>
+    public Action? onTimeUp;
+
+    /// <summary>When set, the game's end goes here (score and record) instead of to <see cref="results"/>: two children's results go out together.</summary>
+    public Action<DCHAController>? onEnded;
+
     /// <summary>Times <see cref="OnFinish"/> ran.</summary>
     public int FinishCount { get; private set; }
 
@@ -93,7 +108,7 @@ public class DCHAController : Component
         music ??= Node.GetComponent<SoundSource>();
         results ??= Node.GetComponent<GameResults>();
         countDown ??= CountDownController.Instance;
-        fade321 ??= Fade321.Instance;
+        fade321 ??= ownsClock ? Fade321.Instance : null;
         random ??= GameRandom.Of(Runtime);
         handler = HandlePoints;
         itemComplete = EventItemComplete;
@@ -123,7 +138,7 @@ public class DCHAController : Component
         Log.Info($"_width {_width}");
         Log.Info($"_height {_height}");
         if (pointListAnnotation is not null) pointListAnnotation.handleData = handler;
-        if (countDown is not null) countDown.onFinish = () => EndWith(EndReasons.TimeUp);
+        if (countDown is not null && ownsClock) countDown.onFinish = onTimeUp ?? (() => EndWith(EndReasons.TimeUp));
         foreach (var item in items) item.onConplate = itemComplete;
         yield return Wait.Seconds(1);
         spawnLoop = StartSequence(SpawnLoop());
@@ -138,10 +153,12 @@ public class DCHAController : Component
         results?.LeaveChallenge(Record(), point);
     }
 
-    private DCHAPointModel Record() => new(countDown?.countTime ?? 0, level);
+    /// <summary>The record of this game so far (seconds on the clock, level).</summary>
+    public DCHAPointModel Record() => new(countDown?.countTime ?? 0, level);
 
     /// <summary>Head and feet in the picture; once found, only loose bounds are kept.</summary>
-    public bool CheckInside(List<Vector2> points) => BodyFrame.CheckInside(points, _height, inFrame);
+    public bool CheckInside(List<Vector2> points) =>
+        BodyFrame.CheckInside(zoneWidth > 0 ? BodyFrame.Shifted(points, -zoneCenter) : points, _height, inFrame);
 
     /// <summary>Turns the points around (180°), in place.</summary>
     public void MirrorData(List<Vector2> points) => BodyFrame.MirrorData(points);
@@ -168,7 +185,9 @@ public class DCHAController : Component
                 LeadInStarted = true;
                 music?.Play();
             }
-            fade321?.Play(LeadInDone);
+            if (fade321 is not null) fade321.Play(LeadInDone);
+            // the second of two children starts with the first one's clock
+            else if (ownsClock || countDown is { IsRunning: true }) LeadInDone();
         }
         alert?.SetActive(false);
 
@@ -188,7 +207,8 @@ public class DCHAController : Component
 
     private void LeadInDone()
     {
-        countDown?.Play();
+        // the second of two children may find the clock already running
+        if (countDown is { IsRunning: false }) countDown.Play();
         inFrame = true;
     }
 
@@ -310,8 +330,18 @@ public class DCHAController : Component
         float half = _height / 2 - 200;
         do
         {
-            x = rng.Range(0, _width / 4 - 150) + _width / 4;
-            if (rng.Range(-1, 1) < 0) x = -x;
+            if (zoneWidth > 0)
+            {
+                // beside the child, inside the child's own zone
+                x = rng.Range(0, zoneWidth / 2 - 260) + 130;
+                if (rng.Range(-1, 1) < 0) x = -x;
+                x += zoneCenter;
+            }
+            else
+            {
+                x = rng.Range(0, _width / 4 - 150) + _width / 4;
+                if (rng.Range(-1, 1) < 0) x = -x;
+            }
             y = k switch
             {
                 0 => rng.Range(0, half),
@@ -351,11 +381,16 @@ public class DCHAController : Component
 
     private static string KindName(int k) => ((TYPE)(k + 1)).ToString();
 
-    private void EndWith(string reason)
+    /// <summary>Ends the game for <paramref name="reason"/> (<see cref="EndReasons"/>); the first reason is kept.</summary>
+    public void EndWith(string reason)
     {
+        Reason ??= reason;
         if (results is not null) results.reason ??= reason;
         OnFinish();
     }
+
+    /// <summary>What ended the game, once it has.</summary>
+    public string? Reason { get; private set; }
 
     /// <summary>Game end, by the clock or by a bomb; also the offline panel's retry. The clock is left running.</summary>
     public void OnFinish()
@@ -364,6 +399,11 @@ public class DCHAController : Component
         Finished = true;
         FinishCount++;
         StopPlay();
+        if (onEnded is not null)
+        {
+            onEnded(this);
+            return;
+        }
         NET.NetWorkIsAvailable(OnNetwork);
     }
 

@@ -19,6 +19,7 @@ public sealed class CameraCapture : IDisposable
 
     private readonly object gate = new();
     private readonly AutoResetEvent frameArrived = new(false);
+    private readonly object arrivals = new();
     private VideoCapture? capture;
     private Thread? thread;
     // each Start begins a new generation; a capture thread runs only while its own is current,
@@ -74,6 +75,20 @@ public sealed class CameraCapture : IDisposable
 
     /// <summary>Signalled by the capture thread after each new frame.</summary>
     public WaitHandle FrameArrived => frameArrived;
+
+    /// <summary>
+    /// Waits until a frame newer than <paramref name="afterSequence"/> is there, or the time-out passes; unlike
+    /// <see cref="FrameArrived"/> it wakes every waiting worker (two players are followed by two).
+    /// </summary>
+    public bool WaitForFrame(long afterSequence, int timeoutMs)
+    {
+        lock (arrivals)
+        {
+            if (Sequence > afterSequence) return true;
+            Monitor.Wait(arrivals, timeoutMs);
+        }
+        return Sequence > afterSequence;
+    }
 
     private string Label => Settings.VideoPath is { } p ? $"Tệp video {Path.GetFileName(p)}" : $"Camera số {Settings.Device}";
 
@@ -298,6 +313,7 @@ public sealed class CameraCapture : IDisposable
                     if (problem is not null) problem = null;
                 }
                 frameArrived.Set();
+                lock (arrivals) Monitor.PulseAll(arrivals);
             }
         }
         catch (Exception e)

@@ -96,10 +96,10 @@ public sealed class PoseLandmarkModel : IDisposable
     /// <summary>
     /// Looks for a person in the frame (or in <paramref name="area"/> of it). Tried in turn until one is
     /// confident and has a person's build (<see cref="BodyCheck"/>): the <paramref name="first"/> crops
-    /// (where something moves, where the last child was), the whole area, one tile of
+    /// (two at most: where something moves, where the last child was), the whole area, one tile of
     /// <see cref="SearchTiles"/> (the next one each round, so a still figure far from the camera is found
-    /// within a sweep without running the model on every tile of every frame), and on every other round the
-    /// people detector's best boxes. Each confident answer is run again on the crop its own
+    /// within a sweep without running the model on every tile of every frame), and on every fourth round
+    /// the people detector's best boxes. Each confident answer is run again on the crop its own
     /// landmarks give, and that one is judged first. Null when nobody is found.
     /// </summary>
     /// <param name="threshold">presence needed to keep tracking; finding someone new asks for more
@@ -115,14 +115,16 @@ public sealed class PoseLandmarkModel : IDisposable
         bool Good(PoseEstimate e) =>
             e.Presence >= threshold && BodyCheck.Plausible(e, frame.Width, frame.Height, starting: true) && (accept?.Invoke(e) ?? true);
 
+        // a round costs a few model runs at most: the worker must come back to the camera's pace
         var tiles = SearchTiles(zone.Width, zone.Height);
-        IEnumerable<PoseCrop> crops = (first ?? []).Append(new PoseCrop(zone.X + zone.Width / 2f, zone.Y + zone.Height / 2f, Math.Max(zone.Width, zone.Height), 0));
+        IEnumerable<PoseCrop> crops = (first ?? []).Take(2).Append(new PoseCrop(zone.X + zone.Width / 2f, zone.Y + zone.Height / 2f, Math.Max(zone.Width, zone.Height), 0));
         if (tiles.Count > 0)
         {
             PoseCrop t = tiles[(int)((uint)round % (uint)tiles.Count)];
             crops = crops.Append(t with { CenterX = t.CenterX + zone.X, CenterY = t.CenterY + zone.Y });
         }
-        if (round % 2 == 0) crops = crops.Concat(DetectPeople(frame, zone));
+        // the people detector costs more than a model run: every fourth round
+        if (round % 4 == 0) crops = crops.Concat(DetectPeople(frame, zone));
         foreach (PoseCrop crop in crops)
         {
             PoseEstimate e = Run(frame, crop);

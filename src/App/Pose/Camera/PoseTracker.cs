@@ -86,7 +86,7 @@ public sealed class PoseTracker : IDisposable
         }
 
         IEnumerable<PoseCrop> first = moving.Where(InZone);
-        if (sinceLost <= RememberLost) first = first.Prepend(lostAt);
+        if (sinceLost <= RememberLost) first = first.Take(1).Prepend(lostAt);
         PoseEstimate? found = model.Find(frame, Threshold, searchRound, Zone, first, Accept);
         if (found is null || !PoseLandmarkModel.IsUsable(found.NextCrop, width, height))
         {
@@ -97,6 +97,14 @@ public sealed class PoseTracker : IDisposable
         tracking = found.NextCrop;
         confirmed = false;
         return null;
+    }
+
+    /// <summary>Forgets the followed body and the room, as after a change of zones.</summary>
+    public void Reset()
+    {
+        End(remember: false);
+        sinceLost = int.MaxValue;
+        searchRound = 0;
     }
 
     private bool InZone(PoseCrop c) =>

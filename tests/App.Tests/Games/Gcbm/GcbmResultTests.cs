@@ -230,14 +230,33 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Empty(Posts());
         Assert.NotNull(panel.Find("Panel/home"));
 
+        Assert.Equal(NoInternetPanel.ServerAwayMessage, panel.Find("Panel/Message")!.GetComponent<KidMotion.Engine.Ui.Label>()!.Text);
+
         probeStatus = 200;
         Host.StepSeconds(NoInternetController.RetryDelay);
         Host.Driver.Tap("NoInternet/popupNoInternet/Panel/retrybtn");
+        // the retry says it is trying until its answer
+        Assert.Equal(NoInternetPanel.TryingText, panel.Find("Panel/retrybtn/Text")!.GetComponent<KidMotion.Engine.Ui.Label>()!.Text);
         WaitForPosts(1);
         Assert.False(panel.ActiveSelf);
         Assert.Equal("/users/gcbm/create", Assert.Single(Posts()).Path);
         Assert.True(Game.popupFinish.ActiveSelf);
         Assert.Equal(1, Game.results!.ShownCount);
+    }
+
+    [Fact]
+    public void Offline_the_way_home_at_a_games_end_opens_home()
+    {
+        GVs.CURRENT_KID = Kid();
+        probeStatus = 404;
+        // in account mode, where the game's own way back leads to its mode screen
+        GVs.ABLE = true;
+        Host.Runtime.Scenes.Register(KidMotion.App.Screens.ScreenNames.HomeScene, s => s.Root.AddChild("home"));
+        Host.Runtime.Scenes.Register(KidMotion.App.Screens.ScreenNames.GCBMModeScene, s => s.Root.AddChild("mode"));
+        PlayAndLose(2);
+        Assert.True(Host.StepSettled(() => Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!.ActiveSelf));
+        Host.Driver.Tap("NoInternet/popupNoInternet/Panel/home");
+        Assert.True(Host.StepSettled(() => Host.Runtime.Scenes.ActiveSceneName == KidMotion.App.Screens.ScreenNames.HomeScene));
     }
 
     [Fact]

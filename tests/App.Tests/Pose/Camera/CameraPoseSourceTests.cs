@@ -105,10 +105,11 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
     [Fact]
     public void PersonLostAndFoundAgainElsewhere()
     {
-        // 20 frames left of centre, 20 with nobody, 20 right of centre; played once
-        var frames = CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(450, 360), 20)
-            .Concat(CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 20))
-            .Concat(CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(850, 360), 20));
+        // 30 frames left of centre, 30 with nobody, 30 right of centre; played once (a second each, so a
+        // search and its confirming frame fit in each part on a busy machine too)
+        var frames = CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(450, 360), 30)
+            .Concat(CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 30))
+            .Concat(CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(850, 360), 30));
         string video = CameraTestMedia.WriteVideo(temp.File("lost.avi"), frames);
         using var source = Open(video, mirror: false, loop: false);
         var seen = new System.Collections.Concurrent.ConcurrentQueue<(long index, bool present)>();
@@ -125,16 +126,55 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
         Assert.NotNull(source.Problem);
 
         var results = seen.ToArray();
-        Assert.All(results.Where(r => r.index is >= 2 and < 20), r => Assert.True(r.present, $"frame {r.index}"));
-        Assert.All(results.Where(r => r.index is >= 22 and < 40), r => Assert.False(r.present, $"frame {r.index}"));
         // a body found by the search is published from the next frame on, once it shows again
-        var back = results.Where(r => r.index >= 44).ToArray();
-        Assert.True(back.Length >= 2, $"{back.Length} results after frame 44");
+        var first = results.Where(r => r.index < 30).ToArray();
+        Assert.True(first.Length >= 2, $"{first.Length} results before frame 30");
+        Assert.All(first.Skip(1), r => Assert.True(r.present, $"frame {r.index}"));
+        Assert.All(results.Where(r => r.index is >= 32 and < 60), r => Assert.False(r.present, $"frame {r.index}"));
+        var back = results.Where(r => r.index >= 64).ToArray();
+        Assert.True(back.Length >= 2, $"{back.Length} results after frame 64");
         Assert.All(back.Skip(1), r => Assert.True(r.present, $"frame {r.index}"));
         // found again 400 px further right: 600 annotation units
         float moved = lists[^1][Nose].X - lists[0][Nose].X;
         Assert.InRange(moved, 520, 680);
     }
+
+    [Fact]
+    public void TwoChildrenInTwoZonesAreFollowedApartAndNeverSwapped()
+    {
+        // two children a little over a third of the frame high on a busy room, each swaying in their own half,
+        // the video played in a loop
+        string video = CameraTestMedia.WriteVideo(temp.File("two.avi"), Enumerable.Range(0, 75).Select(i =>
+        {
+            int sway = (int)Math.Round(30 * Math.Sin(i * 0.3));
+            return CameraTestMedia.Composed("home.jpg", [(260, 330 + sway, 400), (260, 950 - sway, 420)], i, out _);
+        }));
+        var settings = model.Settings with { VideoPath = video, Mirror = true, VideoLoop = true };
+        using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason, start: false);
+        Assert.True(source is not null, reason);
+        source.Players = 2;
+        Assert.True(source.Capture.Start());
+
+        var lists = new[] { new List<List<Vector2>>(), new List<List<Vector2>>() };
+        void PollBoth()
+        {
+            if (source.Poll(0) is { } first) lists[0].Add(first);
+            if (source.PollPlayer(1) is { } second) lists[1].Add(second);
+        }
+        // played round until each child has been followed a while, however busy the machine is
+        while (lists[0].Count < 8 || lists[1].Count < 8)
+        {
+            Assert.True(CameraWorker.NextResultOrEnd(source), $"{lists[0].Count} and {lists[1].Count} lists; problem: {source.Problem}");
+            PollBoth();
+        }
+
+        // mirrored: the child on the frame's right is the screen's left, player 1's; each stays on their side
+        Assert.All(lists[0], p => Assert.True(Hips(p).X < -100, $"player 1 at {Hips(p)}"));
+        Assert.All(lists[1], p => Assert.True(Hips(p).X > 100, $"player 2 at {Hips(p)}"));
+        Assert.Null(source.PollPlayer(2));
+    }
+
+    private static Vector2 Hips(List<Vector2> p) => (p[LeftHip] + p[RightHip]) / 2;
 
     [Fact]
     public void CameraCanBeOpenedWithoutStartingStoppedAndStartedAgain()

@@ -44,6 +44,14 @@ internal static class CameraTestMedia
     /// </summary>
     public static Mat Composed(string background, int personHeight, int centerX, int centerY, int noiseSeed, out Rect person)
     {
+        Mat frame = Composed(background, personHeight > 0 ? [(personHeight, centerX, centerY)] : [], noiseSeed, out Rect[] people);
+        person = people.Length > 0 ? people[0] : default;
+        return frame;
+    }
+
+    /// <summary>The same with several people pasted (height, centre x, centre y each); returns where each is.</summary>
+    public static Mat Composed(string background, (int Height, int X, int Y)[] persons, int noiseSeed, out Rect[] people)
+    {
         string path = SampleData + background;
         if (!File.Exists(path)) Assert.Fail($"test picture {path} is missing: apt-get install opencv-doc (.ci/run does this)");
         using var bg = Cv2.ImRead(path, ImreadModes.Color);
@@ -51,19 +59,23 @@ internal static class CameraTestMedia
         double k = Math.Max(Width / (double)bg.Width, Height / (double)bg.Height);
         using var big = bg.Resize(new Size(), k, k, InterpolationFlags.Linear);
         var frame = new Mat(big, new Rect((big.Width - Width) / 2, (big.Height - Height) / 2, Width, Height)).Clone();
-        person = default;
-        if (personHeight > 0)
+        people = new Rect[persons.Length];
+        if (persons.Length > 0)
         {
             using var photo = Cv2.ImRead(PersonPhoto);
             using var cut = new Mat(photo, PersonInPhoto);
-            double s = personHeight / (double)cut.Height;
-            using var scaled = cut.Resize(new Size(), s, s, InterpolationFlags.Area);
-            var dst = new Rect(centerX - scaled.Width / 2, centerY - scaled.Height / 2, scaled.Width, scaled.Height);
-            var visible = dst.Intersect(new Rect(0, 0, Width, Height));
-            using (var part = new Mat(scaled, new Rect(visible.X - dst.X, visible.Y - dst.Y, visible.Width, visible.Height)))
-            using (var target = new Mat(frame, visible))
-                part.CopyTo(target);
-            person = dst;
+            for (int n = 0; n < persons.Length; n++)
+            {
+                var (personHeight, centerX, centerY) = persons[n];
+                double s = personHeight / (double)cut.Height;
+                using var scaled = cut.Resize(new Size(), s, s, InterpolationFlags.Area);
+                var dst = new Rect(centerX - scaled.Width / 2, centerY - scaled.Height / 2, scaled.Width, scaled.Height);
+                var visible = dst.Intersect(new Rect(0, 0, Width, Height));
+                using (var part = new Mat(scaled, new Rect(visible.X - dst.X, visible.Y - dst.Y, visible.Width, visible.Height)))
+                using (var target = new Mat(frame, visible))
+                    part.CopyTo(target);
+                people[n] = dst;
+            }
         }
         using var noise = new Mat(Height, Width, MatType.CV_16SC3);
         new RNG((ulong)noiseSeed + 1).Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(4));

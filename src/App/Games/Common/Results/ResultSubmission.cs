@@ -29,6 +29,25 @@ public static class ResultSubmission
         var kid = GVs.CURRENT_KID;
         ProgressStore.Current?.Keep(kid?.id ?? 0, record.Game, score);
         if (kid is null) return false;
+        return SubmitFor(kid, record, score, createUrl);
+    }
+
+    /// <summary>
+    /// The same for one of two children who played side by side: kept in the progress store under
+    /// <paramref name="kid"/> (kid 0 without one) and, for a kid, the score post; never a challenge turn.
+    /// </summary>
+    public static bool SubmitSideBySide(Kid? kid, IGameResultRecord record, int score, string createUrl)
+    {
+        ProgressStore.Current?.Keep(kid?.id ?? 0, record.Game, score);
+        if (kid is null) return false;
+        record.SetResult(kid.id.ToString(CultureInfo.InvariantCulture), score);
+        record.SetChallengeId(null);
+        if (score > 0) Post(createUrl, new ReqModel(record));
+        return true;
+    }
+
+    private static bool SubmitFor(Kid kid, IGameResultRecord record, int score, string createUrl)
+    {
         var status = GVs.CHALLENGE_STATUS;
         var challenge = GVs.CHALLENGE_MODEL;
 
