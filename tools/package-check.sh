@@ -194,8 +194,11 @@ for _ in $(seq 1 900); do
   kill -0 "$player" 2>/dev/null || break
   sleep 0.2
 done
-# the kept game is committed to the store: end the app there (it does not close on SIGTERM yet)
-kill -KILL "$(cat "$data/kidmotion.lock" 2>/dev/null)" 2>/dev/null || true
+# a desktop session ends with SIGTERM: the app must close on it, soon
+app_pid="$(cat "$data/kidmotion.lock")"
+kill -TERM "$app_pid" 2>/dev/null || true
+for _ in $(seq 1 100); do kill -0 "$app_pid" 2>/dev/null || break; sleep 0.2; done
+if kill -0 "$app_pid" 2>/dev/null; then kill -KILL "$app_pid"; cat "$work/play.log" >&2; fail "the app did not close on SIGTERM"; fi
 wait "$player" || true
 pids=()
 games_before="$(sqlite3 "$data/progress.db" 'SELECT count(*) FROM games')"

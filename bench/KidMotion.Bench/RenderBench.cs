@@ -191,16 +191,21 @@ internal static class RenderBench
     // "--no-draw-cache" draws everything afresh each frame, to compare the kept pictures with
     private static int AppScreen(Screen screen, string data, int width, int height, int frames, bool drawCache)
     {
-        // started as the app starts: the settings, the data folder, the window, then the screens
-        var settings = AppSettings.Load(["--data", data, .. screen.AppArgs ?? []]);
-        if (Claim(screen.Name, settings) is not { } claim) return 1;
+        // started as the app starts: the settings, the data folder and its stores beside the window's opening, then the screens
+        var ready = AppBootstrap.PrepareBeside(["--data", data, .. screen.AppArgs ?? []]);
         using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, TargetFps = 0, NoAudio = true, DrawCache = drawCache });
+        var (settings, claim, early) = ready.GetAwaiter().GetResult();
+        if (claim.Lock is null)
+        {
+            Console.Error.WriteLine($"{screen.Name}: the data folder {settings.DataFolder} is " + (claim.HeldElsewhere ? "held by another process" : $"unusable ({claim.Problem})"));
+            return 1;
+        }
         ScreenManager.QuitHandler = host.Stop;
         screen.Setup?.Invoke(host.Runtime);
         // home, and a screen on seeded data, are reached the way the app starts (the start-up check
         // first, then home); a game opens directly
         bool fromHome = screen.Scene == ScreenNames.HomeScene || screen.Seed is not null;
-        using var app = AppBootstrap.Start(host.Runtime, settings, fromHome ? null : screen.Scene, claim);
+        using var app = AppBootstrap.Start(host.Runtime, settings, fromHome ? null : screen.Scene, claim, early);
         if (!EmbeddedServerRuns(screen.Name, settings)) return 1;
         string? wrongTurn = null;
         bool opened = false;
@@ -243,7 +248,7 @@ internal static class RenderBench
         }
         meter.Print(screen.Name, start, first);
         var (rendered, shown, direct) = host.LayerCounts;
-        Console.Error.WriteLine($"{screen.Name}: kept pictures rendered {rendered}, shown {shown}, drawn directly {direct} over {host.FrameCount} frames");
+        Console.Error.WriteLine($"{screen.Name}: kept pictures rendered {rendered}, shown {shown}, drawn directly {direct}; no clear under an opaque backdrop in {host.ClearsSkipped} of {host.FrameCount} frames");
         return 0;
     }
 

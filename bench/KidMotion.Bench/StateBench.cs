@@ -53,7 +53,7 @@ public static class StateBench
         // at a game's end: the frame's share, then the write beside it
         double cpu0 = CpuClock.ThreadMs();
         var best = Measure(300, () => GFs.UpdateBestScore(Random.Shared.Next(1000), 1));
-        double bestCpu = (CpuClock.ThreadMs() - cpu0) / 320;
+        double bestCpu = (CpuClock.ThreadMs() - cpu0) * 1000 / 320;
         store.Flush();
         GVs.TOKEN = "x".PadRight(600, 'y');
         var token = Measure(100, () => GFs.SaveToken());
@@ -73,7 +73,7 @@ public static class StateBench
         var write = Measure(300, () => store.Record(2, GameName.Name.GCBM, n % 90, 120, start.AddMinutes(ProgressStore.MaxGamesPerKid * 28 + n++)));
         double cpu0 = CpuClock.ThreadMs();
         var keep = Measure(300, () => store.Keep(2, GameName.Name.GCBM, n++ % 90));
-        double keepCpu = (CpuClock.ThreadMs() - cpu0) / 320;
+        double keepCpu = (CpuClock.ThreadMs() - cpu0) * 1000 / 320;
         store.Flush();
         int kept = store.Games(2).Count;
         // as the profile reads it: one query for the weeks, both charts made from it

@@ -75,9 +75,10 @@ public static partial class WrkBench
         var folder = Path.Combine(Path.GetTempPath(), "kidmotion-wrk-" + Guid.NewGuid().ToString("N"));
         var port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        // one kid per connection posts as fast as it can: a load, not a farm
+        // one kid per connection posts as fast as it can: a load, not a farm; the line per request
+        // is left out, the figures are the serving, not the console
         foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", folder, "--key", key, "--iv", iv,
-                     "--Server:ScorePostsPerKid=2000000000" })
+                     "--Server:ScorePostsPerKid=2000000000", "--Server:RequestLog=false" })
             psi.ArgumentList.Add(a);
         if (database.Length > 0)
         {

@@ -3,19 +3,12 @@ using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 
-// the settings, the data folder and its stores are made ready while the window opens
-var ready = Task.Run(() =>
-{
-    var settings = AppSettings.Load(args);
-    // one copy per data folder: a second one says so and brings the first forward
-    var claim = AppBootstrap.ClaimDataFolder(settings);
-    // started from the desktop there is no terminal: the log also goes to a file in the data folder
-    var logFile = claim.Lock is not null ? LogFile.Open(Path.Combine(settings.DataFolder, AppBootstrap.LogFileName)) : null;
-    return (settings, claim, logFile, early: claim.HeldElsewhere ? null : AppBootstrap.Begin(settings, claim));
-});
+// the settings, the data folder and its stores are made ready while the window opens; a data
+// folder held by another copy is said on the screen and brings that copy forward. Started from the
+// desktop there is no terminal: the log also goes to a file in the data folder.
+var ready = AppBootstrap.PrepareBeside(args, logToFile: true);
 using var host = new WindowHost(WindowHostOptions.Parse(args));
-var (settings, claim, logFile, early) = ready.GetAwaiter().GetResult();
-using var logFileOpen = logFile;
+var (settings, claim, early) = ready.GetAwaiter().GetResult();
 ScreenManager.QuitHandler = host.Stop;
 // a polite stop (a logout, a service manager) saves and closes as the window's close button does;
 // without this the embedded server's host takes the signal and the app would run on

@@ -64,12 +64,11 @@ string History()
 {
     OpenBoard();
     if (!Until(() => Board() is { } b && Rows(b.itemHistory).Count > 0)) return "none";
-    var sprite = Rows(Board()!.itemHistory)[0].cancel!.Node.GetComponent<Image>()!.Sprite;
-    return (sprite is null ? -1 : ChallengeArt.WinLoses.IndexOf(sprite)) switch
+    return Rows(Board()!.itemHistory)[0].outcome?.Text switch
     {
-        ChallengeArt.Win => "win",
-        ChallengeArt.Tie => "tie",
-        ChallengeArt.Lose => "lose",
+        "Thắng" => "win",
+        "Hòa" => "tie",
+        "Thua" => "lose",
         _ => "none",
     };
 }

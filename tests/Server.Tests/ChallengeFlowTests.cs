@@ -48,7 +48,8 @@ public class ChallengeFlowTests
 
         var id = await InviteAsync(p);
         var received = Assert.Single((await p.B.Game("users/challenge/inviteList", Id(p.KidB))).List)!.AsObject();
-        Assert.Equal(["_id", "game", "idUser1", "idUser2", "fullname1", "fullname2", "result", "point", "status", "createTime", "win", "tie", "lose"],
+        // detail1 and detail2 (each kid's turn score) come after the fields every client knows
+        Assert.Equal(["_id", "game", "idUser1", "idUser2", "fullname1", "fullname2", "result", "point", "status", "createTime", "win", "tie", "lose", "detail1", "detail2"],
             received.Select(k => k.Key));
         Assert.Equal(5, (int)received["status"]!);
         Assert.Equal("Hải", (string)received["fullname1"]!);
@@ -76,6 +77,8 @@ public class ChallengeFlowTests
             var h = Assert.Single((await client.Game("users/challenge/historyList", Id(kid))).List)!;
             Assert.Equal(4, (int)h["status"]!);
             Assert.Equal(result, (int)h["result"]!);
+            // the inviting kid's score is detail1 (the second turn), the invited kid's detail2
+            Assert.Equal((turn2, turn1), ((int)h["detail1"]!["point"]!, (int)h["detail2"]!["point"]!));
         }
         Assert.Empty((await p.A.Game("users/challenge/enemyList", Id(p.KidA))).List);
         Assert.Empty((await p.B.Game("users/challenge/inviteList", Id(p.KidB))).List);

@@ -71,6 +71,8 @@ public class CreateKidController : KidFormController
             return;
         }
         GVs.PARENT = parent;
+        // the family's first kid plays: there is nobody to choose between
+        if (GVs.CURRENT_KID is null && parent.kids is { Count: 1 } only) GVs.CURRENT_KID = only[0];
         GFs.SaveParentKid();
         bool backToStart = FromPreload;
         AccountFlow.ShowSuccess(Created, () =>

@@ -13,7 +13,8 @@ namespace KidMotion.App.Accounts;
 /// </summary>
 public class InitDateTimeInput : Component
 {
-    public const float DimOpacity = 0.2f;
+    // the entries beside the chosen one stay readable (about 3.5:1 on the white card)
+    public const float DimOpacity = 0.6f;
     /// <summary>Wheel speeds (canvas units per second) at or under which the column snaps.</summary>
     public const float SnapSpeed = 20;
 
@@ -54,6 +55,13 @@ public class InitDateTimeInput : Component
         foreach (var child in content.Children)
             if (child.ActiveSelf && child.GetComponent<Label>() is { } label) texts.Add(label);
         for (int i = 1; i < texts.Count; i++) SetOpacity(texts[i], DimOpacity);
+        // a tap on an entry rolls the wheel to it
+        for (int i = 0; i < texts.Count; i++)
+        {
+            int k = i;
+            var node = texts[i].Node;
+            (node.GetComponent<Button>() ?? node.AddComponent(new Button { PressedScale = 1 })).onClick.AddListener(() => RollTo(k));
+        }
         if (scroll is not null)
         {
             scroll.onValueChanged.AddListener(_ => OnScroll());
@@ -104,6 +112,8 @@ public class InitDateTimeInput : Component
     {
         if (!ready || content is null || scroll is null) return;
         int k = Nearest(content.Y);
+        // rolling to a tapped entry: it snaps there itself
+        if (rolling) return;
         Highlight(k);
         if (scroll.IsDragging || MathF.Abs(scroll.Velocity.Y) > SnapSpeed) return;
         if (MathF.Abs(content.Y - pos[k]) < 0.01f) return;
@@ -123,6 +133,23 @@ public class InitDateTimeInput : Component
         content.Y = pos[k];
         Highlight(k);
     }
+
+    private void RollTo(int k)
+    {
+        if (!ready) Measure();
+        if (content is null || k < 0 || k >= pos.Length) return;
+        scroll?.StopMovement();
+        content.KillTweens();
+        Highlight(k);
+        rolling = true;
+        content.MoveLocalY(pos[k], 0.2f).OnComplete(() =>
+        {
+            rolling = false;
+            Highlight(k);
+        });
+    }
+
+    private bool rolling;
 
     private void Highlight(int k)
     {

@@ -63,7 +63,7 @@ public class KidProgressView : Component
         {
             var weeks = ProgressStore.WeeklyMinutes(games, today, Weeks);
             minutes.Values = weeks.Select(w => w.Minutes).ToArray();
-            minutes.ValueText = v => v <= 0 ? "" : v < 10 ? v.ToString("0.#", CultureInfo.InvariantCulture) : Math.Round(v).ToString(CultureInfo.InvariantCulture);
+            minutes.ValueText = v => v <= 0 ? "" : v < 10 ? ChartBase.VietNumber(v) : Math.Round(v).ToString(CultureInfo.InvariantCulture);
             minutes.XLabels = weeks.Select((w, i) => i == weeks.Length - 1 ? "Tuần này" : w.Monday.ToString("dd/MM", CultureInfo.InvariantCulture)).ToArray();
         }
         if (summary is not null)

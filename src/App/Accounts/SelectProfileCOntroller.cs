@@ -88,7 +88,11 @@ public class SelectProfileCOntroller : Component
     {
         if (on)
         {
+            // another kid's records must not show while this kid's are on their way
+            bool another = GVs.CURRENT_KID is { } held && held.id != kid.id;
+            if (another) GVs.BEST_SCORE = new BestScoreModel();
             GVs.CURRENT_KID = kid;
+            if (another) ShowUserInforController.Instance?.SetUserInfo();
             FetchBestScore();
         }
         GFs.SaveParentKid();

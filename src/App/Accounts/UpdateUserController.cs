@@ -26,8 +26,9 @@ public class UpdateUserController : Component
         {
             if (phone is not null) phone.Text = parent.phone;
             name?.SetTextWithoutNotify(parent.name);
-            // only the caption: the drop-down's chosen entry stays as it is
-            if (parent.title.Length > 0 && rela?.CaptionText is { } caption) caption.Text = parent.title;
+            // only the caption: the drop-down's chosen entry stays as it is; with no title yet it
+            // says so, rather than offering its first entry as if it had been chosen
+            if (rela?.CaptionText is { } caption) caption.Text = parent.title.Length > 0 ? parent.title : NotChosen;
         }
         Refresh();
     }
@@ -38,7 +39,10 @@ public class UpdateUserController : Component
     }
 
     /// <summary>The title as the parent sees it: the caption, which shows the stored title until an entry is picked.</summary>
-    private string ShownTitle => rela?.CaptionText?.Text ?? rela?.SelectedText ?? "";
+    private string ShownTitle => (rela?.CaptionText?.Text ?? rela?.SelectedText ?? "") is var shown && shown == NotChosen ? "" : shown;
+
+    /// <summary>The relation's caption while the parent has not chosen one.</summary>
+    public const string NotChosen = "Chưa chọn";
 
     private void Save()
     {

@@ -93,7 +93,7 @@ public class ChallengeController : GameName
             var copy = challengeItem.Node.Clone(challengeItem.Node.Parent);
             var card = copy.GetComponent<ChallengeItemController>()!;
             card.SetName(enemy.fullname);
-            card.SetHighScore(ChallengeTexts.Number((long)enemy.point));
+            card.SetHighScore(ChallengeTexts.Number(enemy.point));
             card.SetTally(enemy.win, enemy.tie, enemy.lose);
             var chosen = enemy;
             (copy.GetComponent<Button>() ?? copy.AddComponent<Button>()).onClick.AddListener(() => Choose(chosen));
@@ -112,7 +112,7 @@ public class ChallengeController : GameName
         {
             enemyInfor.SetName(enemy.fullname);
             enemyInfor.SetTally(enemy.win, enemy.tie, enemy.lose);
-            enemyInfor.SetHighScore(ChallengeTexts.Number((long)enemy.point));
+            enemyInfor.SetHighScore(ChallengeTexts.Number(enemy.point));
         }
         if (popupSolo is not null) UiKit.ShowPopup(popupSolo);
         idEnemy = enemy._id;

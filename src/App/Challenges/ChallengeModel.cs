@@ -71,6 +71,14 @@ public class InviteModel
     public string win = "";
     public string tie = "";
     public string lose = "";
+    /// <summary>The inviting kid's turn score (the second turn), when the server sends it.</summary>
+    public Detail detail1 = new();
+    /// <summary>The invited kid's turn score (the first turn), when the server sends it.</summary>
+    public Detail detail2 = new();
+
+    /// <summary>The score of the kid <paramref name="kidId"/> and of its opponent in this challenge.</summary>
+    public (int Mine, int Theirs) Scores(string? kidId) =>
+        kidId == idUser1 ? (detail1.point, detail2.point) : (detail2.point, detail1.point);
 
     /// <summary>Whether the server has decided the challenge (1, 0 or -1 in <see cref="result"/>).</summary>
     public bool HasOutcome() => result is 1 or 0 or -1;

@@ -23,6 +23,12 @@ public class EnemyListItemController : Component
     public string lose = "";
     public string bestScore = "";
 
+    /// <summary>The list row as the server sent it.</summary>
+    public InviteModel? record;
+
+    /// <summary>The score of the word chip of a finished row ("Thắng", "Hòa", "Thua"); empty before.</summary>
+    public Label? outcome;
+
     public void SetValues(string name, string win, string tie, string lose, string highscore, string time, string id, string gameName)
     {
         this.id = id ?? "";

@@ -26,6 +26,13 @@ public class GetListInviteController : Component
     public Node? popupFailed;
     public Label? txtFailed;
 
+    /// <summary>The start popup's line with the score the second turn has to beat (hidden for a first turn).</summary>
+    public Label? txtToBeat;
+
+    /// <summary>A finished challenge's details, opened by tapping its row.</summary>
+    public Node? popupDetail;
+    public Label? txtDetail;
+
     /// <summary>Shown when the game of a challenge is not part of this build.</summary>
     public const string GameMissing = "Trò chơi này chưa có trên máy của bé.";
 
@@ -72,6 +79,7 @@ public class GetListInviteController : Component
             var row = ChallengeNet.Copy(template.Node).GetComponent<EnemyListItemController>()!;
             SetGameImage(row, invite.game);
             row.SetValues(shownName(invite), invite.win, invite.tie, invite.lose, ChallengeTexts.Number(invite.point), invite.createTime, invite._id, invite.game);
+            row.record = invite;
             hook(row, invite.status, invite.idUser1, invite.idUser2);
         }
         if (refreshBtn is not null) refreshBtn.Interactable = true;
@@ -106,7 +114,8 @@ public class GetListInviteController : Component
                 row.accept?.onClick.AddListener(() =>
                 {
                     FillOpponent(row);
-                    AcceptChallenge(row.id, row.gameName, 2, idUser1, idUser2);
+                    // the invited kid's first turn is what this turn has to beat
+                    AcceptChallenge(row.id, row.gameName, 2, idUser1, idUser2, row.record?.detail2.point);
                 });
                 break;
             case InviteModel.STATUS_OPEN:
@@ -159,22 +168,56 @@ public class GetListInviteController : Component
             var row = ChallengeNet.Copy(itemHistory.Node).GetComponent<EnemyListItemController>()!;
             row.SetDateTime(invite.createTime);
             SetGameImage(row, invite.game);
-            int? badge;
-            if (me == invite.idUser1)
+            row.record = invite;
+            bool inviter = me == invite.idUser1;
+            string opponent = inviter ? invite.fullname2 : invite.fullname1;
+            if (row.name is not null) row.name.Text = opponent;
+            row.idEnemy = inviter ? invite.idUser2 : invite.idUser1;
+            row.gameName = invite.game;
+            row.id = invite._id;
+            // the result seen from this kid: the server's is the inviting kid's
+            ChallengeTexts.Outcome? outcome = invite.HasOutcome()
+                ? (inviter ? invite.result : -invite.result) switch { 1 => ChallengeTexts.Outcome.Win, 0 => ChallengeTexts.Outcome.Tie, _ => ChallengeTexts.Outcome.Loss }
+                : null;
+            var (mine, theirs) = invite.Scores(me);
+            if (row.achievements is not null) row.achievements.Text = ChallengeTexts.BothScores(mine, theirs, opponent);
+            if (outcome is { } o)
             {
-                if (row.name is not null) row.name.Text = invite.fullname2;
-                row.idEnemy = invite.idUser2;
-                badge = invite.result switch { 1 => ChallengeArt.Win, 0 => ChallengeArt.Tie, -1 => ChallengeArt.Lose, _ => null };
+                if (row.outcome is not null) row.outcome.Text = ChallengeTexts.Word(o);
+                if (row.cancel?.Node.GetComponent<Image>() is { } chip) chip.Color = OutcomeColour(o);
             }
-            else
-            {
-                if (row.name is not null) row.name.Text = invite.fullname1;
-                row.idEnemy = invite.idUser1;
-                badge = invite.result switch { -1 => ChallengeArt.Win, 0 => ChallengeArt.Tie, 1 => ChallengeArt.Lose, _ => null };
-            }
-            if (badge is { } b && row.cancel?.Node.GetComponent<Image>() is { } image)
-                ShowSprite(image, Pick(sprites?.WinLoses, b));
+            var shown = row;
+            row.cancel?.onClick.AddListener(() => ShowDetail(shown, outcome));
+            (row.Node.GetComponent<Button>() ?? row.Node.AddComponent<Button>()).onClick.AddListener(() => ShowDetail(shown, outcome));
         }
+    }
+
+    public static Color OutcomeColour(ChallengeTexts.Outcome o) => o switch
+    {
+        ChallengeTexts.Outcome.Win => UiKit.Palette.Green,
+        ChallengeTexts.Outcome.Tie => UiKit.Palette.SkyDeep,
+        _ => UiKit.Palette.Coral,
+    };
+
+    /// <summary>A finished challenge in words: the game, when, both scores and who won.</summary>
+    private void ShowDetail(EnemyListItemController row, ChallengeTexts.Outcome? outcome)
+    {
+        if (popupDetail is null || txtDetail is null || row.record is not { } invite) return;
+        var (mine, theirs) = invite.Scores(ChallengeNet.KidId);
+        var game = ChallengeGames.FromWire(invite.game) switch
+        {
+            GameName.Name.GCBM => Screens.HomeScreen.GCBMTitle,
+            GameName.Name.DCHA => Screens.HomeScreen.DCHATitle,
+            _ => invite.game,
+        };
+        var when = Engine.Ui.RichText.Strip(ChallengeTexts.DateTimeText(invite.createTime)).Replace("\u2019", "", StringComparison.Ordinal);
+        var lines = new List<string> { "Trò chơi: " + game };
+        if (when.Length > 0) lines.Add("Ngày: " + when);
+        lines.Add("Bé: " + ChallengeTexts.Number(mine) + " điểm");
+        lines.Add(row.ShownName + ": " + ChallengeTexts.Number(theirs) + " điểm");
+        if (outcome is { } o) lines.Add(ChallengeTexts.Headline(o));
+        txtDetail.Text = string.Join("\n", lines);
+        UiKit.ShowPopup(popupDetail);
     }
 
     private void SetGameImage(EnemyListItemController row, string game)
@@ -193,8 +236,14 @@ public class GetListInviteController : Component
     }
 
     /// <summary>Prepares the popup that starts a turn: the kid's own card, then the start button's request.</summary>
-    public void AcceptChallenge(string id, string gameName, int turn, string idUser1, string idUser2)
+    public void AcceptChallenge(string id, string gameName, int turn, string idUser1, string idUser2, int? scoreToBeat = null)
     {
+        if (txtToBeat is not null)
+        {
+            txtToBeat.Text = scoreToBeat is { } beat ? ChallengeTexts.ScoreToBeat(beat) : "";
+            txtToBeat.Node.SetActive(scoreToBeat is not null);
+        }
+        string opponent = enemyInfor?.txtName?.Text ?? "";
         if (userInfor is not null)
         {
             var best = gameName == ChallengeGames.DCHA ? GVs.BEST_SCORE?.dcha : gameName == ChallengeGames.GCBM ? GVs.BEST_SCORE?.gcbm : null;
@@ -229,6 +278,7 @@ public class GetListInviteController : Component
                 }
                 GVs.CHALLENGE_STATUS = turn == 1 ? GVs.ChallengeStatus.TURN1 : GVs.ChallengeStatus.TURN2;
                 GVs.CHALLENGE_MODEL = new ChallengeModel(id);
+                ChallengeTurn.Current = new ChallengeTurn(opponent, turn, turn == 2 ? scoreToBeat : null);
                 if (screen == ScreenNames.DCHAGame) ScreenManager.LoadDCHA();
                 else ScreenManager.LoadGCBM();
             });

@@ -76,7 +76,8 @@ public class AuthController : Component
         else
         {
             Log.Info("failed: " + res.msg);
-            Log.Info("failed: " + res.data);
+            // new numbers to pick, if any, stay on the screen only
+            if (!string.IsNullOrEmpty(res.data)) Log.Info("failed: new numbers received");
             if (msg is not null)
             {
                 msg.Text = res.msg.Length > 0 ? res.msg : NoAnswerMessage;

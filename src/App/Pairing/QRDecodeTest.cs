@@ -56,7 +56,8 @@ public class QRDecodeTest : Component
     /// <summary>What the reader reports, once per code until <see cref="Refresh"/>.</summary>
     public void OnDecoded(string text)
     {
-        Log.Info(text + " - Success");
+        // the code is the kiosk's key to this pairing: the log (and the terminal it goes to) never holds it
+        Log.Info($"QR code read ({text.Length} characters) - Success");
         scanLineObj?.SetActive(false);
         if (UiText is not null) UiText.Text = text;
         if (scanLineObj is not null)
@@ -72,7 +73,7 @@ public class QRDecodeTest : Component
             return;
         }
         var record = new QRCodeReqModel(text, kid, GVs.BEST_SCORE?.zpoint ?? 0);
-        Log.Info(JsonSerializer.Serialize(record, RecordJson.Options));
+        Log.Info($"pairing asked for kid {kid.id}");
         try
         {
             var client = HTTPRequest.Instance ?? throw new InvalidOperationException("no game-server client on this screen");
@@ -94,7 +95,8 @@ public class QRDecodeTest : Component
         if (IsDestroyed) return;
         if (res.success == 1)
         {
-            Log.Info(res.data ?? "");
+            // the numbers to pick are for the child's eyes only
+            Log.Info("pairing numbers received");
             txtResult = res.data ?? "";
             e_qrController?.StopWork();
             ScreenManager.LoadAuthScene();

@@ -65,6 +65,17 @@ public static class AccountScreens
         return note;
     }
 
+    /// <summary>
+    /// The question before logging out ("popupLogOut"): its "yes" runs <paramref name="logOut"/>,
+    /// "no" stays. Returns what the log-out button should do.
+    /// </summary>
+    public static Action AskBeforeLogOut(Node root, Action logOut)
+    {
+        var popup = UiKit.ConfirmPopup(root, "popupLogOut", "Đăng xuất?", "Bạn có chắc muốn đăng xuất khỏi tài khoản này không?",
+            "Đăng xuất", ButtonStyle.Danger, logOut, "Ở lại");
+        return () => UiKit.ShowPopup(popup);
+    }
+
     /// <summary>The button of a node made by <see cref="UiKit"/>.</summary>
     public static Button ButtonOf(Node node) => node.GetComponent<Button>()!;
 

@@ -17,7 +17,7 @@ public static class ChallengeBoardScreen
         ChallengeLook.TopBar(root, "Thách đấu", ScreenManager.GoHome);
 
         var board = root.AddChild("Board", 1920, 1080);
-        var userRank = ChallengeLook.KidCard(board, "userRank", 460, 110, 560, 462, withScore: false, layout: ChallengeLook.CardLayout.NameOnly);
+        var userRank = ChallengeLook.KidCard(board, "userRank", 460, 110, 560, 462, withScore: false, layout: ChallengeLook.CardLayout.NameOnly, currentKid: true);
         var refresh = UiKit.IconButton(root, "refreshBtn", Icon.Replay, 110, 860, 462, ButtonStyle.Secondary);
 
         const float w = 600, h = 840;
@@ -32,11 +32,15 @@ public static class ChallengeBoardScreen
         var turnPanel = turn.FindChild("Panel")!;
         var enemy = ChallengeLook.KidCard(turnPanel, "enemyInfor", 1080, 190, 0, 230);
         UiKit.Title(turnPanel, "Versus", "VS", 0, 95, 80, UiKit.Palette.Coral).Width = 300;
-        var user = ChallengeLook.KidCard(turnPanel, "userInfor", 1080, 190, 0, -40, face: UiKit.Palette.Cream);
+        var user = ChallengeLook.KidCard(turnPanel, "userInfor", 1080, 190, 0, -40, face: UiKit.Palette.Cream, currentKid: true);
+        var toBeat = UiKit.Text(turnPanel, "txtToBeat", "", 46, 0, -185, 1000, 64, UiKit.Palette.Coral).GetComponent<Label>()!;
+        toBeat.Node.SetActive(false);
         var start = UiKit.Button(turnPanel, "challengeBtn", "Bắt đầu", 460, UiKit.ButtonHeight + 10, 0, -300, ButtonStyle.Primary);
         start.AddComponent<Breathe>();
 
         var (failed, txtFailed, _) = ChallengeLook.MessagePopup(root, "popupFailed", "Chưa vào trận được", "Đồng ý", ButtonStyle.Warning);
+        var (detail, txtDetail, _) = ChallengeLook.MessagePopup(root, "popupDetail", "Chi tiết trận đấu", "Đóng");
+        txtDetail.FontSize = 38;
 
         popups.Node.BringToFront();
         NoInternetPanel.Build(root);
@@ -54,6 +58,9 @@ public static class ChallengeBoardScreen
             itemHistory = itemHistory,
             popupFailed = failed,
             txtFailed = txtFailed,
+            txtToBeat = toBeat,
+            popupDetail = detail,
+            txtDetail = txtDetail,
         });
         refresh.OnTap(controller.Refresh);
     }

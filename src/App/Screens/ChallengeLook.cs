@@ -32,7 +32,7 @@ public static class ChallengeLook
 
     /// <summary>A kid's card: round picture, name, best score (when <paramref name="withScore"/>) and three tally chips.</summary>
     public static ChallengeItemController KidCard(Node parent, string name, float w, float h, float x, float y, bool withScore = true,
-        Color? face = null, CardLayout layout = CardLayout.Row)
+        Color? face = null, CardLayout layout = CardLayout.Row, bool currentKid = false)
     {
         var card = UiKit.Panel(parent, name, w, h, x, y, face ?? UiKit.Palette.White, 40);
         float left = -w / 2;
@@ -42,7 +42,16 @@ public static class ChallengeLook
         float picture = top - (stacked ? 30 : 50);
         var avatar = card.AddChild("avata", picture, picture, left + 25 + picture / 2, topY);
         var image = avatar.AddComponent(new Image(UiKit.Palette.SkyLight, ImageShape.Ellipse) { OutlineColor = UiKit.Palette.Sky, OutlineWidth = 5 });
-        avatar.AddChild("Icon", picture * 0.6f, picture * 0.6f).AddComponent(new IconGraphic { Icon = Icon.User, Color = UiKit.Palette.SkyDeep });
+        if (currentKid)
+        {
+            // the kid's own drawn face, as everywhere else
+            image.Enabled = false;
+            avatar.AddChild("Face", picture, picture).AddComponent(new KidAvatar { FollowCurrentKid = true });
+        }
+        else
+        {
+            avatar.AddChild("Icon", picture * 0.6f, picture * 0.6f).AddComponent(new IconGraphic { Icon = Icon.User, Color = UiKit.Palette.SkyDeep });
+        }
         float textLeft = left + picture + 55;
         float textWidth = w / 2 - textLeft - (layout == CardLayout.Row ? 3 * 120 + 20 : 30);
         var nameNode = UiKit.Text(card, "txtName", "", 44, textLeft + textWidth / 2, topY + (withScore ? 30 : 0), textWidth, 64, UiKit.Palette.Ink, TextAlign.Left);
@@ -50,9 +59,14 @@ public static class ChallengeLook
         Label? score = null;
         if (withScore)
         {
-            var star = card.AddChild("Star", 44, 44, textLeft + 22, topY - 38);
+            // "Kỷ lục ★ 160": the number alone would not say what it is
+            const float captionW = 120;
+            UiKit.Text(card, "RecordCaption", ChallengeTexts.RecordCaption, 30, textLeft + captionW / 2, topY - 38, captionW, 50, UiKit.Palette.InkSoft, TextAlign.Left);
+            var star = card.AddChild("Star", 44, 44, textLeft + captionW + 22, topY - 38);
             star.AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Orange });
-            score = LabelOf(UiKit.Text(card, "txtHighScore", "", 38, textLeft + 60 + (textWidth - 60) / 2, topY - 38, textWidth - 60, 56, UiKit.Palette.Orange, TextAlign.Left));
+            float scoreLeft = textLeft + captionW + 60;
+            float scoreW = Math.Max(80, textLeft + textWidth - scoreLeft);
+            score = LabelOf(UiKit.Text(card, "txtHighScore", "", 38, scoreLeft + scoreW / 2, topY - 38, scoreW, 56, UiKit.Palette.Orange, TextAlign.Left));
         }
         var controller = new ChallengeItemController { avata = image, txtName = LabelOf(nameNode), txtHighScore = score };
         if (layout != CardLayout.NameOnly)
@@ -97,14 +111,15 @@ public static class ChallengeLook
     /// </summary>
     public static EnemyListItemController BoardRow(Node content, string name, float w, string acceptText, string? cancelText)
     {
-        const float h = 280;
+        // tall enough for two buttons a child's finger hits apart
+        const float h = 320;
         var row = UiKit.Panel(content, name, w, h, 0, 0, Night, 34);
         float left = -w / 2;
-        var gameNode = row.AddChild("game", 96, 96, left + 68, 80);
+        var gameNode = row.AddChild("game", 96, 96, left + 68, 98);
         var game = gameNode.AddComponent(new Image(NightLine, ImageShape.RoundedRect, 24));
-        var nameLabel = LabelOf(UiKit.Text(row, "name", "", 38, left + 130 + (w - 170) / 2, 100, w - 170, 56, Color.White, TextAlign.Left));
+        var nameLabel = LabelOf(UiKit.Text(row, "name", "", 38, left + 130 + (w - 170) / 2, 118, w - 170, 56, Color.White, TextAlign.Left));
         nameLabel.ShrinkToFit = true;
-        var achievements = LabelOf(UiKit.Text(row, "achievements", "", 28, left + 130 + (w - 170) / 2, 52, w - 170, 44, Color.White, TextAlign.Left));
+        var achievements = LabelOf(UiKit.Text(row, "achievements", "", 28, left + 130 + (w - 170) / 2, 70, w - 170, 44, Color.White, TextAlign.Left));
         achievements.ShrinkToFit = true;
         var star = row.AddChild("Star", 34, 34, left + 40, -20);
         star.AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Sun });
@@ -112,18 +127,23 @@ public static class ChallengeLook
         // finished challenges show no tally and no score
         star.SetActive(cancelText is not null);
         var time = LabelOf(UiKit.Text(row, "time", "", 28, left + 30 + 150, -90, 300, 44, UiKit.Palette.SkyLight, TextAlign.Left));
-        var accept = UiKit.Button(row, "accept", acceptText, 190, 72, w / 2 - 110, -8, ButtonStyle.Primary, 32);
+        var accept = UiKit.Button(row, "accept", acceptText, 200, 88, w / 2 - 115, 0, ButtonStyle.Primary, 34);
         Node cancel;
+        Label? outcome = null;
         if (cancelText is not null)
         {
-            cancel = UiKit.Button(row, "cancel", cancelText, 190, 72, w / 2 - 110, -92, ButtonStyle.Danger, 32);
+            cancel = UiKit.Button(row, "cancel", cancelText, 200, 88, w / 2 - 115, -108, ButtonStyle.Danger, 34);
         }
         else
         {
+            // a finished row says its outcome in a word chip, and the whole row opens its details
             accept.SetActive(false);
-            cancel = row.AddChild("cancel", 120, 120, w / 2 - 90, -40);
-            cancel.AddComponent(new Image(Color.Transparent, ImageShape.Ellipse));
-            cancel.AddComponent<Button>().PressedScale = 1;
+            cancel = row.AddChild("cancel", 190, 80, w / 2 - 110, -40);
+            cancel.AddComponent(new Image(NightLine, ImageShape.RoundedRect, 40));
+            cancel.AddComponent<Button>().PressedScale = 0.96f;
+            outcome = LabelOf(UiKit.Text(cancel, "Text", "", 40, 0, 0, 170, 70, Color.White));
+            outcome.ShrinkToFit = true;
+            row.AddComponent<Button>().PressedScale = 0.99f;
         }
         row.SetActive(false);
         return row.AddComponent(new EnemyListItemController
@@ -135,6 +155,7 @@ public static class ChallengeLook
             time = time,
             accept = accept.GetComponent<Button>(),
             cancel = cancel.GetComponent<Button>(),
+            outcome = outcome,
         });
     }
 

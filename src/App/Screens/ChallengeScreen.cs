@@ -10,6 +10,8 @@ namespace KidMotion.App.Screens;
 /// <summary>"DCHAChallengeScene" and "GCBMChallengeScene": choose an opponent in one game and invite them.</summary>
 public static class ChallengeScreen
 {
+    public const string ZovuzerNote = "Zovuzer là điểm thưởng của bé: thắng thách đấu được cộng, thua bị trừ, và dùng để đổi quà ở máy đổi quà.";
+
     public static void BuildDCHA(Scene scene) => Build(scene, GameName.Name.DCHA);
     public static void BuildGCBM(Scene scene) => Build(scene, GameName.Name.GCBM);
 
@@ -27,7 +29,7 @@ public static class ChallengeScreen
         // left: the kid's own card
         var mine = UiKit.Panel(holder, "Mine", 700, 800, -570, -40, UiKit.Palette.White.WithAlpha(235), 44);
         var rankName = ChallengeLook.LabelOf(UiKit.Text(mine, "rankName", "Thành tích của bé", 48, 0, 330, 620, 70, UiKit.Palette.Ink));
-        var userRank = ChallengeLook.KidCard(mine, "userRank", 640, 330, 0, 120, withScore: false, layout: ChallengeLook.CardLayout.Stacked);
+        var userRank = ChallengeLook.KidCard(mine, "userRank", 640, 330, 0, 120, withScore: false, layout: ChallengeLook.CardLayout.Stacked, currentKid: true);
         var name = userRank.txtName!;
         var best = ChallengeLook.LabelOf(UiKit.Text(mine, "bestScore", "", 44, 0, -90, 620, 70, UiKit.Palette.Orange));
         UiKit.Text(mine, "Hint", "Chạm vào một bạn bên phải\nđể mời bạn ấy thách đấu nhé!", 34, 0, -180, 620, 110, UiKit.Palette.InkSoft);
@@ -52,7 +54,9 @@ public static class ChallengeScreen
         var confirmPanel = confirm.FindChild("Panel")!;
         // a dark card, so the bright points colour of the text reads well
         confirmPanel.GetComponent<Image>()!.Color = ChallengeLook.Night;
-        var txtConfirm = ChallengeLook.LabelOf(UiKit.Text(confirmPanel, "txtConfirm", "", 46, 0, 70, 960, 200, UiKit.Palette.White, wrap: true));
+        var txtConfirm = ChallengeLook.LabelOf(UiKit.Text(confirmPanel, "txtConfirm", "", 46, 0, 90, 960, 180, UiKit.Palette.White, wrap: true));
+        // the points' name alone says nothing to a family: what they are for, beside the offer
+        UiKit.Text(confirmPanel, "ZovuzerNote", ZovuzerNote, 32, 0, -40, 960, 90, UiKit.Palette.SkyLight, wrap: true);
         var accept = UiKit.Button(confirmPanel, "acceptChallengeBtn", "Gửi lời mời", 420, UiKit.ButtonHeight, -230, -190, ButtonStyle.Primary);
         UiKit.Button(confirmPanel, "Later", "Để sau", 360, UiKit.ButtonHeight, 230, -190, ButtonStyle.Neutral).OnTap(() => UiKit.HidePopup(confirm));
 

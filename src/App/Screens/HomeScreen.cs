@@ -142,8 +142,9 @@ public static class HomeScreen
         button.AddComponent<DrawLive>();
         if (duo is not null)
             UiKit.Button(card, "PlayTwo", ModeScreens.TwoPlayersText, 330, 110, 175, -275, ButtonStyle.Secondary, 40).OnTap(duo).AddComponent<DrawLive>();
-        if (best > 0)
-            UiKit.Badge(card, "Best", "Kỷ lục " + best.ToString(CultureInfo.InvariantCulture), 250, 64, 210, 275, UiKit.Palette.Sun);
+        var badge = UiKit.Badge(card, "Best", BestRecord.Text(best), 250, 64, 210, 275, UiKit.Palette.Sun);
+        badge.SetActive(best > 0);
+        card.AddComponent(new BestRecord { Game = name == "GCBM" ? GameName.Name.GCBM : GameName.Name.DCHA, Badge = badge });
         // the whole picture is a big target for small hands
         art.AddComponent<Button>().onClick.AddListener(play);
     }
@@ -160,9 +161,7 @@ public static class HomeScreen
         sw.AddComponent(new SwitchLook { Toggle = toggle, Inverted = true });
         sw.AddComponent<MuteController>();
         var controller = root.AddComponent(new SetupController { popupSetup = popup });
-        UiKit.Button(panel, "PoseTest", "Nhận dạng tư thế", 480, 100, 0, -70, ButtonStyle.Accent, 40)
-            .OnTap(() => ScreenManager.Load(PoseClassifierScreen.Name));
-        UiKit.Button(panel, "Done", "Xong", 360, 110, 0, -200, ButtonStyle.Primary).OnTap(controller.Hide);
+        UiKit.Button(panel, "Done", "Xong", 360, 110, 0, -150, ButtonStyle.Primary).OnTap(controller.Hide);
         UiKit.IconButton(panel, "Close", Icon.Close, 96, 420, 280, ButtonStyle.Danger).OnTap(controller.Hide);
         return controller;
     }
@@ -197,6 +196,28 @@ public sealed class KidGreeting : Component
         if (text == shown || Node.GetComponent<Label>() is not { } label) return;
         shown = text;
         label.Text = text;
+    }
+}
+
+/// <summary>
+/// A game card's record badge: the current kid's best score of the game, hidden while there is
+/// none. It follows the best scores, which change when another kid takes over.
+/// </summary>
+public sealed class BestRecord : Component
+{
+    public GameName.Name Game { get; init; }
+    public Node? Badge { get; init; }
+    private int shown = -1;
+
+    public static string Text(int best) => "Kỷ lục " + best.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Update()
+    {
+        int best = Game == GameName.Name.GCBM ? GVs.BEST_SCORE?.gcbm ?? 0 : GVs.BEST_SCORE?.dcha ?? 0;
+        if (best == shown || Badge is null) return;
+        shown = best;
+        Badge.SetActive(best > 0);
+        if (Badge.FindChild("Text")?.GetComponent<Label>() is { } label) label.Text = Text(best);
     }
 }
 

@@ -25,7 +25,8 @@ public static class KidScreens
         var root = Begin(scene, "Thêm hồ sơ cho bé");
         var close = UiKit.IconButton(root, "close_", Icon.Back, 120, -850, 440, ButtonStyle.Secondary).OnTap(ScreenManager.OpenListKid);
         var logOut = root.AddChild("LogOut").AddComponent<LogOutController>();
-        var logout = UiKit.Button(root, "logout_", "Đăng xuất", 300, 100, -770, 440, ButtonStyle.Neutral, 38).OnTap(logOut.LogOut);
+        var logout = UiKit.Button(root, "logout_", "Đăng xuất", 300, 100, -770, 440, ButtonStyle.Neutral, 38)
+            .OnTap(AccountScreens.AskBeforeLogOut(root, logOut.LogOut));
         logout.SetActive(false);
         var form = Form(root, null, "Tạo hồ sơ");
         root.AddComponent(new CreateKidController
@@ -79,8 +80,8 @@ public static class KidScreens
     public static KidForm Form(Node root, Kid? kid, string saveText)
     {
         var card = UiKit.Panel(root, "Card", 1300, 740, 0, -50);
+        // a new kid's face comes with its profile: until then the neutral one, not somebody else's
         var avatar = KidWidgets.Avatar(card, "Avatar", 300, -400, 60, kid);
-        if (kid is null) avatar.Show(7, 0);
 
         float x = 180, w = 700;
         Label(card, "NameLabel", "Tên của bé", x, 285, w);
@@ -107,8 +108,9 @@ public static class KidScreens
     private static void Label(Node parent, string name, string text, float x, float y, float w) =>
         UiKit.Text(parent, name, text, 36, x, y, w, 50, UiKit.Palette.InkSoft, TextAlign.Left);
 
-    public const float WheelRow = 84;
-    public const float WheelHeight = 420;
+    // rows a child's finger can pick out
+    public const float WheelRow = 96;
+    public const float WheelHeight = 480;
 
     /// <summary>The birthday picker popup: day, month and year wheels over a highlight band, and a confirm button.</summary>
     public static DateTimeController BirthdayPicker(Node root, TextInput field)

@@ -59,7 +59,7 @@ public static class KidWidgets
         {
             UiKit.Badge(legend, "Legend" + game, KidProgressView.GameTitle(game), 230, 46, 0, 0, KidProgressView.GameColour(game), Color.White);
         }
-        var scores = charts.AddChild("Scores", w, chart, 0, scoresTop - heading - chart / 2).AddComponent(new LineChart());
+        var scores = charts.AddChild("Scores", w, chart, 0, scoresTop - heading - chart / 2).AddComponent(new LineChart { WholeNumbers = true });
         UiKit.Text(charts, "MinutesTitle", "Số phút vận động mỗi tuần", 36, 0, minutesTop - heading / 2, w - 40, heading, UiKit.Palette.Ink, TextAlign.Left);
         var summary = UiKit.Text(charts, "Summary", "", 30, 0, minutesTop - heading / 2, w - 40, heading, UiKit.Palette.InkSoft, TextAlign.Right).GetComponent<Label>()!;
         var minutes = charts.AddChild("Minutes", w, chart, 0, minutesTop - heading - chart / 2).AddComponent(new BarChart { Colour = UiKit.Palette.Mint });

@@ -31,7 +31,10 @@ public static class ParentScreen
         UiKit.Button(card, "changePassword", "Đổi mật khẩu", 500, UiKit.ButtonHeight, -270, -290, ButtonStyle.Warning)
             .OnTap(() => UiKit.ShowPopup(changePassword));
         var logOut = root.AddChild("LogOut").AddComponent<LogOutController>();
-        UiKit.Button(card, "logOut", "Đăng xuất", 500, UiKit.ButtonHeight, 270, -290, ButtonStyle.Danger).OnTap(logOut.LogOut);
+        UiKit.Button(card, "logOut", "Đăng xuất", 500, UiKit.ButtonHeight, 270, -290, ButtonStyle.Danger)
+            .OnTap(AccountScreens.AskBeforeLogOut(root, logOut.LogOut));
+        // a grown-up's tool for recording poses, not for the children's settings
+        UiKit.LinkButton(card, "PoseTest", "Nhận dạng tư thế", 0, -395, 520, 36).OnTap(() => ScreenManager.Load(PoseClassifierScreen.Name));
 
         root.AddChild("Parent").AddComponent(new ParentController { phone = phone, parentName = name, title = title });
         AccountScreens.Finish(root);

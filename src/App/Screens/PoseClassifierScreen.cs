@@ -23,6 +23,14 @@ public static class PoseClassifierScreen
         var root = scene.Root;
         ScreenCommon.Prepare(scene, 2);
         ScreenCommon.Header(root, "Nhận dạng tư thế", 465, 68);
+        // opened from the parent area, so back leads there
+        var back = root.FindChild("Back")!.GetComponent<Button>()!;
+        back.onClick.RemoveAllListeners();
+        back.onClick.AddListener(() =>
+        {
+            if (Games.Common.BGAudioController.Instance?.prevScene == ScreenNames.ParentScene) ScreenManager.OpenParent();
+            else ScreenManager.GoHome();
+        });
 
         // the body, as the games see it, in a rounded frame
         var frame = UiKit.Panel(root, "BodyFrame", 1920 * ViewScale + 24, 1080 * ViewScale + 24, -370, -40, new Color(30, 42, 80), 36);

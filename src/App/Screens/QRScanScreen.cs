@@ -37,6 +37,8 @@ public static class QRScanScreen
         var hint = UiKit.Text(side, "Hint", ScanHint.CameraHint, 36, 0, 140, 740, 150, UiKit.Palette.InkSoft, wrap: true).GetComponent<Label>()!;
         var scanned = UiKit.Badge(side, "Scanned", "", 740, 80, 0, 10, UiKit.Palette.SkyLight);
         var uiText = scanned.FindChild("Text")!.GetComponent<Label>()!;
+        // no empty pill while nothing was read
+        side.AddComponent(new ShowWhileText { target = scanned, label = uiText });
         var picker = PickerPopup(root, reader);
         var maker = MakerPopup(root);
         maker.AddComponent(new OwnCodeOnScreen { reader = reader });
@@ -130,5 +132,19 @@ public sealed class PickerController : Component
     {
         reader?.ReadFile(file);
         if (popup is not null) UiKit.HidePopup(popup);
+    }
+}
+
+/// <summary>Shows <see cref="target"/> only while <see cref="label"/> has something to say.</summary>
+public sealed class ShowWhileText : Component
+{
+    public Node? target;
+    public Label? label;
+
+    protected override void Update()
+    {
+        if (target is null || label is null) return;
+        bool any = label.Text.Length > 0;
+        if (target.ActiveSelf != any) target.SetActive(any);
     }
 }

@@ -77,8 +77,30 @@ public sealed class AppBootstrap : IDisposable
     }
 
     /// <summary>
+    /// Reads the settings from <paramref name="args"/>, takes the data folder and begins opening
+    /// its stores (<see cref="Begin"/>), all on another thread: start it, open the window, then
+    /// wait for it and <see cref="Start"/>. No stores are begun on a folder another copy holds.
+    /// With <paramref name="logToFile"/> every log line from then on also goes to
+    /// <see cref="LogFileName"/> in the folder, once it is this copy's, for the rest of the process.
+    /// </summary>
+    public static Task<(AppSettings Settings, FolderClaim Claim, EarlyStart? Early)> PrepareBeside(string[] args, bool logToFile = false) =>
+        Task.Run(() =>
+        {
+            var settings = AppSettings.Load(args);
+            // one copy per data folder: a second one says so and brings the first forward
+            var claim = ClaimDataFolder(settings);
+            if (logToFile && claim.Lock is not null)
+                processLog ??= LogFile.Open(Path.Combine(settings.DataFolder, LogFileName));
+            return (settings, claim, claim.HeldElsewhere ? null : Begin(settings, claim));
+        });
+
+    // lives as long as the process: each line is flushed as it is written, so nothing waits for a close
+    private static LogFile? processLog;
+
+    /// <summary>
     /// What start-up can do before there is a window: the stores in the data folder (SQLite's
-    /// first open among them) are opened on another thread while the window opens. Hand it to
+    /// first open among them) are opened, and the screens' music made, on another thread while
+    /// the window opens. Hand it to
     /// <see cref="Start"/> with the same settings and claim.
     /// </summary>
     public static EarlyStart Begin(AppSettings settings, FolderClaim claim)
@@ -86,7 +108,14 @@ public sealed class AppBootstrap : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(claim);
         string folder = settings.DataFolder;
-        return new EarlyStart(Task.Run(() => OpenStores(folder, claim)));
+        return new EarlyStart(Task.Run(() =>
+        {
+            var stores = OpenStores(folder, claim);
+            // every screen's music is made from notes: made here, it is ready when the first screen asks
+            _ = Games.Common.AppSounds.Music;
+            _ = Games.Common.AppSounds.Tap;
+            return stores;
+        }));
     }
 
     private static (SettingsStore, ProtectedStore, Accounts.ProgressStore?) OpenStores(string folder, FolderClaim claim) =>

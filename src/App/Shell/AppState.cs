@@ -35,6 +35,7 @@ public sealed class AppState
 
     // hand-overs between screens
     internal string PairingText { get; set; } = "";
+    internal Challenges.ChallengeTurn? ChallengeTurn { get; set; }
     internal Net.NET.Problem NetProblem { get; set; }
     internal Action? BestScoreChanged;
 

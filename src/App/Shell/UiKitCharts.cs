@@ -13,6 +13,13 @@ public abstract class ChartBase : Component
     /// <summary>Texts under the x axis, one per data position; empty ones are skipped.</summary>
     public string[] XLabels { get; set; } = [];
 
+    /// <summary>Values that are counts (scores): the axis never shows a half.</summary>
+    public bool WholeNumbers { get; set; }
+
+    /// <summary>A number the Vietnamese way: a decimal comma ("2,5").</summary>
+    public static string VietNumber(double v, string format = "0.#") =>
+        v.ToString(format, CultureInfo.InvariantCulture).Replace('.', ',');
+
     /// <summary>A round top for the y axis: 1, 2 or 5 times a power of ten, at least <paramref name="max"/>.</summary>
     public static double NiceMax(double max)
     {
@@ -34,13 +41,19 @@ public abstract class ChartBase : Component
         double lead = top / Math.Pow(10, Math.Floor(Math.Log10(top)));
         bool five = Math.Abs(lead - 5) < 0.01;
         int lines = max.Y - min.Y < 160 ? (five ? 1 : 2) : (five || Math.Abs(lead - 1) < 0.01 ? 5 : 4);
+        // counts step by whole numbers: a top of 2 gets two steps, not four halves
+        if (WholeNumbers)
+        {
+            long whole = (long)Math.Round(top);
+            while (lines > 1 && whole % lines != 0) lines--;
+        }
         float o = state.Opacity, sy = state.Scale.Y;
         for (int i = 0; i <= lines; i++)
         {
             float y = min.Y + (max.Y - min.Y) * i / lines;
             canvas.Line(state.ToCanvas(new Vector2(min.X, y)), state.ToCanvas(new Vector2(max.X, y)), (i == 0 ? 4 : 2) * sy,
                 (i == 0 ? UiKit.Palette.InkSoft : UiKit.Palette.Line).WithOpacity(o));
-            var value = (top * i / lines).ToString(top < 10 ? "0.#" : "0", CultureInfo.InvariantCulture);
+            var value = VietNumber(top * i / lines, top < 10 ? "0.#" : "0");
             canvas.Text(value, state.ToCanvas(new Vector2(min.X - 14, y)), 28 * sy, UiKit.Palette.InkSoft.WithOpacity(o), TextAlign.Right);
         }
     }

@@ -118,6 +118,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>How often kept pictures were drawn afresh, shown, or skipped for direct drawing (for measurements).</summary>
     public (long Rendered, long Shown, long Direct) LayerCounts => canvas!.LayerCounts;
 
+    /// <summary>Frames whose clear was left out under an opaque backdrop (for measurements).</summary>
+    public long ClearsSkipped => canvas!.ClearsSkipped;
+
     /// <summary>Frames shown so far.</summary>
     public long FrameCount { get; private set; }
 

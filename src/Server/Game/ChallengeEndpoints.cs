@@ -315,6 +315,10 @@ internal sealed class ChallengeEndpoints(ServerContext s)
             ["win"] = Text(tally.Win),
             ["tie"] = Text(tally.Tie),
             ["lose"] = Text(tally.Lose),
+            // each kid's turn score, so a board can say who won by how much and what there is to beat
+            // (user2 plays the first turn, user1 the second); clients that do not know them skip them
+            ["detail1"] = new JsonObject { ["point"] = row.Point2 },
+            ["detail2"] = new JsonObject { ["point"] = row.Point1 },
         };
     }
 }

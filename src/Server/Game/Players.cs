@@ -75,13 +75,31 @@ internal static class Players
     public static void RecordResult(Sql q, string game, long user1, long user2, long result)
     {
         var sides = new[] { (Kid: user1, Result: result), (Kid: user2, Result: -result) };
+        // how many kids stand at each (wins, ties), so a place is a sum over a few levels, not a count of kids
+        var levels = new SortedDictionary<(string Game, long Win, long Tie), long>();
         // rows are always locked in the same order, so two finishes sharing a kid never deadlock
         foreach (var (kid, r) in sides.OrderBy(x => x.Kid))
             foreach (var g in new[] { AllGames, game })
-                q.Exec("""
+            {
+                var (w, t, l) = (r > 0 ? 1L : 0L, r == 0 ? 1L : 0L, r < 0 ? 1L : 0L);
+                var now = q.One("""
                     INSERT INTO kid_tallies (kid_id, game, win, tie, lose) VALUES (@k, @g, @w, @t, @l)
                     ON CONFLICT (kid_id, game) DO UPDATE SET win = kid_tallies.win + excluded.win,
                         tie = kid_tallies.tie + excluded.tie, lose = kid_tallies.lose + excluded.lose
-                    """, ("@k", kid), ("@g", g), ("@w", r > 0 ? 1L : 0L), ("@t", r == 0 ? 1L : 0L), ("@l", r < 0 ? 1L : 0L));
+                    RETURNING win, tie, lose
+                    """, rd => new Tally(rd.GetInt64(0), rd.GetInt64(1), rd.GetInt64(2)), ("@k", kid), ("@g", g), ("@w", w), ("@t", t), ("@l", l))!;
+                var fresh = now.Total == 1;
+                if (!fresh && w == 0 && t == 0)
+                    continue; // a loss leaves the kid at its level
+                if (!fresh)
+                    levels[(g, now.Win - w, now.Tie - t)] = levels.GetValueOrDefault((g, now.Win - w, now.Tie - t)) - 1;
+                levels[(g, now.Win, now.Tie)] = levels.GetValueOrDefault((g, now.Win, now.Tie)) + 1;
+            }
+        foreach (var ((g, w, t), change) in levels)
+            if (change != 0)
+                q.Exec("""
+                    INSERT INTO tally_levels (game, win, tie, kids) VALUES (@g, @w, @t, @n)
+                    ON CONFLICT (game, win, tie) DO UPDATE SET kids = tally_levels.kids + excluded.kids
+                    """, ("@g", g), ("@w", w), ("@t", t), ("@n", change));
     }
 }

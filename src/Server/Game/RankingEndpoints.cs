@@ -93,12 +93,12 @@ internal sealed class RankingEndpoints(ServerContext s)
                     """, Map, all));
             if (top.Count < TopCount)
                 top.AddRange(q.Query(columns + $" WHERE t.game = @g AND t.win = 0 AND t.tie = 0 ORDER BY t.lose, t.kid_id LIMIT {TopCount - top.Count}", Map, all));
-            var active = (int)q.Long("SELECT COUNT(*) FROM kid_tallies WHERE game = @g", all);
+            var active = (int)q.Long("SELECT COALESCE(SUM(kids), 0) FROM tally_levels WHERE game = @g", all);
             var mine = Players.TallyOf(q, kidId, null);
             var own = new Standing(kidId, kid.ParentId, kid.FullName, mine.Win, mine.Tie, mine.Lose);
             var place = mine.Total == 0 ? -1 : (int)q.Long("""
-                SELECT (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win > @w)
-                     + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie > @t)
+                SELECT (SELECT COALESCE(SUM(kids), 0) FROM tally_levels WHERE game = @g AND win > @w)
+                     + (SELECT COALESCE(SUM(kids), 0) FROM tally_levels WHERE game = @g AND win = @w AND tie > @t)
                      + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie = @t AND lose < @l)
                      + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie = @t AND lose = @l AND kid_id < @k)
                 """, all, ("@w", mine.Win), ("@t", mine.Tie), ("@l", mine.Lose), ("@k", kidId));

@@ -8,8 +8,9 @@ namespace KidMotion.Server.Seed;
 /// <summary>
 /// Lets the demo kids take part in challenges, so a family with one device and one kid can play
 /// one: an invitation to a demo kid is accepted a few seconds after it was sent and its first
-/// turn is played with a score near one of that kid's own past scores in the game. The inviting
-/// kid then plays the second turn as against anyone else.
+/// turn is played at about the level of the kid who invited it (from that kid's own recent scores
+/// in the game), so a child has a match it can win or lose. The inviting kid then plays the
+/// second turn as against anyone else.
 /// </summary>
 internal sealed class DemoPlayer : IAsyncDisposable
 {
@@ -61,18 +62,19 @@ internal sealed class DemoPlayer : IAsyncDisposable
         var args = DemoSeed.Phones.Select((p, i) => ("@p" + i, (object?)p)).Append(("@cut", cutoff)).Append(("@open", ChallengeEndpoints.Open)).ToArray();
         // looked for with a read, so an idle server writes nothing each second
         var due = await s.Db.ReadAsync(q => q.Query($"""
-            SELECT ch.id, ch.game, ch.user2 FROM challenges ch
+            SELECT ch.id, ch.game, ch.user1 FROM challenges ch
             JOIN kids k ON k.id = ch.user2 JOIN parents p ON p.id = k.parent_id
             WHERE ch.status = @open AND ch.accepted = 0 AND ch.created_at <= @cut AND p.phone IN ({phones})
-            """, r => (Id: r.GetString(0), Game: r.GetString(1), Kid: r.GetInt64(2)), args), ct);
+            """, r => (Id: r.GetString(0), Game: r.GetString(1), Inviter: r.GetInt64(2)), args), ct);
         if (due.Count == 0)
             return 0;
         var played = await s.Db.WriteAsync(q =>
         {
             var done = new List<string>();
-            foreach (var (id, game, kid) in due)
+            foreach (var (id, game, inviter) in due)
             {
-                var point = PlausibleScore(q, kid, game);
+                var point = NearLevelOf(q, inviter, game);
+                var kid = q.Long("SELECT user2 FROM challenges WHERE id = @id", ("@id", id));
                 // the status in the condition makes a second server on the same store play it at most once
                 var changed = q.Exec(
                     "UPDATE challenges SET accepted = @now, point1 = @p, status = @done WHERE id = @id AND status = @open AND accepted = 0",
@@ -92,12 +94,23 @@ internal sealed class DemoPlayer : IAsyncDisposable
         return played.Count;
     }
 
-    /// <summary>One of the kid's past scores in the game, a little better or worse; a middling score without any.</summary>
-    private static long PlausibleScore(Sql q, long kid, string game)
+    /// <summary>How many of the inviting kid's latest scores in the game set the level.</summary>
+    public const int LevelGames = 10;
+
+    /// <summary>
+    /// A score near the middle of the kid's latest scores in the game, a little better or worse;
+    /// a beginner's score when the kid has none yet.
+    /// </summary>
+    internal static long NearLevelOf(Sql q, long kid, string game)
     {
-        var past = q.Query("SELECT point FROM scores WHERE kid_id = @k AND game = @g AND point > 0", r => r.GetInt64(0), ("@k", kid), ("@g", game));
-        long basis = past.Count > 0 ? past[Random.Shared.Next(past.Count)] : game == GameNames.Dcha ? 30 : 90;
-        return Math.Clamp((long)Math.Round(basis * (0.7 + Random.Shared.NextDouble() * 0.45)), 1, GameEndpoints.MaxPoint);
+        var past = q.Query($"SELECT point FROM scores WHERE kid_id = @k AND game = @g ORDER BY created_unix DESC, id DESC LIMIT {LevelGames}",
+            r => r.GetInt64(0), ("@k", kid), ("@g", game));
+        if (past.Count == 0)
+            return Random.Shared.Next(1, game == GameNames.Dcha ? 8 : 6);
+        past.Sort();
+        double middle = past[past.Count / 2];
+        var point = (long)Math.Round(middle * (0.75 + Random.Shared.NextDouble() * 0.5) + Random.Shared.Next(-1, 2));
+        return Math.Clamp(point, 0, GameEndpoints.MaxPoint);
     }
 
     public async ValueTask DisposeAsync()

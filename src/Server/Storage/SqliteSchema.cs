@@ -244,5 +244,15 @@ internal static class SqliteSchema
         -- the readiness check writes its one row here
         CREATE TABLE probes (id INTEGER PRIMARY KEY, at_unix INTEGER NOT NULL);
         """,
+        """
+        -- kids per game at each number of wins and ties: a ranking place adds up a few of these
+        CREATE TABLE tally_levels (
+            game TEXT NOT NULL,
+            win INTEGER NOT NULL,
+            tie INTEGER NOT NULL,
+            kids INTEGER NOT NULL,
+            PRIMARY KEY (game, win, tie));
+        INSERT INTO tally_levels (game, win, tie, kids) SELECT game, win, tie, COUNT(*) FROM kid_tallies GROUP BY game, win, tie;
+        """,
     ];
 }

@@ -111,6 +111,20 @@ public class KidFormTests : ScreenTestBase
     }
 
     [Fact]
+    public void A_tap_on_an_entry_rolls_the_wheel_to_it_and_the_other_entries_stay_readable()
+    {
+        OpenPicker();
+        var month = Column("month");
+        month.Select(0);
+        Host.Step();
+        // the entry two rows below the band
+        Driver.TapAt(month.Texts[2].Node.WorldPosition);
+        Host.StepSeconds(0.4);
+        Assert.Equal(2, month.indexSelect);
+        Assert.Equal(month.pos[2], month.content!.Y, 1);
+    }
+
+    [Fact]
     public void TheWheelMovesByTheMouseWheelAndByDraggingAndSnapsOntoAnEntry()
     {
         OpenPicker();

@@ -39,7 +39,7 @@ public class KidProfileServerTests : AccountScreenTestBase
     }
 
     [Fact]
-    public void AfterTheFirstLoginTheFirstKidIsCreatedAndTheStartUpRunsAgainToTheKidChoice()
+    public void AfterTheFirstLoginTheFirstKidIsCreatedAndTheStartUpGoesHomeWithIt()
     {
         var phone = AccountServer.NewPhone();
         Accounts.ConfirmedParent(phone);
@@ -62,11 +62,10 @@ public class KidProfileServerTests : AccountScreenTestBase
         WaitFor(ScreenNames.PreloadScene);
         var kid = Assert.Single(Accounts.Kids(GVs.TOKEN!));
         Assert.Equal(("Bảo Anh", "2019-02-14", 1), ((string)kid!["full_name"]!, (string)kid["birth_year"]!, (int)kid["gender"]!));
-        // the start-up now finds the kid, chooses it and goes home
-        Assert.True(Drive(() => Preload.CurrentStage == PreloadController.Stage.ChoosingKid));
+        // the start-up finds the family's only kid already playing: no chooser, straight home
         Assert.Contains("Bảo Anh", Store.Get(GFs.PARENT_KEY, ""));
-        Tap("Panels/popupSelectKid/Panel/play");
         WaitFor(ScreenNames.HomeScene);
+        Assert.False(Driver.Find("Panels/popupSelectKid")?.ActiveSelf ?? false);
         Assert.Equal((int)kid["id"]!, GVs.CURRENT_KID!.id);
     }
 
@@ -79,6 +78,10 @@ public class KidProfileServerTests : AccountScreenTestBase
         Open(ScreenNames.PreloadScene);
         WaitFor(ScreenNames.CreateKidScene);
         Tap("logout_");
+        // it asks first
+        Driver.StepSeconds(0.4);
+        Assert.Equal(ScreenNames.CreateKidScene, Screen);
+        Tap("popupLogOut/Panel/yes");
         WaitFor(ScreenNames.LoginScene);
         Assert.Equal(401, Accounts.User(GVs.TOKEN!).Status);
     }

@@ -97,6 +97,15 @@ public class LoginTests : AccountScreenTestBase
 
         Open(ScreenNames.ParentScene);
         Tap("logOut");
+        Driver.StepSeconds(0.4);
+        // "no" keeps the parent where it was; "yes" logs out
+        Tap("popupLogOut/Panel/no");
+        Driver.StepSeconds(0.2);
+        Assert.Equal(ScreenNames.ParentScene, Screen);
+        Assert.Equal(200, Accounts.User(token).Status);
+        Tap("logOut");
+        Driver.StepSeconds(0.4);
+        Tap("popupLogOut/Panel/yes");
         WaitFor(ScreenNames.LoginScene);
         Assert.Equal(token, Credentials.Get(GFs.TOKEN_KEY));
         Assert.True(Store.Has(GFs.PARENT_KEY) && Store.Has(GFs.CURRENT_KID_KEY));

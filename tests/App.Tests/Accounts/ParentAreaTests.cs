@@ -89,6 +89,27 @@ public class ParentAreaTests : AccountScreenTestBase
     }
 
     [Fact]
+    public void With_no_relation_chosen_the_form_says_so_and_a_save_keeps_it_unchosen_until_one_is_picked()
+    {
+        var token = LoggedIn();
+        Open(ScreenNames.ParentScene);
+        Assert.Equal("Chưa chọn danh xưng", Driver.Get<Label>("Card/title/Text").Text);
+        Open(ScreenNames.EditParentScene);
+        Assert.Equal(App.Accounts.UpdateUserController.NotChosen, Driver.Get<Label>("Card/rela/Label").Text);
+        Type("name", "Thu Hà");
+        Tap("save");
+        Assert.Equal("Thay đổi thông tin thành công", SuccessPopup());
+        Assert.True(Drive(() => GVs.PARENT!.name == "Thu Hà"));
+        Assert.Equal("", (string?)Accounts.User(token).Body["data"]!["title"] ?? "");
+
+        // the first entry can still be picked on purpose
+        TapPopupButton("popupSuccess");
+        Driver.Get<Dropdown>("rela").Value = 0;
+        Tap("save");
+        Assert.True(Drive(() => (string?)Accounts.User(token).Body["data"]!["title"] == "Bố", 60));
+    }
+
+    [Fact]
     public void APasswordChangeKeepsThisSessionAndEndsTheOtherDevices()
     {
         var token = LoggedIn();

@@ -126,6 +126,35 @@ public class ProfileViewTests : ScreenTestBase
     }
 
     [Fact]
+    public void Switching_kid_and_back_shows_each_kids_own_records_on_the_game_cards()
+    {
+        Server.BestScoreAnswer = Envelope("""{"dcha":9,"gcbm":40,"zpoint":5}""");
+        Open(ScreenNames.HomeScene);
+        Tap("Account/KidCorner/KidName");
+        var chooser = Driver.Find("popupProfile")!.GetComponentInChildren<SelectProfileCOntroller>()!;
+        Assert.True(Drive(() => chooser.checkFirst));
+        string? Badge(string game) => Driver.Find($"Games/{game}/Best") is { ActiveSelf: true } badge ? badge.FindChild("Text")!.GetComponent<Label>()!.Text : null;
+        Assert.Equal(("Kỷ lục 40", "Kỷ lục 9"), (Badge("GCBM"), Badge("DCHA")));
+
+        Server.BestScoreAnswer = Envelope("""{"dcha":0,"gcbm":7,"zpoint":1}""");
+        Tap("popupProfile/Panel/Kid/List/Content/kid_12");
+        Host.Step();
+        // the first kid's records are gone at once, before the second kid's arrive
+        Assert.Equal((null, null), (Badge("GCBM"), Badge("DCHA")));
+        Assert.True(Drive(() => Badge("GCBM") == "Kỷ lục 7"));
+        Assert.Null(Badge("DCHA"));
+
+        // the switch's message goes with Enter, then the first kid comes back
+        Driver.PressKey(Engine.Input.Key.Enter);
+        Assert.True(Drive(() => !Driver.Require("Popups/popupSuccess").ActiveSelf, 120));
+        Server.BestScoreAnswer = Envelope("""{"dcha":9,"gcbm":40,"zpoint":5}""");
+        Tap("popupProfile/Panel/Kid/List/Content/kid_11");
+        Assert.True(Drive(() => Badge("DCHA") == "Kỷ lục 9"));
+        Assert.Equal("Kỷ lục 40", Badge("GCBM"));
+        Assert.Equal("5", Driver.Get<Label>("popupProfile/Panel/Kid/PointsRow/zpoint").Text);
+    }
+
+    [Fact]
     public void TheProfileChartsShowTheChosenKidsKeptGamesOrAFriendlyNote()
     {
         using var store = new ProgressStore(Path.Combine(Folder, ProgressStore.FileName));

@@ -24,7 +24,8 @@ public sealed class ChallengeAnswerTests : ScreenTestBase
         Server.GameAnswers[path] = JsonSerializer.Serialize(new { success = 1, msg = "", data = JsonSerializer.Serialize(rows) });
 
     private static object Row(int status, string game = "gcbm", string idUser1 = "7", string idUser2 = "8", int result = 2, string? fullname1 = "Một", string createTime = "2026-05-04T09:30:00") =>
-        new { _id = "c" + status + game + result, game, idUser1, idUser2, fullname1, fullname2 = "Hai", result, point = 12, status, createTime, win = "1", tie = "2", lose = "3" };
+        new { _id = "c" + status + game + result, game, idUser1, idUser2, fullname1, fullname2 = "Hai", result, point = 12, status, createTime, win = "1", tie = "2", lose = "3",
+            detail1 = new { point = 30 }, detail2 = new { point = 20 } };
 
     private GetListInviteController Board => Driver.Get<GetListInviteController>("Board");
 
@@ -95,23 +96,33 @@ public sealed class ChallengeAnswerTests : ScreenTestBase
     }
 
     [Theory]
-    [InlineData(true, 1, ChallengeArt.Win)]
-    [InlineData(true, -1, ChallengeArt.Lose)]
-    [InlineData(false, -1, ChallengeArt.Win)]
-    [InlineData(false, 1, ChallengeArt.Lose)]
-    [InlineData(true, 0, ChallengeArt.Tie)]
-    [InlineData(false, 0, ChallengeArt.Tie)]
+    [InlineData(true, 1, "Thắng")]
+    [InlineData(true, -1, "Thua")]
+    [InlineData(false, -1, "Thắng")]
+    [InlineData(false, 1, "Thua")]
+    [InlineData(true, 0, "Hòa")]
+    [InlineData(false, 0, "Hòa")]
     [InlineData(true, 2, null)]
     [InlineData(false, 7, null)]
-    public void History_badges_read_the_result_from_the_viewers_side(bool viewerInvited, int result, int? badge)
+    public void Finished_rows_say_the_outcome_and_both_scores_from_the_viewers_side_and_open_their_details(bool viewerInvited, int result, string? word)
     {
         Answer("users/challenge/historyList", viewerInvited ? Row(4, result: result) : Row(4, idUser1: "8", idUser2: "7", result: result));
         OpenBoard(1);
         var row = Rows(Board.itemHistory).Single();
-        var sprite = row.cancel!.Node.GetComponent<Image>()!.Sprite;
-        Assert.Equal(badge, sprite is null ? null : ChallengeArt.WinLoses.IndexOf(sprite));
+        Assert.Equal(word ?? "", row.outcome!.Text);
         Assert.Equal(viewerInvited ? ("Hai", "8") : ("Một", "8"), (row.name!.Text, row.idEnemy));
         Assert.Same(ChallengeArt.Games[ChallengeArt.GameGCBM], row.game!.Sprite);
+        // the inviting kid's score is detail1, the invited kid's detail2; the viewer's comes first
+        var (mine, theirs, name) = viewerInvited ? (30, 20, "Hai") : (20, 30, "Một");
+        Assert.Equal($"Bé {mine} – {theirs} {name}", row.achievements!.Text);
+
+        Driver.TapAt(row.name.Node.WorldPosition);
+        Assert.True(Board.popupDetail!.ActiveSelf);
+        var detail = Board.txtDetail!.Text;
+        Assert.Contains("Trò chơi: " + HomeScreen.GCBMTitle, detail);
+        Assert.Contains("Ngày: 04/05/2026 09:30", detail);
+        Assert.Contains($"Bé: {mine} điểm\n{name}: {theirs} điểm", detail);
+        if (word is not null) Assert.EndsWith(word switch { "Thắng" => "Bé thắng rồi!", "Hòa" => "Hòa rồi!", _ => "Bé thua mất rồi" }, detail);
     }
 
     [Fact]
@@ -134,6 +145,22 @@ public sealed class ChallengeAnswerTests : ScreenTestBase
     }
 
     private ChallengeController Opponents => Driver.Get<ChallengeController>("Challenge");
+
+    [Theory]
+    [InlineData("12.5", "12.5")]
+    [InlineData("160.0", "160")]
+    [InlineData("0", "0")]
+    public void An_opponent_card_shows_its_best_score_as_the_number_it_is_with_its_caption(string sent, string shown)
+    {
+        Server.GameAnswers["users/challenge/listEnemy"] = JsonSerializer.Serialize(new
+        {
+            success = 1, msg = "", data = $$"""[{"_id":"8","gameName":"gcbm","fullname":"Lan","point":{{sent}},"win":1,"lose":2,"tie":3}]""",
+        });
+        Open(ScreenNames.GCBMChallengeScene);
+        Assert.True(Drive(() => Cards.Count == 1 && Opponents.btnRefresh!.Interactable));
+        Assert.Equal(shown, Cards[0].txtHighScore!.Text);
+        Assert.Equal(ChallengeTexts.RecordCaption, Cards[0].Node.FindChild("RecordCaption")!.GetComponent<Label>()!.Text);
+    }
 
     private List<ChallengeItemController> Cards =>
         Opponents.challengeItem!.Node.Parent!.Children.Skip(1).Select(n => n.GetComponent<ChallengeItemController>()!).ToList();

@@ -55,7 +55,14 @@ public sealed class ChallengeFlowTests : ChallengeTestBase
         Press(row.accept!);
         Assert.True(Board.popupChallenge!.ActiveSelf);
         Assert.Equal("Hải", Board.enemyInfor!.txtName!.Text);
-        PlayTurn(90);
+        // the first turn has nothing to beat yet
+        Assert.False(Board.txtToBeat!.Node.ActiveSelf);
+        PlayTurn(90, result =>
+        {
+            Assert.Equal((ChallengeTexts.FirstTurnDone, "90", "Hải", "?"),
+                (result.outcomeChallenge!.Text, result.pointChallenge!.Text, result.opponentNameChallenge!.Text, result.opponentScoreChallenge!.Text));
+            Assert.Equal("Chờ Hải chơi lượt của bạn ấy nhé!", result.cheerChallenge!.Text);
+        });
         Assert.True(Run(() => Received.Count == 1));
         Assert.False(Shown(Received[0].accept) || Shown(Received[0].cancel));
 
@@ -65,16 +72,27 @@ public sealed class ChallengeFlowTests : ChallengeTestBase
         Assert.True(Run(() => Sent.Count == 1 && Shown(Sent[0].accept)));
         Assert.False(Shown(Sent[0].cancel));
         Press(Sent[0].accept!);
-        PlayTurn(130);
+        // the popup before the second turn says what there is to beat
+        Assert.True(Board.txtToBeat!.Node.ActiveSelf);
+        Assert.Equal("Điểm cần vượt: 90", Board.txtToBeat.Text);
+        PlayTurn(130, result =>
+        {
+            // the turn's result: both scores and who won
+            Assert.Equal(("Bé thắng rồi!", "130", "Lan", "90"),
+                (result.outcomeChallenge!.Text, result.pointChallenge!.Text, result.opponentNameChallenge!.Text, result.opponentScoreChallenge!.Text));
+            Assert.Equal("Giỏi quá! Bé đã vượt qua Lan.", result.cheerChallenge!.Text);
+        });
         Assert.True(Run(() => History.Count == 1));
         Assert.Empty(Sent);
-        Assert.Equal(("Lan", ChallengeArt.Win), (History[0].name!.Text, Badge(History[0])));
+        Assert.Equal(("Lan", "Thắng"), (History[0].name!.Text, Badge(History[0])));
+        Assert.Equal("Bé 130 – 90 Lan", History[0].achievements!.Text);
 
         // device B sees the same challenge lost
         Use(b);
         Show(ScreenNames.ChallengeScene);
         Assert.True(Run(() => History.Count == 1));
-        Assert.Equal(("Hải", ChallengeArt.Lose), (History[0].name!.Text, Badge(History[0])));
+        Assert.Equal(("Hải", "Thua"), (History[0].name!.Text, Badge(History[0])));
+        Assert.Equal("Bé 90 – 130 Hải", History[0].achievements!.Text);
         Assert.Empty(Received);
 
         // the points moved in the store: the winner gains, the loser's balance does not go below zero
@@ -105,13 +123,13 @@ public sealed class ChallengeFlowTests : ChallengeTestBase
         Press(Sent[0].accept!);
         PlayTurn(40);
         Assert.True(Run(() => History.Count == 1));
-        Assert.Equal(ChallengeArt.Tie, Badge(History[0]));
+        Assert.Equal("Hòa", Badge(History[0]));
         Assert.Same(ChallengeArt.Games[game == "dcha" ? ChallengeArt.GameDCHA : ChallengeArt.GameGCBM], History[0].game!.Sprite);
         Assert.Equal(game, World.Sql("SELECT game FROM challenges"));
         Use(A, kids[1]);
         Show(ScreenNames.ChallengeScene);
         Assert.True(Run(() => History.Count == 1));
-        Assert.Equal(ChallengeArt.Tie, Badge(History[0]));
+        Assert.Equal("Hòa", Badge(History[0]));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Games.Dcha;
@@ -163,17 +164,14 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
     protected static bool Shown(Button? button) => button is not null && button.Node.ActiveInHierarchy;
 
     /// <summary>The badge a history row shows: 0 win, 1 tie, 2 lose, or null.</summary>
-    protected static int? Badge(EnemyListItemController row)
-    {
-        var sprite = row.cancel!.Node.GetComponent<Image>()!.Sprite;
-        int i = sprite is null ? -1 : ChallengeArt.WinLoses.IndexOf(sprite);
-        return i < 0 ? null : i;
-    }
+    /// <summary>The word a finished row says its outcome with ("Thắng", "Hòa", "Thua"); null when it says none.</summary>
+    protected static string? Badge(EnemyListItemController row) => row.outcome?.Text is { Length: > 0 } word ? word : null;
 
     // ---- a turn ----
 
     /// <summary>Taps start in the turn popup, plays the challenge's game to <paramref name="score"/> and comes back to the board.</summary>
-    protected void PlayTurn(int score)
+    /// <summary>Plays a turn to <paramref name="score"/>; <paramref name="atResult"/> looks at the result popup before leaving it.</summary>
+    protected void PlayTurn(int score, Action<GameResults>? atResult = null)
     {
         Press(Board.challengeBtn!);
         Assert.True(Run(() => ScreenNames.IsGame(Current.Runtime.Scenes.ActiveSceneName)));
@@ -194,6 +192,7 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
         // the turn's posts leave from the device's queue of results
         Assert.True(Run(() => D.Find("popupChallenge")?.ActiveSelf == true && GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending));
         Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
+        atResult?.Invoke(root.GetComponentInChildren<GameResults>()!);
         Press("popupChallenge/Panel/back");
         Assert.True(Run(() => Current.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene),
             $"on {Current.Runtime.Scenes.ActiveSceneName}; shown: {string.Join(", ", Current.Runtime.Scenes.Active.Root.Children.Where(n => n.ActiveSelf).Select(n => n.Name))}");

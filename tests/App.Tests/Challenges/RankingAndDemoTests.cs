@@ -102,10 +102,14 @@ public sealed class DemoOpponentTests : ChallengeTestBase
     public DemoOpponentTests() : base(demo: true) { }
 
     [Fact]
-    public async Task A_demo_kid_accepts_after_a_few_seconds_and_plays_its_turn_from_its_own_scores()
+    public async Task A_demo_kid_accepts_after_a_few_seconds_and_plays_its_turn_at_the_level_of_the_kid_who_invited_it()
     {
         var (parent, kids) = Family("Su");
         Use(A, kids[0], parent);
+        // Su's own jumping games so far: a beginner's
+        foreach (var p in new[] { 4, 6, 7 })
+            Assert.Equal(1, World.Game(Current.Runtime, "users/gcbm/create",
+                new ReqModel(new GCBMPointModel { kidId = kids[0].id.ToString(System.Globalization.CultureInfo.InvariantCulture), point = p, time = 60 })).success);
         Show(ScreenNames.GCBMChallengeScene);
         var opponents = Screen<ChallengeController>("Challenge");
         Assert.True(Run(() => opponents.challengeItem!.Node.Parent!.Children.Skip(1).Any(c => c.GetComponent<ChallengeItemController>()!.txtName!.Text == "Gia Huy") && opponents.btnRefresh!.Interactable));
@@ -123,9 +127,9 @@ public sealed class DemoOpponentTests : ChallengeTestBase
         // an await may go on on another thread: the app's runtime belongs to this one again
         Use(A);
 
-        // Gia Huy's only jumping score is 160: the turn is near it
+        // Gia Huy scores 160 himself, but plays near Su's middle score, 6
         var point = (long)World.Sql("SELECT point1 FROM challenges WHERE user1 = $k", ("$k", kids[0].id))!;
-        Assert.InRange(point, 112, 184);
+        Assert.InRange(point, 3, 9);
         Show(ScreenNames.ChallengeScene);
         Assert.True(Run(() => Sent.Count == 1 && Shown(Sent[0].accept)));
         Assert.Equal("Gia Huy", Sent[0].name!.Text);

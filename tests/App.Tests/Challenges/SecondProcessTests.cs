@@ -90,7 +90,7 @@ public sealed class SecondProcessTests : ChallengeTestBase
         Press(Sent[0].accept!);
         PlayTurn(60);
         Assert.True(Run(() => History.Count == 1));
-        Assert.Equal(ChallengeArt.Lose, Badge(History[0]));
+        Assert.Equal("Thua", Badge(History[0]));
         Assert.Equal("win", other.Ask("history"));
         Assert.Equal(10L, World.Sql("SELECT zpoint FROM kid_stats WHERE kid_id = $k", ("$k", lan.id)));
     }

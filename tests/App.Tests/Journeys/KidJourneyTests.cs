@@ -87,15 +87,10 @@ public class KidJourneyTests : ScopedTest, IDisposable
         Settle();
         d.Tap("Card/save");
         Press("popupSuccess");
-        Await(ScreenNames.PreloadScene);
-        Assert.True(host.StepSettled(() => d.Find("Panels/popupSelectKid")?.ActiveSelf == true));
-        var chooser = d.Find("Panels/popupSelectKid")!.GetComponentInChildren<SelectProfileCOntroller>()!;
-        Assert.True(host.StepSettled(() => chooser.checkFirst));
+        // the only kid plays: no chooser, straight home
+        Await(ScreenNames.HomeScene);
         var kid = GVs.CURRENT_KID!;
         Assert.Equal("Minh Khôi", kid.full_name);
-        Settle();
-        d.Tap("Panels/popupSelectKid/Panel/play");
-        Await(ScreenNames.HomeScene);
 
         // account mode: the game card leads to the game's own screen, and play starts the game
         d.Tap("Games/GCBM/Play");

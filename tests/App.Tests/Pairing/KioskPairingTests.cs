@@ -97,7 +97,9 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         var reader = Driver.Get<QrReader>("Reader");
         Drop(reader, shot);
         Assert.True(Until(() => Screen == ScreenNames.AuthScene), ScanState());
-        Assert.Contains(lines.Lines, l => l.Message.EndsWith(" - Success", StringComparison.Ordinal) && l.Message.StartsWith(PairingCodePrefix, StringComparison.Ordinal));
+        // the read is logged, the kiosk's code and the numbers are not
+        Assert.Contains(lines.Lines, l => l.Message.EndsWith(" - Success", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines.Lines, l => l.Message.Contains(PairingCodePrefix, StringComparison.Ordinal) || l.Message.Contains(QRDecodeTest.txtResult, StringComparison.Ordinal));
         host.Step();
         var first = Labels();
         Assert.Equal(QRDecodeTest.txtResult.Split('_'), first);

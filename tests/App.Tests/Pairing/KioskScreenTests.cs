@@ -90,7 +90,8 @@ public sealed class KioskScreenTests : ScreenTestBase
         Assert.True(Drive(() => !controller.IsChecking));
         Assert.Equal(["31", "64", "77"], Labels());
         Assert.Equal("Số xác thực không đúng", Driver.Get<Label>("popupAuth/msg").Text);
-        Assert.True(Lines.Contains("failed: 31_64_77"));
+        Assert.True(Lines.Contains("failed: new numbers received"));
+        Assert.False(Lines.Contains("31_64_77"));
 
         Server.KioskAnswer = """{"success":1,"msg":"","data":"Kết nối thành công"}""";
         Tap("popupAuth/Numbers/Number2");
@@ -114,14 +115,18 @@ public sealed class KioskScreenTests : ScreenTestBase
         var call = Assert.Single(KioskCalls);
         Assert.Equal("kiosk/users/connectQRCode", call.Path);
         Assert.Equal("""{"qrcode":"KIDMOTION-KIOSK:test-code","fullname":"Bé Na","mcoin":42,"kidId":12}""", call.Data);
-        Assert.True(Lines.Contains(Code + " - Success"));
+        Assert.True(Lines.Contains(" - Success"));
         Assert.True(Driver.Require("popup_failed").ActiveSelf);
         Assert.Equal(QRDecodeTest.InvalidMessage, Driver.Get<Label>("popup_failed/Panel/msg_failed").Text);
         Assert.Equal(Code, Driver.Get<Label>("Side/Scanned/Text").Text);
+        Assert.True(Driver.Require("Side/Scanned").ActiveSelf);
 
         Tap("popup_failed/Panel/close_failed");
         Assert.False(reader.decoded);
         Assert.Equal("", Driver.Get<Label>("Side/Scanned/Text").Text);
+        // nothing read: no empty pill
+        Host.Step();
+        Assert.False(Driver.Require("Side/Scanned").ActiveSelf);
         Server.KioskAnswer = """{"success":1,"msg":"","data":"12_47_85"}""";
         Read(reader, file);
         Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.AuthScene));
@@ -129,6 +134,8 @@ public sealed class KioskScreenTests : ScreenTestBase
         Assert.Equal("12_47_85", QRDecodeTest.txtResult);
         Host.Step();
         Assert.Equal(["12", "47", "85"], Labels());
+        // neither the kiosk's code nor the numbers to pick reach the log, which the terminal shows
+        Assert.DoesNotContain(Lines.Lines, l => l.Message.Contains(Code, StringComparison.Ordinal) || l.Message.Contains("12_47_85", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -179,7 +186,7 @@ public sealed class KioskScreenTests : ScreenTestBase
             Assert.True(camera.IsPlaying);
             Assert.True(Host.StepUntilRealtime(() => reader.decoded, TimeSpan.FromSeconds(20), 1));
             Assert.True(reader.UsingCamera);
-            Assert.True(Lines.Contains(Code + " - Success"));
+            Assert.True(Lines.Contains(" - Success"));
             Open(ScreenNames.HomeScene);
             Assert.True(source.Disposed);
         }

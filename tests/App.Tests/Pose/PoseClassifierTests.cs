@@ -131,12 +131,15 @@ public sealed class PoseClassifierTests : ScreenTestBase, IDisposable
     }
 
     [Fact]
-    public void The_settings_panel_opens_the_scene_and_the_pointer_aid_logs_its_angle()
+    public void The_parent_area_opens_the_scene_and_the_pointer_aid_logs_its_angle()
     {
+        // the children's settings have no way in; the parent area has
         Open(ScreenNames.HomeScene);
         Tap("SettingsButton");
         Host.StepSeconds(0.2);
-        Tap("popupSetup/Panel/PoseTest");
+        Assert.Null(Driver.Find("popupSetup/Panel/PoseTest"));
+        Open(ScreenNames.ParentScene);
+        Tap("Card/PoseTest");
         Host.Step();
         Assert.Equal(PoseClassifierScreen.Name, Scenes.ActiveSceneName);
 
@@ -147,6 +150,10 @@ public sealed class PoseClassifierTests : ScreenTestBase, IDisposable
         Host.Step(2);
         Assert.Equal(135f, aid.LastAngle, 3);
         Assert.True(Lines.Contains("135"));
+        // back where it was opened from
+        Tap("Back");
+        Host.Step();
+        Assert.Equal(ScreenNames.ParentScene, Scenes.ActiveSceneName);
     }
 
     public new void Dispose()

@@ -114,7 +114,7 @@ public class HomeSceneTests : ScreenTestBase
         GVs.BEST_SCORE = new BestScoreModel { gcbm = 120, dcha = 0 };
         Open(ScreenNames.HomeScene);
         Assert.Equal("Kỷ lục 120", Driver.Get<Label>("Games/GCBM/Best/Text").Text);
-        Assert.Null(Driver.Find("Games/DCHA/Best"));
+        Assert.False(Driver.Require("Games/DCHA/Best").ActiveSelf);
     }
 
     [Fact]

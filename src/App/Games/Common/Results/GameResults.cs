@@ -19,6 +19,12 @@ public class GameResults : Component
     public Label? txtHighScore;
     public Node? popupChallenge;
     public Label? pointChallenge;
+
+    /// <summary>The turn's outcome in the challenge popup: a headline, the opponent and its score, a word for the child.</summary>
+    public Label? outcomeChallenge;
+    public Label? opponentNameChallenge;
+    public Label? opponentScoreChallenge;
+    public Label? cheerChallenge;
     public Node? popupConfirm;
 
     /// <summary>Which game's best score and create path this is.</summary>
@@ -121,6 +127,7 @@ public class GameResults : Component
         {
             popupChallenge?.SetActive(true);
             if (pointChallenge is not null) pointChallenge.Text = score.ToString();
+            ShowTurnOutcome(score);
             Shown();
             return;
         }
@@ -132,6 +139,39 @@ public class GameResults : Component
         else ShowFinish(score);
         if (txtScore is not null) txtScore.Text = score.ToString();
         if (txtHighScore is not null) txtHighScore.Text = Best().ToString();
+    }
+
+    // the turn against whom the board said; the second turn knows the score it had to beat
+    private void ShowTurnOutcome(int score)
+    {
+        var turn = Challenges.ChallengeTurn.Current;
+        Challenges.ChallengeTurn.Current = null;
+        string headline = "", name = "", theirs = "", cheer = "";
+        var colour = UiKit.Palette.Green;
+        if (turn is { ScoreToBeat: { } beat })
+        {
+            var outcome = Challenges.ChallengeTexts.OutcomeOf(score, beat);
+            headline = Challenges.ChallengeTexts.Headline(outcome);
+            colour = Challenges.GetListInviteController.OutcomeColour(outcome);
+            name = turn.Opponent;
+            theirs = beat.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            cheer = Challenges.ChallengeTexts.Cheer(outcome, turn.Opponent);
+        }
+        else if (turn is not null)
+        {
+            headline = Challenges.ChallengeTexts.FirstTurnDone;
+            name = turn.Opponent;
+            theirs = "?";
+            cheer = Challenges.ChallengeTexts.WaitFor(turn.Opponent);
+        }
+        if (outcomeChallenge is not null)
+        {
+            outcomeChallenge.Text = headline;
+            outcomeChallenge.Color = colour;
+        }
+        if (opponentNameChallenge is not null) opponentNameChallenge.Text = name;
+        if (opponentScoreChallenge is not null) opponentScoreChallenge.Text = theirs;
+        if (cheerChallenge is not null) cheerChallenge.Text = cheer;
     }
 
     private void ShowFinish(int score)

@@ -96,22 +96,35 @@ public static class ResultPopups
 
     private static void BuildChallenge(Node root, GameResults results)
     {
-        var popup = UiKit.Popup(root, "popupChallenge", 1000, 640, ChallengeTitle, closeButton: false);
+        var popup = UiKit.Popup(root, "popupChallenge", 1100, 860, ChallengeTitle, closeButton: false);
         var panel = popup.FindChild("Panel")!;
-        var badge = panel.AddChild("badge", 120, 120, 0, 170);
+        var badge = panel.AddChild("badge", 120, 120, 0, 300);
         badge.AddComponent<ChallengeBadgeLook>();
-        badge.Scale = 1.5f;
-        UiKit.Text(panel, "caption", "Điểm lượt này", 44, 0, 85, 600, 70, UiKit.Palette.InkSoft);
-        var score = UiKit.Text(panel, "pointChallenge", "0", 120, 0, -5, 500, 150, UiKit.Palette.Orange).GetComponent<Label>()!;
-        results.txtReasonChallenge = ReasonLine(panel, -100);
-        var kept = UiKit.Text(panel, "kept", KeptText, 30, 0, -150, 920, 50, UiKit.Palette.InkSoft);
+        badge.Scale = 1.2f;
+        // how the turn went: who won, both scores side by side, a word for the child
+        var outcome = UiKit.Text(panel, "outcome", "", 64, 0, 195, 1000, 90, UiKit.Palette.Green).GetComponent<Label>()!;
+        outcome.ShrinkToFit = true;
+        UiKit.Text(panel, "caption", "Điểm lượt này", 40, -250, 110, 460, 60, UiKit.Palette.InkSoft);
+        var score = UiKit.Text(panel, "pointChallenge", "0", 110, -250, 20, 460, 130, UiKit.Palette.Orange).GetComponent<Label>()!;
+        var opponentName = UiKit.Text(panel, "opponentName", "", 40, 250, 110, 460, 60, UiKit.Palette.InkSoft).GetComponent<Label>()!;
+        opponentName.ShrinkToFit = true;
+        var opponentScore = UiKit.Text(panel, "opponentScore", "", 110, 250, 20, 460, 130, UiKit.Palette.Grape).GetComponent<Label>()!;
+        opponentScore.ShrinkToFit = true;
+        var cheer = UiKit.Text(panel, "cheer", "", 38, 0, -80, 1000, 60, UiKit.Palette.Ink).GetComponent<Label>()!;
+        cheer.ShrinkToFit = true;
+        results.txtReasonChallenge = ReasonLine(panel, -150);
+        var kept = UiKit.Text(panel, "kept", KeptText, 30, 0, -205, 920, 50, UiKit.Palette.InkSoft);
         kept.SetActive(false);
         results.keptNoteChallenge = kept;
-        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -240, ButtonStyle.Primary);
+        var back = UiKit.Button(panel, "back", "Quay về", 420, 120, 0, -320, ButtonStyle.Primary);
         back.GetComponent<Button>()!.onClick.AddListener(() => results.Leave(ScreenManager.BackToChallenge));
         popup.AddComponent<PopOnShow>();
         results.popupChallenge = popup;
         results.pointChallenge = score;
+        results.outcomeChallenge = outcome;
+        results.opponentNameChallenge = opponentName;
+        results.opponentScoreChallenge = opponentScore;
+        results.cheerChallenge = cheer;
     }
 
     // what ended the game, in one line under the title
