@@ -75,7 +75,15 @@ public class NewPasswordController : Component
 
     private void ReSend()
     {
-        popup?.GetComponent<OTPTimeOutController>()?.Play();
-        ForgotPasswordController.RequestCode(GVs.PHONE ?? "", _ => { });
+        var countDown = popup?.GetComponent<OTPTimeOutController>();
+        countDown?.Play();
+        ForgotPasswordController.RequestCode(GVs.PHONE ?? "", answer =>
+        {
+            if (IsDestroyed || answer.IsSuccess) return;
+            // no code came: say so, and the parent may ask again at once
+            countDown?.Stop();
+            if (!answer.IsErrorOf(GVs.ERR_NOT_EXISTS_PHONE))
+                AccountFlow.ShowError(answer.IsError && answer.Message.Length > 0 ? answer.Message : OTPController.SendFailedMessage);
+        });
     }
 }

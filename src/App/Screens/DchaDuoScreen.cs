@@ -106,11 +106,14 @@ public static class DchaDuoScreen
             var text = UiKit.Text(card, "text", "", 40, 0, 0, 820, 120, UiKit.Palette.Ink, wrap: true).GetComponent<Label>()!;
             text.RichText = false;
             var player = players[i];
-            hud.AddComponent(new ZoneGuidance
+            var guide = hud.AddComponent(new ZoneGuidance
             {
-                annotation = annotation, text = text, card = card, name = children[i].Name, zoneCenter = center,
+                annotation = annotation, text = text, name = children[i].Name, zoneCenter = center,
                 found = () => player.inFrame, over = () => player.Finished, lastSeen = () => player.LastSeen,
             });
+            // one board per child: one text at a time in each half, by the same priorities as one child's game
+            hud.AddChild("guidance" + (i + 1)).AddComponent<GuidanceBoard>()
+                .Add("zone", GameScreenParts.AlertPriority, () => guide.Wanted, card);
         }
         // between the two children's feet, not under one of them
         var keys = GameScreenParts.KeysStrip(hud, Keys);

@@ -118,10 +118,16 @@ public sealed class AppBootstrap : IDisposable
         }));
     }
 
-    private static (SettingsStore, ProtectedStore, Accounts.ProgressStore?) OpenStores(string folder, FolderClaim claim) =>
-        (new SettingsStore(Path.Combine(folder, SettingsFileName)), new ProtectedStore(folder),
+    private static (SettingsStore, ProtectedStore, Accounts.ProgressStore?, Games.Common.Results.ResultQueue) OpenStores(string folder, FolderClaim claim)
+    {
+        var store = new SettingsStore(Path.Combine(folder, SettingsFileName));
+        // the result queue's file is open (and an old queue moved in) before the first frame, off the main thread
+        var queue = new Games.Common.Results.ResultQueue(Path.Combine(folder, Games.Common.Results.ResultQueue.FileName));
+        queue.Wait(10);
+        return (store, new ProtectedStore(folder),
             // no usable data folder: games are not kept this time, like the settings
-            claim.Problem is null ? OpenProgress(folder) : null);
+            claim.Problem is null ? OpenProgress(folder) : null, queue);
+    }
 
     /// <summary>
     /// Sets everything up and loads <paramref name="firstScreen"/> (default <see cref="FirstScreen"/>).
@@ -138,10 +144,8 @@ public sealed class AppBootstrap : IDisposable
             throw new InvalidOperationException($"{settings.DataFolder} is in use by another copy of the app");
         claim.Lock?.WatchShowRequests();
 
-        var (store, credentials, progress) = early?.Stores.GetAwaiter().GetResult() ?? OpenStores(settings.DataFolder, claim);
-        GFs.Use(store, credentials);
-        // the result queue opens its file on its own worker now, not at the first game's end
-        _ = GFs.PendingResults;
+        var (store, credentials, progress, queue) = early?.Stores.GetAwaiter().GetResult() ?? OpenStores(settings.DataFolder, claim);
+        GFs.Use(store, credentials, queue);
         var device = new DeviceInfo(store, settings.AppVersion, settings.PackageIdentifier);
 
         IDisposable? server = null;
@@ -276,9 +280,9 @@ public sealed class AppBootstrap : IDisposable
 /// <summary>The stores <see cref="AppBootstrap.Begin"/> is opening beside the window's opening.</summary>
 public sealed class EarlyStart
 {
-    internal EarlyStart(Task<(SettingsStore, ProtectedStore, Accounts.ProgressStore?)> stores) => Stores = stores;
+    internal EarlyStart(Task<(SettingsStore, ProtectedStore, Accounts.ProgressStore?, Games.Common.Results.ResultQueue)> stores) => Stores = stores;
 
-    internal Task<(SettingsStore, ProtectedStore, Accounts.ProgressStore?)> Stores { get; }
+    internal Task<(SettingsStore, ProtectedStore, Accounts.ProgressStore?, Games.Common.Results.ResultQueue)> Stores { get; }
 }
 
 /// <summary>The outcome of taking the data folder: the hold, or why there is none.</summary>

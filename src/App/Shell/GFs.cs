@@ -38,11 +38,13 @@ public static partial class GFs
     }
 
     /// <summary>Selects the stores; the bootstrap calls it with the ones in the user's data folder.</summary>
-    public static void Use(SettingsStore settings, ProtectedStore credentials)
+    public static void Use(SettingsStore settings, ProtectedStore credentials, Games.Common.Results.ResultQueue? pendingResults = null)
     {
         App.Store = settings ?? throw new ArgumentNullException(nameof(settings));
         App.Protected = credentials ?? throw new ArgumentNullException(nameof(credentials));
         ClosePendingResults();
+        // a queue opened beside the settings (the bootstrap opens it off the main thread); else made on first use
+        App.PendingResults = pendingResults;
     }
 
     public static void LoadData()

@@ -1,3 +1,4 @@
+using KidMotion.App.Accounts;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
@@ -31,6 +32,20 @@ public class RecoveryTests : AccountScreenTestBase
         Assert.Equal("Số điện thoại chưa được đăng ký", ErrorPopup());
         Assert.Equal(ScreenNames.ForgetPasswordScene, Screen);
         Assert.True(Usable("nextScene"));
+    }
+
+    [Fact]
+    public void A_new_code_that_does_not_come_is_said_and_can_be_asked_for_again_at_once()
+    {
+        GVs.PHONE = AccountServer.NewPhone();
+        // nothing listens there: the request gets no answer at all
+        GVs.MOX_FORGOT_PASSWORD = "http://127.0.0.1:9/api/auth/forgot-password";
+        Open(ScreenNames.NewPasswordScene);
+        Driver.StepSeconds(OTPTimeOutController.Seconds + 2);
+        Assert.True(Usable("reSendOTP"));
+        Tap("reSendOTP");
+        Assert.Equal(OTPController.SendFailedMessage, ErrorPopup());
+        Assert.True(Usable("reSendOTP"));
     }
 
     [Fact]

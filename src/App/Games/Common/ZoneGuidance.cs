@@ -9,7 +9,8 @@ namespace KidMotion.App.Games.Common;
 /// One child's guidance when two play side by side: where to stand before the game, to come back
 /// after walking away, to go back to their own half after crossing the middle line, and otherwise the
 /// usual step-back, step-aside or come-closer, judged in the child's own half. Only this child's text
-/// changes; the other child plays on.
+/// changes; the other child plays on. The child's <see cref="GuidanceBoard"/> shows the card while
+/// there is something to say (<see cref="Wanted"/>).
 /// </summary>
 public class ZoneGuidance : Component
 {
@@ -19,8 +20,6 @@ public class ZoneGuidance : Component
 
     public PointListAnnotation? annotation;
     public Label? text;
-    /// <summary>The card the text sits on, shown only while there is something to say.</summary>
-    public Node? card;
     public string name = "Bé";
     /// <summary>The middle of this child's half (canvas units, negative: the left half).</summary>
     public float zoneCenter;
@@ -31,6 +30,9 @@ public class ZoneGuidance : Component
 
     /// <summary>What the child is told now; empty when nothing.</summary>
     public string Current { get; private set; } = "";
+
+    /// <summary>True while there is something to say.</summary>
+    public bool Wanted => Current.Length > 0;
 
     private string Side => zoneCenter < 0 ? "bên trái" : "bên phải";
 
@@ -57,6 +59,5 @@ public class ZoneGuidance : Component
         if (say == Current) return;
         Current = say;
         if (text is not null) text.Text = say;
-        card?.SetActive(say.Length > 0);
     }
 }

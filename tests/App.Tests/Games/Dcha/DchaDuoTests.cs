@@ -128,6 +128,65 @@ public sealed class DchaDuoTests : CameraGameTestBase, IDisposable
         Assert.Equal([scores[1], scores[1]], ServerAccounts.StoredScores(Database, lan, "dcha").Select(s => s.Point));
     }
 
+    /// <summary>Two children whose points the test sets; null is nobody seen.</summary>
+    private sealed class TwoStanding : ITwoPlayerPoseSource
+    {
+        public string Name => "two standing";
+        public Bitmap? Picture => null;
+        public string? Problem => null;
+        public int Players { get; set; } = 1;
+        public List<Vector2>?[] Now { get; } = [At(-DchaDuoScreen.ZoneCenter), At(DchaDuoScreen.ZoneCenter)];
+
+        public static List<Vector2> At(float x) => DchaTestBase.Body().Select(p => p + new Vector2(x, 0)).ToList();
+
+        public List<Vector2>? Poll(double time) => Now[0] is { } p ? new List<Vector2>(p) : null;
+
+        public List<Vector2>? PollPlayer(int player) => player == 1 && Players > 1 && Now[1] is { } p ? new List<Vector2>(p) : null;
+
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_child_in_the_other_half_or_gone_is_told_so_in_their_own_half_while_the_other_plays_on()
+    {
+        var children = new TwoStanding();
+        host.Runtime.Services.Set(new GameRandom(Seed));
+        var root = OpenWithCamera(host, new PoseSelection("scripted", "two", _ => children), DchaDuoScreen.Name, DchaDuoScreen.Build);
+        var duo = root.GetComponentInChildren<DchaDuoController>()!;
+        var guides = root.GetComponentsInChildren<ZoneGuidance>().ToArray();
+        var cards = new[] { root.Find("Hud/guide1")!, root.Find("Hud/guide2")! };
+        Assert.True(host.StepUntil(() => duo.players.All(p => p.inFrame), 60 * 8));
+        Assert.All(guides, g => Assert.Equal("", g.Current));
+        Assert.All(cards, c => Assert.False(c.ActiveSelf));
+
+        // the second child walks over the line into the first one's half
+        children.Now[1] = TwoStanding.At(-200);
+        host.Step(3);
+        Assert.Equal(string.Format(ZoneGuidance.OtherSideText, "Bé 2", "bên phải"), guides[1].Current);
+        Assert.True(cards[1].ActiveSelf);
+        Assert.Equal("", guides[0].Current);
+        Assert.False(cards[0].ActiveSelf);
+
+        // the first child plays on: a virus of theirs, touched
+        var first = duo.players[0];
+        Assert.True(host.StepUntil(() => first.itemQueue.Any(t => t.type is TYPE.VIRUT1 or TYPE.VIRUT2), 60 * 5));
+        var virus = first.itemQueue.First(t => t.type is TYPE.VIRUT1 or TYPE.VIRUT2).Node.LocalPosition;
+        // standing in the left half, the right hand on the virus
+        var reach = TwoStanding.At(-DchaDuoScreen.ZoneCenter);
+        foreach (int k in new[] { 16, 18, 20, 22 }) reach[k] = virus;
+        children.Now[0] = reach;
+        host.Step(3);
+        Assert.True(first.point > 0);
+        Assert.Equal(0, duo.players[1].point);
+
+        // the second child walks out of the picture: asked to come back, by name
+        children.Now[1] = null;
+        host.Step(90);
+        Assert.Equal(string.Format(ZoneGuidance.ComeBackText, "Bé 2"), guides[1].Current);
+        Assert.Equal("", guides[0].Current);
+        Assert.False(duo.players[1].Finished);
+    }
+
     public new void Dispose()
     {
         base.Dispose();
