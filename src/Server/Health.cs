@@ -54,7 +54,9 @@ internal static class RequestLog
 {
     /// <summary>The route's pattern, never the path as sent: a path or query may carry a kiosk page's secret id.</summary>
     public static string Route(HttpContext ctx) =>
-        ctx.GetEndpoint() is RouteEndpoint e ? e.RoutePattern.RawText ?? "?" : "unmatched";
+        ctx.GetEndpoint() is RouteEndpoint e ? e.RoutePattern.RawText ?? "?"
+        // the scrape is answered before routing
+        : ctx.Request.Path == "/metrics" && ctx.Response.StatusCode == StatusCodes.Status200OK ? "/metrics" : "unmatched";
 
     public static Func<HttpContext, RequestDelegate, Task> Middleware(ILogger? log) => async (ctx, next) =>
     {

@@ -93,7 +93,7 @@ public sealed class LocalServer : IAsyncDisposable
         if (options.LoggerProvider is not null)
             builder.Logging.AddProvider(options.LoggerProvider);
         else if (options.LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase))
-            builder.Logging.AddJsonConsole(c => c.UseUtcTimestamp = true);
+            builder.Logging.AddJsonConsole(c => { c.UseUtcTimestamp = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
         else
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         if (options.MetricsPort is not null)

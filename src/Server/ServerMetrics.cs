@@ -14,17 +14,24 @@ internal static class ServerMetrics
     public const string MeterName = "KidMotion.Server";
     private static readonly Meter meter = new(MeterName);
 
-    public static readonly Histogram<double> RequestDuration = meter.CreateHistogram<double>(
-        "kidmotion.server.request.duration", "s", "Requests served, by route, method and status");
+    // durations are in seconds, so the exporter's default buckets (made for milliseconds) do not fit
+    private static readonly InstrumentAdvice<double> Seconds = new()
+    {
+        HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10],
+    };
+
+    public static readonly Histogram<double> RequestDuration = meter.CreateHistogram(
+        "kidmotion.server.request.duration", "s", "Requests served, by route, method and status", advice: Seconds);
 
     public static readonly Counter<long> Rejected = meter.CreateCounter<long>(
         "kidmotion.server.rejected", "{request}", "Requests refused by a limit or as unreadable, by reason");
 
-    public static readonly Histogram<int> BatchSize = meter.CreateHistogram<int>(
-        "kidmotion.store.batch.size", "{write}", "Writes committed together in one transaction");
+    public static readonly Histogram<int> BatchSize = meter.CreateHistogram(
+        "kidmotion.store.batch.size", "{write}", "Writes committed together in one transaction",
+        advice: new InstrumentAdvice<int> { HistogramBucketBoundaries = [1, 2, 4, 8, 16, 32, 64, 128, 256] });
 
-    public static readonly Histogram<double> CommitDuration = meter.CreateHistogram<double>(
-        "kidmotion.store.commit.duration", "s", "Time from a batch's first statement to its commit");
+    public static readonly Histogram<double> CommitDuration = meter.CreateHistogram(
+        "kidmotion.store.commit.duration", "s", "Time from a batch's first statement to its commit", advice: Seconds);
 
     public static readonly UpDownCounter<long> QueueDepth = meter.CreateUpDownCounter<long>(
         "kidmotion.store.queue.depth", "{write}", "Writes waiting for the store");

@@ -33,6 +33,8 @@ public class ServiceTests
         Assert.Contains("kidmotion_server_request_duration_seconds_count{", scrape);
         Assert.Contains("http_route=\"/account/api/auth/login\"", scrape);
         Assert.Contains("kidmotion_store_batch_size", scrape);
+        // durations in seconds, with buckets for seconds
+        Assert.Contains("http_route=\"/account/api/auth/login\",le=\"0.005\"}", scrape);
         // the scrape port serves nothing else, the service port no metrics
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(t.Server.MetricsUrl!.Replace("/metrics", "/hello"))).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(t.Server.BaseUrl + "metrics")).StatusCode);

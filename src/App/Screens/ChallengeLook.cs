@@ -121,18 +121,21 @@ public static class ChallengeLook
         nameLabel.ShrinkToFit = true;
         var achievements = LabelOf(UiKit.Text(row, "achievements", "", 28, left + 130 + (w - 170) / 2, 70, w - 170, 44, Color.White, TextAlign.Left));
         achievements.ShrinkToFit = true;
-        var star = row.AddChild("Star", 34, 34, left + 40, -20);
+        // "Kỷ lục ★ 12": the opponent's best score says what it is
+        var caption = UiKit.Text(row, "RecordCaption", ChallengeTexts.RecordCaption, 28, left + 80, -20, 100, 44, UiKit.Palette.SkyLight, TextAlign.Left);
+        var star = row.AddChild("Star", 34, 34, left + 150, -20);
         star.AddComponent(new IconGraphic { Icon = Icon.Star, Color = UiKit.Palette.Sun });
-        var high = LabelOf(UiKit.Text(row, "highScore", "", 32, left + 70 + 110, -20, 220, 44, Color.White, TextAlign.Left));
+        var high = LabelOf(UiKit.Text(row, "highScore", "", 32, left + 180 + 75, -20, 150, 44, Color.White, TextAlign.Left));
         // finished challenges show no tally and no score
         star.SetActive(cancelText is not null);
+        caption.SetActive(cancelText is not null);
         var time = LabelOf(UiKit.Text(row, "time", "", 28, left + 30 + 150, -90, 300, 44, UiKit.Palette.SkyLight, TextAlign.Left));
-        var accept = UiKit.Button(row, "accept", acceptText, 200, 88, w / 2 - 115, 0, ButtonStyle.Primary, 34);
+        var accept = UiKit.Button(row, "accept", acceptText, 200, 88, w / 2 - 115, 8, ButtonStyle.Primary, 34);
         Node cancel;
         Label? outcome = null;
         if (cancelText is not null)
         {
-            cancel = UiKit.Button(row, "cancel", cancelText, 200, 88, w / 2 - 115, -108, ButtonStyle.Danger, 34);
+            cancel = UiKit.Button(row, "cancel", cancelText, 200, 88, w / 2 - 115, -100, ButtonStyle.Danger, 34);
         }
         else
         {
