@@ -21,6 +21,11 @@ rc=${PIPESTATUS[0]}
 wait "$pg" || rc=1
 echo "--- server suite on PostgreSQL ---"
 tee -a "$log" <"$pglog"
+# a whole run also builds the Debian packages and checks them installed (after the tests: it is busy)
+if [ $# -eq 0 ]; then
+  echo "--- Debian packages ---"
+  tools/package-check.sh || rc=1
+fi
 set -e
 # one plain summary line over all test projects
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | paste -sd+ - | bc 2>/dev/null || echo 0)

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the app and its tests need and that this machine lacks:
 #   tools/system-packages.sh run    the window (GL/X), the camera pipeline (GTK for OpenCV, npm for the pose model)
-#   tools/system-packages.sh test   the same, plus a virtual display, the tests' sample data, PostgreSQL and a browser
+#   tools/system-packages.sh test   the same, plus a virtual display, the tests' sample data, PostgreSQL, a browser
+#                                   and the tools that build and check the Debian packages
 # Does nothing when everything is there. Installing needs root (or sudo).
 set -euo pipefail
 kind=${1:-run}
@@ -11,8 +12,10 @@ if [ "$kind" = test ]; then
   # opencv-doc holds the sample photo the camera tests use; the server suite also runs on a
   # throw-away PostgreSQL cluster; chromium is the browser the kiosk page tests drive; xdotool
   # fakes the quick clicks of the real-window tests; nginx is the balancer the two-instance
-  # journey runs behind (the test starts its own from deploy/nginx)
-  pkgs+=(xvfb xauth xdotool bc opencv-doc postgresql chromium nginx)
+  # journey runs behind (the test starts its own from deploy/nginx); the rest build and check
+  # the Debian packages (tools/package.sh, tools/package-check.sh)
+  pkgs+=(xvfb xauth xdotool bc opencv-doc postgresql chromium nginx
+    dpkg-dev lintian file librsvg2-bin imagemagick sqlite3 iproute2 curl util-linux)
 fi
 missing=()
 for p in "${pkgs[@]}"; do

@@ -325,7 +325,11 @@ internal static class RenderBench
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(backdrop, TextureFilter.Bilinear);
         var font = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault();
-        var fonts = new FontSet(font);
+        // the font as raylib alone loads it, at the app's two sizes with the same letters
+        var cps = FontSet.Codepoints();
+        var fonts = new FloorFonts(Raylib.LoadFontEx(font, FontSet.SmallSize, cps, cps.Length), Raylib.LoadFontEx(font, FontSet.LargeSize, cps, cps.Length));
+        Raylib.SetTextureFilter(fonts.Small.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(fonts.Large.Texture, TextureFilter.Bilinear);
         bool blank = name == "floor-d", straight = name == StraightFloor, kept = name == "floor-b";
         var target = blank || straight ? default : RaylibCanvas.LoadColourTarget(cw, ch);
         if (target.Id != 0) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -337,7 +341,7 @@ internal static class RenderBench
             Raylib.EndTextureMode();
         }
 
-        void Still(FontSet f, float k)
+        void Still(FloorFonts f, float k)
         {
             Raylib.DrawTexturePro(backdrop, new Rectangle(0, 0, cw, ch), new Rectangle(0, 0, cw * k, ch * k), Vector2.Zero, 0, Raylib_cs.Color.White);
             for (int i = 0; i < 200; i++)
@@ -388,12 +392,19 @@ internal static class RenderBench
             if (n++ == 0) start = SinceProcessStart();
         }
         meter.Print(name, start, start);
-        fonts.Dispose();
+        Raylib.UnloadFont(fonts.Small);
+        Raylib.UnloadFont(fonts.Large);
         Raylib.UnloadTexture(backdrop);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (still.Id != 0) Raylib.UnloadRenderTexture(still);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    // the small font up to the size the app's font set takes it to, the large one above
+    private sealed record FloorFonts(Font Small, Font Large)
+    {
+        public Font For(float size) => size <= FontSet.SmallSize * 1.05f ? Small : Large;
     }
 
     // ---- measuring ----

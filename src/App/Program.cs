@@ -1,10 +1,12 @@
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
+using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 
 // the settings, the data folder and its stores are made ready while the window opens; a data
-// folder held by another copy is said on the screen and brings that copy forward
-var ready = AppBootstrap.PrepareBeside(args);
+// folder held by another copy is said on the screen and brings that copy forward. Started from the
+// desktop there is no terminal: the log also goes to a file in the data folder.
+var ready = AppBootstrap.PrepareBeside(args, logToFile: true);
 using var host = new WindowHost(WindowHostOptions.Parse(args));
 var (settings, claim, early) = ready.GetAwaiter().GetResult();
 ScreenManager.QuitHandler = host.Stop;
@@ -26,6 +28,8 @@ using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args), cl
 if (StartScreen(args) is not null) GFs.LoadData();
 host.BeforeFrame += () =>
 {
+    if (host.FrameCount == 1)
+        Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after the process started");
     if (app.TakeShowRequest()) host.BringToFront();
 };
 host.Run();

@@ -15,6 +15,7 @@ public sealed class AppBootstrap : IDisposable
 {
     public const string SettingsFileName = "settings.json";
     public const string RecordingsFolderName = "recordings";
+    public const string LogFileName = "kidmotion.log";
 
     /// <summary>The screen loaded first.</summary>
     public static string FirstScreen { get => AppState.Current.FirstScreen; set => AppState.Current.FirstScreen = value; }
@@ -79,15 +80,22 @@ public sealed class AppBootstrap : IDisposable
     /// Reads the settings from <paramref name="args"/>, takes the data folder and begins opening
     /// its stores (<see cref="Begin"/>), all on another thread: start it, open the window, then
     /// wait for it and <see cref="Start"/>. No stores are begun on a folder another copy holds.
+    /// With <paramref name="logToFile"/> every log line from then on also goes to
+    /// <see cref="LogFileName"/> in the folder, once it is this copy's, for the rest of the process.
     /// </summary>
-    public static Task<(AppSettings Settings, FolderClaim Claim, EarlyStart? Early)> PrepareBeside(string[] args) =>
+    public static Task<(AppSettings Settings, FolderClaim Claim, EarlyStart? Early)> PrepareBeside(string[] args, bool logToFile = false) =>
         Task.Run(() =>
         {
             var settings = AppSettings.Load(args);
             // one copy per data folder: a second one says so and brings the first forward
             var claim = ClaimDataFolder(settings);
+            if (logToFile && claim.Lock is not null)
+                processLog ??= LogFile.Open(Path.Combine(settings.DataFolder, LogFileName));
             return (settings, claim, claim.HeldElsewhere ? null : Begin(settings, claim));
         });
+
+    // lives as long as the process: each line is flushed as it is written, so nothing waits for a close
+    private static LogFile? processLog;
 
     /// <summary>
     /// What start-up can do before there is a window: the stores in the data folder (SQLite's

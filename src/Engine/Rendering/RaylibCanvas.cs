@@ -680,11 +680,12 @@ public sealed unsafe class FontSet : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
-            // each glyph keeps its own picture cut from the atlas, as raylib's loader leaves it
+            // text is drawn from the atlas alone: the glyphs' own pictures (raylib keeps a copy of
+            // each, for drawing text into images) would only hold memory, about 13 MB at two sizes
             for (int i = 0; i < cps.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                glyphs[i].Image = default;
             }
             return new Raster(glyphs, recs, atlas, cps.Length, size);
         }

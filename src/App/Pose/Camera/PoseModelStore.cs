@@ -6,7 +6,8 @@ namespace KidMotion.App.Pose.Camera;
 
 /// <summary>
 /// Finds the pose landmark model in the model cache, checks it against the shipped SHA-256 sums,
-/// and runs the fetch script when it is missing. The model files are never part of the build.
+/// and runs the fetch script when it is missing. The model files are never part of the build
+/// (an installed package carries its own copy beside the app).
 /// </summary>
 public static class PoseModelStore
 {
@@ -40,7 +41,15 @@ public static class PoseModelStore
 
     public static string FileName(PoseModelKind kind) => $"pose_landmark_{kind.ToString().ToLowerInvariant()}.tflite";
 
-    public static string ResolveDirectory(CameraSettings settings) => settings.ModelDirectory ?? DefaultDirectory;
+    /// <summary>Models installed with the app (an installed package carries them); read-only, never fetched into.</summary>
+    public static string BundledDirectory => Path.Combine(AppContext.BaseDirectory, "pose-models");
+
+    /// <summary>
+    /// The PoseModelDir setting when given; else the app's own copy of the model when it has one
+    /// (no network needed), else the user's cache, where a missing model is fetched.
+    /// </summary>
+    public static string ResolveDirectory(CameraSettings settings) =>
+        settings.ModelDirectory ?? (File.Exists(Path.Combine(BundledDirectory, FileName(settings.Model))) ? BundledDirectory : DefaultDirectory);
 
     /// <summary>The expected SHA-256 (lower-case hex) of a model file, from the shipped sums file.</summary>
     public static string? ExpectedSha256(PoseModelKind kind)
