@@ -79,7 +79,7 @@ for f in ./usr/games/kidmotion ./usr/lib/kidmotion/KidMotion ./usr/lib/kidmotion
   ./usr/lib/kidmotion/pose-models/pose_landmark_lite.tflite ./usr/lib/kidmotion/pose-models/NOTICE-pose-model.txt \
   ./usr/share/applications/kidmotion.desktop ./usr/share/icons/hicolor/scalable/apps/kidmotion.svg \
   ./usr/share/icons/hicolor/48x48/apps/kidmotion.png ./usr/share/icons/hicolor/256x256/apps/kidmotion.png \
-  ./usr/share/doc/kidmotion/copyright ./usr/lib/kidmotion/Assets/Fonts/OFL.txt; do
+  ./usr/share/doc/kidmotion/copyright ./usr/lib/kidmotion/Assets/Fonts/OFL.txt ./usr/share/man/man6/kidmotion.6.gz; do
   grep -q " $f\( \|$\)" "$work/app-contents.log" || fail "the app package lacks $f"
 done
 for f in createdump KidMotion.pdb libmscordbi.so KidMotion.Server.deps.json; do

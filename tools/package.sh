@@ -165,6 +165,9 @@ build_app() {
     chmod 0644 "$tree/usr/share/icons/hicolor/${s}x${s}/apps/kidmotion.png"
   done
   changelog kidmotion "$tree/usr/share/doc/kidmotion"
+  install -d -m 0755 "$tree/usr/share/man/man6"
+  gzip -9n <packaging/kidmotion.6 >"$tree/usr/share/man/man6/kidmotion.6.gz"
+  chmod 0644 "$tree/usr/share/man/man6/kidmotion.6.gz"
   install -D -m 0755 packaging/kidmotion.postrm "$tree/DEBIAN/postrm"
 
   local depends
@@ -199,6 +202,9 @@ build_server() {
   sed 's/^KIDMOTION_Server__Database=/#&/' "$env" >"$tree/etc/kidmotion/kidmotion-server.env"
   chmod 0600 "$tree/etc/kidmotion/kidmotion-server.env"
   changelog kidmotion-server "$tree/usr/share/doc/kidmotion-server"
+  install -d -m 0755 "$tree/usr/share/man/man1"
+  gzip -9n <packaging/kidmotion-server.1 >"$tree/usr/share/man/man1/kidmotion-server.1.gz"
+  chmod 0644 "$tree/usr/share/man/man1/kidmotion-server.1.gz"
   mkdir -p "$tree/DEBIAN"
   echo /etc/kidmotion/kidmotion-server.env >"$tree/DEBIAN/conffiles"
   local s

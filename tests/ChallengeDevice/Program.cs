@@ -4,6 +4,7 @@ using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
+using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Ui;
@@ -22,13 +23,26 @@ using KidMotion.Engine.Ui;
 Log.WriteToConsole = false;
 var settings = AppSettings.Load(args);
 settings.PoseSource = "simulated";
-// small frames: the requests' frame budgets outlast any real transfer on a busy machine
+// small frames, as the game's timings here were tuned to them
 var host = new HeadlessHost(1.0 / 1024);
 using var app = AppBootstrap.Start(host.Runtime, settings, ScreenNames.HomeScene);
 GVs.ABLE = true;
 var driver = host.Driver;
 
-bool Until(Func<bool> condition) => host.StepUntilRealtime(condition, TimeSpan.FromSeconds(60), 1);
+// frames move on only once every transfer has its answer, so a busy machine cannot use up the
+// requests' frame budgets; the short sleeps let work on other threads come round
+bool Until(Func<bool> condition)
+{
+    var end = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+    while (DateTime.UtcNow < end)
+    {
+        if (condition()) return true;
+        if (!Transfers.WaitIdle(TimeSpan.FromSeconds(30))) return false;
+        host.Step();
+        Thread.Sleep(1);
+    }
+    return condition();
+}
 
 GetListInviteController? Board() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene
     ? host.Runtime.Scenes.Active.Root.GetComponentInChildren<GetListInviteController>() : null;

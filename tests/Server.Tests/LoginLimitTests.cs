@@ -53,7 +53,8 @@ public class LoginLimitTests
     [Fact]
     public async Task Parallel_wrong_passwords_get_no_more_checks_than_one_after_another()
     {
-        await using var t = await TestServer.StartAsync(o => { o.HashQueue = 200; o.LoginFailuresPerAddress = 12; });
+        // a still clock: the wait the fifth failure starts must not run out while the burst is hashed
+        await using var t = await TestServer.StartAsync(o => { o.HashQueue = 200; o.LoginFailuresPerAddress = 12; o.Time = new ManualTime(); });
         var (_, phone) = await t.ParentAsync();
         using var c = t.Client();
         // one phone: the free failures and the one that starts the wait, then only waits
@@ -75,7 +76,7 @@ public class LoginLimitTests
     [Fact]
     public async Task Guesses_at_one_phone_from_many_addresses_stop_at_its_ceiling_but_not_the_owners_device()
     {
-        await using var t = await TestServer.StartAsync(o => { o.TrustedProxies = "127.0.0.1"; o.LoginFailuresPerPhone = 10; });
+        await using var t = await TestServer.StartAsync(o => { o.TrustedProxies = "127.0.0.1"; o.LoginFailuresPerPhone = 10; o.Time = new ManualTime(); });
         var (_, phone) = await t.ParentAsync(device: "owner-tablet");
         var guesses = new List<int>();
         for (var i = 0; i < 20; i++)

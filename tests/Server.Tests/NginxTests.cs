@@ -140,7 +140,9 @@ public class NginxTests
         var database = PgCluster.Database("kt_nginx_" + Guid.NewGuid().ToString("N")[..16]);
         var (key, iv) = (TestServer.Random(32), TestServer.Random(16));
         var otp = new CapturingOtpSender();
-        void Shared(LocalServerOptions o) { o.Key = key; o.Iv = iv; o.Database = database; o.OtpSender = otp; o.TrustedProxies = "127.0.0.1"; }
+        // one still clock for both instances: the guesser's wait cannot run out on a slow machine
+        var time = new ManualTime { Now = DateTimeOffset.UtcNow };
+        void Shared(LocalServerOptions o) { o.Key = key; o.Iv = iv; o.Database = database; o.OtpSender = otp; o.TrustedProxies = "127.0.0.1"; o.Time = time; }
         var started = await Task.WhenAll(TestServer.StartAsync(Shared, postgres: true), TestServer.StartAsync(Shared, postgres: true));
         await using var one = started[0];
         await using var two = started[1];

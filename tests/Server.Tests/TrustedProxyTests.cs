@@ -16,8 +16,9 @@ public class TrustedProxyTests
     [Fact]
     public async Task Wrong_passwords_hold_the_forwarded_client_from_a_trusted_proxy_and_the_socket_from_anyone_else()
     {
-        // 127.0.0.1 is the balancer; 127.0.0.2 is a stranger who writes the header himself
-        await using var t = await TestServer.StartAsync(o => o.TrustedProxies = "127.0.0.1");
+        // 127.0.0.1 is the balancer; 127.0.0.2 is a stranger who writes the header himself. The
+        // clock stands still so the waits after the wrong passwords cannot run out on a slow machine.
+        await using var t = await TestServer.StartAsync(o => { o.TrustedProxies = "127.0.0.1"; o.Time = new ManualTime(); });
         var (_, phone) = await t.ParentAsync();
 
         using var guesser = Via(t, "203.0.113.7");
@@ -42,7 +43,7 @@ public class TrustedProxyTests
     [Fact]
     public async Task Without_trusted_proxies_a_forwarded_header_changes_nothing()
     {
-        await using var t = await TestServer.StartAsync();
+        await using var t = await TestServer.StartAsync(o => o.Time = new ManualTime());
         var (_, phone) = await t.ParentAsync();
         using var guesser = Via(t, "203.0.113.7");
         for (var i = 0; i < 6; i++)
