@@ -200,6 +200,10 @@ public sealed class AppBootstrap : IDisposable
         camera.Select(selection);
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
+        // a window of another shape shows the soft backdrop in its bars, not black
+        var bars = new Node("WindowBars", 1920, 1080);
+        bars.AddComponent(new SoftBackground());
+        runtime.BarsBackdrop = bars;
         Screens.ScreenRegistry.RegisterAll(runtime.Scenes);
         var app = new AppBootstrap(runtime, settings, store, credentials, device, camera, selection, server, claim.Lock, claim.Problem) { progress = progress };
         runtime.Services.Set(app);

@@ -58,6 +58,13 @@ public sealed class Runtime
     public Color ClearColor { get; set; } = new(20, 24, 40);
 
     /// <summary>
+    /// What a window of another shape than the canvas shows in its bars: this node (1920x1080,
+    /// not part of any screen) is drawn over a canvas scaled to cover the window, only where the
+    /// bars are. Null: black bars.
+    /// </summary>
+    public Scenes.Node? BarsBackdrop { get; set; }
+
+    /// <summary>
     /// The real size of the window in pixels, kept current by the window host; without a window
     /// (headless) the canvas size. Screens are laid out on the canvas (<see cref="SceneManager.CanvasWidth"/>
     /// x <see cref="SceneManager.CanvasHeight"/>), which the window shows scaled to fit.
@@ -294,6 +301,8 @@ public sealed class Runtime
     {
         Renderer.BeginFrame(ClearColor);
         var canvas = Renderer.Canvas;
+        if (BarsBackdrop is { } bars && canvas is RaylibCanvas window)
+            window.FillBars(c => DrawNode(c, bars, System.Numerics.Matrix3x2.Identity, 1));
         DrawNode(canvas, Scenes.Active.Root, System.Numerics.Matrix3x2.Identity, 1);
         DrawNode(canvas, Scenes.Persistent, System.Numerics.Matrix3x2.Identity, 1);
         Renderer.EndFrame();

@@ -36,6 +36,8 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     private Rectangle canvasRect;
     private int targetWidth, targetHeight;
     private bool inLayer;
+    // the bars outside the canvas were painted with something of the app's this frame
+    private bool barsFilled, inBars;
     // the clear waits for the first drawing: an opaque backdrop over the whole canvas makes it needless
     private bool clearPending;
     private Color clearColour;
@@ -104,6 +106,47 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         clips.Clear();
         clearColour = clear with { A = 255 };
         clearPending = true;
+        barsFilled = false;
+    }
+
+    /// <summary>
+    /// Paints the bars outside the canvas (a window of another shape) with <paramref name="draw"/>,
+    /// which draws in canvas units laid out over a canvas scaled to cover the whole window; only
+    /// the bars' pixels are touched. Call right after <see cref="BeginFrame"/>; nothing happens
+    /// when the canvas fills the target.
+    /// </summary>
+    public void FillBars(Action<ICanvas> draw)
+    {
+        var bars = Bars();
+        if (bars.Count == 0) return;
+        var (fitScale, fitShift) = (scale, shift);
+        scale = MathF.Max(targetWidth / (float)CanvasWidth, targetHeight / (float)CanvasHeight);
+        shift = new Vector2(MathF.Round((targetWidth - CanvasWidth * scale) / 2), MathF.Round((targetHeight - CanvasHeight * scale) / 2));
+        inBars = true;
+        foreach (var bar in bars)
+        {
+            clips.Clear();
+            clips.Push(bar);
+            ApplyClip(bar);
+            draw(this);
+            Raylib.EndScissorMode();
+        }
+        clips.Clear();
+        inBars = false;
+        (scale, shift) = (fitScale, fitShift);
+        barsFilled = true;
+    }
+
+    // the target's rectangles outside the canvas
+    private List<Rectangle> Bars()
+    {
+        var bars = new List<Rectangle>(2);
+        int x0 = (int)canvasRect.X, y0 = (int)canvasRect.Y, x1 = (int)(canvasRect.X + canvasRect.Width), y1 = (int)(canvasRect.Y + canvasRect.Height);
+        if (y0 > 0) bars.Add(new Rectangle(0, 0, targetWidth, y0));
+        if (y1 < targetHeight) bars.Add(new Rectangle(0, y1, targetWidth, targetHeight - y1));
+        if (x0 > 0) bars.Add(new Rectangle(0, y0, x0, y1 - y0));
+        if (x1 < targetWidth) bars.Add(new Rectangle(x1, y0, targetWidth - x1, y1 - y0));
+        return bars;
     }
 
     // The canvas stays opaque: colours blend as usual, but coverage only adds up, so a see-through
@@ -111,21 +154,19 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
     // each drawing; <paramref name="covers"/> says the drawing fills the whole canvas opaquely.
     private void Cleared(bool covers = false)
     {
-        if (!clearPending || inLayer) return;
+        if (!clearPending || inLayer || inBars) return;
         clearPending = false;
+        var bars = Bars();
+        if (bars.Count > 0)
+        {
+            if (!barsFilled)
+                foreach (var bar in bars) Raylib.DrawRectangleRec(bar, new RColor(0, 0, 0, 255));
+            // what reaches past the canvas edge stays off the bars, the clear too
+            clips.Push(canvasRect);
+            ApplyClip(canvasRect);
+        }
         if (covers) ClearsSkipped++;
         else Raylib.ClearBackground(C(clearColour));
-        bool bars = canvasRect.X > 0 || canvasRect.Y > 0 || canvasRect.Width < targetWidth || canvasRect.Height < targetHeight;
-        if (!bars) return;
-        var black = new RColor(0, 0, 0, 255);
-        int x0 = (int)canvasRect.X, y0 = (int)canvasRect.Y, x1 = (int)(canvasRect.X + canvasRect.Width), y1 = (int)(canvasRect.Y + canvasRect.Height);
-        if (y0 > 0) Raylib.DrawRectangle(0, 0, targetWidth, y0, black);
-        if (y1 < targetHeight) Raylib.DrawRectangle(0, y1, targetWidth, targetHeight - y1, black);
-        if (x0 > 0) Raylib.DrawRectangle(0, y0, x0, y1 - y0, black);
-        if (x1 < targetWidth) Raylib.DrawRectangle(x1, y0, targetWidth - x1, y1 - y0, black);
-        // what reaches past the canvas edge stays off the bars
-        clips.Push(canvasRect);
-        ApplyClip(canvasRect);
     }
 
     // Straight colours blend as usual while coverage only adds up; a kept layer, whose colours
@@ -173,6 +214,11 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         if (!layers.TryGetValue(list, out var layer)) layers[list] = layer = new Layer();
         layer.LastUsed = frame;
         // what changes is drawn directly; it is kept from the first frame it stays the same, at the size it is shown
+        if (inBars)
+        {
+            list.Replay(this);
+            return;
+        }
         if (list.Changed || !KeepsLayers || inLayer) layer.Valid = false;
         else if (!layer.Valid || layer.Scale != scale || layer.Shift != shift) Render(layer, list);
         Cleared(list.CoversCanvasOpaquely());

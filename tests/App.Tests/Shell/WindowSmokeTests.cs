@@ -92,7 +92,8 @@ public class WindowSmokeTests : ScopedTest
     /// What the X screen shows of the window matches the saved canvas, on screens with see-through
     /// parts (the popup's backdrop, clouds, the sun's halo, card shadows), and the parts kept as
     /// pictures look as they do drawn afresh. The window is drawn at its own size, the screenshot
-    /// is the whole canvas whatever that size, and a window of another shape shows black bars.
+    /// is the whole canvas whatever that size, and a window of another shape shows the app's soft
+    /// backdrop in its bars (black where nothing is given for them, as on the look-kit screen).
     /// </summary>
     [WindowTheory]
     [InlineData(1920, 1080, "--popup")]
@@ -120,13 +121,23 @@ public class WindowSmokeTests : ScopedTest
             Assert.Equal((width, height), (window.Width, window.Height));
             Assert.Equal((1920, 1080), (canvas.Width, canvas.Height));
             Assert.Equal(255, canvas.MinAlpha);
-            // where the canvas sits in the window; outside it only black
+            // where the canvas sits in the window; the bars outside it show the app's backdrop:
+            // no black there, and about the colours of the canvas's own edge beside them
             float scale = Math.Min(width / 1920f, height / 1080f);
             int cw = (int)Math.Round(1920 * scale), ch = (int)Math.Round(1080 * scale);
             int ox = (int)Math.Round((width - 1920 * scale) / 2), oy = (int)Math.Round((height - 1080 * scale) / 2);
-            for (int y = 0; y < height; y += 3)
-                for (int x = 0; x < width; x += 3)
-                    if (x < ox || y < oy || x >= ox + cw || y >= oy + ch) Assert.Equal((0, 0, 0), window.At(x, y));
+            if (oy > 0)
+            {
+                Assert.True(screen.StartsWith("--app", StringComparison.Ordinal), "only the app's screens give the bars a backdrop");
+                for (int x = 0; x < width; x += 7)
+                {
+                    var bar = window.At(x, oy / 2);
+                    Assert.True(bar.R + bar.G + bar.B > 200, $"a black bar at {x},{oy / 2}");
+                }
+                var edge = canvas.Mean(0, 0, 24);
+                var top = window.Mean(0, 0, Math.Min(oy, 16));
+                Assert.True(Math.Abs(edge.R - top.R) + Math.Abs(edge.G - top.G) + Math.Abs(edge.B - top.B) < 120, $"bar {top} against the canvas edge {edge}");
+            }
             AssertLooksAlike(canvas, window.Crop(ox, oy, cw, ch), "window");
             AssertSamePixels(canvas, Png.Read(directPng));
         }
