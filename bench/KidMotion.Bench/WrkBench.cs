@@ -21,7 +21,7 @@ namespace KidMotion.Bench;
 /// </summary>
 public static partial class WrkBench
 {
-    private sealed record Options(string Engine, int Instances, int Seconds, int Connections, int Threads, bool Kill);
+    private sealed record Options(string Engine, int Instances, int Seconds, int Connections, int Threads, bool Kill, int Kids = 16, int Batch = 1);
 
     private sealed record WrkResult(double RequestsPerSecond, double P50Ms, double P99Ms, long Acknowledged, long Refused, long Errors);
 
@@ -38,7 +38,9 @@ public static partial class WrkBench
                 "--connections" => o with { Connections = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                 "--threads" => o with { Threads = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                 "--kill" => o with { Kill = true },
-                _ => throw new ArgumentException("server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill]"),
+                "--kids" => o with { Kids = int.Parse(args[++i], CultureInfo.InvariantCulture) },
+                "--batch" => o with { Batch = int.Parse(args[++i], CultureInfo.InvariantCulture) },
+                _ => throw new ArgumentException("server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill] [--kids K] [--batch B]"),
             };
         }
         if (o.Engine == "sqlite" && o.Instances != 1)
@@ -70,7 +72,7 @@ public static partial class WrkBench
         public string Folder { get; } = folder;
     }
 
-    private static async Task<Instance> StartAsync(string dll, string key, string iv, string database, HttpClient http)
+    private static async Task<Instance> StartAsync(string dll, string key, string iv, string database, HttpClient http, int batch)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kidmotion-wrk-" + Guid.NewGuid().ToString("N"));
         var port = FreePort();
@@ -78,7 +80,7 @@ public static partial class WrkBench
         // one kid per connection posts as fast as it can: a load, not a farm; the line per request
         // is left out, the figures are the serving, not the console
         foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", folder, "--key", key, "--iv", iv,
-                     "--Server:ScorePostsPerKid=2000000000", "--Server:RequestLog=false" })
+                     "--Server:ScorePostsPerKid=2000000000", "--Server:RequestLog=false", "--Server:PostgresBatch=" + batch })
             psi.ArgumentList.Add(a);
         if (database.Length > 0)
         {
@@ -116,7 +118,7 @@ public static partial class WrkBench
     }
 
     /// <summary>A parent logged in from the bench device with one kid; answers the kid id.</summary>
-    private static async Task<long> FamilyAsync(HttpClient http, Instance at, string device)
+    private static async Task<long[]> FamilyAsync(HttpClient http, Instance at, string device, int kids)
     {
         var api = at.Url + "account/api/";
         var phone = "07" + Random.Shared.Next(10_000_000, 99_999_999).ToString(CultureInfo.InvariantCulture);
@@ -125,8 +127,10 @@ public static partial class WrkBench
         var code = File.ReadAllLines(Path.Combine(at.Folder, LocalServer.OtpFileName)).Last(l => l.Split('\t')[1] == phone).Split('\t')[3];
         await Form(http, api + "secure/otp-verification", null, ("secure_code", secure), ("otp", code));
         var token = (string)(await Form(http, api + "auth/login", null, ("phone_number", phone), ("password", "bench1"), ("user_type", "moxactive"), ("device_id", device)))["data"]!["access_token"]!;
-        var kid = await Form(http, api + "kid", token, ("full_name", "Bé Đo"), ("gender", "1"), ("birth_year", "2016-06-01"), ("class_code", "IUR101"));
-        return (long)kid["data"]!["id"]!;
+        var ids = new long[kids];
+        for (var i = 0; i < kids; i++)
+            ids[i] = (long)(await Form(http, api + "kid", token, ("full_name", $"Bé Đo {i}"), ("gender", "1"), ("birth_year", "2016-06-01"), ("class_code", "IUR101")))["data"]!["id"]!;
+        return ids;
     }
 
     private static async Task<WrkResult> WrkAsync(string url, Options o, string? script, Dictionary<string, string> env)
@@ -191,18 +195,20 @@ public static partial class WrkBench
         try
         {
             for (var i = 0; i < o.Instances; i++)
-                instances.Add(await StartAsync(dll, key, iv, database, http));
+                instances.Add(await StartAsync(dll, key, iv, database, http, o.Batch));
             const string device = "wrk-bench";
-            var kid = await FamilyAsync(http, instances[0], device);
-            var envelope = new JsonObject
+            // posts spread over a few kids, as a school's many children would: each kid's post limit
+            // row is then not the one row every post waits for
+            var kids = await FamilyAsync(http, instances[0], device, o.Kids);
+            string Field(long kid) => cipher.Encrypt(new JsonObject
             {
                 ["deviceId"] = device, ["deviceName"] = "bench", ["deviceType"] = "Desktop", ["deviceModel"] = "", ["identifier"] = "vn.kidmotion.bench",
                 ["platform"] = "LinuxPlayer", ["version"] = "1.0.0",
                 ["data"] = new JsonObject { ["_id"] = "", ["kidId"] = kid.ToString(CultureInfo.InvariantCulture), ["point"] = 1234, ["time"] = 600, ["cId"] = "", ["createTime"] = 0 }.ToJsonString(),
                 ["updateAble"] = false, ["lang"] = 0,
-            };
-            var field = cipher.Encrypt(envelope.ToJsonString(Json.Options));
-            await File.WriteAllTextAsync(body, "data=" + Uri.EscapeDataString(field));
+            }.ToJsonString(Json.Options));
+            var field = Field(kids[0]);
+            await File.WriteAllLinesAsync(body, kids.Select(k => "data=" + Uri.EscapeDataString(Field(k))));
             // the first cipher block of every success answer is the same
             var ack = cipher.Encrypt("""{"success":1,"requireLogin":false}""")[..21];
             using (var check = new FormUrlEncodedContent([new("data", field)]))

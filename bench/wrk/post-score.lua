@@ -1,12 +1,20 @@
--- Posts one fixed encrypted score again and again. The body comes from the file named by
--- KIDMOTION_BODY; an answer counts as acknowledged when it is HTTP 200 and its encrypted text
+-- Posts fixed encrypted scores again and again, the bodies in turn (one per line of the file named
+-- by KIDMOTION_BODY, one per kid); an answer counts as acknowledged when it is HTTP 200 and its encrypted text
 -- starts like an encrypted success (CBC under a fixed IV: the first block only depends on the
 -- first 16 plain bytes, '{"success":1,"re'), given by KIDMOTION_ACK.
-local f = assert(io.open(os.getenv("KIDMOTION_BODY"), "rb"))
+local bodies = {}
+for line in io.lines(os.getenv("KIDMOTION_BODY")) do
+  if #line > 0 then table.insert(bodies, line) end
+end
 wrk.method = "POST"
-wrk.body = f:read("*a")
-f:close()
+wrk.body = bodies[1]
 wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+
+local n = 0
+function request()
+  n = n + 1
+  return wrk.format(nil, nil, nil, bodies[(n % #bodies) + 1])
+end
 local prefix = os.getenv("KIDMOTION_ACK")
 
 local threads = {}

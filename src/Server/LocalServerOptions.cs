@@ -133,6 +133,9 @@ public sealed class LocalServerOptions
     /// <summary>How often expired codes, tokens, limits and unconfirmed registrations are deleted.</summary>
     public TimeSpan PruneEvery { get; set; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>PostgreSQL writes committed together (1: each alone); see the store for why more is not the default.</summary>
+    public int PostgresBatch { get; set; } = 1;
+
     /// <summary>Log sink; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 

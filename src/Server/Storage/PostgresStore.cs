@@ -7,10 +7,10 @@ using Npgsql;
 namespace KidMotion.Server.Storage;
 
 /// <summary>
-/// A PostgreSQL database that several server instances may share. Writes queue for a few writer
-/// threads, each with a connection of its own: what is queued when a writer is free commits in one
-/// transaction (one wait for the disk for many posts), and an answer goes out only after its
-/// commit. Should one write of a batch fail, the batch is undone and each write runs alone, so
+/// A PostgreSQL database that several server instances may share. Writes queue for writer
+/// threads, each with a connection of its own; with batching on, what is queued when the writer is
+/// free commits in one transaction (one wait for the disk for many posts). An answer goes out only
+/// after its commit. Should one write of a batch fail, the batch is undone and each write runs alone, so
 /// only the faulty one is refused. A row that a write reads and then changes is read FOR UPDATE,
 /// so two instances racing on it take turns; a transaction that loses a race (deadlock,
 /// serialisation failure, a unique key taken meanwhile) is run again from the start.
@@ -19,9 +19,10 @@ internal sealed class PostgresStore : IStore
 {
     private const int Attempts = 5;
     private const int MinThreads = 200;
-    private const int MaxBatch = 128;
-    /// <summary>Batches in flight at once: enough to keep the database busy while one waits for its commit.</summary>
-    private static readonly int WriterCount = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+    /// <summary>Writers when each write commits alone: writes of different kids never wait for each other.</summary>
+    private const int SingleWriters = 32;
+    private readonly int maxBatch;
+    private readonly int writerCount;
     // any fixed number: the lock only has to be the same for every instance of this server
     private const long MigrationLock = 0x4b69644d6f74;
     private readonly NpgsqlDataSource source;
@@ -29,9 +30,17 @@ internal sealed class PostgresStore : IStore
 
     public string Engine => "postgres";
 
-    public PostgresStore(string address, ILogger log)
+    /// <param name="batch">
+    /// Writes committed together. 1 (the default): every write is its own transaction, on one of
+    /// several writers. More: one writer commits up to that many at once, one wait for the disk for
+    /// all of them; but two batches that lock the same rows in another order (two instances, or
+    /// posts of the same kids) deadlock, and PostgreSQL waits a second before it breaks one.
+    /// </param>
+    public PostgresStore(string address, ILogger log, int batch = 1)
     {
         this.log = log;
+        maxBatch = Math.Max(1, batch);
+        writerCount = maxBatch == 1 ? SingleWriters : 1;
         source = new NpgsqlDataSourceBuilder(Tuned(ConnectionString(address))).Build();
         // the store's work is synchronous, so a request holds its pool thread while the database
         // answers; enough threads from the start keep a burst from waiting for the pool to grow
@@ -149,7 +158,7 @@ internal sealed class PostgresStore : IStore
         {
             if (writers is not null)
                 return;
-            var started = new Thread[WriterCount];
+            var started = new Thread[writerCount];
             for (var i = 0; i < started.Length; i++)
             {
                 started[i] = new Thread(WriterLoop) { IsBackground = true, Name = $"PostgreSQL writer {i + 1}" };
@@ -162,8 +171,8 @@ internal sealed class PostgresStore : IStore
     private void WriterLoop()
     {
         NpgsqlConnection? c = null;
-        var pending = new List<WriteItem>(MaxBatch);
-        var results = new List<object?>(MaxBatch);
+        var pending = new List<WriteItem>(maxBatch);
+        var results = new List<object?>(maxBatch);
         try
         {
             while (writes.TryTake(out var first, Timeout.Infinite))
@@ -172,7 +181,7 @@ internal sealed class PostgresStore : IStore
                 var taken = 1;
                 if (!first.Done.Task.IsCompleted)
                     pending.Add(first);
-                while (pending.Count < MaxBatch && writes.TryTake(out var item))
+                while (pending.Count < maxBatch && writes.TryTake(out var item))
                 {
                     taken++;
                     if (!item.Done.Task.IsCompleted) // not cancelled while queued
