@@ -30,19 +30,8 @@ GVs.ABLE = true;
 var driver = host.Driver;
 
 // frames move on only once every transfer has its answer, so a busy machine cannot use up the
-// requests' frame budgets; the short sleeps let work on other threads come round
-bool Until(Func<bool> condition)
-{
-    var end = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-    while (DateTime.UtcNow < end)
-    {
-        if (condition()) return true;
-        if (!Transfers.WaitIdle(TimeSpan.FromSeconds(30))) return false;
-        host.Step();
-        Thread.Sleep(1);
-    }
-    return condition();
-}
+// requests' frame budgets
+bool Until(Func<bool> condition) => host.StepSettledFor(condition, TimeSpan.FromSeconds(60));
 
 GetListInviteController? Board() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene
     ? host.Runtime.Scenes.Active.Root.GetComponentInChildren<GetListInviteController>() : null;

@@ -63,20 +63,7 @@ public sealed class KioskPairingTests : ShellTestBase, IDisposable
         host.Step();
     }
 
-    // frames move on only once every transfer has its answer (the requests' budgets are counted in
-    // frames); the real-time ceiling and short sleeps are for the reader's own thread
-    private bool Until(Func<bool> condition)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Transfers.Settle();
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Until(Func<bool> condition) => host.StepSettledFor(condition, TimeSpan.FromSeconds(30));
 
     // where a scan stands, for a failure message
     private string ScanState() => Screen != ScreenNames.QRScanScene ? $"on {Screen}"

@@ -184,7 +184,7 @@ public sealed class KioskScreenTests : ScreenTestBase
         {
             var reader = OpenScan();
             Assert.True(camera.IsPlaying);
-            Assert.True(Host.StepUntilRealtime(() => reader.decoded, TimeSpan.FromSeconds(20), 1));
+            Assert.True(Host.StepSettledFor(() => reader.decoded, TimeSpan.FromSeconds(20)));
             Assert.True(reader.UsingCamera);
             Assert.True(Lines.Contains(" - Success"));
             Open(ScreenNames.HomeScene);
@@ -238,7 +238,7 @@ public sealed class KioskScreenTests : ScreenTestBase
         {
             Open(ScreenNames.QRScanScene);
             var reader = Driver.Get<QrReader>("Reader");
-            Assert.True(Host.StepUntilRealtime(() => reader.ScreenProblem is not null, TimeSpan.FromSeconds(20), 1));
+            Assert.True(Host.StepSettledFor(() => reader.ScreenProblem is not null, TimeSpan.FromSeconds(20)));
             Host.Step();
             Assert.Equal(ScanHint.FileHint, Driver.Get<Label>("Side/Hint").Text);
             Server.KioskAnswer = """{"success":1,"msg":"","data":"12_47_85"}""";

@@ -73,7 +73,7 @@ public sealed class PictureLimitTests : ScreenTestBase
         var code = PairingPictures.Code("KIDMOTION-KIOSK:limits", Path.Combine(Folder, "code.png"));
         reader.ReadFile(code);
         for (int i = 0; i < 5; i++) reader.ReadFile(PairingPictures.NotAPicture(Path.Combine(Folder, $"note{i}.txt")));
-        Assert.True(Host.StepUntilRealtime(() => reader.decoded, TimeSpan.FromSeconds(20), 1));
+        Assert.True(Host.StepSettledFor(() => reader.decoded, TimeSpan.FromSeconds(20)));
         Assert.True(SpinWait.SpinUntil(() => reader.IsIdle, TimeSpan.FromSeconds(20)));
         Host.Step(3);
         Assert.Empty(problems);

@@ -106,7 +106,7 @@ public class AppBootstrapTests : ScopedTest, IDisposable
         Assert.False(early.IsCompleted);
 
         gate.SetResult();
-        Assert.True(host.StepUntilRealtime(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene, TimeSpan.FromSeconds(30)),
+        Assert.True(host.StepSettledFor(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene, TimeSpan.FromSeconds(30)),
             $"start-up stands at {preload.CurrentStage}");
         Assert.Equal("hello", await early);
     }

@@ -19,4 +19,22 @@ static partial class Transfers
 
     /// <summary>Waits until no request is on its way; false when one is still going after <paramref name="limit"/>.</summary>
     public static bool WaitIdle(TimeSpan limit) => SpinWait.SpinUntil(() => !InFlight, limit);
+
+    /// <summary>
+    /// Steps frames until the condition holds or <paramref name="limit"/> of real time has passed,
+    /// each frame only once every transfer has ended; the short sleeps let work on other threads
+    /// (a picture reader, a server starting) come round. False also when a transfer never ends.
+    /// </summary>
+    public static bool StepSettledFor(this HeadlessHost host, Func<bool> until, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < end)
+        {
+            if (until()) return true;
+            if (!WaitIdle(TimeSpan.FromSeconds(30))) return false;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return until();
+    }
 }
