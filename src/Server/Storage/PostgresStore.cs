@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
@@ -127,26 +126,11 @@ internal sealed class PostgresStore : IStore
 
     public async Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
     {
-        var item = new WriteItem(q => work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
         EnsureWriters();
-        try
-        {
-            writes.Add(item, ct);
-            ServerMetrics.QueueDepth.Add(1);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(PostgresStore));
-        }
-        using (ct.Register(() => item.Done.TrySetCanceled(ct)))
-            return (T)(await item.Done.Task)!;
+        return await writes.Post(work, nameof(PostgresStore), ct);
     }
 
-    private sealed record WriteItem(Func<Sql, object?> Work, TaskCompletionSource<object?> Done);
-
-    // writers are threads of their own sleeping on this queue, so under load they never wait in the
-    // thread pool's queue behind the requests they serve
-    private readonly BlockingCollection<WriteItem> writes = new(new ConcurrentQueue<WriteItem>());
+    private readonly WriteQueue writes = new();
     private Thread[]? writers;
     private readonly Lock writersGate = new();
 
@@ -175,19 +159,8 @@ internal sealed class PostgresStore : IStore
         var results = new List<object?>(maxBatch);
         try
         {
-            while (writes.TryTake(out var first, Timeout.Infinite))
+            while (writes.TakeBatch(pending, maxBatch))
             {
-                pending.Clear();
-                var taken = 1;
-                if (!first.Done.Task.IsCompleted)
-                    pending.Add(first);
-                while (pending.Count < maxBatch && writes.TryTake(out var item))
-                {
-                    taken++;
-                    if (!item.Done.Task.IsCompleted) // not cancelled while queued
-                        pending.Add(item);
-                }
-                ServerMetrics.QueueDepth.Add(-taken);
                 if (pending.Count == 1)
                 {
                     RunAlone(ref c, pending[0]);
@@ -294,7 +267,7 @@ internal sealed class PostgresStore : IStore
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
-        writes.CompleteAdding();
+        writes.Complete();
         if (writers is { } running)
             await Task.Run(() => { foreach (var t in running) t.Join(); });
         await source.DisposeAsync();

@@ -104,25 +104,10 @@ internal sealed class SqliteStore : IStore
 
     public async Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
     {
-        var item = new WriteItem(q => work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
-        try
-        {
-            writes.Add(item, ct);
-            ServerMetrics.QueueDepth.Add(1);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(SqliteStore)); // stopped: nothing more is written
-        }
-        using (ct.Register(() => item.Done.TrySetCanceled(ct)))
-            return (T)(await item.Done.Task)!;
+        return await writes.Post(work, nameof(SqliteStore), ct);
     }
 
-    private sealed record WriteItem(Func<Sql, object?> Work, TaskCompletionSource<object?> Done);
-
-    // the writer is a thread of its own that sleeps on this queue: under load it never waits in the
-    // thread pool's queue behind the requests it is meant to serve
-    private readonly BlockingCollection<WriteItem> writes = new(new ConcurrentQueue<WriteItem>());
+    private readonly WriteQueue writes = new();
     private Thread? writer;
     private readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private const int MaxBatch = 256;
@@ -154,19 +139,8 @@ internal sealed class SqliteStore : IStore
         var pending = new List<WriteItem>(MaxBatch);
         try
         {
-            while (writes.TryTake(out var first, Timeout.Infinite))
+            while (writes.TakeBatch(pending, MaxBatch))
             {
-                pending.Clear();
-                var taken = 1;
-                if (!first.Done.Task.IsCompleted)
-                    pending.Add(first);
-                while (pending.Count < MaxBatch && writes.TryTake(out var item))
-                {
-                    taken++;
-                    if (!item.Done.Task.IsCompleted) // not cancelled while queued
-                        pending.Add(item);
-                }
-                ServerMetrics.QueueDepth.Add(-taken);
                 if (pending.Count == 0)
                     continue;
 
@@ -317,7 +291,7 @@ internal sealed class SqliteStore : IStore
             await checkpoints.DisposeAsync();
         lock (checkpointGate)
             checkpointer?.Dispose();
-        writes.CompleteAdding();
+        writes.Complete();
         if (writer is not null)
             await writerDone.Task;
         while (readers.TryTake(out var reader))
