@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using KidMotion.App.Tests.Shell;
 using KidMotion.App.Challenges;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
@@ -15,52 +15,13 @@ namespace KidMotion.App.Tests.Challenges;
 /// </summary>
 public sealed class SecondProcessTests : ChallengeTestBase
 {
-    private sealed class OtherApp : IDisposable
-    {
-        private readonly Process process;
-
-        public OtherApp(AppSettings server, string folder)
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "KidMotion.ChallengeDevice.dll");
-            Assert.True(File.Exists(dll), $"missing {dll}");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(dll);
-            foreach (var a in new[] { "--data", folder, "--ServerUrl", server.ServerUrl, "--MoxServerUrl", server.MoxServerUrl,
-                         "--ServerAtmUrl", server.ServerAtmUrl, "--Key", server.Key, "--Iv", server.Iv })
-                psi.ArgumentList.Add(a);
-            process = Process.Start(psi)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-        }
-
-        /// <summary>One command, one answer line.</summary>
-        public string Ask(string command)
-        {
-            process.StandardInput.WriteLine(command);
-            process.StandardInput.Flush();
-            var answer = process.StandardOutput.ReadLineAsync();
-            Assert.True(answer.Wait(TimeSpan.FromSeconds(120)), $"the other app did not answer \"{command}\"");
-            return answer.Result ?? "(ended)";
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                process.StandardInput.WriteLine("quit");
-                if (!process.WaitForExit(TimeSpan.FromSeconds(30))) process.Kill(entireProcessTree: true);
-            }
-            finally
-            {
-                process.Dispose();
-            }
-        }
-    }
+    private static DeviceProcess OtherApp(AppSettings server, string folder) =>
+        new(folder, server.ServerUrl, server.MoxServerUrl, server.ServerAtmUrl, server.Key, server.Iv);
 
     [Fact]
     public void A_challenge_played_across_two_processes()
     {
-        using var other = new OtherApp(World.Settings, Path.Combine(Folder, "other-app"));
+        using var other = OtherApp(World.Settings, Path.Combine(Folder, "other-app"));
         var otherId = other.Ask("id");
         Assert.Matches("^[0-9a-f]{32}$", otherId);
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
+using KidMotion.App.Tests.Shell;
 using KidMotion.App.Tests.Games;
 using KidMotion.App.Tests.Games.Gcbm;
 using KidMotion.Server;
@@ -190,62 +191,12 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         Assert.Equal(id, Assert.Single(queue.Items).PostId);
     }
 
-    /// <summary>The app in a process of its own on this test's data folder, that the test can kill.</summary>
-    private sealed class AppProcess : IDisposable
-    {
-        private readonly System.Diagnostics.Process process;
-
-        public AppProcess(string folder, string serverUrl, string accountUrl)
-        {
-            var dll = Path.Combine(AppContext.BaseDirectory, "KidMotion.ChallengeDevice.dll");
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(dll);
-            foreach (var a in new[] { "--data", folder, "--ServerUrl", serverUrl, "--MoxServerUrl", accountUrl, "--ServerAtmUrl", serverUrl, "--Key", Key, "--Iv", Iv })
-                psi.ArgumentList.Add(a);
-            process = System.Diagnostics.Process.Start(psi)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-        }
-
-        public string Ask(string command)
-        {
-            process.StandardInput.WriteLine(command);
-            process.StandardInput.Flush();
-            var answer = process.StandardOutput.ReadLineAsync();
-            Assert.True(answer.Wait(TimeSpan.FromSeconds(120)), $"the app did not answer \"{command}\"");
-            return answer.Result ?? "(ended)";
-        }
-
-        /// <summary>As kill -9: no save, no close, nothing.</summary>
-        public void Kill()
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                if (!process.HasExited)
-                {
-                    process.StandardInput.WriteLine("quit");
-                    if (!process.WaitForExit(TimeSpan.FromSeconds(30))) process.Kill(entireProcessTree: true);
-                }
-            }
-            finally
-            {
-                process.Dispose();
-            }
-        }
-    }
-
     [Fact]
     public void An_app_killed_while_its_posts_are_on_their_way_stores_each_result_once_after_its_restarts()
     {
         var folder = Path.Combine(Folder, "killed-app");
         string deviceId;
-        using (var first = new AppProcess(folder, proxy.BaseUrl, server.AccountServiceUrl))
+        using (var first = new DeviceProcess(folder, proxy.BaseUrl, server.AccountServiceUrl, proxy.BaseUrl, Key, Iv))
             deviceId = first.Ask("id");
         // the family logs in from that device, so the server takes its scores
         var ids = new KidMotion.Engine.Storage.SettingsStore(Path.Combine(Folder, "killed-id.json"));
@@ -267,7 +218,7 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         {
             foreach (var p in points)
             {
-                using var app = new AppProcess(folder, proxy.BaseUrl, server.AccountServiceUrl);
+                using var app = new DeviceProcess(folder, proxy.BaseUrl, server.AccountServiceUrl, proxy.BaseUrl, Key, Iv);
                 Assert.Equal("ok", app.Ask("kid " + KidMotion.App.Shell.RecordJson.ToJson(kid)));
                 Assert.Equal("kept", app.Ask("score " + p));
                 int before = proxy.Requests.Count(q => q.Method == "POST");
@@ -281,7 +232,7 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
             proxy.Handler = forward;
             held.TrySetResult();
         }
-        using (var last = new AppProcess(folder, proxy.BaseUrl, server.AccountServiceUrl))
+        using (var last = new DeviceProcess(folder, proxy.BaseUrl, server.AccountServiceUrl, proxy.BaseUrl, Key, Iv))
             Assert.Equal("0", last.Ask("drain"));
         Assert.Equal(points.Length, Rows($"SELECT COUNT(*) FROM scores WHERE kid_id = {kid.id}"));
         Assert.Equal(points.Sum(), Rows($"SELECT SUM(point) FROM scores WHERE kid_id = {kid.id}"));
