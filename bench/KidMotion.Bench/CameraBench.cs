@@ -7,8 +7,9 @@ namespace KidMotion.Bench;
 /// <summary>
 /// Camera pose source on a video file played at its own rate like a live camera: results per second and
 /// latency from frame capture to model result (and to the main thread's poll at 60 Hz), per model.
-///   dotnet run -c Release --project bench/KidMotion.Bench -- camera [seconds] [lite|full|heavy]... [--video PATH] [--players 2]
+///   dotnet run -c Release --project bench/KidMotion.Bench -- camera [seconds] [lite|full|heavy]... [--video PATH] [--players 2] [--threads N] [--fps 30]
 /// With two players the video shows two children, one in each half, each followed by its own worker.
+/// The video made by the bench is 60 frames/s, or 30 (a webcam's rate) with --fps 30.
 /// </summary>
 internal static class CameraBench
 {
@@ -19,23 +20,25 @@ internal static class CameraBench
         double seconds = 10;
         string? video = null;
         var models = new List<PoseModelKind>();
-        int players = 1;
+        int players = 1, threads = new CameraSettings().Threads, fps = 60;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--video" && i + 1 < args.Length) video = args[++i];
             else if (args[i] == "--players" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) players = Math.Clamp(n, 1, 2);
+            else if (args[i] == "--fps" && i + 1 < args.Length && int.TryParse(args[++i], out int f)) fps = f == 30 ? 30 : 60;
+            else if (args[i] == "--threads" && i + 1 < args.Length && int.TryParse(args[++i], out int t)) threads = Math.Clamp(t, 1, 64);
             else if (double.TryParse(args[i], out double s)) seconds = s;
             else if (Enum.TryParse<PoseModelKind>(args[i], true, out var m)) models.Add(m);
         }
         if (models.Count == 0) models.AddRange([PoseModelKind.Lite, PoseModelKind.Full]);
         string temp = Path.Combine(Path.GetTempPath(), "kidmotion-camera-bench");
         Directory.CreateDirectory(temp);
-        video ??= players > 1 ? MakeVideo(Path.Combine(temp, "two-people-60fps.avi"), 2) : MakeVideo(Path.Combine(temp, "person-60fps.avi"));
-        Console.WriteLine($"video {video}; {seconds:0} s per model; 4 inference threads; {Environment.ProcessorCount} cores; {players} player(s)");
+        video ??= players > 1 ? MakeVideo(Path.Combine(temp, $"two-people-{fps}fps.avi"), 2, fps) : MakeVideo(Path.Combine(temp, $"person-{fps}fps.avi"), 1, fps);
+        Console.WriteLine($"video {video}; {seconds:0} s per model; {threads} inference threads; {Environment.ProcessorCount} cores; {players} player(s)");
         Console.WriteLine("model  results/s  capture->result ms (median / p95 / max)  capture->poll ms (median / p95)  person found");
         foreach (var kind in models)
         {
-            var settings = new CameraSettings { VideoPath = video, Model = kind, Threads = 4, FetchModel = true };
+            var settings = new CameraSettings { VideoPath = video, Model = kind, Threads = threads, FetchModel = true };
             using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason, start: false);
             if (source is null)
             {
@@ -44,9 +47,9 @@ internal static class CameraBench
             }
             source.Players = players;
             source.Capture.Start();
-            var results = new System.Collections.Concurrent.ConcurrentQueue<(int player, long seq, long capture, long done, bool present)>();
+            var results = new System.Collections.Concurrent.ConcurrentQueue<(int player, long seq, long capture, long taken, long done, bool present)>();
             bool measuring = false;
-            source.ResultPublished = r => { if (Volatile.Read(ref measuring)) results.Enqueue((r.Player, r.FrameSequence, r.CaptureTimestamp, r.DoneTimestamp, r.Points is not null)); };
+            source.ResultPublished = r => { if (Volatile.Read(ref measuring)) results.Enqueue((r.Player, r.FrameSequence, r.CaptureTimestamp, r.TakenTimestamp, r.DoneTimestamp, r.Points is not null)); };
             // warm up: first runs allocate, the tracker locks on
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < 1.5) { source.Poll(0); source.PollPlayer(1); Thread.Sleep(16); }
@@ -84,6 +87,9 @@ internal static class CameraBench
                 string who = players > 1 ? $"{kind} #{p + 1}" : kind.ToString();
                 Console.WriteLine($"{who,-8} {all.Length / elapsed,7:0.0}  {Pct(latencies, 0.5),8:0.0} / {Pct(latencies, 0.95),5:0.0} / {latencies.LastOrDefault(),5:0.0}" +
                     $"             {Pct([.. pollLatencies[p]], 0.5),8:0.0} / {Pct([.. pollLatencies[p]], 0.95),5:0.0}          {found:P0}   ({polled[p]} lists; Poll on the main thread: median {Pct([.. pollCosts], 0.5):0.00} ms, max {pollCosts.LastOrDefault():0.00} ms)");
+                // where the time goes: the frame waiting for the worker, the worker's own work on it, the result waiting for the poll
+                double waited = Pct([.. all.Select(r => Ms(r.taken - r.capture)).Order()], 0.5), worked = Pct([.. all.Select(r => Ms(r.done - r.taken)).Order()], 0.5);
+                Console.WriteLine($"{"",-8} medians: frame waits for the worker {waited:0.0} ms, worker on the frame {worked:0.0} ms, result waits for the poll {Pct([.. pollLatencies[p]], 0.5) - Pct(latencies, 0.5):0.0} ms");
             }
         }
         return 0;
@@ -91,8 +97,8 @@ internal static class CameraBench
 
     internal static string MakeVideo(string path) => MakeVideo(path, 1);
 
-    /// <summary>10 s at 60 fps: one person swaying across the picture, or two, each in their own half.</summary>
-    internal static string MakeVideo(string path, int people)
+    /// <summary>10 s at 60 fps (or 30): one person swaying across the picture, or two, each in their own half.</summary>
+    internal static string MakeVideo(string path, int people, int fps = 60)
     {
         if (File.Exists(path)) return path;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -100,10 +106,10 @@ internal static class CameraBench
         using var photo = Cv2.ImRead(Photo);
         double k = (people > 1 ? 330.0 : 600.0) / photo.Height;
         using var person = photo.Resize(new Size(), k, k, InterpolationFlags.Area);
-        using var writer = new VideoWriter(path, FourCC.MJPG, 60, new Size(1280, 720));
+        using var writer = new VideoWriter(path, FourCC.MJPG, fps, new Size(1280, 720));
         using var frame = new Mat(720, 1280, MatType.CV_8UC3);
         // 10 s of a person swaying left and right and bobbing, like a child playing
-        for (int i = 0; i < 600; i++)
+        for (int i = 0; i < 600; i += 60 / fps)
         {
             frame.SetTo(new Scalar(110, 120, 125));
             for (int n = 0; n < people; n++)

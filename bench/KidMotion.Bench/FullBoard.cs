@@ -1,10 +1,11 @@
-using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Challenges;
+using KidMotion.Tests.Families;
 using KidMotion.Engine.Hosting;
+using KidMotion.App.Records;
+using KidMotion.App.Startup;
+using KidMotion.App.Results;
 
 namespace KidMotion.Bench;
 

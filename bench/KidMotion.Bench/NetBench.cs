@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using KidMotion.App.Accounts;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
+using KidMotion.App.Records;
 
 namespace KidMotion.Bench;
 

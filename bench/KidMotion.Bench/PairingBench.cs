@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using KidMotion.App.Accounts;
 using KidMotion.App.Pairing;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
@@ -7,6 +6,10 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Scenes;
 using OpenCvSharp;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
+using KidMotion.App.Startup;
+using KidMotion.App.Pose.Camera;
 
 namespace KidMotion.Bench;
 

@@ -36,7 +36,7 @@ static int Usage()
     Console.WriteLine("            gcbm-window [--pose SOURCE] [--shots DIR] [--at FRAME,FRAME,...]");
     Console.WriteLine("            dcha [frames] | dcha-fixture PATH [seconds] | dcha-window [--pose SOURCE] [--shots DIR] [--at ...] [--looks]");
     Console.WriteLine("            server [seconds per phase, 20] [clients, 50]");
-    Console.WriteLine("            server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill] [--kids K] [--batch B]");
+    Console.WriteLine("            server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill] [--kids K] [--batch B] [--writers W] [--server DLL]");
     Console.WriteLine("            rankings [--kids 100000] [--challenges 1000000] [--seconds 5]");
     Console.WriteLine("            render [--width 1280] [--height 720] [--frames 400] [--rounds 3] [--video PATH]   (needs a display: xvfb-run)");
     Console.WriteLine("            qr [frames, 200] | qr-camera [seconds, 10] [--video PATH] | pairing-window [--shots DIR]");

@@ -1,6 +1,5 @@
+using KidMotion.App.Results;
 using System.Diagnostics;
-using KidMotion.App.Games.Common.Results;
-using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
@@ -54,7 +53,7 @@ public static class QueueBench
         GFs.Use(new SettingsStore(Path.Combine(folder, "settings.json")), new ProtectedStore(folder));
         var host = new HeadlessHost();
         host.Step();
-        var queue = GFs.PendingResults;
+        var queue = ResultQueue.Pending;
         var fill = Stopwatch.StartNew();
         for (int i = 0; i < waiting; i++) queue.Add(GVs.GCBM_CREATE_URL, $"{{\"kidId\":\"1\",\"point\":{i}}}");
         queue.Wait(600);
@@ -85,6 +84,6 @@ public static class QueueBench
         Console.WriteLine($"{waiting} waiting (filled in {filled.TotalSeconds:F1} s): {sent} posts in {wall.Elapsed.TotalSeconds:F1} s " +
                           $"({sent / wall.Elapsed.TotalSeconds:F0} posts/s, {(double)frames / Math.Max(1, sent):F1} frames per post); " +
                           $"main-thread time per frame: median {work[work.Count / 2]:F0} µs, p99 {work[(int)(work.Count * 0.99)]:F0} µs, max {work[^1]:F0} µs");
-        GFs.ClosePendingResults();
+        ResultQueue.ClosePending();
     }
 }

@@ -100,7 +100,7 @@ public static class RankingBench
         for (var from = 0; from < kidCount; from += Chunk)
         {
             var start = from;
-            await s.Db.WriteAsync(q =>
+            await s.Db.WriteAsync(async q =>
             {
                 for (var i = start; i < Math.Min(kidCount, start + Chunk); i += 2)
                 {
@@ -111,7 +111,7 @@ public static class RankingBench
                         kids[j] = q.Insert("INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES (@p, @n, 0, '2016-01-01', 1, @t, @t)",
                             ("@p", parent), ("@n", $"Bé {rng.Next(5000)}"), ("@t", s.NowText));
                         if (rng.Next(10) > 0)
-                            q.Exec("INSERT INTO kid_stats (kid_id, best_dcha, best_gcbm) VALUES (@k, @d, @g)", ("@k", kids[j]), ("@d", rng.Next(300)), ("@g", rng.Next(3000)));
+                            await BestScores.InsertAsync(q, kids[j], rng.Next(300), rng.Next(3000));
                     }
                 }
                 return 0;
@@ -120,7 +120,7 @@ public static class RankingBench
         for (var from = 0; from < challengeCount; from += Chunk)
         {
             var start = from;
-            await s.Db.WriteAsync(q =>
+            await s.Db.WriteAsync(async q =>
             {
                 for (var i = start; i < Math.Min(challengeCount, start + Chunk); i++)
                 {
@@ -134,7 +134,7 @@ public static class RankingBench
                         INSERT INTO challenges (id, game, user1, user2, fullname1, fullname2, status, point1, point2, result, accepted, turn2_started, created_at, finished_at)
                         VALUES (@id, @g, @a, @b, '', '', 4, 0, 0, @r, 1, 1, @t, @t)
                         """, ("@id", "b" + i.ToString("D11", CultureInfo.InvariantCulture)), ("@g", game), ("@a", a), ("@b", b), ("@r", result), ("@t", s.NowText));
-                    Players.RecordResult(q, game, a, b, result);
+                    await Players.RecordResultAsync(q, game, a, b, result);
                 }
                 return 0;
             });

@@ -1,16 +1,18 @@
 using System.Diagnostics;
+using System.Text;
 using System.Globalization;
 using System.Numerics;
 using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Dcha;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Pose;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Rendering;
 using Raylib_cs;
+using KidMotion.App.Startup;
+using KidMotion.App.Pose.Camera;
 
 namespace KidMotion.Bench;
 
@@ -20,7 +22,7 @@ namespace KidMotion.Bench;
 /// plus memory, the time to the first frame on screen and the camera running beside the window
 /// (--cores N runs that as on an N-core laptop). Every screen runs in its own process (one window per
 /// process, and peak memory and CPU time are the process's own).
-///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/KidMotion.Bench -- render [--width W --height H] [--frames N] [--rounds N] [--video PATH] [--cores N]
+///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/KidMotion.Bench -- render [--width W --height H] [--frames N] [--rounds N] [--video PATH] [--video2 PATH] [--camera-fps 30] [--cores N]
 /// </summary>
 internal static class RenderBench
 {
@@ -93,11 +95,22 @@ internal static class RenderBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start: first frame on screen {home.FirstFrame:0.00} s ({home.FirstFrame / a.FirstFrame:0.00}x the floor's {a.FirstFrame:0.00} s), home on screen {home.Start:0.00} s (start-up check and embedded server included)"));
 
-        // the camera on a video file with the jumping game drawn at the app's own 60 frames per second
+        // the camera on a video file with a game drawn at the app's own 60 frames per second: the jumping
+        // game for one child, the touch game for two (one in each half of the picture)
         string cores = StringArg(args, "--cores") is { } n ? $" --cores {n}" : "";
-        var cam = Child($"{CameraRow} --width {width} --height {height}" + (video is null ? "" : $" --video {video}") + cores);
-        if (cam is not null)
-            Console.WriteLine($"camera + window: full pose model {cam.PoseRate:0.0} results/s, window {cam.Fps:0.0} frames/s (jumping game, video as the camera{(cores.Length > 0 ? $", on {cores.Trim()}" : "")})");
+        string? video2 = StringArg(args, "--video2");
+        // the video the bench makes runs at 60 frames/s, or at a webcam's 30 with --camera-fps 30
+        string fps = IntArg(args, "--camera-fps", 60) == 30 ? " --fps 30" : "";
+        foreach (int players in new[] { 1, 2 })
+        {
+            string? given = players == 1 ? video : video2;
+            if (CameraChild($"{CameraRow} --players {players} --width {width} --height {height}" + (given is null ? "" : $" --video {given}") + fps + cores) is not { } cam) continue;
+            string who = players == 1 ? "one child, jumping game" : "two children, touch game";
+            string each = string.Join("; ", cam.Children.Select((c, i) => FormattableString.Invariant(
+                $"{(players > 1 ? $"child {i + 1}: " : "")}{c.Rate:0.0} results/s, capture -> poll {c.Median:0.0} ms median, p95 {c.P95:0.0} ms")));
+            Console.WriteLine(FormattableString.Invariant(
+                $"camera + window ({who}{(cores.Length > 0 ? $", on {cores.Trim()}" : "")}): window {cam.Fps:0.0} frames/s; full pose model {each}"));
+        }
 
         var worst = app.MaxBy(r => r.Cpu / c.Cpu)!;
         double rss = app.Max(r => r.RssMb) / a.RssMb;
@@ -116,7 +129,8 @@ internal static class RenderBench
         int width = IntArg(args, "--width", 1280), height = IntArg(args, "--height", 720), frames = IntArg(args, "--frames", 600);
         Log.WriteToConsole = false;
         if (Floors.Any(f => f.Name == name)) return FloorScene(name, width, height, frames);
-        if (name == CameraRow) return CameraWithWindow(width, height, StringArg(args, "--video"));
+        if (name == CameraRow)
+            return CameraWithWindow(width, height, StringArg(args, "--video"), Math.Clamp(IntArg(args, "--players", 1), 1, 2), IntArg(args, "--fps", 60) == 30 ? 30 : 60);
         if (Find(name) is not { } screen) return 2;
         bool drawCache = !args.Contains("--no-draw-cache");
         if (StringArg(args, "--data") is { } given) return AppScreen(screen, given, width, height, frames, drawCache);
@@ -265,32 +279,74 @@ internal static class RenderBench
 
     // ---- camera and window together ----
 
-    private static int CameraWithWindow(int width, int height, string? video)
+    private sealed record CameraRun(double Fps, IReadOnlyList<(double Rate, double Median, double P95)> Children);
+
+    // "CAMERA fps rate median p95 [rate median p95]": one group per child
+    private static CameraRun? CameraChild(string arguments)
     {
-        video ??= CameraBench.MakeVideo(Path.Combine(Path.GetTempPath(), "kidmotion-camera-bench", "person-60fps.avi"));
+        var (exit, output, err) = Bench("render-one", arguments, appRuntime: true);
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("CAMERA ", StringComparison.Ordinal));
+        if (exit != 0 || line is null)
+        {
+            Console.Error.WriteLine($"{arguments}: failed (exit {exit}) {err.Trim()}");
+            return null;
+        }
+        double[] f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new CameraRun(f[0], f.Skip(1).Chunk(3).Select(c => (c[0], c[1], c[2])).ToList());
+    }
+
+    private static int CameraWithWindow(int width, int height, string? video, int players, int fps)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kidmotion-camera-bench");
+        video ??= players > 1 ? CameraBench.MakeVideo(Path.Combine(folder, $"two-people-{fps}fps.avi"), 2, fps) : CameraBench.MakeVideo(Path.Combine(folder, $"person-{fps}fps.avi"), 1, fps);
         var data = Directory.CreateTempSubdirectory("kidmotion-render-bench-");
         try
         {
             using var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, NoAudio = true });
             ScreenManager.QuitHandler = host.Stop;
             var settings = AppSettings.Load(["--data", data.FullName, "--pose", $"video:{video}", "--PoseModel", "Full", "--PoseModelFetch", "true"]);
-            using var app = AppBootstrap.Start(host.Runtime, settings, ScreenNames.GCBMGame);
-            long firstResult = 0, results = 0, shown = 0;
+            using var app = AppBootstrap.Start(host.Runtime, settings, players > 1 ? ScreenNames.DCHADuoGame : ScreenNames.GCBMGame);
+            long shown = 0;
+            long[] firstResults = new long[2], results = new long[2];
             var clock = new Stopwatch();
+            var latencies = new[] { new List<double>(), new List<double>() };
+            CameraPoseSource? watched = null;
+            CameraPoseSource? Camera() => (host.Runtime.Services.Get<ICameraSourceFactory>() as OpenCvCameraFactory)?.LastMade;
             // the model's own count of results, not the frames that showed a new one: it may give more than the window draws
-            long Results() => (host.Runtime.Services.Get<ICameraSourceFactory>() as OpenCvCameraFactory)?.LastMade?.Results ?? 0;
+            long Results(int player) => Camera()?.ResultsOf(player) ?? 0;
             host.BeforeFrame += () =>
             {
-                if (host.FrameCount == 120) { clock.Start(); firstResult = Results(); } // the model and the video have settled
+                if (Camera() is { } camera && camera != watched)
+                {
+                    // from the frame's capture to the moment the game's poll takes its points, on the main thread
+                    watched = camera;
+                    camera.Delivered = (player, captured) =>
+                    {
+                        if (clock.IsRunning && player < players) latencies[player].Add(Stopwatch.GetElapsedTime(captured).TotalMilliseconds);
+                    };
+                }
+                if (host.FrameCount == 120)
+                {
+                    // the model and the video have settled
+                    clock.Start();
+                    for (int p = 0; p < players; p++) firstResults[p] = Results(p);
+                }
                 if (!clock.IsRunning) return;
                 shown++;
-                results = Results() - firstResult;
+                for (int p = 0; p < players; p++) results[p] = Results(p) - firstResults[p];
                 if (clock.Elapsed.TotalSeconds >= 10) host.Stop();
             };
             host.Run();
             double s = clock.Elapsed.TotalSeconds;
             if (WebCamSource.Instance?.Selected?.Kind != "video") Console.Error.WriteLine($"camera: not running ({WebCamSource.Instance?.Problem})");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT {CameraRow} 0 0 0 0 0 {results / s} {shown / s}"));
+            var line = new StringBuilder(string.Create(CultureInfo.InvariantCulture, $"CAMERA {shown / s}"));
+            for (int p = 0; p < players; p++)
+            {
+                var sorted = latencies[p].Order().ToArray();
+                double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+                line.Append(string.Create(CultureInfo.InvariantCulture, $" {results[p] / s} {At(0.5)} {At(0.95)}"));
+            }
+            Console.WriteLine(line);
             return 0;
         }
         finally

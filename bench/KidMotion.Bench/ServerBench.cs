@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using KidMotion.Server;
 using KidMotion.Server.Accounts;
-using KidMotion.Server.Storage;
 using KidMotion.Server.Wire;
 using Microsoft.Extensions.Logging;
 

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using KidMotion.App.Accounts;
 using KidMotion.App.Pose;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Storage;
+using KidMotion.App.Records;
+using KidMotion.App.Results;
+using KidMotion.App.Screens;
 
 namespace KidMotion.Bench;
 

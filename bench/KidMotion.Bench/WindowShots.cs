@@ -22,12 +22,12 @@ public static class WindowShots
         var settings = KidMotion.App.Shell.AppSettings.Load(appArgs);
         using var host = new WindowHost(WindowHostOptions.Parse(appArgs));
         prepare?.Invoke(host.Runtime);
-        using var app = KidMotion.App.Shell.AppBootstrap.Start(host.Runtime, settings, screen);
+        using var app = KidMotion.App.Startup.AppBootstrap.Start(host.Runtime, settings, screen);
         long last = at.Max();
         if (looks)
         {
             KidMotion.App.Shell.GVs.CHALLENGE_STATUS = KidMotion.App.Shell.GVs.ChallengeStatus.TURN1;
-            KidMotion.App.Shell.GVs.CHALLENGE_MODEL = new KidMotion.App.Challenges.ChallengeModel("look");
+            KidMotion.App.Shell.GVs.CHALLENGE_MODEL = new KidMotion.App.Records.ChallengeModel("look");
             host.Runtime.Scenes.LoadNow(screen);
         }
         int shot = 0;

@@ -7,7 +7,7 @@ using System.Text.RegularExpressions;
 using KidMotion.Server;
 using KidMotion.Server.Accounts;
 using KidMotion.Server.Storage;
-using KidMotion.Server.Tests;
+using KidMotion.Tests.Postgres;
 using KidMotion.Server.Wire;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -21,7 +21,7 @@ namespace KidMotion.Bench;
 /// </summary>
 public static partial class WrkBench
 {
-    private sealed record Options(string Engine, int Instances, int Seconds, int Connections, int Threads, bool Kill, int Kids = 16, int Batch = 1);
+    private sealed record Options(string Engine, int Instances, int Seconds, int Connections, int Threads, bool Kill, int Kids = 16, int Batch = 1, string Server = "", int Writers = 0);
 
     private sealed record WrkResult(double RequestsPerSecond, double P50Ms, double P99Ms, long Acknowledged, long Refused, long Errors);
 
@@ -40,7 +40,10 @@ public static partial class WrkBench
                 "--kill" => o with { Kill = true },
                 "--kids" => o with { Kids = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                 "--batch" => o with { Batch = int.Parse(args[++i], CultureInfo.InvariantCulture) },
-                _ => throw new ArgumentException("server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill] [--kids K] [--batch B]"),
+                "--writers" => o with { Writers = int.Parse(args[++i], CultureInfo.InvariantCulture) },
+                // another build of the server (an older one, to compare on the same machine load)
+                "--server" => o with { Server = Path.GetFullPath(args[++i]) },
+                _ => throw new ArgumentException("server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill] [--kids K] [--batch B] [--writers W] [--server DLL]"),
             };
         }
         if (o.Engine == "sqlite" && o.Instances != 1)
@@ -72,7 +75,7 @@ public static partial class WrkBench
         public string Folder { get; } = folder;
     }
 
-    private static async Task<Instance> StartAsync(string dll, string key, string iv, string database, HttpClient http, int batch)
+    private static async Task<Instance> StartAsync(string dll, string key, string iv, string database, HttpClient http, Options o)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kidmotion-wrk-" + Guid.NewGuid().ToString("N"));
         var port = FreePort();
@@ -80,8 +83,10 @@ public static partial class WrkBench
         // one kid per connection posts as fast as it can: a load, not a farm; the line per request
         // is left out, the figures are the serving, not the console
         foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", folder, "--key", key, "--iv", iv,
-                     "--Server:ScorePostsPerKid=2000000000", "--Server:RequestLog=false", "--Server:PostgresBatch=" + batch })
+                     "--Server:ScorePostsPerKid=2000000000", "--Server:RequestLog=false", "--Server:PostgresBatch=" + o.Batch })
             psi.ArgumentList.Add(a);
+        if (o.Writers > 0)
+            psi.ArgumentList.Add("--Server:PostgresWriters=" + o.Writers);
         if (database.Length > 0)
         {
             psi.ArgumentList.Add("--db");
@@ -117,19 +122,23 @@ public static partial class WrkBench
         return JsonNode.Parse(await r.Content.ReadAsStringAsync())!.AsObject();
     }
 
-    /// <summary>A parent logged in from the bench device with one kid; answers the kid id.</summary>
+    /// <summary>Parents logged in from the bench device with <paramref name="kids"/> kids between them (a parent has at most 20); answers the kid ids.</summary>
     private static async Task<long[]> FamilyAsync(HttpClient http, Instance at, string device, int kids)
     {
+        const int PerParent = 20;
         var api = at.Url + "account/api/";
-        var phone = "07" + Random.Shared.Next(10_000_000, 99_999_999).ToString(CultureInfo.InvariantCulture);
-        await Form(http, api + "auth/register", null, ("phone_number", phone), ("password", "bench1"), ("password_confirmation", "bench1"), ("user_type", "moxactive"));
-        var secure = (string)(await Form(http, api + "secure/otp", null, ("phone", phone), ("type", "new_user")))["data"]!["secure_code"]!;
-        var code = File.ReadAllLines(Path.Combine(at.Folder, LocalServer.OtpFileName)).Last(l => l.Split('\t')[1] == phone).Split('\t')[3];
-        await Form(http, api + "secure/otp-verification", null, ("secure_code", secure), ("otp", code));
-        var token = (string)(await Form(http, api + "auth/login", null, ("phone_number", phone), ("password", "bench1"), ("user_type", "moxactive"), ("device_id", device)))["data"]!["access_token"]!;
         var ids = new long[kids];
-        for (var i = 0; i < kids; i++)
-            ids[i] = (long)(await Form(http, api + "kid", token, ("full_name", $"Bé Đo {i}"), ("gender", "1"), ("birth_year", "2016-06-01"), ("class_code", "IUR101")))["data"]!["id"]!;
+        for (var from = 0; from < kids; from += PerParent)
+        {
+            var phone = "07" + Random.Shared.Next(10_000_000, 99_999_999).ToString(CultureInfo.InvariantCulture);
+            await Form(http, api + "auth/register", null, ("phone_number", phone), ("password", "bench1"), ("password_confirmation", "bench1"), ("user_type", "moxactive"));
+            var secure = (string)(await Form(http, api + "secure/otp", null, ("phone", phone), ("type", "new_user")))["data"]!["secure_code"]!;
+            var code = File.ReadAllLines(Path.Combine(at.Folder, LocalServer.OtpFileName)).Last(l => l.Split('\t')[1] == phone).Split('\t')[3];
+            await Form(http, api + "secure/otp-verification", null, ("secure_code", secure), ("otp", code));
+            var token = (string)(await Form(http, api + "auth/login", null, ("phone_number", phone), ("password", "bench1"), ("user_type", "moxactive"), ("device_id", device)))["data"]!["access_token"]!;
+            for (var i = from; i < Math.Min(kids, from + PerParent); i++)
+                ids[i] = (long)(await Form(http, api + "kid", token, ("full_name", $"Bé Đo {i}"), ("gender", "1"), ("birth_year", "2016-06-01"), ("class_code", "IUR101")))["data"]!["id"]!;
+        }
         return ids;
     }
 
@@ -176,7 +185,7 @@ public static partial class WrkBench
     private static async Task<int> RunAsync(Options o)
     {
         var root = RepoRoot();
-        var dll = Path.Combine(root, "src/Server/bin/Release/net10.0/KidMotion.Server.dll");
+        var dll = o.Server.Length > 0 ? o.Server : Path.Combine(root, "src/Server/bin/Release/net10.0/KidMotion.Server.dll");
         if (!File.Exists(dll))
             throw new InvalidOperationException("build the server first: dotnet build src/Server -c Release");
         var script = Path.Combine(root, "bench/wrk/post-score.lua");
@@ -195,7 +204,7 @@ public static partial class WrkBench
         try
         {
             for (var i = 0; i < o.Instances; i++)
-                instances.Add(await StartAsync(dll, key, iv, database, http, o.Batch));
+                instances.Add(await StartAsync(dll, key, iv, database, http, o));
             const string device = "wrk-bench";
             // posts spread over a few kids, as a school's many children would: each kid's post limit
             // row is then not the one row every post waits for

@@ -2,6 +2,7 @@ using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
+using KidMotion.App.Startup;
 
 // the settings, the data folder and its stores are made ready while the window opens; a data
 // folder held by another copy is said on the screen and brings that copy forward. Started from the
@@ -23,9 +24,7 @@ if (claim.HeldElsewhere)
     host.Run(AlreadyOpenScreen.Name);
     return 3;
 }
-using var app = AppBootstrap.Start(host.Runtime, settings, StartScreen(args), claim, early);
-// a screen opened directly acts for the stored kid, as it would after the start-up check
-if (StartScreen(args) is not null) GFs.LoadData();
+using var app = AppBootstrap.Start(host.Runtime, settings, claim: claim, early: early);
 host.BeforeFrame += () =>
 {
     if (host.FrameCount == 1)
@@ -34,10 +33,3 @@ host.BeforeFrame += () =>
 };
 host.Run();
 return 0;
-
-// "--screen NAME" opens that screen instead of the start-up check (to look at one screen)
-static string? StartScreen(string[] args)
-{
-    int i = Array.IndexOf(args, "--screen");
-    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-}

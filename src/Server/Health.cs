@@ -23,7 +23,7 @@ internal static class Health
         try
         {
             var now = time.GetUtcNow().ToUnixTimeSeconds();
-            await db.WriteAsync(q => q.Exec(
+            await db.WriteAsync(async q => await q.ExecAsync(
                 "INSERT INTO probes (id, at_unix) VALUES (1, @n) ON CONFLICT (id) DO UPDATE SET at_unix = excluded.at_unix", ("@n", now)), ct)
                 .WaitAsync(ProbeTimeout, ct);
             return null;

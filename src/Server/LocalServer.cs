@@ -120,7 +120,7 @@ public sealed class LocalServer : IAsyncDisposable
         var log = logs.CreateLogger("KidMotion.Server");
         IStore db = options.Database.Trim().Length == 0
             ? new SqliteStore(Path.Combine(folder, DatabaseFileName))
-            : new PostgresStore(options.Database.Trim(), logs.CreateLogger("KidMotion.Server.Storage"), options.PostgresBatch);
+            : new PostgresStore(options.Database.Trim(), logs.CreateLogger("KidMotion.Server.Storage"), options.PostgresBatch, options.PostgresWriters);
         try
         {
             await db.MigrateAsync(ct);

@@ -136,6 +136,9 @@ public sealed class LocalServerOptions
     /// <summary>PostgreSQL writes committed together (1: each alone); see the store for why more is not the default.</summary>
     public int PostgresBatch { get; set; } = 1;
 
+    /// <summary>PostgreSQL writers, each on a connection of its own (0: the store's choice for the batch size).</summary>
+    public int PostgresWriters { get; set; }
+
     /// <summary>Log sink; null logs to the console.</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 

@@ -88,6 +88,7 @@ public static class StandaloneSettings
             RequestLog = s.GetValue("RequestLog", true),
             LogFormat = s.GetValue("LogFormat", "text")!,
             PostgresBatch = s.GetValue("PostgresBatch", 1),
+            PostgresWriters = s.GetValue("PostgresWriters", 0),
         };
     }
 }

@@ -1,13 +1,12 @@
-using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
+using KidMotion.Tests.Frames;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
-using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
+using KidMotion.App.Startup;
+using KidMotion.App.Results;
 
 // A second KidMotion for the two-device test, in a process of its own: the app started headless
 // on its own data folder (the usual settings: --data, --ServerUrl, --Key, ...), driven by one
@@ -18,7 +17,7 @@ using KidMotion.Engine.Ui;
 //   play-sent N      starts the second turn of the first sent challenge and plays it to N points
 //   history          the badge of the first finished challenge: win, tie, lose or none
 //   score N          ends a jumping game with N points (its post waits in the result queue)
-//   send             starts sending the queue and answers once the first post has left
+//   send             starts sending the queue and answers once the first post is on the wire
 //   drain            sends the queue until it is empty; answers how many still wait
 Log.WriteToConsole = false;
 var settings = AppSettings.Load(args);
@@ -58,7 +57,7 @@ string PlayTurn(Func<GetListInviteController, EnemyListItemController?> row, int
     GCBMController.Instance.OnFinish();
     if (!Until(() => host.Runtime.Scenes.Active.Root.FindDeep("popupChallenge")?.ActiveSelf == true)) return "no result";
     // the turn's posts go out with the result; leave once they are answered
-    if (!Until(() => GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending)) return "posts not answered";
+    if (!Until(() => ResultQueue.Pending.Count == 0 && !ResultQueue.Pending.Sending)) return "posts not answered";
     driver.TapAt(host.Runtime.Scenes.Active.Root.FindDeep("popupChallenge")!.Find("Panel/back")!.WorldPosition);
     return Until(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.ChallengeScene) ? "played" : "not back";
 }
@@ -80,29 +79,33 @@ string Score(int points)
 {
     // as after half a minute of play: the server refuses points without time played
     ResultSubmission.Submit(new GCBMPointModel { time = 30 }, points, GVs.GCBM_CREATE_URL);
-    return GFs.PendingResults.Wait() ? "kept" : "not kept";
+    return ResultQueue.Pending.Wait() ? "kept" : "not kept";
 }
 
 string Send()
 {
-    GFs.PendingResults.Flush();
-    // a few frames with real time between them: the round reads its first post and puts it on the wire
-    for (int i = 0; i < 20 && GFs.PendingResults.Sending; i++)
+    ResultQueue.Pending.Flush();
+    // frames until the round has read its first post (on the queue's thread) and put it on the wire,
+    // not a count of frames a busy machine may pass before the read is done; then no more frames,
+    // so the post's budget does not run while the test holds its answer
+    bool OnItsWay() => ResultSender.Instance?.Pending.Any(r => !r.IsDone) == true;
+    var end = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+    while (!OnItsWay() && ResultQueue.Pending.Sending && DateTime.UtcNow < end)
     {
         host.Step();
-        Thread.Sleep(5);
+        Thread.Sleep(1);
     }
-    return GFs.PendingResults.Sending ? "sending" : "not sending";
+    return OnItsWay() ? "sending" : "not sending";
 }
 
 string Drain()
 {
     Until(() =>
     {
-        if (!GFs.PendingResults.Sending) GFs.PendingResults.Flush();
-        return GFs.PendingResults.Count == 0;
+        if (!ResultQueue.Pending.Sending) ResultQueue.Pending.Flush();
+        return ResultQueue.Pending.Count == 0;
     });
-    return GFs.PendingResults.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    return ResultQueue.Pending.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 string? line;

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.Json.Nodes;
 using KidMotion.Tests.Http;
 using Microsoft.Extensions.Logging;
@@ -117,11 +118,10 @@ public class CodeSinkTests
 
 public class DataFileTests
 {
-    [Fact]
+    [UnixFact]
+    [UnsupportedOSPlatform("windows")]
     public async Task Database_journals_and_code_sink_are_owner_only_in_a_folder_everyone_may_read()
     {
-        if (OperatingSystem.IsWindows())
-            return;
         var folder = Path.Combine(Path.GetTempPath(), "kidmotion-open-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);

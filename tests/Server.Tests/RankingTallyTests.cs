@@ -52,6 +52,7 @@ public sealed class RankingTallyTests
         var all = q.Query($"""
             SELECT k.id, COALESCE(t.w, 0), COALESCE(t.t, 0), COALESCE(t.l, 0) FROM kids k
             LEFT JOIN ({Sums} GROUP BY kid) t ON t.kid = k.id
+            WHERE k.deleted = 0
             ORDER BY COALESCE(t.w, 0) DESC, COALESCE(t.t, 0) DESC, COALESCE(t.l, 0) ASC, k.id
             """, r => (Id: r.GetInt64(0), W: r.GetInt64(1), T: r.GetInt64(2), L: r.GetInt64(3)));
         var active = all.Count(x => x.W + x.T + x.L > 0);
@@ -66,7 +67,7 @@ public sealed class RankingTallyTests
         foreach (var game in GameNames.All)
         {
             var column = GameNames.BestColumn(game);
-            var ranked = q.Query($"SELECT k.id, st.{column} FROM kids k JOIN kid_stats st ON st.kid_id = k.id WHERE st.{column} > 0 ORDER BY st.{column} DESC, k.id",
+            var ranked = q.Query($"SELECT k.id, st.{column} FROM kids k JOIN kid_stats st ON st.kid_id = k.id WHERE st.{column} > 0 AND k.deleted = 0 ORDER BY st.{column} DESC, k.id",
                 r => (Id: r.GetInt64(0), Point: r.GetInt64(1)));
             var lines = ranked.Take(RankingEndpoints.TopCount).Select((x, i) => $"{x.Id}:{x.Point}:{RankingEndpoints.Tier(i, ranked.Count)}").ToList();
             var own = ranked.FindIndex(x => x.Id == me);
@@ -78,7 +79,7 @@ public sealed class RankingTallyTests
                 FROM kids k
                 LEFT JOIN kid_stats st ON st.kid_id = k.id
                 LEFT JOIN ({Sums} WHERE game = @g GROUP BY kid) t ON t.kid = k.id
-                WHERE k.id <> @me
+                WHERE k.id <> @me AND k.deleted = 0
                 ORDER BY best DESC, k.full_name, k.id
                 LIMIT 50
                 """, r => $"{r.GetInt64(0)}:{r.GetInt64(1)}:{r.GetInt64(2)}:{r.GetInt64(3)}:{r.GetInt64(4)}", ("@g", game), ("@me", me));
@@ -89,9 +90,9 @@ public sealed class RankingTallyTests
     /// <summary>
     /// Kids with few names and few distinct best scores (ties everywhere), some without stats;
     /// finished challenges counted the way a finish counts them, and closed ones that count for nothing.
-    /// Every seventh kid only ever loses.
+    /// Every seventh kid only ever loses. Some bests are raised afterwards and some kids deleted.
     /// </summary>
-    private static Task<List<long>> Seed(IStore db, int kids, int challenges, Random rng) => db.WriteAsync(q =>
+    private static Task<List<long>> Seed(IStore db, int kids, int challenges, Random rng) => db.WriteAsync(async q =>
     {
         string[] names = ["An", "Bình", "Chi", "Dũng", "Én"];
         var parent = q.Insert("INSERT INTO parents (phone, password_hash, created_at, updated_at) VALUES ('0900000001', 'x', '', '')");
@@ -102,7 +103,7 @@ public sealed class RankingTallyTests
                 ("@p", parent), ("@n", names[rng.Next(names.Length)]));
             ids.Add(id);
             if (rng.Next(4) > 0)
-                q.Exec("INSERT INTO kid_stats (kid_id, best_dcha, best_gcbm) VALUES (@k, @d, @g)", ("@k", id), ("@d", rng.Next(6)), ("@g", rng.Next(6)));
+                await BestScores.InsertAsync(q, id, rng.Next(6), rng.Next(6));
         }
         for (var i = 0; i < challenges; i++)
         {
@@ -123,7 +124,23 @@ public sealed class RankingTallyTests
                 VALUES (@id, @g, @a, @b, '', '', @st, @r, '', '')
                 """, ("@id", $"seed{i:D8}"), ("@g", game), ("@a", a), ("@b", b), ("@st", finished ? 4 : 6), ("@r", result));
             if (finished)
-                Players.RecordResult(q, game, a, b, result);
+                await Players.RecordResultAsync(q, game, a, b, result);
+        }
+        // bests raised later (also from none, also below the best: no change), and a few kids deleted
+        // the way a parent deletes one, so the kept counts have moved both ways
+        for (var i = 0; i < kids; i++)
+        {
+            if (rng.Next(3) > 0)
+                continue;
+            await Players.EnsureStatsAsync(q, ids[i]);
+            await BestScores.RaiseAsync(q, ids[i], GameNames.All[rng.Next(2)], rng.Next(8));
+        }
+        foreach (var gone in ids.Where((_, i) => i % 11 == 5).ToList())
+        {
+            q.Exec("UPDATE kids SET deleted = 1 WHERE id = @k", ("@k", gone));
+            await Players.ForgetTalliesAsync(q, gone);
+            await BestScores.ForgetAsync(q, gone);
+            ids.Remove(gone);
         }
         return ids;
     });

@@ -41,8 +41,24 @@ public class RobustnessTests
     public async Task Well_wrapped_nonsense_is_refused(string path, string data)
     {
         await using var t = await TestServer.StartAsync();
-        using var c = t.Client();
-        Assert.Equal(0, (await c.Game(path, data)).success);
+        // sent by a logged-in device whose kid could finish a challenge that exists, so that only
+        // the nonsense itself is refused (an id spliced into SQL would find that challenge)
+        using var a = (await t.ParentAsync(device: "device-A")).Client;
+        using var b = (await t.ParentAsync(device: "device-B")).Client;
+        var kidA = ((long)(await TestServer.KidAsync(a, "Hải"))["id"]!).ToString();
+        var kidB = ((long)(await TestServer.KidAsync(b, "Lan"))["id"]!).ToString();
+        JsonObject Challenge(string id = "", int point = 0) => new() { ["_id"] = id, ["gameName"] = "gcbm", ["idUser1"] = kidA, ["idUser2"] = kidB, ["point"] = point };
+        var invite = await a.Game("users/challenge/invite", Challenge());
+        var id = (string)invite.Json!["_id"]!;
+        Assert.Equal(1, (await b.Game("users/challenge/accept", Challenge(id))).success);
+        Assert.Equal(1, (await b.Game("users/challenge/finishTurn1", Challenge(id, 40))).success);
+        Assert.Equal(1, (await a.Game("users/challenge/startTurn2", Challenge(id))).success);
+
+        Assert.Equal(0, (await a.Game(path, data)).success);
+
+        var open = Assert.Single((await a.Game("users/challenge/enemyList", kidA)).List)!;
+        Assert.Equal(3, (int)open["status"]!);
+        Assert.Empty((await a.Game("users/challenge/historyList", kidA)).List);
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public class ServiceTests
         var db = t.Server.Context.Db;
         var now = t.Server.Context.NowUnix;
         var day = Pruning.Day;
-        await db.WriteAsync(q =>
+        await db.WriteAsync(async q =>
         {
             q.Exec("INSERT INTO otps (phone, purpose, secure_hash, code_hash, created_unix, expires_unix) VALUES ('0911111111', 'x', 'old', 'c', @t, @t), ('0911111111', 'x', 'new', 'c', @n, @n)",
                 ("@t", now - 2 * day), ("@n", now - 60));
@@ -115,7 +115,7 @@ public class ServiceTests
             var parent = q.Long("SELECT id FROM parents WHERE phone = @p", ("@p", phone));
             var token = q.Insert("INSERT INTO tokens (parent_id, token_hash, created_at, expires_unix, refresh_until_unix) VALUES (@p, 'dead', '', @t, @t)", ("@p", parent), ("@t", now - 2 * day));
             q.Exec("INSERT INTO device_parents (device_id, parent_id, token_id, created_unix) VALUES ('old-tablet', @p, @t, 0)", ("@p", parent), ("@t", token));
-            return Pruning.Run(q, now);
+            return await Pruning.RunAsync(q, now);
         });
         var left = await db.ReadAsync(q => new[]
         {

@@ -1,7 +1,8 @@
-using KidMotion.App.Accounts;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
+using KidMotion.App.Records;
+using KidMotion.App.Results;
 
 namespace KidMotion.WindowSmoke;
 

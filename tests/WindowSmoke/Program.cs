@@ -1,6 +1,7 @@
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 using KidMotion.WindowSmoke;
+using KidMotion.App.Startup;
 
 // Opens the real window on the look-kit screen, or with "--app" on the app's own screens
 // ("--screen NAME" as the app takes it); with "--frames N --screenshot out.png" it saves the
@@ -28,7 +29,7 @@ if (kids >= 0 && kids + 1 < args.Length)
     }
     finally
     {
-        host.Runtime.Services.Get<KidMotion.App.Accounts.ProgressStore>()?.Dispose();
+        host.Runtime.Services.Get<KidMotion.App.Results.ProgressStore>()?.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Ui;
 using Raylib_cs;
+using KidMotion.App.Look;
 
 namespace KidMotion.WindowSmoke;
 

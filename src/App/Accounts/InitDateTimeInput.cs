@@ -3,6 +3,7 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Accounts;
 

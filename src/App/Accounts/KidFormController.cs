@@ -1,6 +1,8 @@
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Accounts;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Accounts;
 
@@ -75,7 +78,7 @@ public class KidProgressView : Component
         }
     }
 
-    public static string GameTitle(GameName.Name game) => game == GameName.Name.GCBM ? Screens.HomeScreen.GCBMTitle : Screens.HomeScreen.DCHATitle;
+    public static string GameTitle(GameName.Name game) => GameName.Title(game);
 
     public static Engine.Rendering.Color GameColour(GameName.Name game) =>
         game == GameName.Name.GCBM ? UiKit.Palette.SkyDeep : UiKit.Palette.Grape;

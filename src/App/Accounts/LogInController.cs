@@ -1,9 +1,10 @@
 using KidMotion.App.Net;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Accounts;
 
@@ -49,7 +50,7 @@ public class LogInController : Component
                 GFs.SaveToken();
                 // a fresh login ends any background check, and results that waited for it may leave
                 FamilyReconnect.Stop();
-                GFs.PendingResults.Flush();
+                ServerContact.Answered();
                 AccountFlow.FetchParent(OnParent);
             }
             else AccountFlow.ShowNoAnswer();

@@ -1,8 +1,8 @@
 using KidMotion.App.Net;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Accounts;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
-using KidMotion.App.Challenges;
 using KidMotion.App.Net;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Accounts;
 
@@ -52,7 +52,7 @@ public class ShowStatsUserController : GameName
             if (popup_dev is not null) UiKit.ShowPopup(popup_dev);
             return;
         }
-        if (gameName == Name.GCBM) ScreenCommon.OpenIfReady(ScreenNames.GCBMChallengeScene, ScreenManager.OpenGCBMChallenge);
-        else ScreenCommon.OpenIfReady(ScreenNames.DCHAChallengeScene, ScreenManager.OpenDCHAChallenge);
+        if (gameName == Name.GCBM) ScreenManager.OpenGCBMChallenge();
+        else ScreenManager.OpenDCHAChallenge();
     }
 }

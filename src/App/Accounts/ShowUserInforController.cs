@@ -4,6 +4,7 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Accounts;
 

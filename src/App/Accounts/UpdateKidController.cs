@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Accounts;
 

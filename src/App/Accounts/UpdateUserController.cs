@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Accounts;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
-using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Challenges;
 

@@ -5,6 +5,8 @@ using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Challenges;
 

@@ -2,6 +2,7 @@ using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Challenges;
 

@@ -11,7 +11,7 @@ public sealed record ChallengeTurn(string Opponent, int Turn, int? ScoreToBeat)
     /// <summary>The turn being played, set when the server lets it start.</summary>
     public static ChallengeTurn? Current
     {
-        get => AppState.Current.ChallengeTurn;
-        set => AppState.Current.ChallengeTurn = value;
+        get => AppState.Live<ChallengeTurn>();
+        set => AppState.SetLive(value);
     }
 }

@@ -1,11 +1,11 @@
 using KidMotion.App.Games.Common;
 using KidMotion.App.Net;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.Engine;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Challenges;
 
@@ -206,8 +206,8 @@ public class GetListInviteController : Component
         var (mine, theirs) = invite.Scores(ChallengeNet.KidId);
         var game = ChallengeGames.FromWire(invite.game) switch
         {
-            GameName.Name.GCBM => Screens.HomeScreen.GCBMTitle,
-            GameName.Name.DCHA => Screens.HomeScreen.DCHATitle,
+            GameName.Name.GCBM => GameName.GCBMTitle,
+            GameName.Name.DCHA => GameName.DCHATitle,
             _ => invite.game,
         };
         var when = Engine.Ui.RichText.Strip(ChallengeTexts.DateTimeText(invite.createTime)).Replace("\u2019", "", StringComparison.Ordinal);
@@ -258,8 +258,7 @@ public class GetListInviteController : Component
         challengeBtn.onClick.RemoveAllListeners();
         challengeBtn.onClick.AddListener(() =>
         {
-            var screen = ChallengeGames.FromWire(gameName) == GameName.Name.DCHA ? ScreenNames.DCHAGame : ScreenNames.GCBMGame;
-            if (ChallengeGames.FromWire(gameName) is null || !Runtime.Scenes.IsRegistered(screen))
+            if (ChallengeGames.FromWire(gameName) is null)
             {
                 // nothing is accepted that this app cannot play
                 Failed(GameMissing);
@@ -279,7 +278,7 @@ public class GetListInviteController : Component
                 GVs.CHALLENGE_STATUS = turn == 1 ? GVs.ChallengeStatus.TURN1 : GVs.ChallengeStatus.TURN2;
                 GVs.CHALLENGE_MODEL = new ChallengeModel(id);
                 ChallengeTurn.Current = new ChallengeTurn(opponent, turn, turn == 2 ? scoreToBeat : null);
-                if (screen == ScreenNames.DCHAGame) ScreenManager.LoadDCHA();
+                if (ChallengeGames.FromWire(gameName) == GameName.Name.DCHA) ScreenManager.LoadDCHA();
                 else ScreenManager.LoadGCBM();
             });
         });

@@ -2,6 +2,7 @@ using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Challenges;
 
@@ -59,8 +60,8 @@ public class RankingByGameController : Component
     /// <summary>The game of the screen shown before this one, or none.</summary>
     public static string? GameOf(string? previousScreen) => previousScreen switch
     {
-        Screens.ScreenNames.DCHAModeScene => ChallengeGames.DCHA,
-        Screens.ScreenNames.GCBMModeScene => ChallengeGames.GCBM,
+        Shell.ScreenNames.DCHAModeScene => ChallengeGames.DCHA,
+        Shell.ScreenNames.GCBMModeScene => ChallengeGames.GCBM,
         _ => null,
     };
 

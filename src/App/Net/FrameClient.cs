@@ -26,7 +26,7 @@ public abstract class FrameClient<TSelf> : Component where TSelf : FrameClient<T
     protected override void Awake()
     {
         // a second client while one lives in this app removes itself
-        if (Instance is { } live && live != this && SingleInstance.IsLive(live, Runtime))
+        if (Instance is { } live && live != this && AppState.IsLive(live, Runtime))
         {
             Destroy();
             return;

@@ -1,7 +1,6 @@
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Http;
-using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
 
 namespace KidMotion.App.Net;

@@ -19,7 +19,7 @@ public static class NET
     }
 
     /// <summary>The outcome of this app's last check.</summary>
-    public static Problem LastProblem { get => AppState.Current.NetProblem; private set => AppState.Current.NetProblem = value; }
+    public static Problem LastProblem { get => AppState.Live<Problem>(); private set => AppState.SetLive(value); }
 
     /// <summary>
     /// False in the same call when the machine has no network at all; otherwise a HEAD probe of the
@@ -44,8 +44,8 @@ public static class NET
         client.Check(GVs.SERVER_URL, reachable =>
         {
             LastProblem = reachable ? Problem.None : Problem.ServerAway;
-            // the game server answers again: the results kept on the device go first
-            if (reachable) GFs.PendingResults.Flush();
+            // the game server answers again: what was kept for it goes first
+            if (reachable) ServerContact.Answered();
             action(reachable);
         }, 5);
     }

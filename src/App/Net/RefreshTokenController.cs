@@ -85,5 +85,5 @@ public static class AccountFault
     /// No answer, a time-out, a 5xx or an unreadable body are faults, never a refusal.
     /// </summary>
     public static bool IsRefusal(string? text, int status) =>
-        status is 401 or 403 || (status is >= 400 and < 500 && Accounts.AccountAnswer.Parse(text).IsError);
+        status is 401 or 403 || (status is >= 400 and < 500 && AccountAnswer.Parse(text).IsError);
 }

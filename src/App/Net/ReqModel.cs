@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using KidMotion.App.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Hosting;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Net;
 

@@ -1,4 +1,4 @@
-using KidMotion.App.Accounts;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Pairing;
 

@@ -6,6 +6,7 @@ using KidMotion.Engine;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Pairing;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using KidMotion.App.Pose;
-using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Pairing;
 

@@ -81,13 +81,39 @@ public sealed class WebCamSource : Component
     protected override void Awake()
     {
         Instance = this;
+        // navigation plays the source as a game opens and stops it as the game goes
+        AppState.Current.CameraSwitch = Switch;
     }
 
     protected override void OnDestroy()
     {
         Stop();
         StopRecording();
-        if (Instance == this) Instance = null;
+        if (Instance == this)
+        {
+            Instance = null;
+            AppState.Current.CameraSwitch = null;
+        }
+    }
+
+    private static void Switch(int players)
+    {
+        if (Instance is not { } camera) return;
+        if (players == 0)
+        {
+            camera.Stop();
+            return;
+        }
+        camera.Players = players;
+        try
+        {
+            camera.InitializeWebCamTexture();
+        }
+        catch (InvalidOperationException e)
+        {
+            // no camera chosen: the game still opens and shows that nobody is seen
+            Log.Error(e.Message);
+        }
     }
 
     /// <summary>Chooses the kind of source the next <see cref="InitializeWebCamTexture"/> makes.</summary>

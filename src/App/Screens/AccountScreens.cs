@@ -3,6 +3,7 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 
@@ -92,10 +93,10 @@ public static class AccountScreens
     /// </summary>
     public static Node? PlainServerWarning(Node root)
     {
-        if (Net.ServerAddresses.PlainRemote().Count == 0) return null;
+        if (ServerAddresses.PlainRemote().Count == 0) return null;
         // below the cards, in their empty bottom margin
         var strip = UiKit.Panel(root, "plainServer", 1560, 76, 0, -500, UiKit.Palette.Coral, 26);
-        var text = UiKit.Text(strip, "Text", Net.ServerAddresses.PlainWarning, 32, 0, 0, 1510, 66, UiKit.Palette.White).GetComponent<Label>()!;
+        var text = UiKit.Text(strip, "Text", ServerAddresses.PlainWarning, 32, 0, 0, 1510, 66, UiKit.Palette.White).GetComponent<Label>()!;
         text.ShrinkToFit = true;
         return strip;
     }

@@ -1,5 +1,6 @@
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 

@@ -3,6 +3,7 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 
@@ -46,7 +47,7 @@ public static class ChallengeLook
         {
             // the kid's own drawn face, as everywhere else
             image.Enabled = false;
-            avatar.AddChild("Face", picture, picture).AddComponent(new KidAvatar { FollowCurrentKid = true });
+            avatar.AddChild("Face", picture, picture).AddComponent(new KidAvatar { Follow = KidWidgets.CurrentKid });
         }
         else
         {
@@ -187,21 +188,4 @@ public static class ChallengeLook
 
     /// <summary>The screen's sprite holder, filled with the challenge pictures.</summary>
     public static Games.Common.SpriteController Sprites(Node node) => ChallengeArt.Fill(node.AddComponent<Games.Common.SpriteController>());
-}
-
-/// <summary>Shows a hint while a list has no rows beyond its fixed children.</summary>
-public sealed class EmptyListHint : Component
-{
-    public Node? content;
-    public Node? hint;
-    public int fixedChildren;
-
-    protected override void Update()
-    {
-        if (content is null || hint is null) return;
-        bool empty = true;
-        var rows = content.Children;
-        for (int i = fixedChildren; i < rows.Count && empty; i++) empty = !rows[i].ActiveSelf;
-        if (hint.ActiveSelf != empty) hint.SetActive(empty);
-    }
 }

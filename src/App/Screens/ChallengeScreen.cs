@@ -4,6 +4,7 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 
@@ -15,7 +16,7 @@ public static class ChallengeScreen
     public static void BuildDCHA(Scene scene) => Build(scene, GameName.Name.DCHA);
     public static void BuildGCBM(Scene scene) => Build(scene, GameName.Name.GCBM);
 
-    public static string TitleOf(GameName.Name game) => game == GameName.Name.GCBM ? HomeScreen.GCBMTitle : HomeScreen.DCHATitle;
+    public static string TitleOf(GameName.Name game) => GameName.Title(game);
 
     private static void Build(Scene scene, GameName.Name game)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using KidMotion.App.Accounts;
 using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Dcha;
 using KidMotion.App.Games.Dcha.Look;
@@ -10,6 +9,8 @@ using KidMotion.Engine.Audio;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Screens;
 
@@ -22,25 +23,10 @@ public static class DchaDuoScreen
     public const string Name = ScreenNames.DCHADuoGame;
 
     /// <summary>The middle of each child's half, and its width (canvas units).</summary>
-    public const float ZoneCenter = 480, ZoneWidth = 960;
-
-    /// <summary>Each child's figure colours: bones, joints, head.</summary>
-    public static readonly (Color Bone, Color Marker, Color Head)[] Colours =
-    [
-        (Color.FromHex("#ff9a1f"), Color.FromHex("#ff2d87"), Color.FromHex("#ffd23f")),
-        (Color.FromHex("#2bb5ff"), Color.FromHex("#21d19f"), Color.FromHex("#b8f0ff")),
-    ];
+    public const float ZoneCenter = DuoScreenParts.ZoneCenter, ZoneWidth = DuoScreenParts.ZoneWidth;
 
     public const string Keys =
         "Bé 1: chuột, Shift, Ctrl, mũi tên, phím cách  ·  Bé 2: W nhảy, A / D bước, Q ra hoặc vào khung hình";
-
-    /// <summary>The two children: the current kid and another of the family, or "Bé 1" and "Bé 2".</summary>
-    public static (Kid? Kid, string Name)[] Children()
-    {
-        var first = GVs.CURRENT_KID;
-        var second = first is null ? null : GVs.PARENT?.kids.FirstOrDefault(k => k.id != first.id);
-        return [(first, first?.full_name is { Length: > 0 } a ? a : "Bé 1"), (second, second?.full_name is { Length: > 0 } b ? b : "Bé 2")];
-    }
 
     public static void Build(Scene scene)
     {
@@ -48,7 +34,7 @@ public static class DchaDuoScreen
         root.AddComponent<KidMotion.Engine.Device.KeepScreenAwake>();
         GameScreenParts.Backdrop(root, new PlayroomLook(), new PlayroomLook { cover = 0.3f, onlyOverPicture = true });
         root.AddChild("zoneLine", 1920, 1080).AddComponent<ZoneLineLook>();
-        var children = Children();
+        var children = DuoScreenParts.Children();
 
         var hud = root.AddChild("Hud", 1920, 1080);
         var clock = DchaScreen.BuildClock(hud, 0);
@@ -63,25 +49,15 @@ public static class DchaDuoScreen
         var scores = new Label[2];
         for (int i = 0; i < 2; i++)
         {
-            float center = i == 0 ? -ZoneCenter : ZoneCenter;
-            var (bone, marker, head) = Colours[i];
-            var annotation = root.AddChild("PointListAnnotation" + (i + 1), 1920, 1080).AddComponent(new PointListAnnotation
-            {
-                drawAble = true, player = i, BoneColor = bone, MarkerColor = marker, HeadColor = head,
-            });
+            float center = DuoScreenParts.CenterOf(i);
+            var annotation = DuoScreenParts.PoseLayer(root, i);
             root.AddChild("touchPoints" + (i + 1), 1920, 1080).AddComponent(new TouchPointsLook { annotation = annotation });
             var game = root.AddChild("Game" + (i + 1), 1920, 1080);
             var effects = root.AddChild("Effects" + (i + 1), 1920, 1080);
             var items = new TimerController[kinds.Length];
             for (int k = 0; k < kinds.Length; k++) items[k] = DchaScreen.BuildTarget(game, effects, kinds[k], sounds[k]);
 
-            // name and score in the child's top corner, in the child's colour
-            var panel = UiKit.Panel(hud, "score" + (i + 1), 460, 112, center * 1.08f, 462, cornerRadius: 56);
-            panel.AddChild("dot", 60, 60, -190, 0).AddComponent(new Image(bone, ImageShape.Ellipse));
-            var nameLabel = UiKit.Text(panel, "name", children[i].Name, 40, -30, 0, 240, 90, UiKit.Palette.Ink, TextAlign.Left).GetComponent<Label>()!;
-            nameLabel.ShrinkToFit = true;
-            nameLabel.RichText = false;
-            scores[i] = UiKit.Text(panel, "txtPoint", "0", 60, 160, 0, 130, 100).GetComponent<Label>()!;
+            scores[i] = DuoScreenParts.ScorePanel(hud, i, children[i].Name);
 
             var alert = hud.AddChild("alert" + (i + 1));
             alert.SetActive(false);
@@ -102,48 +78,18 @@ public static class DchaDuoScreen
                 ownsClock = i == 0,
             };
 
-            var card = UiKit.Panel(hud, "guide" + (i + 1), 860, 130, center, -300, UiKit.Palette.White.WithAlpha(235), cornerRadius: 40);
-            var text = UiKit.Text(card, "text", "", 40, 0, 0, 820, 120, UiKit.Palette.Ink, wrap: true).GetComponent<Label>()!;
-            text.RichText = false;
             var player = players[i];
-            var guide = hud.AddComponent(new ZoneGuidance
-            {
-                annotation = annotation, text = text, name = children[i].Name, zoneCenter = center,
-                found = () => player.inFrame, over = () => player.Finished, lastSeen = () => player.LastSeen,
-            });
-            // one board per child: one text at a time in each half, by the same priorities as one child's game
-            hud.AddChild("guidance" + (i + 1)).AddComponent<GuidanceBoard>()
-                .Add("zone", GameScreenParts.AlertPriority, () => guide.Wanted, card);
+            DuoScreenParts.Guidance(hud, i, annotation, children[i].Name, () => player.inFrame, () => player.Finished, () => player.LastSeen);
         }
-        // between the two children's feet, not under one of them
-        var keys = GameScreenParts.KeysStrip(hud, Keys);
-        if (keys.FindChild("card") is { } keysCard) keysCard.X = 0;
-        if (keys.FindChild("camera") is { } cameraCard) (cameraCard.X, cameraCard.Y) = (0, -290);
+        DuoScreenParts.KeysStrip(hud, Keys);
 
-        var popup = UiKit.Popup(root, "popupDuo", 1100, 720, "Kết quả", closeButton: false);
-        var body = popup.FindChild("Panel")!;
-        var lines = new Label[2];
-        for (int i = 0; i < 2; i++)
-        {
-            lines[i] = UiKit.Text(body, "txtScore" + (i + 1), "", 60, 0, 170 - 110 * i, 1000, 100, Colours[i].Bone).GetComponent<Label>()!;
-            lines[i].RichText = false;
-            lines[i].OutlineColor = UiKit.Palette.Ink;
-            lines[i].OutlineWidth = 6;
-        }
-        var winner = UiKit.Text(body, "txtWinner", "", 56, 0, -90, 1000, 100, UiKit.Palette.Ink).GetComponent<Label>()!;
-        winner.RichText = false;
-        winner.ShrinkToFit = true;
         var duo = new DchaDuoController
         {
             players = players,
             kids = [children[0].Kid, children[1].Kid],
             names = [children[0].Name, children[1].Name],
-            popup = popup,
-            txtScores = lines,
-            txtWinner = winner,
         };
-        UiKit.Button(body, "replay", "Chơi lại", 400, UiKit.ButtonHeight, -230, -250, ButtonStyle.Primary).OnTap(ScreenManager.ReplayDCHADuo);
-        UiKit.Button(body, "leave", "Thoát", 400, UiKit.ButtonHeight, 230, -250, ButtonStyle.Secondary).OnTap(duo.Leave);
+        DuoScreenParts.ResultPopup(root, duo, ScreenManager.ReplayDCHADuo);
         GameScreenParts.CloseButton(hud).onClick.AddListener(duo.Leave);
         duoNode.AddComponent(duo);
         for (int i = 0; i < 2; i++) root.FindChild("DCHAController" + (i + 1))!.AddComponent(players[i]);

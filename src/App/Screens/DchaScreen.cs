@@ -1,5 +1,4 @@
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Dcha;
 using KidMotion.App.Games.Dcha.Look;
 using KidMotion.App.Net;
@@ -9,6 +8,8 @@ using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
 using UiImage = KidMotion.Engine.Ui.Image;
+using KidMotion.App.Look;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Screens;
 

@@ -1,10 +1,10 @@
 using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Pose;
-using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 

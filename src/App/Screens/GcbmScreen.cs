@@ -1,17 +1,16 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Net;
-using KidMotion.App.Pose;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
-using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
 using UiImage = KidMotion.Engine.Ui.Image;
+using KidMotion.App.Look;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Screens;
 
@@ -54,20 +53,7 @@ public static class GcbmScreen
         GameScreenParts.Backdrop(root, new SkyLook(), new SkyLook { cover = 0.3f, onlyOverPicture = true }, new SkyLook { clouds = true });
 
         var game = root.AddChild("Game", 1920, 1080);
-        var itemGroup = game.AddChild("itemGroup", 1920, 1080);
-        itemGroup.AddComponent<BonusController>();
-        for (int i = 0; i < ObstacleFirstDelays.Length; i++) BuildObstacle(itemGroup, i);
-        var multiplierTexts = new Dictionary<BONUS_TYPE, Node>();
-
-        // the top of the band of play, shown with the obstacles
-        float ceilingHeight = 540 - ButController.Ceiling;
-        var ceiling = itemGroup.AddChild("ceiling", 1920, ceilingHeight, 0, ButController.Ceiling + ceilingHeight / 2);
-        var ceilingLook = ceiling.AddComponent<CeilingLook>();
-
-        var ground = game.AddChild("goBottom", 1920, 140, 0, -430);
-        ground.AddComponent<GroundLook>();
-        ground.AddComponent<DrawCache>();
-        ground.SetActive(false);
+        var (itemGroup, ceilingLook, ground) = Field(game);
 
         // the child's figure over the pipes and the grass (the feet stay in sight), under the calf,
         // drawn in thin lines so the pipes' gaps, their caps and the bonuses show through it;
@@ -80,19 +66,7 @@ public static class GcbmScreen
         var hud = root.AddChild("Hud", 1920, 1080);
         var txtPoint = GameScreenParts.ScorePanel(hud);
         // one badge per lasting effect, beside the score; each counts its effect down
-        foreach (var (type, text, x) in new[]
-        {
-            (BONUS_TYPE.X2, "x2", -570f), (BONUS_TYPE.X3, "x3", -430f), (BONUS_TYPE.INFINITY, "infinity", -290f), (BONUS_TYPE.PROTECTED, "shield", -150f),
-        })
-        {
-            var badge = UiKit.Badge(hud, "text" + text, type is BONUS_TYPE.X2 or BONUS_TYPE.X3 ? text : "", 130, 80, x, 462,
-                BonusLook.ColorOf(type), Color.White);
-            if (type is BONUS_TYPE.INFINITY or BONUS_TYPE.PROTECTED)
-                badge.AddChild("icon", 70, 70).AddComponent(new BonusIconLook { type = type });
-            badge.AddComponent<BadgeTimer>();
-            badge.SetActive(false);
-            multiplierTexts[type] = badge;
-        }
+        var multiplierTexts = Badges(hud, "", [-570f, -430f, -290f, -150f], 462, 130, 80);
         var iconChallenge = GameScreenParts.ChallengeIcon(hud);
         var close = GameScreenParts.CloseButton(hud);
         var alert = GameScreenParts.Alert(hud);
@@ -124,16 +98,7 @@ public static class GcbmScreen
             music = music,
         };
 
-        for (int i = 0; i < Bonuses.Length; i++)
-        {
-            var (type, y) = Bonuses[i];
-            var item = itemGroup.AddChild("bonus" + i, 140, 140, BonusItemController.StartX, y);
-            item.AddComponent(new BonusLook { type = type });
-            item.AddComponent(new SoundSource { Clip = GcbmSounds.Bonus });
-            item.AddComponent(new CircleFadeOut());
-            item.AddComponent(new BonusItemController { bonusType = type, text = multiplierTexts.GetValueOrDefault(type) });
-        }
-        itemGroup.SetActive(false);
+        AddBonuses(itemGroup, multiplierTexts);
 
         var waiting = GameScreenParts.Waiting(hud, alert, () => controller.inFrame);
         GameScreenParts.Guidance(hud, alert, annotation, () => controller.inFrame, () => controller.Finished,
@@ -164,26 +129,85 @@ public static class GcbmScreen
         controllerNode.AddComponent(controller);
     }
 
-    /// <summary>The calf in the result popup, with its hat; cheering shuts its eyes in a smile.</summary>
-    private static Action<bool> Mascot(Node node)
+    /// <summary>
+    /// The item group with the obstacles and the top of the band of play (hidden until the first
+    /// jump), and the grass, under <paramref name="game"/>.
+    /// </summary>
+    internal static (Node ItemGroup, CeilingLook Ceiling, Node Ground) Field(Node game)
+    {
+        var itemGroup = game.AddChild("itemGroup", 1920, 1080);
+        itemGroup.AddComponent<BonusController>();
+        for (int i = 0; i < ObstacleFirstDelays.Length; i++) BuildObstacle(itemGroup, i);
+
+        // the top of the band of play, shown with the obstacles
+        float ceilingHeight = 540 - ButController.Ceiling;
+        var ceiling = itemGroup.AddChild("ceiling", 1920, ceilingHeight, 0, ButController.Ceiling + ceilingHeight / 2);
+        var ceilingLook = ceiling.AddComponent<CeilingLook>();
+
+        var ground = game.AddChild("goBottom", 1920, 140, 0, -430);
+        ground.AddComponent<GroundLook>();
+        ground.AddComponent<DrawCache>();
+        ground.SetActive(false);
+        return (itemGroup, ceilingLook, ground);
+    }
+
+    /// <summary>The hidden badges of the lasting effects (x2, x3, invulnerability, shield) at <paramref name="xs"/>; each counts its effect down.</summary>
+    internal static Dictionary<BONUS_TYPE, Node> Badges(Node hud, string suffix, float[] xs, float y, float w, float h)
+    {
+        var badges = new Dictionary<BONUS_TYPE, Node>();
+        var kinds = new[] { (BONUS_TYPE.X2, "x2"), (BONUS_TYPE.X3, "x3"), (BONUS_TYPE.INFINITY, "infinity"), (BONUS_TYPE.PROTECTED, "shield") };
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var (type, text) = kinds[i];
+            var badge = UiKit.Badge(hud, "text" + text + suffix, type is BONUS_TYPE.X2 or BONUS_TYPE.X3 ? text : "", w, h, xs[i], y,
+                BonusLook.ColorOf(type), Color.White);
+            if (type is BONUS_TYPE.INFINITY or BONUS_TYPE.PROTECTED)
+                badge.AddChild("icon", h - 10, h - 10).AddComponent(new BonusIconLook { type = type });
+            badge.AddComponent<BadgeTimer>();
+            badge.SetActive(false);
+            badges[type] = badge;
+        }
+        return badges;
+    }
+
+    /// <summary>The bonus items at the right edge of the item group, in generator order, each with its badge; then the group is hidden.</summary>
+    internal static void AddBonuses(Node itemGroup, Dictionary<BONUS_TYPE, Node> badges)
+    {
+        for (int i = 0; i < Bonuses.Length; i++)
+        {
+            var (type, y) = Bonuses[i];
+            var item = itemGroup.AddChild("bonus" + i, 140, 140, BonusItemController.StartX, y);
+            item.AddComponent(new BonusLook { type = type });
+            item.AddComponent(new SoundSource { Clip = GcbmSounds.Bonus });
+            item.AddComponent(new CircleFadeOut());
+            item.AddComponent(new BonusItemController { bonusType = type, text = badges.GetValueOrDefault(type) });
+        }
+        itemGroup.SetActive(false);
+    }
+
+    /// <summary>The calf in the result popup, with its hat (in <paramref name="cap"/> when given); cheering shuts its eyes in a smile.</summary>
+    internal static Action<bool> Mascot(Node node) => Mascot(node, null);
+
+    internal static Action<bool> Mascot(Node node, Color? cap)
     {
         node.Scale = 1.6f;
         var look = node.AddComponent<MooLook>();
-        node.AddChild("cap", 44, 20, 0, 46).AddComponent<CapLook>();
+        node.AddChild("cap", 44, 20, 0, 46).AddComponent(new CapLook { colour = cap });
         node.AddChild("propeller", 56, 10, 0, 55).AddComponent<PropellerLook>();
         return on => look.cheering = on;
     }
 
-    private static Node BuildCharacter(Node game)
+    /// <summary>The calf at <paramref name="x"/> on the grass (hidden until the child is found), its cap in <paramref name="cap"/> when given.</summary>
+    internal static Node BuildCharacter(Node game, float x = CharacterX, Color? cap = null)
     {
         var burst = game.AddChild("hitBurst", 200, 200);
         burst.AddComponent<HitBurstLook>();
         burst.SetActive(false);
-        var moo = game.AddChild("moo", 2 * MooLook.Radius, 2 * MooLook.Radius, CharacterX, CharacterStartY);
+        var moo = game.AddChild("moo", 2 * MooLook.Radius, 2 * MooLook.Radius, x, CharacterStartY);
         moo.AddComponent<MooLook>();
         moo.AddComponent(new SoundSource { Clip = GcbmSounds.Crash });
         moo.AddComponent(new HitShow { shake = game, burst = burst });
-        moo.AddChild("cap", 44, 20, 0, 46).AddComponent<CapLook>();
+        moo.AddChild("cap", 44, 20, 0, 46).AddComponent(new CapLook { colour = cap });
         var propeller = moo.AddChild("propeller", 56, 10, 0, 55);
         propeller.AddComponent<PropellerLook>();
         propeller.AddComponent(new SoundSource { Clip = GcbmSounds.Propeller, Loop = true, Volume = 0.5f });

@@ -5,16 +5,17 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
-using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Games;
 
 namespace KidMotion.App.Screens;
 
 /// <summary>The home screen: the two games, the settings panel, and the account-mode corner and bar.</summary>
 public static class HomeScreen
 {
-    public const string GCBMTitle = "Bay lên nào!";
-    public const string DCHATitle = "Chạm nhanh!";
+    public const string GCBMTitle = GameName.GCBMTitle;
+    public const string DCHATitle = GameName.DCHATitle;
     public const string QuitText = "Thoát";
     public const string MusicText = "Nhạc nền";
     public const string GCBMHint = "Nhảy thật cao để bay qua\ncác chướng ngại vật";
@@ -38,11 +39,13 @@ public static class HomeScreen
         }
 
         var games = root.AddChild("Games", 1920, 700, 0, -10);
+        var picker = TwoPlayerPicker.Build(root);
         GameCard(games, "GCBM", GCBMTitle, GCBMHint, -420, GameArt.Kind.Flying,
-            UiKit.Palette.Sky, GVs.BEST_SCORE?.gcbm ?? 0, () => { tap.Play(); ScreenManager.OpenGCBMMode(); });
+            UiKit.Palette.Sky, GVs.BEST_SCORE?.gcbm ?? 0, () => { tap.Play(); ScreenManager.OpenGCBMMode(); },
+            () => { tap.Play(); picker.Open(ScreenManager.LoadGCBMDuo); });
         GameCard(games, "DCHA", DCHATitle, DCHAHint, 420, GameArt.Kind.Touch,
             UiKit.Palette.Grape, GVs.BEST_SCORE?.dcha ?? 0, () => { tap.Play(); ScreenManager.OpenDCHAMode(); },
-            () => { tap.Play(); ScreenCommon.OpenIfReady(ScreenNames.DCHADuoGame, ScreenManager.LoadDCHADuo); });
+            () => { tap.Play(); picker.Open(ScreenManager.LoadDCHADuo); });
 
         var setup = SettingsPanel(root);
         UiKit.IconButton(root, "SettingsButton", Icon.Settings, 120, 860, 430, ButtonStyle.Sunny).OnTap(() => { tap.Play(); setup.Show(); });
@@ -57,7 +60,7 @@ public static class HomeScreen
         var kidButton = UiKit.Button(corner, "KidName", "", 420, 110, 50, 0, ButtonStyle.Neutral)
             .OnTap(() => { tap.Play(); UiKit.ShowPopup(profile.Popup); });
         kidButton.FindChild("Text")!.Destroy();
-        KidWidgets.Avatar(kidButton, "Avatar", 90, -210 + 55, 0, GVs.CURRENT_KID).FollowCurrentKid = true;
+        KidWidgets.Avatar(kidButton, "Avatar", 90, -210 + 55, 0, GVs.CURRENT_KID).Follow = KidWidgets.CurrentKid;
         var nameKidHome = UiKit.Text(kidButton, "Text", kidName, 42, 45, 0, 300, 96, UiKit.Palette.Ink).GetComponent<Label>()!;
         nameKidHome.ShrinkToFit = true;
         UiKit.IconButton(corner, "ParentButton", Icon.User, 120, -220, 0, ButtonStyle.Secondary).OnTap(() => { tap.Play(); ParentPrompt.Show(prompt); });
@@ -100,7 +103,7 @@ public static class HomeScreen
         var popup = UiKit.Popup(root, "popupProfile", 1780, 940, "Hồ sơ của bé");
         var panel = popup.FindChild("Panel")!;
         var side = panel.AddChild("Kid", 560, 880, -580, -10);
-        KidWidgets.Avatar(side, "Avatar", 190, 0, 300, GVs.CURRENT_KID).FollowCurrentKid = true;
+        KidWidgets.Avatar(side, "Avatar", 190, 0, 300, GVs.CURRENT_KID).Follow = KidWidgets.CurrentKid;
         var name = UiKit.Text(side, "nameKidPopup", GVs.CURRENT_KID?.full_name ?? "", 54, 0, 165, 540, 76, UiKit.Palette.Ink).GetComponent<Label>()!;
         name.ShrinkToFit = true;
         var phoneRow = side.AddChild("PhoneRow", 540, 50, 0, 110);
@@ -179,61 +182,5 @@ public static class HomeScreen
         UiKit.IconButton(panel, "Close", Icon.Close, 96, 470, 270, ButtonStyle.Danger).OnTap(() => holder.SetActive(false));
         holder.SetActive(false);
         return holder;
-    }
-}
-
-/// <summary>The home greeting, by the current kid's name in account mode; it follows a switch of kid.</summary>
-public sealed class KidGreeting : Component
-{
-    private string shown = "";
-
-    public static string For(KidMotion.App.Accounts.Kid? kid) =>
-        GVs.ABLE && kid is { full_name.Length: > 0 } ? "Chào " + kid.full_name + "! Chơi gì nào?" : "Chào bé! Hôm nay chơi gì nào?";
-
-    protected override void Update()
-    {
-        var text = For(GVs.CURRENT_KID);
-        if (text == shown || Node.GetComponent<Label>() is not { } label) return;
-        shown = text;
-        label.Text = text;
-    }
-}
-
-/// <summary>
-/// A game card's record badge: the current kid's best score of the game, hidden while there is
-/// none. It follows the best scores, which change when another kid takes over.
-/// </summary>
-public sealed class BestRecord : Component
-{
-    public GameName.Name Game { get; init; }
-    public Node? Badge { get; init; }
-    private int shown = -1;
-
-    public static string Text(int best) => "Kỷ lục " + best.ToString(CultureInfo.InvariantCulture);
-
-    protected override void Update()
-    {
-        int best = Game == GameName.Name.GCBM ? GVs.BEST_SCORE?.gcbm ?? 0 : GVs.BEST_SCORE?.dcha ?? 0;
-        if (best == shown || Badge is null) return;
-        shown = best;
-        Badge.SetActive(best > 0);
-        if (Badge.FindChild("Text")?.GetComponent<Label>() is { } label) label.Text = Text(best);
-    }
-}
-
-/// <summary>A slow, gentle grow-and-shrink that invites a tap.</summary>
-public sealed class Breathe : Component
-{
-    protected override void OnEnable()
-    {
-        Node.KillTweens();
-        Node.Scale = 1;
-        Node.ScaleTo(1.06f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    protected override void OnDisable()
-    {
-        if (Node.Runtime is not null) Node.KillTweens();
-        Node.Scale = 1;
     }
 }

@@ -4,6 +4,8 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Screens;
 

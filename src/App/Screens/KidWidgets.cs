@@ -3,12 +3,17 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Screens;
 
 /// <summary>Pieces the kid screens share: the kid choice list, a kid's avatar, the progress charts.</summary>
 public static class KidWidgets
 {
+    /// <summary>The current kid's face, for avatars that follow whoever plays.</summary>
+    public static (int Seed, int Gender) CurrentKid() => (GVs.CURRENT_KID?.id ?? 0, GVs.CURRENT_KID?.gender ?? 0);
+
     /// <summary>A round kid picture of <paramref name="size"/> showing <paramref name="kid"/> (none: the neutral face).</summary>
     public static KidAvatar Avatar(Node parent, string name, float size, float x, float y, Kid? kid)
     {

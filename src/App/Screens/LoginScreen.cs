@@ -1,6 +1,8 @@
 using KidMotion.App.Accounts;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Look;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Screens;
 
@@ -23,7 +25,7 @@ public static class LoginScreen
         register.AddComponent(new SceneController { sceneName = SceneController.SceneName.Register });
 
         // scores played while logged out wait on the device: the family learns why they have not gone
-        if (GFs.PendingResults.Count is int waiting and > 0)
+        if (ResultQueue.Pending.Count is int waiting and > 0)
             UiKit.Text(root, "waitingResults", WaitingText(waiting), 34, 0, 470, 1600, 60, UiKit.Palette.InkSoft);
 
         var button = AccountScreens.ButtonOf(login);

@@ -3,6 +3,8 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Games;
 
 namespace KidMotion.App.Screens;
 
@@ -35,15 +37,15 @@ public static class ModeScreens
         art.AddChild("Picture", 640, 420).AddComponent(new GameArt { kind = gcbm ? GameArt.Kind.Flying : GameArt.Kind.Touch });
         UiKit.Text(card, "Hint", gcbm ? HomeScreen.GCBMHint : HomeScreen.DCHAHint,
             38, 0, -120, 640, 110, UiKit.Palette.InkSoft);
-        string gameScreen = gcbm ? ScreenNames.GCBMGame : ScreenNames.DCHAGame;
         Action load = gcbm ? ScreenManager.LoadGCBM : ScreenManager.LoadDCHA;
-        // the touch game also has a mode for two children side by side
-        var play = UiKit.Button(card, "Play", "Chơi ngay", gcbm ? 460 : 320, 130, gcbm ? 0 : -170, -300, ButtonStyle.Primary, 52)
-            .OnTap(() => ScreenCommon.OpenIfReady(gameScreen, load));
+        Action loadTwo = gcbm ? ScreenManager.LoadGCBMDuo : ScreenManager.LoadDCHADuo;
+        // beside the play button, the game for two children side by side (who plays with whom is picked first)
+        var play = UiKit.Button(card, "Play", "Chơi ngay", 320, 130, -170, -300, ButtonStyle.Primary, 52)
+            .OnTap(load);
         play.AddComponent<Breathe>();
-        if (!gcbm)
-            UiKit.Button(card, "PlayTwo", TwoPlayersText, 330, 130, 175, -300, ButtonStyle.Secondary, 40)
-                .OnTap(() => ScreenCommon.OpenIfReady(ScreenNames.DCHADuoGame, ScreenManager.LoadDCHADuo));
+        var picker = TwoPlayerPicker.Build(root);
+        UiKit.Button(card, "PlayTwo", TwoPlayersText, 330, 130, 175, -300, ButtonStyle.Secondary, 40)
+            .OnTap(() => picker.Open(loadTwo));
 
         // right: who plays, their best and their challenge tally, then progress
         var stats = UiKit.Panel(root, "Stats", 1060, 820, 360, -50);
@@ -65,7 +67,7 @@ public static class ModeScreens
         buttons.AddComponent(new HorizontalLayout { Spacing = 40, ChildAlignment = Alignment.MiddleCenter });
         var challenge = UiKit.Button(buttons, "Challenge", "Thách đấu", 400, 100, 0, 0, ButtonStyle.Warning);
         UiKit.Button(buttons, "Ranking", "Bảng xếp hạng", 400, 100, 0, 0, ButtonStyle.Sunny)
-            .OnTap(() => ScreenCommon.OpenIfReady(ScreenNames.RankOfGameScene, ScreenManager.OpenRankingByGame));
+            .OnTap(ScreenManager.OpenRankingByGame);
 
         var dev = UiKit.Popup(root, "popup_dev", 1000, 560, "Sắp ra mắt");
         var devPanel = dev.FindChild("Panel")!;

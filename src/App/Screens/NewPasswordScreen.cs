@@ -2,6 +2,7 @@ using KidMotion.App.Accounts;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 

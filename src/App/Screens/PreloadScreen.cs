@@ -1,17 +1,15 @@
-using KidMotion.App.Accounts;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Startup;
 
 namespace KidMotion.App.Screens;
 
 /// <summary>The start-up screen: title, spinner and progress while the check runs, and its three panels.</summary>
 public static class PreloadScreen
 {
-    /// <summary>Said when the check leads to a screen this build does not have yet (the account screens).</summary>
-    public const string NoScreenMessage = "Phần tài khoản chưa có trong bản này.\nBé vẫn chơi được các trò chơi ở trang chủ nhé!";
-
     public static void Build(Scene scene)
     {
         var root = scene.Root;
@@ -33,14 +31,12 @@ public static class PreloadScreen
         var noInternet = NoInternetPanel(panels);
         var update = UpdatePanel(panels);
         var selectKid = SelectKidPanel(panels);
-        var noScreen = NoScreenPanel(panels);
 
         var controller = controllerNode.AddComponent(new PreloadController
         {
             popupNoInternet = noInternet,
             popupUpdate = update,
             popupSelectKid = selectKid,
-            popupNoScreen = noScreen,
             refreshToken = refresh,
             progressText = status,
         });
@@ -54,16 +50,6 @@ public static class PreloadScreen
         // the check starts over from the beginning; home opens the games, which work without network
         var (popup, retry) = Net.NoInternetPanel.Popup(parent, "popupNoInternet", "retry", PreloadController.GoHomeKeepingFamily);
         retry.OnTap(ScreenManager.OpenPreload);
-        return popup;
-    }
-
-    private static Node NoScreenPanel(Node parent)
-    {
-        var popup = UiKit.Popup(parent, "popupNoScreen", 1100, 640, "Chưa mở được", closeButton: false);
-        var panel = popup.FindChild("Panel")!;
-        UiKit.Text(panel, "message", NoScreenMessage, 44, 0, 60, 960, 280, wrap: true);
-        UiKit.Button(panel, "home", Net.NoInternetPanel.HomeText, 460, UiKit.ButtonHeight, 0, -200, ButtonStyle.Primary)
-            .OnTap(ScreenManager.GoHome);
         return popup;
     }
 
@@ -87,38 +73,5 @@ public static class PreloadScreen
 
         UiKit.Button(panel, "play", "Vào chơi", 460, UiKit.ButtonHeight, 0, -330, ButtonStyle.Primary).OnTap(ScreenManager.GoHome);
         return popup;
-    }
-}
-
-/// <summary>Moves the start-up bar along with the check and stops the spinner when a panel asks for the user.</summary>
-public sealed class PreloadProgress : Component
-{
-    public PreloadController? controller;
-    public ProgressBar? bar;
-    public Node? spinner;
-    /// <summary>The status line: it makes way while a panel asks for the user (it would show under the panel's edge).</summary>
-    public Node? status;
-
-    protected override void Update()
-    {
-        if (controller is null || bar is null) return;
-        var stage = controller.CurrentStage;
-        bar.Target = stage switch
-        {
-            PreloadController.Stage.Idle => 0.05f,
-            PreloadController.Stage.StartingServer => 0.1f,
-            PreloadController.Stage.CheckingNetwork => 0.2f,
-            PreloadController.Stage.AskingServer => 0.4f,
-            PreloadController.Stage.RenewingLogin => 0.55f,
-            PreloadController.Stage.FetchingParent => 0.7f,
-            PreloadController.Stage.ReportingOnline => 0.9f,
-            _ => 1f,
-        };
-        bool waiting = stage is PreloadController.Stage.NoInternet or PreloadController.Stage.UpdateRequired
-            or PreloadController.Stage.ChoosingKid or PreloadController.Stage.Done;
-        spinner?.SetActive(!waiting);
-        bool panelUp = controller.PanelShown;
-        status?.SetActive(!panelUp);
-        bar.Node.SetActive(!panelUp);
     }
 }

@@ -4,6 +4,7 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 
@@ -115,15 +116,5 @@ public static class RankScreens
         achi.ShrinkToFit = true;
         var tier = ChallengeLook.LabelOf(UiKit.Badge(node, "Tier", "", 200, 62, w / 2 - 120, 0, UiKit.Palette.Sun).FindChild("Text")!);
         return node.AddComponent(new RankingItemModel { txtRank = rank, txtName = nameLabel, txtAchievements = achi, txtTier = tier });
-    }
-}
-
-/// <summary>Names the game in the title once the screen knows which one it ranks.</summary>
-public sealed class GameRankingTitle : Component
-{
-    protected override void Start()
-    {
-        var game = ChallengeGames.FromWire(RankingByGameController.GameOf(Games.Common.BGAudioController.Instance?.prevScene));
-        if (game is { } g && Node.GetComponent<Label>() is { } label) label.Text = "Xếp hạng · " + ChallengeScreen.TitleOf(g);
     }
 }

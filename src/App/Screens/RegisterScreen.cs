@@ -1,6 +1,7 @@
 using KidMotion.App.Accounts;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 

@@ -4,6 +4,7 @@ using KidMotion.App.Shell;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Screens;
 
@@ -71,30 +72,10 @@ public static class ScreenCommon
         return (popup, text.GetComponent<Label>()!, button.GetComponent<Button>()!);
     }
 
-    public const string ComingSoon = "Phần này sắp có rồi!\nBé chờ thêm một chút nhé.";
-
-    /// <summary>
-    /// Runs <paramref name="open"/> when <paramref name="screen"/> is part of this build; otherwise
-    /// says kindly that it is coming, so a button never seems to do nothing.
-    /// </summary>
-    public static void OpenIfReady(string screen, Action open)
-    {
-        if (Engine.Hosting.Runtime.Current?.Scenes.IsRegistered(screen) == true) open();
-        else PopupController.Instance?.ShowPopup(ComingSoon);
-    }
-
     /// <summary>A title at the top of the screen (when given) and, on its left, a round back button that goes home.</summary>
     public static void Header(Node root, string? title, float y = 455, float size = 72)
     {
         if (title is not null) UiKit.Title(root, "Title", title, 0, y, size);
         UiKit.IconButton(root, "Back", Icon.Back, 110, -860, y, ButtonStyle.Neutral).OnTap(ScreenManager.GoHome);
-    }
-
-    /// <summary>Binds a tap of a button node to an action.</summary>
-    public static Node OnTap(this Node button, Action action)
-    {
-        var b = button.GetComponent<Button>() ?? throw new InvalidOperationException($"{button.Path} is not a button");
-        b.onClick.AddListener(action);
-        return button;
     }
 }

@@ -1,4 +1,5 @@
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Shell;
 
 namespace KidMotion.App.Screens;
 
@@ -9,9 +10,6 @@ namespace KidMotion.App.Screens;
 /// </summary>
 public static class ScreenRegistry
 {
-    /// <summary>The screen the app starts on.</summary>
-    public const string FirstScreen = ScreenNames.PreloadScene;
-
     public static void RegisterAll(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -25,6 +23,7 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.RankOfGameScene, RankScreens.BuildOfGame);
         scenes.Register(ScreenNames.DCHAGame, DchaScreen.Build);
         scenes.Register(ScreenNames.DCHADuoGame, DchaDuoScreen.Build);
+        scenes.Register(ScreenNames.GCBMDuoGame, GcbmDuoScreen.Build);
         scenes.Register(ScreenNames.LoginScene, LoginScreen.Build);
         scenes.Register(ScreenNames.RegisterScene, RegisterScreen.Build);
         scenes.Register(ScreenNames.OTPScene, OtpScreen.Build);
@@ -37,7 +36,7 @@ public static class ScreenRegistry
         scenes.Register(ScreenNames.ListKidScene, KidScreens.BuildList);
         scenes.Register(ScreenNames.GCBMModeScene, ModeScreens.BuildGCBM);
         scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
-        scenes.Register(Pose.PoseFeedScreen.Name, Pose.PoseFeedScreen.Build);
+        scenes.Register(PoseFeedScreen.Name, PoseFeedScreen.Build);
         scenes.Register(ScreenNames.QRScanScene, QRScanScreen.Build);
         scenes.Register(ScreenNames.AuthScene, AuthScreen.Build);
         scenes.Register(PoseClassifierScreen.Name, PoseClassifierScreen.Build);

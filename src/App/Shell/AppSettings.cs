@@ -6,7 +6,7 @@ namespace KidMotion.App.Shell;
 
 /// <summary>
 /// Deployment settings, read once at start from appsettings.json, KIDMOTION_* environment
-/// variables and the command line (see README, "Settings"). Nothing secret has a value in code.
+/// variables and the command line (see docs/configuration.md). Nothing secret has a value in code.
 /// </summary>
 public sealed class AppSettings
 {
@@ -121,7 +121,7 @@ public sealed class AppSettings
     /// <summary>Service addresses given as plain http:// to another machine: what they carry crosses the network unencrypted.</summary>
     public IReadOnlyList<string> PlainRemote() =>
         new[] { (nameof(ServerUrl), ServerUrl), (nameof(MoxServerUrl), MoxServerUrl), (nameof(ServerAtmUrl), ServerAtmUrl) }
-            .Where(a => Net.ServerAddresses.IsPlainRemote(a.Item2))
+            .Where(a => ServerAddresses.IsPlainRemote(a.Item2))
             .Select(a => $"{a.Item1} uses http:// to another machine ({a.Item2}): passwords, tokens and codes cross the network unencrypted; use https://")
             .ToList();
 

@@ -1,5 +1,5 @@
-using KidMotion.App.Accounts;
 using KidMotion.Engine.Storage;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Shell;
 
@@ -23,28 +23,11 @@ public static partial class GFs
 
     public static ProtectedStore Protected => App.Protected ?? UseTemporaryStores().Item2;
 
-    /// <summary>Results waiting for the game server, kept in their own file beside the settings file.</summary>
-    public static Games.Common.Results.ResultQueue PendingResults => App.PendingResults ??= new Games.Common.Results.ResultQueue(
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Store.FilePath)) ?? ".", Games.Common.Results.ResultQueue.FileName));
-
-    /// <summary>True while the result queue (when one is open) still reads or writes.</summary>
-    public static bool PendingResultsWorking => App.PendingResults?.Working ?? false;
-
-    /// <summary>Writes what the result queue still has on its way and closes its file (the app's end).</summary>
-    public static void ClosePendingResults()
-    {
-        App.PendingResults?.Dispose();
-        App.PendingResults = null;
-    }
-
     /// <summary>Selects the stores; the bootstrap calls it with the ones in the user's data folder.</summary>
-    public static void Use(SettingsStore settings, ProtectedStore credentials, Games.Common.Results.ResultQueue? pendingResults = null)
+    public static void Use(SettingsStore settings, ProtectedStore credentials)
     {
         App.Store = settings ?? throw new ArgumentNullException(nameof(settings));
         App.Protected = credentials ?? throw new ArgumentNullException(nameof(credentials));
-        ClosePendingResults();
-        // a queue opened beside the settings (the bootstrap opens it off the main thread); else made on first use
-        App.PendingResults = pendingResults;
     }
 
     public static void LoadData()
@@ -125,7 +108,6 @@ public static partial class GFs
     {
         App.Store = null;
         App.Protected = null;
-        App.PendingResults = null;
     }
 
     // A stored text that does not parse leaves the field as it is; the store only holds what we wrote,
@@ -153,7 +135,6 @@ public static partial class GFs
         var protectedStore = new ProtectedStore(folder);
         App.Store = store;
         App.Protected = protectedStore;
-        App.PendingResults = null;
         return (store, protectedStore);
     }
 }

@@ -1,5 +1,5 @@
-using KidMotion.App.Accounts;
-using KidMotion.App.Challenges;
+using System.Runtime.CompilerServices;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Shell;
 
@@ -22,98 +22,98 @@ public static class GVs
     }
 
     // ---- state and flags ----
-    public static bool ABLE { get => V.ABLE; set => V.ABLE = value; }
-    public static bool DEBUG { get => V.DEBUG; set => V.DEBUG = value; }
+    public static bool ABLE { get => V.Get(false); set => V.Set(value); }
+    public static bool DEBUG { get => V.Get(false); set => V.Set(value); }
     /// <summary>32 printable ASCII characters; a deployment setting.</summary>
-    public static string KEY { get => V.KEY; set => V.KEY = value; }
+    public static string KEY { get => V.Get(""); set => V.Set(value); }
     /// <summary>16 printable ASCII characters; a deployment setting.</summary>
-    public static string IV { get => V.IV; set => V.IV = value; }
-    public static string? TOKEN { get => V.TOKEN; set => V.TOKEN = value; }
-    public static string? PHONE { get => V.PHONE; set => V.PHONE = value; }
-    public static string? SECURE_CODE { get => V.SECURE_CODE; set => V.SECURE_CODE = value; }
+    public static string IV { get => V.Get(""); set => V.Set(value); }
+    public static string? TOKEN { get => V.Get((string?)null); set => V.Set(value); }
+    public static string? PHONE { get => V.Get((string?)null); set => V.Set(value); }
+    public static string? SECURE_CODE { get => V.Get((string?)null); set => V.Set(value); }
     /// <summary>The handle of the registration just made; the code asked for it confirms that registration only.</summary>
-    public static string? REGISTRATION { get => V.REGISTRATION; set => V.REGISTRATION = value; }
+    public static string? REGISTRATION { get => V.Get((string?)null); set => V.Set(value); }
     /// <summary>Game settings from the game server; null when it sent none (challenges then count as off).</summary>
-    public static GameConfig? GAME_CONFIG { get => V.GAME_CONFIG; set => V.GAME_CONFIG = value; }
-    public static ChallengeStatus CHALLENGE_STATUS { get => V.CHALLENGE_STATUS; set => V.CHALLENGE_STATUS = value; }
-    public static ChallengeModel? CHALLENGE_MODEL { get => V.CHALLENGE_MODEL; set => V.CHALLENGE_MODEL = value; }
-    public static BestScoreModel BEST_SCORE { get => V.BEST_SCORE; set => V.BEST_SCORE = value; }
-    public static Kid? CURRENT_KID { get => V.CURRENT_KID; set => V.CURRENT_KID = value; }
-    public static Kid? SELECTED_UPDATE_KID { get => V.SELECTED_UPDATE_KID; set => V.SELECTED_UPDATE_KID = value; }
-    public static DataParent? PARENT { get => V.PARENT; set => V.PARENT = value; }
-    public static string CLASS_CODE { get => V.CLASS_CODE; set => V.CLASS_CODE = value; }
-    public static int FIRST_YEAR { get => V.FIRST_YEAR; set => V.FIRST_YEAR = value; }
+    public static GameConfig? GAME_CONFIG { get => V.Kept(() => new GameConfig()); set => V.Set(value); }
+    public static ChallengeStatus CHALLENGE_STATUS { get => V.Get(ChallengeStatus.NONE); set => V.Set(value); }
+    public static ChallengeModel? CHALLENGE_MODEL { get => V.Get((ChallengeModel?)null); set => V.Set(value); }
+    public static BestScoreModel BEST_SCORE { get => V.Kept(() => new BestScoreModel()); set => V.Set(value); }
+    public static Kid? CURRENT_KID { get => V.Get((Kid?)null); set => V.Set(value); }
+    public static Kid? SELECTED_UPDATE_KID { get => V.Get((Kid?)null); set => V.Set(value); }
+    public static DataParent? PARENT { get => V.Get((DataParent?)null); set => V.Set(value); }
+    public static string CLASS_CODE { get => V.Get("IUR101"); set => V.Set(value); }
+    public static int FIRST_YEAR { get => V.Get(1960); set => V.Set(value); }
 
     // ---- base addresses (deployment settings; each ends in "/") ----
-    public static string SERVER_URL { get => V.SERVER_URL; set => V.SERVER_URL = value; }
-    public static string MOX_SERVER_URL { get => V.MOX_SERVER_URL; set => V.MOX_SERVER_URL = value; }
-    public static string SERVER_ATM_URL { get => V.SERVER_ATM_URL; set => V.SERVER_ATM_URL = value; }
+    public static string SERVER_URL { get => V.Get(""); set => V.Set(value); }
+    public static string MOX_SERVER_URL { get => V.Get(""); set => V.Set(value); }
+    public static string SERVER_ATM_URL { get => V.Get(""); set => V.Set(value); }
 
     // ---- game server ----
-    public static string AVAILABLE_TEST_URL { get => V.AVAILABLE_TEST_URL; set => V.AVAILABLE_TEST_URL = value; }
-    public static string ONLINE_URL { get => V.ONLINE_URL; set => V.ONLINE_URL = value; }
-    public static string UPDATE_USER_URL { get => V.UPDATE_USER_URL; set => V.UPDATE_USER_URL = value; }
-    public static string DCHA_CREATE_URL { get => V.DCHA_CREATE_URL; set => V.DCHA_CREATE_URL = value; }
-    public static string GCBM_CREATE_URL { get => V.GCBM_CREATE_URL; set => V.GCBM_CREATE_URL = value; }
-    public static string BEST_SCORE_URL { get => V.BEST_SCORE_URL; set => V.BEST_SCORE_URL = value; }
-    public static string GET_LIST_ENEMY_URL { get => V.GET_LIST_ENEMY_URL; set => V.GET_LIST_ENEMY_URL = value; }
-    public static string CHALLENGE_INVITE_URL { get => V.CHALLENGE_INVITE_URL; set => V.CHALLENGE_INVITE_URL = value; }
-    public static string CHALLENGE_ACCEPT_URL { get => V.CHALLENGE_ACCEPT_URL; set => V.CHALLENGE_ACCEPT_URL = value; }
-    public static string CHALLENGE_REJECT_URL { get => V.CHALLENGE_REJECT_URL; set => V.CHALLENGE_REJECT_URL = value; }
-    public static string CHALLENGE_CANCEL_URL { get => V.CHALLENGE_CANCEL_URL; set => V.CHALLENGE_CANCEL_URL = value; }
-    public static string CHALLENGE_FINISH_TURN1_URL { get => V.CHALLENGE_FINISH_TURN1_URL; set => V.CHALLENGE_FINISH_TURN1_URL = value; }
-    public static string CHALLENGE_START_TURN2_URL { get => V.CHALLENGE_START_TURN2_URL; set => V.CHALLENGE_START_TURN2_URL = value; }
-    public static string CHALLENGE_FINISH_URL { get => V.CHALLENGE_FINISH_URL; set => V.CHALLENGE_FINISH_URL = value; }
-    public static string CHALLENGE_INVITE_LIST_URL { get => V.CHALLENGE_INVITE_LIST_URL; set => V.CHALLENGE_INVITE_LIST_URL = value; }
-    public static string CHALLENGE_ENEMY_LIST_URL { get => V.CHALLENGE_ENEMY_LIST_URL; set => V.CHALLENGE_ENEMY_LIST_URL = value; }
-    public static string CHALLENGE_HISTORY_LIST_URL { get => V.CHALLENGE_HISTORY_LIST_URL; set => V.CHALLENGE_HISTORY_LIST_URL = value; }
-    public static string GET_MY_RANK_URL { get => V.GET_MY_RANK_URL; set => V.GET_MY_RANK_URL = value; }
-    public static string GET_TOP_RANKING_URL { get => V.GET_TOP_RANKING_URL; set => V.GET_TOP_RANKING_URL = value; }
-    public static string GET_RANK_BY_GAME_URL { get => V.GET_RANK_BY_GAME_URL; set => V.GET_RANK_BY_GAME_URL = value; }
+    public static string AVAILABLE_TEST_URL { get => V.Address(Game, "availableTest"); set => V.Set(value); }
+    public static string ONLINE_URL { get => V.Address(Game, "users/online"); set => V.Set(value); }
+    public static string UPDATE_USER_URL { get => V.Address(Game, "users/updateUser"); set => V.Set(value); }
+    public static string DCHA_CREATE_URL { get => V.Address(Game, "users/dcha/create"); set => V.Set(value); }
+    public static string GCBM_CREATE_URL { get => V.Address(Game, "users/gcbm/create"); set => V.Set(value); }
+    public static string BEST_SCORE_URL { get => V.Address(Game, "users/bestScore"); set => V.Set(value); }
+    public static string GET_LIST_ENEMY_URL { get => V.Address(Game, "users/challenge/listEnemy"); set => V.Set(value); }
+    public static string CHALLENGE_INVITE_URL { get => V.Address(Game, "users/challenge/invite"); set => V.Set(value); }
+    public static string CHALLENGE_ACCEPT_URL { get => V.Address(Game, "users/challenge/accept"); set => V.Set(value); }
+    public static string CHALLENGE_REJECT_URL { get => V.Address(Game, "users/challenge/reject"); set => V.Set(value); }
+    public static string CHALLENGE_CANCEL_URL { get => V.Address(Game, "users/challenge/cancel"); set => V.Set(value); }
+    public static string CHALLENGE_FINISH_TURN1_URL { get => V.Address(Game, "users/challenge/finishTurn1"); set => V.Set(value); }
+    public static string CHALLENGE_START_TURN2_URL { get => V.Address(Game, "users/challenge/startTurn2"); set => V.Set(value); }
+    public static string CHALLENGE_FINISH_URL { get => V.Address(Game, "users/challenge/finish"); set => V.Set(value); }
+    public static string CHALLENGE_INVITE_LIST_URL { get => V.Address(Game, "users/challenge/inviteList"); set => V.Set(value); }
+    public static string CHALLENGE_ENEMY_LIST_URL { get => V.Address(Game, "users/challenge/enemyList"); set => V.Set(value); }
+    public static string CHALLENGE_HISTORY_LIST_URL { get => V.Address(Game, "users/challenge/historyList"); set => V.Set(value); }
+    public static string GET_MY_RANK_URL { get => V.Address(Game, "users/ranking/myRank"); set => V.Set(value); }
+    public static string GET_TOP_RANKING_URL { get => V.Address(Game, "users/ranking/topRanking"); set => V.Set(value); }
+    public static string GET_RANK_BY_GAME_URL { get => V.Address(Game, "users/ranking/getRankGame"); set => V.Set(value); }
 
     // ---- account service ----
-    public static string MOX_LOGIN_URL { get => V.MOX_LOGIN_URL; set => V.MOX_LOGIN_URL = value; }
-    public static string MOX_REGISTER_USER_URL { get => V.MOX_REGISTER_USER_URL; set => V.MOX_REGISTER_USER_URL = value; }
-    public static string MOX_SEND_OTP_URL { get => V.MOX_SEND_OTP_URL; set => V.MOX_SEND_OTP_URL = value; }
-    public static string MOX_VERIFY_OTP_URL { get => V.MOX_VERIFY_OTP_URL; set => V.MOX_VERIFY_OTP_URL = value; }
-    public static string MOX_FORGOT_PASSWORD { get => V.MOX_FORGOT_PASSWORD; set => V.MOX_FORGOT_PASSWORD = value; }
-    public static string MOX_GET_USER_URL { get => V.MOX_GET_USER_URL; set => V.MOX_GET_USER_URL = value; }
-    public static string MOX_UPDATE_PASSWORD_URL { get => V.MOX_UPDATE_PASSWORD_URL; set => V.MOX_UPDATE_PASSWORD_URL = value; }
-    public static string MOX_REFRESH_TOKEN_URL { get => V.MOX_REFRESH_TOKEN_URL; set => V.MOX_REFRESH_TOKEN_URL = value; }
-    public static string MOX_CHECK_PASSWORD_URL { get => V.MOX_CHECK_PASSWORD_URL; set => V.MOX_CHECK_PASSWORD_URL = value; }
-    public static string MOX_CREATE_KID_URL { get => V.MOX_CREATE_KID_URL; set => V.MOX_CREATE_KID_URL = value; }
-    public static string MOX_LOG_OUT_URL { get => V.MOX_LOG_OUT_URL; set => V.MOX_LOG_OUT_URL = value; }
+    public static string MOX_LOGIN_URL { get => V.Address(Accounts, "auth/login"); set => V.Set(value); }
+    public static string MOX_REGISTER_USER_URL { get => V.Address(Accounts, "auth/register"); set => V.Set(value); }
+    public static string MOX_SEND_OTP_URL { get => V.Address(Accounts, "secure/otp"); set => V.Set(value); }
+    public static string MOX_VERIFY_OTP_URL { get => V.Address(Accounts, "secure/otp-verification"); set => V.Set(value); }
+    public static string MOX_FORGOT_PASSWORD { get => V.Address(Accounts, "auth/forgot-password"); set => V.Set(value); }
+    public static string MOX_GET_USER_URL { get => V.Address(Accounts, "user"); set => V.Set(value); }
+    public static string MOX_UPDATE_PASSWORD_URL { get => V.Address(Accounts, "user/change-password"); set => V.Set(value); }
+    public static string MOX_REFRESH_TOKEN_URL { get => V.Address(Accounts, "auth/refresh"); set => V.Set(value); }
+    public static string MOX_CHECK_PASSWORD_URL { get => V.Address(Accounts, "user/check-password"); set => V.Set(value); }
+    public static string MOX_CREATE_KID_URL { get => V.Address(Accounts, "kid"); set => V.Set(value); }
+    public static string MOX_LOG_OUT_URL { get => V.Address(Accounts, "auth/logout"); set => V.Set(value); }
 
     // ---- kiosk server ----
-    public static string CONNECT_QR_CODE_URL { get => V.CONNECT_QR_CODE_URL; set => V.CONNECT_QR_CODE_URL = value; }
-    public static string VEERIFY_NUMBER_URL { get => V.VEERIFY_NUMBER_URL; set => V.VEERIFY_NUMBER_URL = value; }
+    public static string CONNECT_QR_CODE_URL { get => V.Address(Kiosk, "users/connectQRCode"); set => V.Set(value); }
+    public static string VEERIFY_NUMBER_URL { get => V.Address(Kiosk, "users/verifyNumber"); set => V.Set(value); }
 
     // ---- account-service vocabulary and limits ----
-    public static string MOX_MESSAGE { get => V.MOX_MESSAGE; set => V.MOX_MESSAGE = value; }
-    public static string MOX_NEW_USER_TYPE { get => V.MOX_NEW_USER_TYPE; set => V.MOX_NEW_USER_TYPE = value; }
-    public static int MOX_MAX_PHONE_LENGTH { get => V.MOX_MAX_PHONE_LENGTH; set => V.MOX_MAX_PHONE_LENGTH = value; }
-    public static int MOX_MAX_PASSWORD_LENGTH { get => V.MOX_MAX_PASSWORD_LENGTH; set => V.MOX_MAX_PASSWORD_LENGTH = value; }
-    public static int MOX_MALE_GENDER { get => V.MOX_MALE_GENDER; set => V.MOX_MALE_GENDER = value; }
-    public static int MOX_FEMALE_GENDER { get => V.MOX_FEMALE_GENDER; set => V.MOX_FEMALE_GENDER = value; }
+    public static string MOX_MESSAGE { get => V.Get("Mã OTP đã được gửi qua số điện thoại:"); set => V.Set(value); }
+    public static string MOX_NEW_USER_TYPE { get => V.Get("new_user"); set => V.Set(value); }
+    public static int MOX_MAX_PHONE_LENGTH { get => V.Get(10); set => V.Set(value); }
+    public static int MOX_MAX_PASSWORD_LENGTH { get => V.Get(6); set => V.Set(value); }
+    public static int MOX_MALE_GENDER { get => V.Get(0); set => V.Set(value); }
+    public static int MOX_FEMALE_GENDER { get => V.Get(1); set => V.Set(value); }
 
     // ---- account-service error codes ("error_type") ----
-    public static string ERR_VALIDATION_FAILED { get => V.ERR_VALIDATION_FAILED; set => V.ERR_VALIDATION_FAILED = value; }
-    public static string ERR_INCORRECT_PHONE_OR_PASS { get => V.ERR_INCORRECT_PHONE_OR_PASS; set => V.ERR_INCORRECT_PHONE_OR_PASS = value; }
-    public static string ERR_PASS_NOT_MATCH { get => V.ERR_PASS_NOT_MATCH; set => V.ERR_PASS_NOT_MATCH = value; }
-    public static string ERR_INCORRECT_OTP { get => V.ERR_INCORRECT_OTP; set => V.ERR_INCORRECT_OTP = value; }
-    public static string ERR_MISS_INFOR_KID { get => V.ERR_MISS_INFOR_KID; set => V.ERR_MISS_INFOR_KID = value; }
-    public static string ERR_INCORRECT_PHONE { get => V.ERR_INCORRECT_PHONE; set => V.ERR_INCORRECT_PHONE = value; }
-    public static string ERR_INCORRECT_PASSWORD { get => V.ERR_INCORRECT_PASSWORD; set => V.ERR_INCORRECT_PASSWORD = value; }
-    public static string ERR_MISS_INFOR { get => V.ERR_MISS_INFOR; set => V.ERR_MISS_INFOR = value; }
-    public static string ERR_AUTHENTICATE_USER { get => V.ERR_AUTHENTICATE_USER; set => V.ERR_AUTHENTICATE_USER = value; }
-    public static string ERR_EXISTS_PHONE { get => V.ERR_EXISTS_PHONE; set => V.ERR_EXISTS_PHONE = value; }
-    public static string ERR_NOT_MATCH_PASSWORD { get => V.ERR_NOT_MATCH_PASSWORD; set => V.ERR_NOT_MATCH_PASSWORD = value; }
-    public static string ERR_NOT_EXISTS_PHONE { get => V.ERR_NOT_EXISTS_PHONE; set => V.ERR_NOT_EXISTS_PHONE = value; }
-    public static string ERR_NOT_EXISTS_CLASS { get => V.ERR_NOT_EXISTS_CLASS; set => V.ERR_NOT_EXISTS_CLASS = value; }
-    public static string ERR_INCORRECT_BIRTHDAY { get => V.ERR_INCORRECT_BIRTHDAY; set => V.ERR_INCORRECT_BIRTHDAY = value; }
+    public static string ERR_VALIDATION_FAILED { get => V.Get("ERROR_100"); set => V.Set(value); }
+    public static string ERR_INCORRECT_PHONE_OR_PASS { get => V.Get("ERROR_101"); set => V.Set(value); }
+    public static string ERR_PASS_NOT_MATCH { get => V.Get("ERROR_102"); set => V.Set(value); }
+    public static string ERR_INCORRECT_OTP { get => V.Get("ERROR_103"); set => V.Set(value); }
+    public static string ERR_MISS_INFOR_KID { get => V.Get("ERROR_104"); set => V.Set(value); }
+    public static string ERR_INCORRECT_PHONE { get => V.Get("ERROR_105"); set => V.Set(value); }
+    public static string ERR_INCORRECT_PASSWORD { get => V.Get("ERROR_106"); set => V.Set(value); }
+    public static string ERR_MISS_INFOR { get => V.Get("ERROR_107"); set => V.Set(value); }
+    public static string ERR_AUTHENTICATE_USER { get => V.Get("ERROR_109"); set => V.Set(value); }
+    public static string ERR_EXISTS_PHONE { get => V.Get("ERROR_110"); set => V.Set(value); }
+    public static string ERR_NOT_MATCH_PASSWORD { get => V.Get("ERROR_119"); set => V.Set(value); }
+    public static string ERR_NOT_EXISTS_PHONE { get => V.Get("ERROR_121"); set => V.Set(value); }
+    public static string ERR_NOT_EXISTS_CLASS { get => V.Get("ERROR_122"); set => V.Set(value); }
+    public static string ERR_INCORRECT_BIRTHDAY { get => V.Get("ERROR_128"); set => V.Set(value); }
 
     /// <summary>Codes the registration screen handles alike, in this order.</summary>
-    public static List<string> ERR_SAME_PROCESS { get => V.ERR_SAME_PROCESS; set => V.ERR_SAME_PROCESS = value; }
+    public static List<string> ERR_SAME_PROCESS { get => V.Kept(() => new List<string> { "ERROR_107", "ERROR_102", "ERROR_110" }); set => V.Set(value); }
 
     private static Values V => AppState.Current.Vars;
 
@@ -140,140 +140,50 @@ public static class GVs
         return u.Length == 0 || u.EndsWith('/') ? u : u + "/";
     }
 
-    /// <summary>The values behind the fields above; one set per app (see <see cref="AppState"/>).</summary>
+    // the three services' addresses as start-up configured them; the request addresses are
+    // built from these, so a base address assigned later does not move them
+    private const int Game = 0, Accounts = 1, Kiosk = 2;
+
+    /// <summary>
+    /// The values behind the fields above, one set per app (see <see cref="AppState"/>): a field
+    /// holds its initial value until it is assigned, and a request address is its service's
+    /// configured base followed by its path.
+    /// </summary>
     internal sealed class Values
     {
-        public bool ABLE;
-        public bool DEBUG;
-        public string KEY = "";
-        public string IV = "";
-        public string? TOKEN;
-        public string? PHONE;
-        public string? SECURE_CODE;
-        public string? REGISTRATION;
-        public GameConfig? GAME_CONFIG = new();
-        public ChallengeStatus CHALLENGE_STATUS;
-        public ChallengeModel? CHALLENGE_MODEL;
-        public BestScoreModel BEST_SCORE = new();
-        public Kid? CURRENT_KID;
-        public Kid? SELECTED_UPDATE_KID;
-        public DataParent? PARENT;
-        public string CLASS_CODE = "IUR101";
-        public int FIRST_YEAR = 1960;
-        public string SERVER_URL = "";
-        public string MOX_SERVER_URL = "";
-        public string SERVER_ATM_URL = "";
-        public string AVAILABLE_TEST_URL = "";
-        public string ONLINE_URL = "";
-        public string UPDATE_USER_URL = "";
-        public string DCHA_CREATE_URL = "";
-        public string GCBM_CREATE_URL = "";
-        public string BEST_SCORE_URL = "";
-        public string GET_LIST_ENEMY_URL = "";
-        public string CHALLENGE_INVITE_URL = "";
-        public string CHALLENGE_ACCEPT_URL = "";
-        public string CHALLENGE_REJECT_URL = "";
-        public string CHALLENGE_CANCEL_URL = "";
-        public string CHALLENGE_FINISH_TURN1_URL = "";
-        public string CHALLENGE_START_TURN2_URL = "";
-        public string CHALLENGE_FINISH_URL = "";
-        public string CHALLENGE_INVITE_LIST_URL = "";
-        public string CHALLENGE_ENEMY_LIST_URL = "";
-        public string CHALLENGE_HISTORY_LIST_URL = "";
-        public string GET_MY_RANK_URL = "";
-        public string GET_TOP_RANKING_URL = "";
-        public string GET_RANK_BY_GAME_URL = "";
-        public string MOX_LOGIN_URL = "";
-        public string MOX_REGISTER_USER_URL = "";
-        public string MOX_SEND_OTP_URL = "";
-        public string MOX_VERIFY_OTP_URL = "";
-        public string MOX_FORGOT_PASSWORD = "";
-        public string MOX_GET_USER_URL = "";
-        public string MOX_UPDATE_PASSWORD_URL = "";
-        public string MOX_REFRESH_TOKEN_URL = "";
-        public string MOX_CHECK_PASSWORD_URL = "";
-        public string MOX_CREATE_KID_URL = "";
-        public string MOX_LOG_OUT_URL = "";
-        public string CONNECT_QR_CODE_URL = "";
-        public string VEERIFY_NUMBER_URL = "";
-        public string MOX_MESSAGE = "Mã OTP đã được gửi qua số điện thoại:";
-        public string MOX_NEW_USER_TYPE = "new_user";
-        public int MOX_MAX_PHONE_LENGTH = 10;
-        public int MOX_MAX_PASSWORD_LENGTH = 6;
-        public int MOX_MALE_GENDER = 0;
-        public int MOX_FEMALE_GENDER = 1;
-        public string ERR_VALIDATION_FAILED = "ERROR_100";
-        public string ERR_INCORRECT_PHONE_OR_PASS = "ERROR_101";
-        public string ERR_PASS_NOT_MATCH = "ERROR_102";
-        public string ERR_INCORRECT_OTP = "ERROR_103";
-        public string ERR_MISS_INFOR_KID = "ERROR_104";
-        public string ERR_INCORRECT_PHONE = "ERROR_105";
-        public string ERR_INCORRECT_PASSWORD = "ERROR_106";
-        public string ERR_MISS_INFOR = "ERROR_107";
-        public string ERR_AUTHENTICATE_USER = "ERROR_109";
-        public string ERR_EXISTS_PHONE = "ERROR_110";
-        public string ERR_NOT_MATCH_PASSWORD = "ERROR_119";
-        public string ERR_NOT_EXISTS_PHONE = "ERROR_121";
-        public string ERR_NOT_EXISTS_CLASS = "ERROR_122";
-        public string ERR_INCORRECT_BIRTHDAY = "ERROR_128";
-        public List<string> ERR_SAME_PROCESS = new() { "ERROR_107", "ERROR_102", "ERROR_110" };
+        private readonly Dictionary<string, object?> assigned = new();
+        private readonly string[] bases = ["", "", ""];
 
         public bool Configured { get; private set; }
 
-        public Values() => BuildAddresses("", "", "");
+        public T Get<T>(T initial, [CallerMemberName] string name = "") =>
+            assigned.TryGetValue(name, out var v) ? (T)v! : initial;
+
+        /// <summary>A field whose initial value is an object the app changes in place: made once, then kept.</summary>
+        public T Kept<T>(Func<T> make, [CallerMemberName] string name = "")
+        {
+            if (assigned.TryGetValue(name, out var v)) return (T)v!;
+            var made = make();
+            assigned[name] = made;
+            return made;
+        }
+
+        public void Set<T>(T value, [CallerMemberName] string name = "") => assigned[name] = value;
+
+        public string Address(int service, string path, [CallerMemberName] string name = "") =>
+            assigned.TryGetValue(name, out var v) ? (string)v! : bases[service] + path;
 
         public void Configure(AppSettings settings)
         {
             ArgumentNullException.ThrowIfNull(settings);
             if (Configured) throw new InvalidOperationException("GVs is already configured; request addresses are fixed for the life of the app");
             Configured = true;
-            KEY = settings.Key ?? "";
-            IV = settings.Iv ?? "";
-            DEBUG = settings.Debug;
-            BuildAddresses(settings.ServerUrl, settings.MoxServerUrl, settings.ServerAtmUrl);
-        }
-
-        private void BuildAddresses(string? server, string? mox, string? atm)
-        {
-            SERVER_URL = NormaliseBase(server);
-            MOX_SERVER_URL = NormaliseBase(mox);
-            SERVER_ATM_URL = NormaliseBase(atm);
-
-            AVAILABLE_TEST_URL = SERVER_URL + "availableTest";
-            ONLINE_URL = SERVER_URL + "users/online";
-            UPDATE_USER_URL = SERVER_URL + "users/updateUser";
-            DCHA_CREATE_URL = SERVER_URL + "users/dcha/create";
-            GCBM_CREATE_URL = SERVER_URL + "users/gcbm/create";
-            BEST_SCORE_URL = SERVER_URL + "users/bestScore";
-            GET_LIST_ENEMY_URL = SERVER_URL + "users/challenge/listEnemy";
-            CHALLENGE_INVITE_URL = SERVER_URL + "users/challenge/invite";
-            CHALLENGE_ACCEPT_URL = SERVER_URL + "users/challenge/accept";
-            CHALLENGE_REJECT_URL = SERVER_URL + "users/challenge/reject";
-            CHALLENGE_CANCEL_URL = SERVER_URL + "users/challenge/cancel";
-            CHALLENGE_FINISH_TURN1_URL = SERVER_URL + "users/challenge/finishTurn1";
-            CHALLENGE_START_TURN2_URL = SERVER_URL + "users/challenge/startTurn2";
-            CHALLENGE_FINISH_URL = SERVER_URL + "users/challenge/finish";
-            CHALLENGE_INVITE_LIST_URL = SERVER_URL + "users/challenge/inviteList";
-            CHALLENGE_ENEMY_LIST_URL = SERVER_URL + "users/challenge/enemyList";
-            CHALLENGE_HISTORY_LIST_URL = SERVER_URL + "users/challenge/historyList";
-            GET_MY_RANK_URL = SERVER_URL + "users/ranking/myRank";
-            GET_TOP_RANKING_URL = SERVER_URL + "users/ranking/topRanking";
-            GET_RANK_BY_GAME_URL = SERVER_URL + "users/ranking/getRankGame";
-
-            MOX_LOGIN_URL = MOX_SERVER_URL + "auth/login";
-            MOX_REGISTER_USER_URL = MOX_SERVER_URL + "auth/register";
-            MOX_SEND_OTP_URL = MOX_SERVER_URL + "secure/otp";
-            MOX_VERIFY_OTP_URL = MOX_SERVER_URL + "secure/otp-verification";
-            MOX_FORGOT_PASSWORD = MOX_SERVER_URL + "auth/forgot-password";
-            MOX_GET_USER_URL = MOX_SERVER_URL + "user";
-            MOX_UPDATE_PASSWORD_URL = MOX_SERVER_URL + "user/change-password";
-            MOX_REFRESH_TOKEN_URL = MOX_SERVER_URL + "auth/refresh";
-            MOX_CHECK_PASSWORD_URL = MOX_SERVER_URL + "user/check-password";
-            MOX_CREATE_KID_URL = MOX_SERVER_URL + "kid";
-            MOX_LOG_OUT_URL = MOX_SERVER_URL + "auth/logout";
-
-            CONNECT_QR_CODE_URL = SERVER_ATM_URL + "users/connectQRCode";
-            VEERIFY_NUMBER_URL = SERVER_ATM_URL + "users/verifyNumber";
+            Set(settings.Key ?? "", nameof(KEY));
+            Set(settings.Iv ?? "", nameof(IV));
+            Set(settings.Debug, nameof(DEBUG));
+            Set(bases[Game] = NormaliseBase(settings.ServerUrl), nameof(SERVER_URL));
+            Set(bases[Accounts] = NormaliseBase(settings.MoxServerUrl), nameof(MOX_SERVER_URL));
+            Set(bases[Kiosk] = NormaliseBase(settings.ServerAtmUrl), nameof(SERVER_ATM_URL));
         }
     }
 }

@@ -1,8 +1,8 @@
-using KidMotion.App.Games.Common;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Shell;
 

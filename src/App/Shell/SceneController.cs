@@ -1,4 +1,3 @@
-using KidMotion.App.Screens;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
 

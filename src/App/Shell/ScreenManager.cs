@@ -1,5 +1,3 @@
-using KidMotion.App.Pose;
-using KidMotion.App.Screens;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 
@@ -76,12 +74,20 @@ public static class ScreenManager
     /// <summary>The touch game for two children side by side; the camera then follows one child in each half.</summary>
     public static void LoadDCHADuo()
     {
-        if (WebCamSource.Instance is { } camera) camera.Players = 2;
-        StartCamera();
+        StartCamera(players: 2);
         Load(ScreenNames.DCHADuoGame);
     }
 
     public static void ReplayDCHADuo() => Load(ScreenNames.DCHADuoGame);
+
+    /// <summary>The jumping game for two children side by side; the camera then follows one child in each half.</summary>
+    public static void LoadGCBMDuo()
+    {
+        StartCamera(players: 2);
+        Load(ScreenNames.GCBMDuoGame);
+    }
+
+    public static void ReplayGCBMDuo() => Load(ScreenNames.GCBMDuoGame);
     public static void ReplayGCBM() => Load(ScreenNames.GCBMGame);
 
     public static void OpenDCHAChallenge() => Load(ScreenNames.DCHAChallengeScene);
@@ -120,18 +126,7 @@ public static class ScreenManager
     }
 
     // the camera source lives across screens; before it exists there is nothing to start or stop
-    private static void StopCamera() => WebCamSource.Instance?.Stop();
+    private static void StopCamera() => AppState.Current.CameraSwitch?.Invoke(0);
 
-    private static void StartCamera()
-    {
-        try
-        {
-            WebCamSource.Instance?.InitializeWebCamTexture();
-        }
-        catch (InvalidOperationException e)
-        {
-            // no camera chosen: the game still opens and shows that nobody is seen
-            Log.Error(e.Message);
-        }
-    }
+    private static void StartCamera(int players = 1) => AppState.Current.CameraSwitch?.Invoke(players);
 }

@@ -1,6 +1,7 @@
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Shell;
 

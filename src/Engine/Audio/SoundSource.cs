@@ -101,6 +101,12 @@ public class SoundSource : Component
     protected internal override void Update()
     {
         if (!playing || clip is null) return;
+        // a looping sound started while the device was still opening is heard once it is open
+        if (voice is null && Loop && VoiceFor(clip) is { } late)
+        {
+            ApplyVolume();
+            late.Play();
+        }
         elapsed += Runtime.Clock.DeltaTime;
         if (elapsed < clip.Duration) return;
         if (Loop && clip.Duration > 0)
@@ -121,9 +127,12 @@ public class SoundSource : Component
         {
             voice?.Dispose();
             voice = null;
-            voiceClip = c;
+            voiceClip = null;
             var device = Node?.Runtime?.Audio ?? Hosting.Runtime.Current?.Audio;
-            if (device is { IsAvailable: true }) voice = device.CreateVoice(c);
+            // no voice while the device is not open yet: asked again at the next play
+            if (device is not { IsAvailable: true }) return null;
+            voice = device.CreateVoice(c);
+            voiceClip = c;
         }
         return voice;
     }

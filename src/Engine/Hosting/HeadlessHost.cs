@@ -52,17 +52,4 @@ public sealed class HeadlessHost
         }
         return condition();
     }
-
-    /// <summary>Like <see cref="StepUntil"/> but also sleeps a little each frame, for work done on other threads (HTTP).</summary>
-    public bool StepUntilRealtime(Func<bool> condition, TimeSpan timeout, int sleepMs = 2)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Step();
-            Thread.Sleep(sleepMs);
-        }
-        return condition();
-    }
 }

@@ -95,8 +95,9 @@ public sealed class WindowHost : IDisposable
         IAudioDevice device = new SilentAudioDevice();
         if (!this.options.NoAudio)
         {
-            audio = RaylibAudioDevice.TryOpen();
-            if (audio is not null) device = audio;
+            // the sound card opens beside the first frames; sounds are heard once it is open
+            audio = RaylibAudioDevice.OpenBeside();
+            device = audio;
         }
         Runtime = new Runtime(renderer: canvas, audio: device);
         Runtime.Services.Set(this); // so app code can ask the host to stop or take a screenshot

@@ -177,12 +177,42 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    // an opaque picture is copied, not blended: the same pixels for much less work
-    private static void Unblended(bool on)
+    // an opaque picture is copied, not blended: the same pixels for much less work; untinted, its
+    // texels are taken as they are, without the tint and colour products of the default shader
+    private void Unblended(bool on, bool untinted = false)
     {
         Rlgl.DrawRenderBatchActive();
-        if (on) Rlgl.DisableColorBlend();
-        else Rlgl.EnableColorBlend();
+        if (on)
+        {
+            Rlgl.DisableColorBlend();
+            if (untinted && CopyShader() is { } copy)
+            {
+                Raylib.BeginShaderMode(copy);
+                copying = true;
+            }
+        }
+        else
+        {
+            if (copying) Raylib.EndShaderMode();
+            copying = false;
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    private const string CopyFragment = "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n";
+    private bool copyShaderTried, copying;
+    private Shader? copyValid;
+
+    // made at the first copy: it needs the window's GL context
+    private Shader? CopyShader()
+    {
+        if (copyShaderTried) return copyValid;
+        copyShaderTried = true;
+        var shader = Raylib.LoadShaderFromMemory(null, CopyFragment);
+        if (shader.Id != 0 && Raylib.IsShaderValid(shader)) copyValid = shader;
+        // without it the default shader copies the same pixels, a little slower
+        else Log.Warn("the plain copy shader did not compile; opaque pictures use the default one");
+        return copyValid;
     }
 
     public void EndFrame()
@@ -229,7 +259,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
             return;
         }
         shown++;
-        if (layer.Opaque) Unblended(true);
+        if (layer.Opaque) Unblended(true, untinted: true);
         else UseBlend(premultiplied: true);
         var tex = layer.Texture.Texture;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, layer.Width, -layer.Height),
@@ -501,7 +531,7 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
         Cleared(opaque && CoversCanvas(at, width, height));
         if (fill >= 1)
         {
-            if (opaque) Unblended(true);
+            if (opaque) Unblended(true, untinted: tint.R == 255 && tint.G == 255 && tint.B == 255);
             // a quad through the full transform, so mirrored and turned nodes draw right
             float u0 = flipX ? 1 : 0, u1 = flipX ? 0 : 1;
             var tl = S(Vector2.Transform(new Vector2(-width / 2, height / 2), at.World));
@@ -642,6 +672,8 @@ public sealed unsafe class RaylibCanvas : ICanvas, IRenderBackend, ILayeredCanva
 
     public void Dispose()
     {
+        if (copyValid is { } copy) Raylib.UnloadShader(copy);
+        copyValid = null;
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
         textures.Clear();
         foreach (var layer in layers.Values)

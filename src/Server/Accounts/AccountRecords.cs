@@ -15,11 +15,11 @@ internal static class AccountRecords
     private static ParentRow MapParent(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3),
         r.GetString(4), r.GetString(5), r.GetInt64(6) != 0, r.GetInt32(7), r.GetString(8), r.GetString(9), r.GetString(10));
 
-    public static ParentRow? ParentByPhone(Sql q, string phone) =>
-        q.One($"SELECT {ParentColumns} FROM parents WHERE phone = @p", MapParent, ("@p", phone));
+    public static async Task<ParentRow?> ParentByPhoneAsync(Sql q, string phone) =>
+        await q.OneAsync($"SELECT {ParentColumns} FROM parents WHERE phone = @p", MapParent, ("@p", phone));
 
-    public static ParentRow? ParentById(Sql q, long id) =>
-        q.One($"SELECT {ParentColumns} FROM parents WHERE id = @id", MapParent, ("@id", id));
+    public static async Task<ParentRow?> ParentByIdAsync(Sql q, long id) =>
+        await q.OneAsync($"SELECT {ParentColumns} FROM parents WHERE id = @id", MapParent, ("@id", id));
 
     private const string KidSelect = """
         SELECT k.id, k.parent_id, k.full_name, k.class_id, k.gender, k.status, k.level_id, k.birth_year, k.created_at, k.updated_at,
@@ -90,16 +90,16 @@ internal static class AccountRecords
         };
     }
 
-    public static List<JsonObject> KidsOf(Sql q, long parentId) =>
-        q.Query(KidSelect + " WHERE k.parent_id = @p AND k.deleted = 0 ORDER BY k.id", MapKid, ("@p", parentId));
+    public static async Task<List<JsonObject>> KidsOfAsync(Sql q, long parentId) =>
+        await q.QueryAsync(KidSelect + " WHERE k.parent_id = @p AND k.deleted = 0 ORDER BY k.id", MapKid, ("@p", parentId));
 
-    public static JsonObject? Kid(Sql q, long kidId) =>
-        q.One(KidSelect + " WHERE k.id = @id AND k.deleted = 0", MapKid, ("@id", kidId));
+    public static async Task<JsonObject?> KidAsync(Sql q, long kidId) =>
+        await q.OneAsync(KidSelect + " WHERE k.id = @id AND k.deleted = 0", MapKid, ("@id", kidId));
 
-    public static JsonObject Parent(Sql q, ParentRow p)
+    public static async Task<JsonObject> ParentAsync(Sql q, ParentRow p)
     {
         var kids = new JsonArray();
-        foreach (var k in KidsOf(q, p.Id))
+        foreach (var k in await KidsOfAsync(q, p.Id))
             kids.Add(k);
         return new JsonObject
         {

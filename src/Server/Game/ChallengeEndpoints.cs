@@ -6,18 +6,13 @@ using KidMotion.Server.Wire;
 using Microsoft.AspNetCore.Routing;
 using System.Data.Common;
 using Microsoft.Extensions.Logging;
+using static KidMotion.Server.Storage.ChallengeStates;
 
 namespace KidMotion.Server.Game;
 
-/// <summary>
-/// Two-turn challenges. Status 5: invited, open; 3: first turn played; 4: finished;
-/// 6: rejected; 7: withdrawn. The invited kid (user2) plays first, the inviting kid (user1)
-/// second; <c>result</c> is seen from the inviting kid: 1 won, 0 tie, -1 lost, 2 no outcome yet.
-/// </summary>
+/// <summary>Two-turn challenges; their states are <see cref="ChallengeStates"/>.</summary>
 internal sealed class ChallengeEndpoints(ServerContext s)
 {
-    public const int Open = 5, FirstTurnDone = 3, Finished = 4, Rejected = 6, Cancelled = 7;
-    public const int NoOutcome = 2;
     private const int ListLimit = 50;
     /// <summary>An accepted first turn not reported within this time no longer holds the challenge open.</summary>
     public const int AbandonedTurnSeconds = 3600;
@@ -29,17 +24,17 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     public void Map(IEndpointRouteBuilder app, string prefix)
     {
         var p = prefix + "users/challenge/";
-        GameEndpoints.MapEnvelope(app, s, log, p + "listEnemy", ListEnemy);
-        GameEndpoints.MapEnvelope(app, s, log, p + "invite", Invite);
-        GameEndpoints.MapEnvelope(app, s, log, p + "accept", Accept);
-        GameEndpoints.MapEnvelope(app, s, log, p + "reject", r => Close(r, byInvited: true));
-        GameEndpoints.MapEnvelope(app, s, log, p + "cancel", r => Close(r, byInvited: false));
-        GameEndpoints.MapEnvelope(app, s, log, p + "finishTurn1", FinishTurn1);
-        GameEndpoints.MapEnvelope(app, s, log, p + "startTurn2", StartTurn2);
-        GameEndpoints.MapEnvelope(app, s, log, p + "finish", Finish);
-        GameEndpoints.MapEnvelope(app, s, log, p + "inviteList", r => List(r, ListKind.Received));
-        GameEndpoints.MapEnvelope(app, s, log, p + "enemyList", r => List(r, ListKind.Sent));
-        GameEndpoints.MapEnvelope(app, s, log, p + "historyList", r => List(r, ListKind.History));
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "listEnemy", ListEnemy);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "invite", Invite);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "accept", Accept);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "reject", r => Close(r, byInvited: true));
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "cancel", r => Close(r, byInvited: false));
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "finishTurn1", FinishTurn1);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "startTurn2", StartTurn2);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "finish", Finish);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "inviteList", r => List(r, ListKind.Received));
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "enemyList", r => List(r, ListKind.Sent));
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "historyList", r => List(r, ListKind.History));
     }
 
     internal sealed record Row(string Id, string Game, long User1, long User2, string Fullname1, string Fullname2,
@@ -53,8 +48,8 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     private static Row MapRow(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
         r.GetString(5), r.GetInt32(6), r.GetInt64(7), r.GetInt64(8), r.GetInt32(9), r.GetInt64(10), r.GetInt64(11) != 0, r.GetString(12));
 
-    private static Row? Load(Sql q, string id) =>
-        q.One($"SELECT {RowColumns} FROM challenges WHERE id = @id" + q.ForUpdate, MapRow, ("@id", id));
+    private static async Task<Row?> LoadAsync(Sql q, string id) =>
+        await q.OneAsync($"SELECT {RowColumns} FROM challenges WHERE id = @id" + q.ForUpdate, MapRow, ("@id", id));
 
     private static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -67,10 +62,10 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         var game = GameNames.Normalise(Json.Str(o, "gameName"));
         if (game is null || !Json.TryId(Json.Str(o, "idUser1"), out var me))
             return GameAnswer.Fail("Yêu cầu không hợp lệ");
-        var list = await s.Db.ReadAsync(q =>
+        var list = await s.Db.ReadAsync(async q =>
         {
             var column = GameNames.BestColumn(game);
-            var names = KidNames.For(q, s, r.DeviceId);
+            var names = await KidNames.ForAsync(q, s, r.DeviceId);
             // kids by best score, then name; the tallies come from the kid's indexed rows
             var select = $"""
                 SELECT k.id, k.full_name, COALESCE(st.{column}, 0), COALESCE(t.win, 0), COALESCE(t.lose, 0), COALESCE(t.tie, 0), k.parent_id
@@ -89,13 +84,13 @@ internal sealed class ChallengeEndpoints(ServerContext s)
                 ["tie"] = rd.GetInt64(5),
             };
             // the lowest best score that still makes the list: only kids at or above it are sorted
-            var cut = q.Scalar($"SELECT {column} FROM kid_stats WHERE {column} > 0 AND kid_id <> @me ORDER BY {column} DESC LIMIT 1 OFFSET {ListLimit - 1}", ("@me", me));
+            var cut = await q.ScalarAsync($"SELECT {column} FROM kid_stats WHERE {column} > 0 AND kid_id <> @me ORDER BY {column} DESC LIMIT 1 OFFSET {ListLimit - 1}", ("@me", me));
             if (cut is not null)
-                return q.Query(select + $" WHERE st.{column} >= @cut AND k.id <> @me AND k.deleted = 0 ORDER BY st.{column} DESC, k.full_name, k.id LIMIT {ListLimit}",
+                return await q.QueryAsync(select + $" WHERE st.{column} >= @cut AND k.id <> @me AND k.deleted = 0 ORDER BY st.{column} DESC, k.full_name, k.id LIMIT {ListLimit}",
                     Map, ("@g", game), ("@me", me), ("@cut", cut));
             // fewer scored kids than the list holds: all of them, then kids without a score by name
-            var scored = q.Query(select + $" WHERE st.{column} > 0 AND k.id <> @me AND k.deleted = 0 ORDER BY st.{column} DESC, k.full_name, k.id", Map, ("@g", game), ("@me", me));
-            scored.AddRange(q.Query(select + $" WHERE COALESCE(st.{column}, 0) <= 0 AND k.id <> @me AND k.deleted = 0 ORDER BY COALESCE(st.{column}, 0) DESC, k.full_name, k.id LIMIT {ListLimit - scored.Count}",
+            var scored = await q.QueryAsync(select + $" WHERE st.{column} > 0 AND k.id <> @me AND k.deleted = 0 ORDER BY st.{column} DESC, k.full_name, k.id", Map, ("@g", game), ("@me", me));
+            scored.AddRange(await q.QueryAsync(select + $" WHERE COALESCE(st.{column}, 0) <= 0 AND k.id <> @me AND k.deleted = 0 ORDER BY COALESCE(st.{column}, 0) DESC, k.full_name, k.id LIMIT {ListLimit - scored.Count}",
                 Map, ("@g", game), ("@me", me)));
             return scored;
         });
@@ -113,53 +108,53 @@ internal sealed class ChallengeEndpoints(ServerContext s)
         if (user1 == user2)
             return GameAnswer.Fail("Bé không thể tự thách đấu chính mình");
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
-        var (answer, row) = await s.Db.WriteAsync(q =>
+        var (answer, row) = await s.Db.WriteAsync(async q =>
         {
-            if (!Players.ActsFor(q, r.DeviceId, user1, s.NowUnix))
+            if (!await Players.ActsForAsync(q, r.DeviceId, user1, s.NowUnix))
                 return (GameAnswer.Fail(NotAllowed), null);
-            var k1 = Players.Kid(q, user1);
-            var k2 = Players.Kid(q, user2);
+            var k1 = await Players.KidAsync(q, user1);
+            var k2 = await Players.KidAsync(q, user2);
             if (k1 is null || k2 is null)
                 return (GameAnswer.Fail("Không tìm thấy người chơi"), null);
-            var pending = q.Scalar(
-                "SELECT 1 FROM challenges WHERE game = @g AND status IN (3, 5) AND ((user1 = @a AND user2 = @b) OR (user1 = @b AND user2 = @a))",
+            var pending = await q.ScalarAsync(
+                $"SELECT 1 FROM challenges WHERE game = @g AND status IN ({Playing}) AND ((user1 = @a AND user2 = @b) OR (user1 = @b AND user2 = @a))",
                 ("@g", game), ("@a", user1), ("@b", user2));
             if (pending is not null)
                 return (GameAnswer.Fail("Hai bé đang có một thách đấu chưa kết thúc ở trò chơi này"), null);
             // names come from the profiles, not from the request
-            q.Exec(
+            await q.ExecAsync(
                 "INSERT INTO challenges (id, game, user1, user2, fullname1, fullname2, status, created_at) VALUES (@id, @g, @a, @b, @n1, @n2, @st, @t)",
                 ("@id", id), ("@g", game), ("@a", user1), ("@b", user2), ("@n1", k1.FullName), ("@n2", k2.FullName), ("@st", Open), ("@t", s.NowText));
-            return ((GameAnswer?)null, Load(q, id));
+            return ((GameAnswer?)null, await LoadAsync(q, id));
         });
         if (answer is not null)
             return answer;
-        return await s.Db.ReadAsync(q => GameAnswer.Ok(InviteRecord(q, row!, row!.User2, KidNames.For(q, s, r.DeviceId)), "Gửi lời mời thách đấu thành công"));
+        return await s.Db.ReadAsync(async q => GameAnswer.Ok(await InviteRecordAsync(q, row!, row!.User2, await KidNames.ForAsync(q, s, r.DeviceId)), "Gửi lời mời thách đấu thành công"));
     }
 
     /// <summary>A state change of one challenge; the step decides inside the write transaction.</summary>
-    private async Task<GameAnswer> Change(string id, Func<Sql, Row, GameAnswer> step)
+    private async Task<GameAnswer> Change(string id, Func<Sql, Row, Task<GameAnswer>> step)
     {
         if (id.Length is 0 or > 64)
             return GameAnswer.Fail(NotFound);
-        return await s.Db.WriteAsync(q => Load(q, id) is { } row ? step(q, row) : GameAnswer.Fail(NotFound));
+        return await s.Db.WriteAsync(async q => await LoadAsync(q, id) is { } row ? await step(q, row) : GameAnswer.Fail(NotFound));
     }
 
     /// <summary>A turn's report, stored once per post id of the device (its answer may have been lost).</summary>
-    private Task<GameAnswer> Report(GameRequest r, Func<Sql, Row, GameAnswer> step) =>
-        Change(Json.Str(r.DataObject, "_id").Trim(), (q, row) => Posts.Once(q, r, s.NowUnix, () => step(q, row)));
+    private Task<GameAnswer> Report(GameRequest r, Func<Sql, Row, Task<GameAnswer>> step) =>
+        Change(Json.Str(r.DataObject, "_id").Trim(), (q, row) => Posts.OnceAsync(q, r, s.NowUnix, () => step(q, row)));
 
     private Task<GameAnswer> Accept(GameRequest r)
     {
         var o = r.DataObject;
-        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
+        return Change(Json.Str(o, "_id").Trim(), async (q, row) =>
         {
-            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
+            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !await Players.ActsForAsync(q, r.DeviceId, row.User2, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != Open)
                 return GameAnswer.Fail("Thách đấu không còn chờ chấp nhận");
-            q.Exec("UPDATE challenges SET accepted = @n WHERE id = @id", ("@n", s.NowUnix), ("@id", row.Id));
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User1, KidNames.For(q, s, r.DeviceId)), "Chấp nhận thách đấu thành công");
+            await q.ExecAsync("UPDATE challenges SET accepted = @n WHERE id = @id", ("@n", s.NowUnix), ("@id", row.Id));
+            return GameAnswer.Ok(await InviteRecordAsync(q, (await LoadAsync(q, row.Id))!, row.User1, await KidNames.ForAsync(q, s, r.DeviceId)), "Chấp nhận thách đấu thành công");
         });
     }
 
@@ -167,13 +162,13 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     /// Reject (by the invited kid) or withdraw (by the inviting kid), only while nobody is playing:
     /// before the first turn was accepted, or when an accepted first turn was never reported.
     /// </summary>
-    private Task<GameAnswer> Close(GameRequest r, bool byInvited) => Change(r.Data.Trim().Trim('"'), (q, row) =>
+    private Task<GameAnswer> Close(GameRequest r, bool byInvited) => Change(r.Data.Trim().Trim('"'), async (q, row) =>
     {
-        if (!Players.ActsFor(q, r.DeviceId, byInvited ? row.User2 : row.User1, s.NowUnix))
+        if (!await Players.ActsForAsync(q, r.DeviceId, byInvited ? row.User2 : row.User1, s.NowUnix))
             return GameAnswer.Fail(NotAllowed);
         if (row.Status != Open || (row.Accepted && s.NowUnix - row.AcceptedUnix < AbandonedTurnSeconds))
             return GameAnswer.Fail("Thách đấu đã bắt đầu hoặc đã kết thúc, không thể hủy");
-        q.Exec("UPDATE challenges SET status = @st, finished_at = @t WHERE id = @id",
+        await q.ExecAsync("UPDATE challenges SET status = @st, finished_at = @t WHERE id = @id",
             ("@st", byInvited ? Rejected : Cancelled), ("@t", s.NowText), ("@id", row.Id));
         return GameAnswer.Ok((string?)null, byInvited ? "Đã từ chối thách đấu" : "Đã hủy thách đấu");
     });
@@ -188,18 +183,18 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         var o = r.DataObject;
         var point = TurnPoint(o);
-        return Report(r, (q, row) =>
+        return Report(r, async (q, row) =>
         {
             // the device's login is the reason, so the app keeps the report until a login
-            if (!Players.ActsFor(q, r.DeviceId, row.User2, s.NowUnix))
+            if (!await Players.ActsForAsync(q, r.DeviceId, row.User2, s.NowUnix))
                 return GameAnswer.Fail(Players.NotThisDevice);
             if (row.Status != Open || !row.Accepted)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
             if (point is null)
                 return GameAnswer.Fail("Điểm không hợp lệ");
-            if (TooManyTurns(q, row.User2))
+            if (await TooManyTurnsAsync(q, row.User2))
                 return GameAnswer.Fail(TooFast);
-            q.Exec("UPDATE challenges SET point1 = @p, status = @st WHERE id = @id", ("@p", point.Value), ("@st", FirstTurnDone), ("@id", row.Id));
+            await q.ExecAsync("UPDATE challenges SET point1 = @p, status = @st WHERE id = @id", ("@p", point.Value), ("@st", FirstTurnDone), ("@id", row.Id));
             return GameAnswer.Ok((string?)null, "Đã lưu lượt chơi thứ nhất");
         });
     }
@@ -207,14 +202,14 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     private Task<GameAnswer> StartTurn2(GameRequest r)
     {
         var o = r.DataObject;
-        return Change(Json.Str(o, "_id").Trim(), (q, row) =>
+        return Change(Json.Str(o, "_id").Trim(), async (q, row) =>
         {
-            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
+            if (!SameKid(o, "idUser1", row.User1) || !SameKid(o, "idUser2", row.User2) || !await Players.ActsForAsync(q, r.DeviceId, row.User1, s.NowUnix))
                 return GameAnswer.Fail(NotAllowed);
             if (row.Status != FirstTurnDone)
                 return GameAnswer.Fail("Chưa đến lượt chơi thứ hai");
-            q.Exec("UPDATE challenges SET turn2_started = 1 WHERE id = @id", ("@id", row.Id));
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2, KidNames.For(q, s, r.DeviceId)), "Bắt đầu lượt chơi thứ hai");
+            await q.ExecAsync("UPDATE challenges SET turn2_started = 1 WHERE id = @id", ("@id", row.Id));
+            return GameAnswer.Ok(await InviteRecordAsync(q, (await LoadAsync(q, row.Id))!, row.User2, await KidNames.ForAsync(q, s, r.DeviceId)), "Bắt đầu lượt chơi thứ hai");
         });
     }
 
@@ -222,51 +217,51 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         var o = r.DataObject;
         var point = TurnPoint(o);
-        return Report(r, (q, row) =>
+        return Report(r, async (q, row) =>
         {
             // the device's login is the reason, so the app keeps the report until a login
-            if (!Players.ActsFor(q, r.DeviceId, row.User1, s.NowUnix))
+            if (!await Players.ActsForAsync(q, r.DeviceId, row.User1, s.NowUnix))
                 return GameAnswer.Fail(Players.NotThisDevice);
             if (row.Status != FirstTurnDone || !row.Turn2Started)
                 return GameAnswer.Fail("Lượt chơi này không hợp lệ");
             if (point is null)
                 return GameAnswer.Fail("Điểm không hợp lệ");
-            if (TooManyTurns(q, row.User1))
+            if (await TooManyTurnsAsync(q, row.User1))
                 return GameAnswer.Fail(TooFast);
             var result = point.Value.CompareTo(row.Point1); // the inviting kid's second turn against the first
-            Players.EnsureStats(q, row.User1);
-            Players.EnsureStats(q, row.User2);
+            await Players.EnsureStatsAsync(q, row.User1);
+            await Players.EnsureStatsAsync(q, row.User2);
             // both balances are locked first, so two finishes of one pair count each other
-            q.Exec("UPDATE kid_stats SET zpoint = zpoint WHERE kid_id = @a OR kid_id = @b", ("@a", row.User1), ("@b", row.User2));
-            var paidToday = q.Long("""
-                SELECT COUNT(*) FROM challenges WHERE status = 4 AND paid = 1 AND finished_at > @since
+            await q.ExecAsync("UPDATE kid_stats SET zpoint = zpoint WHERE kid_id = @a OR kid_id = @b", ("@a", row.User1), ("@b", row.User2));
+            var paidToday = await q.LongAsync($"""
+                SELECT COUNT(*) FROM challenges WHERE status = {Finished} AND paid = 1 AND finished_at > @since
                 AND ((user1 = @a AND user2 = @b) OR (user1 = @b AND user2 = @a))
                 """, ("@since", s.Time.GetUtcNow().AddDays(-1).UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)),
                 ("@a", row.User1), ("@b", row.User2));
             var paid = paidToday < s.Options.PaidChallengesPerPairPerDay;
-            q.Exec("UPDATE challenges SET point2 = @p, result = @r, status = @st, finished_at = @t, paid = @paid WHERE id = @id",
+            await q.ExecAsync("UPDATE challenges SET point2 = @p, result = @r, status = @st, finished_at = @t, paid = @paid WHERE id = @id",
                 ("@p", point.Value), ("@r", result), ("@st", Finished), ("@t", s.NowText), ("@paid", paid ? 1 : 0), ("@id", row.Id));
-            Players.RecordResult(q, row.Game, row.User1, row.User2, result);
+            await Players.RecordResultAsync(q, row.Game, row.User1, row.User2, result);
             if (!paid)
                 log.LogInformation("Challenge {Id} finished without points: the pair's {Count} paid challenges of the day are reached", row.Id, paidToday);
             if (result != 0 && paid)
             {
                 var (winner, loser) = result > 0 ? (row.User1, row.User2) : (row.User2, row.User1);
-                q.Exec("UPDATE kid_stats SET zpoint = zpoint + @w WHERE kid_id = @k", ("@w", s.Options.WinZpoint), ("@k", winner));
+                await q.ExecAsync("UPDATE kid_stats SET zpoint = zpoint + @w WHERE kid_id = @k", ("@w", s.Options.WinZpoint), ("@k", winner));
                 // a balance never goes below zero
-                q.Exec("UPDATE kid_stats SET zpoint = CASE WHEN zpoint > @l THEN zpoint - @l ELSE 0 END WHERE kid_id = @k", ("@l", s.Options.LoseZpoint), ("@k", loser));
+                await q.ExecAsync("UPDATE kid_stats SET zpoint = CASE WHEN zpoint > @l THEN zpoint - @l ELSE 0 END WHERE kid_id = @k", ("@l", s.Options.LoseZpoint), ("@k", loser));
             }
             log.LogInformation("Challenge {Id} finished with result {Result}", row.Id, result);
-            return GameAnswer.Ok(InviteRecord(q, Load(q, row.Id)!, row.User2, KidNames.For(q, s, r.DeviceId)), "Thách đấu đã kết thúc");
+            return GameAnswer.Ok(await InviteRecordAsync(q, (await LoadAsync(q, row.Id))!, row.User2, await KidNames.ForAsync(q, s, r.DeviceId)), "Thách đấu đã kết thúc");
         });
     }
 
     private const string TooFast = "Bé chơi thách đấu quá nhanh, vui lòng thử lại sau ít phút";
 
     /// <summary>Counts a turn report of the kid; true when its limit for the window is reached (then nothing is counted).</summary>
-    private bool TooManyTurns(Sql q, long kid)
+    private async Task<bool> TooManyTurnsAsync(Sql q, long kid)
     {
-        if (Throttles.Take(q, Throttles.ChallengeTurn, Text(kid), s.NowUnix, GameEndpoints.LimitWindowSeconds, s.Options.ChallengeTurnsPerKid))
+        if (await Throttles.TakeAsync(q, Throttles.ChallengeTurn, Text(kid), s.NowUnix, GameEndpoints.LimitWindowSeconds, s.Options.ChallengeTurnsPerKid))
             return false;
         log.LogInformation("Refused a challenge turn (too many turns) for kid {Kid}", kid);
         return true;
@@ -278,36 +273,38 @@ internal sealed class ChallengeEndpoints(ServerContext s)
     {
         if (!Json.TryId(r.Data.Trim('"', ' '), out var me))
             return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
-        var rows = await s.Db.ReadAsync(q =>
+        var rows = await s.Db.ReadAsync(async q =>
         {
             var (where, order) = kind switch
             {
-                ListKind.Received => ("user2 = @me AND status IN (3, 5)", "created_at DESC"),
-                ListKind.Sent => ("user1 = @me AND status IN (3, 5)", "created_at DESC"),
-                _ => ("(user1 = @me OR user2 = @me) AND status = 4", "finished_at DESC"),
+                ListKind.Received => ($"user2 = @me AND status IN ({Playing})", "created_at DESC"),
+                ListKind.Sent => ($"user1 = @me AND status IN ({Playing})", "created_at DESC"),
+                _ => ($"(user1 = @me OR user2 = @me) AND status = {Finished}", "finished_at DESC"),
             };
-            var names = KidNames.For(q, s, r.DeviceId);
-            return q.Query($"SELECT {RowColumns} FROM challenges WHERE {where} ORDER BY {order}, {q.InsertOrder} DESC LIMIT {ListLimit}",
-                    MapRow, ("@me", me))
-                .Select(row => (JsonNode)InviteRecord(q, row, row.User1 == me ? row.User2 : row.User1, names))
-                .ToArray();
+            var names = await KidNames.ForAsync(q, s, r.DeviceId);
+            var found = await q.QueryAsync($"SELECT {RowColumns} FROM challenges WHERE {where} ORDER BY {order}, {q.InsertOrder} DESC LIMIT {ListLimit}",
+                MapRow, ("@me", me));
+            var records = new List<JsonNode>(found.Count);
+            foreach (var row in found)
+                records.Add(await InviteRecordAsync(q, row, row.User1 == me ? row.User2 : row.User1, names));
+            return records.ToArray();
         });
         return GameAnswer.Ok(new JsonArray(rows));
     }
 
     /// <summary>One list row; <c>point</c>, <c>win</c>, <c>tie</c>, <c>lose</c> describe the listed opponent in this game.</summary>
-    private static JsonObject InviteRecord(Sql q, Row row, long opponent, KidNames names)
+    private static async Task<JsonObject> InviteRecordAsync(Sql q, Row row, long opponent, KidNames names)
     {
-        var stats = Players.Stats(q, opponent);
-        var tally = Players.TallyOf(q, opponent, row.Game);
+        var stats = await Players.StatsAsync(q, opponent);
+        var tally = await Players.TallyOfAsync(q, opponent, row.Game);
         return new JsonObject
         {
             ["_id"] = row.Id,
             ["game"] = row.Game,
             ["idUser1"] = Text(row.User1),
             ["idUser2"] = Text(row.User2),
-            ["fullname1"] = names.OfKid(q, row.User1, row.Fullname1),
-            ["fullname2"] = names.OfKid(q, row.User2, row.Fullname2),
+            ["fullname1"] = await names.OfKidAsync(q, row.User1, row.Fullname1),
+            ["fullname2"] = await names.OfKidAsync(q, row.User2, row.Fullname2),
             ["result"] = row.Status == Finished ? row.Result : NoOutcome,
             ["point"] = row.Game == GameNames.Dcha ? stats.Dcha : stats.Gcbm,
             ["status"] = row.Status,

@@ -17,44 +17,15 @@ internal sealed class GameEndpoints(ServerContext s)
     public const int LimitWindowSeconds = 600;
     private readonly ILogger log = s.Logs.CreateLogger("KidMotion.Server.Game");
 
-    /// <summary>Maps a POST whose form field "data" carries an encrypted envelope; every fault becomes an encrypted refusal.</summary>
-    public static void MapEnvelope(IEndpointRouteBuilder app, ServerContext s, ILogger log, string path, Func<GameRequest, Task<GameAnswer>> handler)
-    {
-        app.MapPost(path, async (HttpContext ctx) =>
-        {
-            var request = await GameEnvelope.ReadAsync(ctx, s.Cipher);
-            GameAnswer answer;
-            if (request is null)
-            {
-                log.LogWarning("Refused an unreadable envelope on {Path}", path);
-                ServerMetrics.Reject("unreadable_envelope");
-                answer = new GameAnswer(0, GameEnvelope.BadEnvelopeMessage, null, StatusCodes.Status400BadRequest);
-            }
-            else
-            {
-                try
-                {
-                    answer = await handler(request);
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    s.Faults.Report(e, path);
-                    answer = new GameAnswer(0, "Lỗi máy chủ, vui lòng thử lại sau", null, StatusCodes.Status500InternalServerError);
-                }
-            }
-            await GameEnvelope.WriteAsync(ctx, s.Cipher, answer);
-        });
-    }
-
     public void Map(IEndpointRouteBuilder app, string prefix)
     {
         app.MapMethods(prefix, ["HEAD", "GET"], Handlers.Ok);
-        MapEnvelope(app, s, log, prefix + "availableTest", AvailableTest);
-        MapEnvelope(app, s, log, prefix + "users/online", Online);
-        MapEnvelope(app, s, log, prefix + "users/updateUser", UpdateUser);
-        MapEnvelope(app, s, log, prefix + "users/bestScore", BestScore);
-        MapEnvelope(app, s, log, prefix + "users/gcbm/create", r => CreateScore(r, GameNames.Gcbm));
-        MapEnvelope(app, s, log, prefix + "users/dcha/create", r => CreateScore(r, GameNames.Dcha));
+        EnvelopeRoutes.MapEnvelope(app, s, log, prefix + "availableTest", AvailableTest);
+        EnvelopeRoutes.MapEnvelope(app, s, log, prefix + "users/online", Online);
+        EnvelopeRoutes.MapEnvelope(app, s, log, prefix + "users/updateUser", UpdateUser);
+        EnvelopeRoutes.MapEnvelope(app, s, log, prefix + "users/bestScore", BestScore);
+        EnvelopeRoutes.MapEnvelope(app, s, log, prefix + "users/gcbm/create", r => CreateScore(r, GameNames.Gcbm));
+        EnvelopeRoutes.MapEnvelope(app, s, log, prefix + "users/dcha/create", r => CreateScore(r, GameNames.Dcha));
     }
 
     public string GameConfigJson() => Json.Write(new JsonObject
@@ -103,34 +74,34 @@ internal sealed class GameEndpoints(ServerContext s)
     }
 
     /// <summary>The kid the request names, with a stats row; a refusal for an unknown kid or a device not logged into its parent.</summary>
-    private (KidInfo? Kid, GameAnswer? Refusal) PlayingKid(Sql q, GameRequest r)
+    private async Task<(KidInfo? Kid, GameAnswer? Refusal)> PlayingKidAsync(Sql q, GameRequest r)
     {
-        var k = Players.FromRecord(q, r.DataObject);
+        var k = await Players.FromRecordAsync(q, r.DataObject);
         if (k is null)
             return (null, GameAnswer.Fail(NoKid));
-        if (!Players.ActsFor(q, r.DeviceId, k.Id, s.NowUnix))
+        if (!await Players.ActsForAsync(q, r.DeviceId, k.Id, s.NowUnix))
             return (null, GameAnswer.Fail(Players.NotThisDevice));
-        Players.EnsureStats(q, k.Id);
+        await Players.EnsureStatsAsync(q, k.Id);
         return (k, null);
     }
 
     private const string NoKid = "Không tìm thấy hồ sơ của bé";
 
-    private async Task<GameAnswer> Online(GameRequest r) => await s.Db.WriteAsync(q =>
+    private async Task<GameAnswer> Online(GameRequest r) => await s.Db.WriteAsync(async q =>
     {
-        var (k, refusal) = PlayingKid(q, r);
+        var (k, refusal) = await PlayingKidAsync(q, r);
         if (k is null)
             return refusal!;
-        q.Exec("UPDATE kid_stats SET last_seen = @n WHERE kid_id = @k", ("@n", s.NowText), ("@k", k.Id));
+        await q.ExecAsync("UPDATE kid_stats SET last_seen = @n WHERE kid_id = @k", ("@n", s.NowText), ("@k", k.Id));
         return GameAnswer.Ok((string?)null, "Thành công");
     });
 
-    private async Task<GameAnswer> BestScore(GameRequest r) => await s.Db.WriteAsync(q =>
+    private async Task<GameAnswer> BestScore(GameRequest r) => await s.Db.WriteAsync(async q =>
     {
-        var (k, refusal) = PlayingKid(q, r);
+        var (k, refusal) = await PlayingKidAsync(q, r);
         if (k is null)
             return refusal!;
-        var st = Players.Stats(q, k.Id);
+        var st = await Players.StatsAsync(q, k.Id);
         return GameAnswer.Ok(new JsonObject { ["dcha"] = st.Dcha, ["gcbm"] = st.Gcbm, ["zpoint"] = st.Zpoint });
     });
 
@@ -141,19 +112,21 @@ internal sealed class GameEndpoints(ServerContext s)
         var id = Json.Long(parent, "id");
         if (parent is null || id is not > 0 || r.Data.Length > 256 * 1024)
             return GameAnswer.Fail("Dữ liệu phụ huynh không hợp lệ");
-        return await s.Db.WriteAsync(q =>
+        return await s.Db.WriteAsync(async q =>
         {
-            var phone = q.Scalar("SELECT phone FROM parents WHERE id = @id", ("@id", id.Value)) as string;
+            var phone = await q.ScalarAsync("SELECT phone FROM parents WHERE id = @id", ("@id", id.Value)) as string;
             if (phone is null || phone != Json.Str(parent, "phone"))
                 return GameAnswer.Fail("Không tìm thấy tài khoản phụ huynh");
-            if (!Players.ActsForParent(q, r.DeviceId, id.Value, s.NowUnix))
+            if (!await Players.ActsForParentAsync(q, r.DeviceId, id.Value, s.NowUnix))
                 return GameAnswer.Fail(Players.NotThisDevice);
-            q.Exec(
+            await q.ExecAsync(
                 "INSERT INTO parent_mirror (parent_id, json, updated_at) VALUES (@p, @j, @n) ON CONFLICT(parent_id) DO UPDATE SET json = @j, updated_at = @n",
                 ("@p", id.Value), ("@j", r.Data), ("@n", s.NowText));
             return GameAnswer.Ok((string?)null, "Thành công");
         });
     }
+
+    private const string TooFast = "Bé gửi điểm quá nhanh, vui lòng thử lại sau ít phút";
 
     private async Task<GameAnswer> CreateScore(GameRequest r, string game)
     {
@@ -175,34 +148,70 @@ internal sealed class GameEndpoints(ServerContext s)
         var now = createdMs / 1000;
         // a GCBM game played as a challenge turn never raises the GCBM best; a DCHA one does
         var countsForBest = !(game == GameNames.Gcbm && cId.Length > 0);
-        // who may post, and the best so far, are read beside the other readers; the writer only stores
-        var column = GameNames.BestColumn(game);
-        var (refusal, best) = await s.Db.ReadAsync<(string? Refusal, long? Best)>(q => Players.ActsFor(q, r.DeviceId, kidId, now)
-            ? (null, q.Scalar($"SELECT {column} FROM kid_stats WHERE kid_id = @k", ("@k", kidId)) is { } b ? Convert.ToInt64(b) : null)
-            : (Players.Kid(q, kidId) is null ? NoKid : Players.NotThisDevice, null));
-        if (refusal is not null)
-            return GameAnswer.Fail(refusal);
+        // on PostgreSQL the usual post (no challenge) is checked, counted and stored by one statement:
+        // every round trip to the database is a wait for the post
+        var inOne = s.Db.Engine == "postgres" && cId.Length == 0 && r.DeviceId.Length > 0;
+        long? best = null;
+        if (!inOne)
+        {
+            // who may post, and the best so far, are read beside the other readers; the writer only stores
+            (var refusal, best) = await s.Db.ReadAsync<(string? Refusal, long? Best)>(async q =>
+                await Players.ActsForWithBestAsync(q, r.DeviceId, kidId, now, game) is (true, var b)
+                    ? (null, b)
+                    : (await Players.KidAsync(q, kidId) is null ? NoKid : Players.NotThisDevice, null));
+            if (refusal is not null)
+                return GameAnswer.Fail(refusal);
+        }
         // a repeat of a post already stored (its answer was lost) gets the first answer back
         var perKid = s.Options.ScorePostsPerKid;
         var limited = false;
-        var answer = await s.Db.WriteAsync(q => Posts.Once(q, r, now, () =>
+        var answer = await s.Db.WriteAsync(kidId, async q => await Posts.OnceAsync(q, r, now, async () =>
         {
             // counted inside the post's own claim: a repeat of a stored post costs nothing
-            limited = !Throttles.Take(q, Throttles.ScorePost, kidId.ToString(CultureInfo.InvariantCulture), now, LimitWindowSeconds, perKid);
-            if (limited)
-                return GameAnswer.Fail("Bé gửi điểm quá nhanh, vui lòng thử lại sau ít phút");
-            // a challenge reference is kept only when the kid plays in that challenge
-            var challenge = cId.Length > 0 && q.Scalar("SELECT 1 FROM challenges WHERE id = @id AND game = @g AND (user1 = @k OR user2 = @k)",
-                ("@id", cId), ("@g", game), ("@k", kidId)) is not null ? cId : "";
-            var scoreId = q.Insert(
-                "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES (@k, @g, @p, @t, @l, @c, @n)",
-                ("@k", kidId), ("@g", game), ("@p", point), ("@t", time), ("@l", level), ("@c", challenge), ("@n", now));
-            if (best is null)
-                Players.EnsureStats(q, kidId);
+            var subject = kidId.ToString(CultureInfo.InvariantCulture);
+            long scoreId;
+            var challenge = "";
+            var bestSoFar = best;
+            if (inOne)
+            {
+                var row = await q.OneAsync($"""
+                    WITH acts AS ({Players.ActsForWithBestSql(game)}),
+                    taken AS ({Throttles.TakeFromSql("SELECT @scope, @subject, 1, @now FROM acts")}),
+                    stored AS (
+                        INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix)
+                        SELECT @kid, @game, @point, @time, @level, '', @now FROM taken
+                        RETURNING id)
+                    SELECT EXISTS (SELECT 1 FROM acts), (SELECT best FROM acts), (SELECT id FROM stored)
+                    """, rd => new Tuple<bool, long?, long?>(rd.GetBoolean(0), rd.IsDBNull(1) ? null : rd.GetInt64(1), rd.IsDBNull(2) ? null : rd.GetInt64(2)),
+                    [.. Throttles.TakeArgs(Throttles.ScorePost, subject, now, LimitWindowSeconds, perKid),
+                        ("@kid", kidId), ("@device", r.DeviceId), ("@game", game), ("@point", point), ("@time", time), ("@level", level)]);
+                limited = false;
+                if (row is not (true, _, _))
+                    return GameAnswer.Fail(await Players.KidAsync(q, kidId) is null ? NoKid : Players.NotThisDevice);
+                bestSoFar = row.Item2;
+                limited = row.Item3 is null;
+                if (limited)
+                    return GameAnswer.Fail(TooFast);
+                scoreId = row.Item3!.Value;
+            }
+            else
+            {
+                limited = !await Throttles.TakeAsync(q, Throttles.ScorePost, subject, now, LimitWindowSeconds, perKid);
+                if (limited)
+                    return GameAnswer.Fail(TooFast);
+                // a challenge reference is kept only when the kid plays in that challenge
+                challenge = cId.Length > 0 && await q.ScalarAsync("SELECT 1 FROM challenges WHERE id = @id AND game = @g AND (user1 = @k OR user2 = @k)",
+                    ("@id", cId), ("@g", game), ("@k", kidId)) is not null ? cId : "";
+                scoreId = await q.InsertAsync(
+                    "INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix) VALUES (@k, @g, @p, @t, @l, @c, @n)",
+                    ("@k", kidId), ("@g", game), ("@p", point), ("@t", time), ("@l", level), ("@c", challenge), ("@n", now));
+            }
+            if (bestSoFar is null)
+                await Players.EnsureStatsAsync(q, kidId);
             // a best only grows: a post at or below the best read before needs no update, and a
             // post below the best changes and locks nothing, so posts of one kid do not queue on its row
-            if (countsForBest && point > (best ?? 0))
-                q.Exec($"UPDATE kid_stats SET {column} = @p WHERE kid_id = @k AND {column} < @p", ("@p", point), ("@k", kidId));
+            if (countsForBest && point > (bestSoFar ?? 0))
+                await BestScores.RaiseAsync(q, kidId, game, point);
             var record = new JsonObject
             {
                 ["_id"] = scoreId.ToString(CultureInfo.InvariantCulture),

@@ -20,11 +20,11 @@ internal sealed class KidNames
     }
 
     /// <summary>The names as the device of a request may see them.</summary>
-    public static KidNames For(Sql q, ServerContext s, string deviceId)
+    public static async Task<KidNames> ForAsync(Sql q, ServerContext s, string deviceId)
     {
         if (!s.Options.ShortKidNames)
             return new KidNames([], false);
-        var own = deviceId.Length == 0 ? [] : q.Query("""
+        var own = deviceId.Length == 0 ? [] : await q.QueryAsync("""
             SELECT d.parent_id FROM device_parents d JOIN tokens t ON t.id = d.token_id
             WHERE d.device_id = @d AND t.revoked = 0 AND t.refresh_until_unix > @n
             """, r => r.GetInt64(0), ("@d", deviceId), ("@n", s.NowUnix));
@@ -34,8 +34,8 @@ internal sealed class KidNames
     public string Of(long parentId, string fullName) => !shorten || families.Contains(parentId) ? fullName : Short(fullName);
 
     /// <summary>The kid's name for this device, looked up by kid id.</summary>
-    public string OfKid(Sql q, long kidId, string fullName) =>
-        !shorten ? fullName : Players.Kid(q, kidId) is { } k ? Of(k.ParentId, fullName) : Short(fullName);
+    public async Task<string> OfKidAsync(Sql q, long kidId, string fullName) =>
+        !shorten ? fullName : await Players.KidAsync(q, kidId) is { } k ? Of(k.ParentId, fullName) : Short(fullName);
 
     public static string Short(string fullName)
     {

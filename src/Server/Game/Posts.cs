@@ -16,22 +16,22 @@ internal static class Posts
     public const long KeepSeconds = 180L * 24 * 3600;
 
     /// <summary>Runs <paramref name="work"/> inside the caller's write transaction, once per post id of the device.</summary>
-    public static GameAnswer Once(Sql q, GameRequest r, long now, Func<GameAnswer> work)
+    public static async Task<GameAnswer> OnceAsync(Sql q, GameRequest r, long now, Func<Task<GameAnswer>> work)
     {
         if (r.PostId.Length == 0 || r.DeviceId.Length == 0)
-            return work();
+            return await work();
         var key = new (string, object?)[] { ("@d", r.DeviceId), ("@p", r.PostId) };
         // a second copy waits here for the first one's transaction, then finds its claim
-        if (q.Exec("INSERT INTO posts (device_id, post_id, answer, created_unix) VALUES (@d, @p, '', @n) ON CONFLICT DO NOTHING",
+        if (await q.ExecAsync("INSERT INTO posts (device_id, post_id, answer, created_unix) VALUES (@d, @p, '', @n) ON CONFLICT DO NOTHING",
                 ("@d", r.DeviceId), ("@p", r.PostId), ("@n", now)) == 0
-            && GameAnswer.FromJson(q.Scalar("SELECT answer FROM posts WHERE device_id = @d AND post_id = @p", key) as string) is { } earlier)
+            && GameAnswer.FromJson(await q.ScalarAsync("SELECT answer FROM posts WHERE device_id = @d AND post_id = @p", key) as string) is { } earlier)
             return earlier;
-        var answer = work();
+        var answer = await work();
         if (answer.Success == 1)
-            q.Exec("UPDATE posts SET answer = @a WHERE device_id = @d AND post_id = @p", ("@a", answer.ToJson()), ("@d", r.DeviceId), ("@p", r.PostId));
+            await q.ExecAsync("UPDATE posts SET answer = @a WHERE device_id = @d AND post_id = @p", ("@a", answer.ToJson()), ("@d", r.DeviceId), ("@p", r.PostId));
         else
-            q.Exec("DELETE FROM posts WHERE device_id = @d AND post_id = @p", key);
-        q.Exec("DELETE FROM posts WHERE created_unix < @old", ("@old", now - KeepSeconds));
+            await q.ExecAsync("DELETE FROM posts WHERE device_id = @d AND post_id = @p", key);
+        await q.ExecAsync("DELETE FROM posts WHERE created_unix < @old", ("@old", now - KeepSeconds));
         return answer;
     }
 }

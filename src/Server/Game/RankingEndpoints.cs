@@ -20,9 +20,9 @@ internal sealed class RankingEndpoints(ServerContext s)
     public void Map(IEndpointRouteBuilder app, string prefix)
     {
         var p = prefix + "users/ranking/";
-        GameEndpoints.MapEnvelope(app, s, log, p + "myRank", MyRank);
-        GameEndpoints.MapEnvelope(app, s, log, p + "topRanking", TopRanking);
-        GameEndpoints.MapEnvelope(app, s, log, p + "getRankGame", RankOfGame);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "myRank", MyRank);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "topRanking", TopRanking);
+        EnvelopeRoutes.MapEnvelope(app, s, log, p + "getRankGame", RankOfGame);
     }
 
     /// <summary>Tier by place (0-based) among <paramref name="active"/> ranked kids; unranked kids are rookies.</summary>
@@ -40,15 +40,15 @@ internal sealed class RankingEndpoints(ServerContext s)
     {
         if (!Json.TryId(r.Data.Trim('"', ' '), out var kidId))
             return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
-        var list = await s.Db.ReadAsync(q =>
+        var list = await s.Db.ReadAsync(async q =>
         {
-            var kid = Players.Kid(q, kidId);
+            var kid = await Players.KidAsync(q, kidId);
             if (kid is null)
                 return null;
             var lines = new JsonArray();
             foreach (var game in GameNames.All)
             {
-                var t = Players.TallyOf(q, kidId, game);
+                var t = await Players.TallyOfAsync(q, kidId, game);
                 lines.Add(new JsonObject
                 {
                     ["_id"] = $"{kidId}-{game}",
@@ -73,37 +73,37 @@ internal sealed class RankingEndpoints(ServerContext s)
     {
         if (!Json.TryId(r.Data.Trim('"', ' '), out var kidId))
             return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
-        var list = await s.Db.ReadAsync(q =>
+        var list = await s.Db.ReadAsync(async q =>
         {
-            var kid = Players.Kid(q, kidId);
+            var kid = await Players.KidAsync(q, kidId);
             if (kid is null)
                 return null;
-            var names = KidNames.For(q, s, r.DeviceId);
+            var names = await KidNames.ForAsync(q, s, r.DeviceId);
             // Every kid is ranked by wins, ties (both more is better), losses (fewer is better), id.
             // Kids without a finished challenge count as 0/0/0, so they sit after everyone with a
             // win or tie and before those with losses only; each part reads the index in order.
             const string columns = "SELECT t.kid_id, k.parent_id, k.full_name, t.win, t.tie, t.lose FROM kid_tallies t JOIN kids k ON k.id = t.kid_id";
             static Standing Map(System.Data.Common.DbDataReader rd) => new(rd.GetInt64(0), rd.GetInt64(1), rd.GetString(2), rd.GetInt64(3), rd.GetInt64(4), rd.GetInt64(5));
             var all = ("@g", (object?)Players.AllGames);
-            var top = q.Query(columns + $" WHERE t.game = @g AND (t.win > 0 OR t.tie > 0) ORDER BY t.win DESC, t.tie DESC, t.lose, t.kid_id LIMIT {TopCount}", Map, all);
+            var top = await q.QueryAsync(columns + $" WHERE t.game = @g AND (t.win > 0 OR t.tie > 0) ORDER BY t.win DESC, t.tie DESC, t.lose, t.kid_id LIMIT {TopCount}", Map, all);
             if (top.Count < TopCount)
-                top.AddRange(q.Query($"""
+                top.AddRange(await q.QueryAsync($"""
                     SELECT k.id, k.parent_id, k.full_name, 0, 0, 0 FROM kids k
                     WHERE k.deleted = 0 AND NOT EXISTS (SELECT 1 FROM kid_tallies t WHERE t.kid_id = k.id AND t.game = @g) ORDER BY k.id LIMIT {TopCount - top.Count}
                     """, Map, all));
             if (top.Count < TopCount)
-                top.AddRange(q.Query(columns + $" WHERE t.game = @g AND t.win = 0 AND t.tie = 0 ORDER BY t.lose, t.kid_id LIMIT {TopCount - top.Count}", Map, all));
-            var active = (int)q.Long("SELECT COALESCE(SUM(kids), 0) FROM tally_levels WHERE game = @g", all);
-            var mine = Players.TallyOf(q, kidId, null);
+                top.AddRange(await q.QueryAsync(columns + $" WHERE t.game = @g AND t.win = 0 AND t.tie = 0 ORDER BY t.lose, t.kid_id LIMIT {TopCount - top.Count}", Map, all));
+            var active = (int)await q.LongAsync("SELECT COALESCE(SUM(kids), 0) FROM tally_levels WHERE game = @g", all);
+            var mine = await Players.TallyOfAsync(q, kidId, null);
             var own = new Standing(kidId, kid.ParentId, kid.FullName, mine.Win, mine.Tie, mine.Lose);
-            var place = mine.Total == 0 ? -1 : (int)q.Long("""
+            var place = mine.Total == 0 ? -1 : (int)await q.LongAsync("""
                 SELECT (SELECT COALESCE(SUM(kids), 0) FROM tally_levels WHERE game = @g AND win > @w)
                      + (SELECT COALESCE(SUM(kids), 0) FROM tally_levels WHERE game = @g AND win = @w AND tie > @t)
                      + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie = @t AND lose < @l)
                      + (SELECT COUNT(*) FROM kid_tallies WHERE game = @g AND win = @w AND tie = @t AND lose = @l AND kid_id < @k)
                 """, all, ("@w", mine.Win), ("@t", mine.Tie), ("@l", mine.Lose), ("@k", kidId));
             if (place >= 0 && mine.Win == 0 && mine.Tie == 0)
-                place += (int)(q.Long("SELECT COUNT(*) FROM kids WHERE deleted = 0") - active); // the kids without a result come first
+                place += (int)(await q.LongAsync("SELECT COUNT(*) FROM kids WHERE deleted = 0") - active); // the kids without a result come first
             JsonObject Entry(Standing x, int place) => new()
             {
                 ["_id"] = Text(x.KidId),
@@ -132,23 +132,21 @@ internal sealed class RankingEndpoints(ServerContext s)
         var game = GameNames.Normalise(Json.Str(o, "gameName"));
         if (game is null || !Json.TryId(Json.Str(o, "_id"), out var kidId))
             return GameAnswer.Fail("Yêu cầu không hợp lệ");
-        var list = await s.Db.ReadAsync(q =>
+        var list = await s.Db.ReadAsync(async q =>
         {
-            var kid = Players.Kid(q, kidId);
+            var kid = await Players.KidAsync(q, kidId);
             if (kid is null)
                 return null;
             var column = GameNames.BestColumn(game);
-            var names = KidNames.For(q, s, r.DeviceId);
-            var ranked = (int)q.Long($"SELECT COUNT(*) FROM kid_stats WHERE {column} > 0");
-            var top = q.Query($"""
+            var names = await KidNames.ForAsync(q, s, r.DeviceId);
+            var ranked = (int)await BestScores.RankedAsync(q, game);
+            var top = await q.QueryAsync($"""
                 SELECT k.id, k.full_name, st.{column}, k.parent_id FROM kid_stats st JOIN kids k ON k.id = st.kid_id
                 WHERE st.{column} > 0 ORDER BY st.{column} DESC, st.kid_id LIMIT {TopCount}
                 """, rd => (Id: rd.GetInt64(0), Name: names.Of(rd.GetInt64(3), rd.GetString(1)), Point: rd.GetInt64(2)));
-            var best = game == GameNames.Dcha ? Players.Stats(q, kidId).Dcha : Players.Stats(q, kidId).Gcbm;
-            var place = best <= 0 ? -1 : (int)q.Long($"""
-                SELECT (SELECT COUNT(*) FROM kid_stats WHERE {column} > @b)
-                     + (SELECT COUNT(*) FROM kid_stats WHERE {column} = @b AND kid_id < @k)
-                """, ("@b", best), ("@k", kidId));
+            var stats = await Players.StatsAsync(q, kidId);
+            var best = game == GameNames.Dcha ? stats.Dcha : stats.Gcbm;
+            var place = (int)await BestScores.PlaceAsync(q, game, kidId, best);
             JsonObject Entry(long id, string name, long point, int place) => new()
             {
                 ["_id"] = Text(id),

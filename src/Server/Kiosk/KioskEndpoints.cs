@@ -34,8 +34,8 @@ internal sealed class KioskEndpoints(ServerContext s)
         app.MapGet(pagePath, Handlers.Run(NewSession));
         app.MapGet(pagePath + "/s/{pageId}", Handlers.Run("pageId", (ctx, pageId) => Page(ctx, pageId)));
         app.MapMethods(apiPrefix, ["HEAD", "GET"], Handlers.Ok);
-        GameEndpoints.MapEnvelope(app, s, log, apiPrefix + "users/connectQRCode", Connect);
-        GameEndpoints.MapEnvelope(app, s, log, apiPrefix + "users/verifyNumber", Verify);
+        EnvelopeRoutes.MapEnvelope(app, s, log, apiPrefix + "users/connectQRCode", Connect);
+        EnvelopeRoutes.MapEnvelope(app, s, log, apiPrefix + "users/verifyNumber", Verify);
     }
 
     /// <summary>
@@ -75,18 +75,18 @@ internal sealed class KioskEndpoints(ServerContext s)
         }
         var pageId = Secrets.NewToken(12);
         var now = s.NowUnix;
-        var refusal = await s.Db.WriteAsync(q =>
+        var refusal = await s.Db.WriteAsync(async q =>
         {
             // pages nobody paired in time are of no further use; a paired one shows its success a while longer
-            q.Exec("DELETE FROM kiosk_sessions WHERE expires_unix < @n AND (state <> @ok OR expires_unix < @old)",
+            await q.ExecAsync("DELETE FROM kiosk_sessions WHERE expires_unix < @n AND (state <> @ok OR expires_unix < @old)",
                 ("@n", now), ("@ok", Confirmed), ("@old", now - KeepConfirmedSeconds));
-            Throttles.Prune(q, now);
+            await Throttles.PruneAsync(q, now);
             // every limit is the kiosk's own: no stranger can use up another kiosk's pages
-            if (q.Long("SELECT COUNT(*) FROM kiosk_sessions WHERE state = @w AND kiosk = @k", ("@w", Waiting), ("@k", kiosk)) >= WaitingPagesPerKiosk)
+            if (await q.LongAsync("SELECT COUNT(*) FROM kiosk_sessions WHERE state = @w AND kiosk = @k", ("@w", Waiting), ("@k", kiosk)) >= WaitingPagesPerKiosk)
                 return "Máy đổi quà đang có quá nhiều mã chờ quét, vui lòng thử lại sau ít phút";
-            if (!Throttles.Take(q, Throttles.KioskPage, kiosk, now, PageWindowSeconds, PagesPerKiosk))
+            if (!await Throttles.TakeAsync(q, Throttles.KioskPage, kiosk, now, PageWindowSeconds, PagesPerKiosk))
                 return "Quá nhiều mã QR được tạo từ máy này, vui lòng thử lại sau ít phút";
-            q.Exec("INSERT INTO kiosk_sessions (page_id, qr_hash, created_unix, expires_unix, kiosk) VALUES (@p, @h, @n, @e, @k)",
+            await q.ExecAsync("INSERT INTO kiosk_sessions (page_id, qr_hash, created_unix, expires_unix, kiosk) VALUES (@p, @h, @n, @e, @k)",
                 ("@p", Secrets.Digest(pageId)), ("@h", Secrets.Digest(QrFor(pageId))), ("@n", now), ("@e", now + SessionSeconds), ("@k", kiosk));
             return null;
         });
@@ -113,7 +113,7 @@ internal sealed class KioskEndpoints(ServerContext s)
     {
         KioskPage.Secure(ctx);
         var session = pageId.Length > 64 ? null
-            : await s.Db.ReadAsync(q => q.One($"SELECT {Columns} FROM kiosk_sessions WHERE page_id = @p", Map, ("@p", Secrets.Digest(pageId))));
+            : await s.Db.ReadAsync(async q => await q.OneAsync($"SELECT {Columns} FROM kiosk_sessions WHERE page_id = @p", Map, ("@p", Secrets.Digest(pageId))));
         var now = s.NowUnix;
         var view = session switch
         {
@@ -151,25 +151,25 @@ internal sealed class KioskEndpoints(ServerContext s)
             return GameAnswer.Fail("QR code không hợp lệ");
         var hash = Secrets.Digest(qr);
         var now = s.NowUnix;
-        return await s.Db.WriteAsync(q =>
+        return await s.Db.WriteAsync(async q =>
         {
-            var session = q.One($"SELECT {Columns} FROM kiosk_sessions WHERE qr_hash = @h" + q.ForUpdate, Map, ("@h", hash));
+            var session = await q.OneAsync($"SELECT {Columns} FROM kiosk_sessions WHERE qr_hash = @h" + q.ForUpdate, Map, ("@h", hash));
             if (session is null || session.Expires < now)
                 return GameAnswer.Fail("QR code không hợp lệ hoặc đã hết hạn");
             // a device may scan the same code again; another device may not take it over
             if (session.State != Waiting && !(session.State == Paired && session.DeviceId == r.DeviceId))
                 return GameAnswer.Fail("QR code đã được sử dụng");
-            var kid = Players.Kid(q, kidId);
+            var kid = await Players.KidAsync(q, kidId);
             if (kid is null)
                 return GameAnswer.Fail("Không tìm thấy hồ sơ của bé");
             // the kiosk shows the kid's name and Zovuzer: only a device logged into the kid's parent may pair
-            if (!Players.ActsFor(q, r.DeviceId, kid.Id, now))
+            if (!await Players.ActsForAsync(q, r.DeviceId, kid.Id, now))
                 return GameAnswer.Fail(Players.NotThisDevice);
             var (numbers, correct) = NewNumbers();
-            q.Exec("""
+            await q.ExecAsync("""
                 UPDATE kiosk_sessions SET device_id = @d, kid_id = @k, kid_name = @n, mcoin = @m, numbers = @nums, correct = @c,
                     state = @st, attempts = 0, expires_unix = @e WHERE id = @id
-                """, ("@d", r.DeviceId), ("@k", kid.Id), ("@n", kid.FullName), ("@m", Players.Stats(q, kid.Id).Zpoint),
+                """, ("@d", r.DeviceId), ("@k", kid.Id), ("@n", kid.FullName), ("@m", (await Players.StatsAsync(q, kid.Id)).Zpoint),
                 ("@nums", numbers), ("@c", correct), ("@st", Paired), ("@e", now + SessionSeconds), ("@id", session.Id));
             return GameAnswer.Ok(numbers, "Quét mã thành công");
         });
@@ -179,21 +179,21 @@ internal sealed class KioskEndpoints(ServerContext s)
     {
         var chosen = r.Data.Trim().Trim('"');
         var now = s.NowUnix;
-        return await s.Db.WriteAsync(q =>
+        return await s.Db.WriteAsync(async q =>
         {
-            var session = q.One(
+            var session = await q.OneAsync(
                 $"SELECT {Columns} FROM kiosk_sessions WHERE device_id = @d AND state = @st AND expires_unix >= @n ORDER BY id DESC LIMIT 1" + q.ForUpdate,
                 Map, ("@d", r.DeviceId), ("@st", Paired), ("@n", now));
             if (session is null)
                 return GameAnswer.Fail("Phiên kết nối đã hết hạn, vui lòng quét lại mã QR", "");
             if (CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(chosen), Encoding.UTF8.GetBytes(session.Correct)))
             {
-                q.Exec("UPDATE kiosk_sessions SET state = @st WHERE id = @id", ("@st", Confirmed), ("@id", session.Id));
+                await q.ExecAsync("UPDATE kiosk_sessions SET state = @st WHERE id = @id", ("@st", Confirmed), ("@id", session.Id));
                 log.LogInformation("Kiosk session {Id} paired with kid {Kid}", session.Id, session.KidId);
                 return GameAnswer.Ok("Kết nối thành công", "Kết nối thành công");
             }
             // one pick only: guessing among three numbers would pair most sessions without the kiosk
-            q.Exec("UPDATE kiosk_sessions SET state = @st, attempts = attempts + 1 WHERE id = @id", ("@st", Void), ("@id", session.Id));
+            await q.ExecAsync("UPDATE kiosk_sessions SET state = @st, attempts = attempts + 1 WHERE id = @id", ("@st", Void), ("@id", session.Id));
             log.LogInformation("Kiosk session {Id} ended by a wrong pick", session.Id);
             return GameAnswer.Fail("Số xác thực không đúng, vui lòng quét lại mã QR mới trên máy đổi quà", "");
         });

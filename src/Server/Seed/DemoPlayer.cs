@@ -59,28 +59,28 @@ internal sealed class DemoPlayer : IAsyncDisposable
         var cutoff = s.Time.GetUtcNow().AddSeconds(-s.Options.DemoReplySeconds).UtcDateTime
             .ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
         var phones = string.Join(", ", DemoSeed.Phones.Select((_, i) => "@p" + i));
-        var args = DemoSeed.Phones.Select((p, i) => ("@p" + i, (object?)p)).Append(("@cut", cutoff)).Append(("@open", ChallengeEndpoints.Open)).ToArray();
+        var args = DemoSeed.Phones.Select((p, i) => ("@p" + i, (object?)p)).Append(("@cut", cutoff)).Append(("@open", ChallengeStates.Open)).ToArray();
         // looked for with a read, so an idle server writes nothing each second
-        var due = await s.Db.ReadAsync(q => q.Query($"""
+        var due = await s.Db.ReadAsync(async q => await q.QueryAsync($"""
             SELECT ch.id, ch.game, ch.user1 FROM challenges ch
             JOIN kids k ON k.id = ch.user2 JOIN parents p ON p.id = k.parent_id
             WHERE ch.status = @open AND ch.accepted = 0 AND ch.created_at <= @cut AND p.phone IN ({phones})
             """, r => (Id: r.GetString(0), Game: r.GetString(1), Inviter: r.GetInt64(2)), args), ct);
         if (due.Count == 0)
             return 0;
-        var played = await s.Db.WriteAsync(q =>
+        var played = await s.Db.WriteAsync(async q =>
         {
             var done = new List<string>();
             foreach (var (id, game, inviter) in due)
             {
-                var point = NearLevelOf(q, inviter, game);
-                var kid = q.Long("SELECT user2 FROM challenges WHERE id = @id", ("@id", id));
+                var point = await NearLevelOfAsync(q, inviter, game);
+                var kid = await q.LongAsync("SELECT user2 FROM challenges WHERE id = @id", ("@id", id));
                 // the status in the condition makes a second server on the same store play it at most once
-                var changed = q.Exec(
+                var changed = await q.ExecAsync(
                     "UPDATE challenges SET accepted = @now, point1 = @p, status = @done WHERE id = @id AND status = @open AND accepted = 0",
-                    ("@now", s.NowUnix), ("@p", point), ("@done", ChallengeEndpoints.FirstTurnDone), ("@id", id), ("@open", ChallengeEndpoints.Open));
+                    ("@now", s.NowUnix), ("@p", point), ("@done", ChallengeStates.FirstTurnDone), ("@id", id), ("@open", ChallengeStates.Open));
                 if (changed == 0) continue;
-                q.Exec("INSERT INTO scores (kid_id, game, point, challenge_id, created_unix) VALUES (@k, @g, @p, @id, @n)",
+                await q.ExecAsync("INSERT INTO scores (kid_id, game, point, challenge_id, created_unix) VALUES (@k, @g, @p, @id, @n)",
                     ("@k", kid), ("@g", game), ("@p", point), ("@id", id), ("@n", s.NowUnix));
                 done.Add(id);
             }
@@ -101,9 +101,9 @@ internal sealed class DemoPlayer : IAsyncDisposable
     /// A score near the middle of the kid's latest scores in the game, a little better or worse;
     /// a beginner's score when the kid has none yet.
     /// </summary>
-    internal static long NearLevelOf(Sql q, long kid, string game)
+    internal static async Task<long> NearLevelOfAsync(Sql q, long kid, string game)
     {
-        var past = q.Query($"SELECT point FROM scores WHERE kid_id = @k AND game = @g ORDER BY created_unix DESC, id DESC LIMIT {LevelGames}",
+        var past = await q.QueryAsync($"SELECT point FROM scores WHERE kid_id = @k AND game = @g ORDER BY created_unix DESC, id DESC LIMIT {LevelGames}",
             r => r.GetInt64(0), ("@k", kid), ("@g", game));
         if (past.Count == 0)
             return Random.Shared.Next(1, game == GameNames.Dcha ? 8 : 6);

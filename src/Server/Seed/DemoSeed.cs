@@ -27,27 +27,26 @@ internal static class DemoSeed
     public static async Task ApplyAsync(ServerContext s)
     {
         var log = s.Logs.CreateLogger("KidMotion.Server.Seed");
-        var added = await s.Db.WriteAsync(q =>
+        var added = await s.Db.WriteAsync(async q =>
         {
-            if (q.Scalar("SELECT 1 FROM parents WHERE phone = @p", ("@p", Parents[0].Phone)) is not null)
+            if (await q.ScalarAsync("SELECT 1 FROM parents WHERE phone = @p", ("@p", Parents[0].Phone)) is not null)
                 return false;
             var now = s.NowText;
             var kidIds = new List<long>();
             foreach (var (phone, name, title, kids) in Parents)
             {
-                var parentId = q.Insert(
+                var parentId = await q.InsertAsync(
                     "INSERT INTO parents (phone, password_hash, name, title, verified, created_at, updated_at) VALUES (@p, @h, @n, @t, 1, @c, @c)",
                     ("@p", phone), ("@h", Secrets.HashPassword(Secrets.NewToken())), ("@n", name), ("@t", title), ("@c", now));
                 foreach (var k in kids)
                 {
-                    var kidId = q.Insert(
+                    var kidId = await q.InsertAsync(
                         "INSERT INTO kids (parent_id, full_name, gender, birth_year, class_id, created_at, updated_at) VALUES (@p, @n, @g, @b, 1, @c, @c)",
                         ("@p", parentId), ("@n", k.Name), ("@g", k.Gender), ("@b", k.Birth), ("@c", now));
                     kidIds.Add(kidId);
-                    q.Exec("INSERT INTO kid_stats (kid_id, best_dcha, best_gcbm, zpoint) VALUES (@k, @d, @g, @z)",
-                        ("@k", kidId), ("@d", k.Dcha), ("@g", k.Gcbm), ("@z", k.Zpoint));
+                    await BestScores.InsertAsync(q, kidId, k.Dcha, k.Gcbm, k.Zpoint);
                     var unix = s.NowUnix;
-                    q.Exec("INSERT INTO scores (kid_id, game, point, created_unix) VALUES (@k, 'dcha', @d, @n), (@k, 'gcbm', @g, @n)",
+                    await q.ExecAsync("INSERT INTO scores (kid_id, game, point, created_unix) VALUES (@k, 'dcha', @d, @n), (@k, 'gcbm', @g, @n)",
                         ("@k", kidId), ("@d", k.Dcha), ("@g", k.Gcbm), ("@n", unix));
                 }
             }
@@ -56,13 +55,15 @@ internal static class DemoSeed
             var i = 0;
             foreach (var (a, b, game, p2, p1) in games)
             {
-                var names = kidIds.Select(id => (string)q.Scalar("SELECT full_name FROM kids WHERE id = @id", ("@id", id))!).ToArray();
-                q.Exec("""
+                var names = new List<string>();
+                foreach (var id in kidIds)
+                    names.Add((string)(await q.ScalarAsync("SELECT full_name FROM kids WHERE id = @id", ("@id", id)))!);
+                await q.ExecAsync("""
                     INSERT INTO challenges (id, game, user1, user2, fullname1, fullname2, status, point1, point2, result, accepted, turn2_started, created_at, finished_at)
                     VALUES (@id, @g, @a, @b, @n1, @n2, 4, @p1, @p2, @r, 1, 1, @t, @t)
                     """, ("@id", $"demo{i++:D20}"), ("@g", game), ("@a", kidIds[a]), ("@b", kidIds[b]), ("@n1", names[a]), ("@n2", names[b]),
                     ("@p1", p1), ("@p2", p2), ("@r", p2.CompareTo(p1)), ("@t", now));
-                Players.RecordResult(q, game, kidIds[a], kidIds[b], p2.CompareTo(p1));
+                await Players.RecordResultAsync(q, game, kidIds[a], kidIds[b], p2.CompareTo(p1));
             }
             return true;
         });

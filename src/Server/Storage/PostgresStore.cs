@@ -6,8 +6,8 @@ using Npgsql;
 namespace KidMotion.Server.Storage;
 
 /// <summary>
-/// A PostgreSQL database that several server instances may share. Writes queue for writer
-/// threads, each with a connection of its own; with batching on, what is queued when the writer is
+/// A PostgreSQL database that several server instances may share. Every statement is sent and
+/// answered without a thread waiting. Writes queue for writers, each with a connection of its own; with batching on, what is queued when the writer is
 /// free commits in one transaction (one wait for the disk for many posts). An answer goes out only
 /// after its commit. Should one write of a batch fail, the batch is undone and each write runs alone, so
 /// only the faulty one is refused. A row that a write reads and then changes is read FOR UPDATE,
@@ -17,11 +17,13 @@ namespace KidMotion.Server.Storage;
 internal sealed class PostgresStore : IStore
 {
     private const int Attempts = 5;
-    private const int MinThreads = 200;
     /// <summary>Writers when each write commits alone: writes of different kids never wait for each other.</summary>
-    private const int SingleWriters = 32;
+    public const int SingleWriters = 32;
+    /// <summary>Writers when writes are batched: enough that a batch is being built while others commit.</summary>
+    public const int BatchWriters = 8;
+    /// <summary>Pooled connections left for reads beside the writers' own.</summary>
+    private const int ReaderConnections = 64;
     private readonly int maxBatch;
-    private readonly int writerCount;
     // any fixed number: the lock only has to be the same for every instance of this server
     private const long MigrationLock = 0x4b69644d6f74;
     private readonly NpgsqlDataSource source;
@@ -30,33 +32,34 @@ internal sealed class PostgresStore : IStore
     public string Engine => "postgres";
 
     /// <param name="batch">
-    /// Writes committed together. 1 (the default): every write is its own transaction, on one of
-    /// several writers. More: one writer commits up to that many at once, one wait for the disk for
-    /// all of them; but two batches that lock the same rows in another order (two instances, or
-    /// posts of the same kids) deadlock, and PostgreSQL waits a second before it breaks one.
+    /// Writes committed together at most. 1: every write is its own transaction. More: each writer
+    /// commits what is queued for it, up to that many, at once (one wait for the disk for all of
+    /// them); two batches that lock the same rows in another order (two instances posting for the
+    /// same kids) give up waiting at once and run their writes alone.
     /// </param>
-    public PostgresStore(string address, ILogger log, int batch = 1)
+    /// <param name="writers">Writers, each with a connection of its own; 0: <see cref="SingleWriters"/> without batching, <see cref="BatchWriters"/> with.</param>
+    public PostgresStore(string address, ILogger log, int batch = 1, int writers = 0)
     {
         this.log = log;
         maxBatch = Math.Max(1, batch);
-        writerCount = maxBatch == 1 ? SingleWriters : 1;
-        source = new NpgsqlDataSourceBuilder(Tuned(ConnectionString(address))).Build();
-        // the store's work is synchronous, so a request holds its pool thread while the database
-        // answers; enough threads from the start keep a burst from waiting for the pool to grow
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, MinThreads), io);
+        var count = writers > 0 ? writers : maxBatch == 1 ? SingleWriters : BatchWriters;
+        queues = Enumerable.Range(0, count).Select(_ => new WriteQueue()).ToArray();
+        source = new NpgsqlDataSourceBuilder(Tuned(ConnectionString(address), count)).Build();
     }
 
     /// <summary>
     /// The endpoints run the same few statements over and over: they are prepared on each
     /// connection after their second use. Our sessions change no connection state, so a pooled
     /// connection is handed back without the reset (DISCARD ALL) that would also drop them.
-    /// Settings given in the address win.
+    /// Every writer keeps a connection of its own, so the pool is made large enough that the readers
+    /// keep at least <see cref="ReaderConnections"/> beside them. Settings given in the address win.
     /// </summary>
-    internal static string Tuned(string connectionString)
+    internal static string Tuned(string connectionString, int writers = SingleWriters)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         var given = connectionString.ToLowerInvariant();
+        if (!given.Contains("maximum pool size") && !given.Contains("max pool size") && !given.Contains("maxpoolsize"))
+            b.MaxPoolSize = Math.Max(b.MaxPoolSize, writers + ReaderConnections);
         if (!given.Contains("auto prepare") && !given.Contains("autoprepare"))
         {
             b.MaxAutoPrepare = 64;
@@ -102,37 +105,45 @@ internal sealed class PostgresStore : IStore
         await using var tx = await c.BeginTransactionAsync(ct);
         var q = new Sql(c, tx, postgres: true);
         // instances starting at once queue here; the lock ends with the transaction
-        q.Exec("SELECT pg_advisory_xact_lock(@k)", ("@k", MigrationLock));
-        q.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-        var version = q.Scalar("SELECT version FROM schema_version");
+        await q.ExecAsync("SELECT pg_advisory_xact_lock(@k)", ("@k", MigrationLock));
+        await q.ExecAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        var version = await q.ScalarAsync("SELECT version FROM schema_version");
         if (version is null)
-            q.Exec("INSERT INTO schema_version (version) VALUES (0)");
+            await q.ExecAsync("INSERT INTO schema_version (version) VALUES (0)");
         var from = Convert.ToInt32(version ?? 0);
         if (from > PostgresSchema.Migrations.Length)
             throw new IOException($"The database was made by a newer server (schema {from}); this one knows {PostgresSchema.Migrations.Length}.");
         for (var v = from; v < PostgresSchema.Migrations.Length; v++)
-            q.Exec(PostgresSchema.Migrations[v]);
-        q.Exec("UPDATE schema_version SET version = @v", ("@v", PostgresSchema.Migrations.Length));
+            await q.ExecAsync(PostgresSchema.Migrations[v]);
+        await q.ExecAsync("UPDATE schema_version SET version = @v", ("@v", PostgresSchema.Migrations.Length));
         await tx.CommitAsync(ct);
         if (from < PostgresSchema.Migrations.Length)
             log.LogInformation("PostgreSQL schema moved from version {From} to {To}", from, PostgresSchema.Migrations.Length);
     }
 
-    public async Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
+    public async Task<T> ReadAsync<T>(Func<Sql, Task<T>> work, CancellationToken ct = default)
     {
         await using var c = await source.OpenConnectionAsync(ct);
-        return work(new Sql(c, null, postgres: true));
+        return await work(new Sql(c, null, postgres: true));
     }
 
-    public async Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
+    public Task<T> WriteAsync<T>(Func<Sql, Task<T>> work, CancellationToken ct = default) =>
+        QueueFor((uint)Interlocked.Increment(ref spread)).Post(work, nameof(PostgresStore), ct);
+
+    public Task<T> WriteAsync<T>(long subject, Func<Sql, Task<T>> work, CancellationToken ct = default) =>
+        QueueFor((uint)subject ^ (uint)(subject >> 32)).Post(work, nameof(PostgresStore), ct);
+
+    // one queue per writer: a subject's writes always meet the same writer; the rest are spread in turn
+    private readonly WriteQueue[] queues;
+    private int spread;
+    private Task[]? writers;
+    private readonly Lock writersGate = new();
+
+    private WriteQueue QueueFor(uint n)
     {
         EnsureWriters();
-        return await writes.Post(work, nameof(PostgresStore), ct);
+        return queues[n % (uint)queues.Length];
     }
-
-    private readonly WriteQueue writes = new();
-    private Thread[]? writers;
-    private readonly Lock writersGate = new();
 
     private void EnsureWriters()
     {
@@ -142,28 +153,30 @@ internal sealed class PostgresStore : IStore
         {
             if (writers is not null)
                 return;
-            var started = new Thread[writerCount];
-            for (var i = 0; i < started.Length; i++)
-            {
-                started[i] = new Thread(WriterLoop) { IsBackground = true, Name = $"PostgreSQL writer {i + 1}" };
-                started[i].Start();
-            }
-            writers = started;
+            writers = queues.Select(q => Task.Run(() => WriterLoopAsync(q))).ToArray();
         }
     }
 
-    private void WriterLoop()
+    /// <summary>
+    /// A batch waits this long at most for a row another transaction holds. Batches lock rows in the
+    /// order of their writes, so two of them (two instances, say) may each wait for the other; rather
+    /// than PostgreSQL's second before it breaks such a deadlock, the batch gives up at once and its
+    /// writes run again alone, where each locks only its own few rows.
+    /// </summary>
+    private const string BatchLockWait = "SET LOCAL lock_timeout = '50ms'";
+
+    private async Task WriterLoopAsync(WriteQueue writes)
     {
         NpgsqlConnection? c = null;
         var pending = new List<WriteItem>(maxBatch);
         var results = new List<object?>(maxBatch);
         try
         {
-            while (writes.TakeBatch(pending, maxBatch))
+            while (await writes.TakeBatchAsync(pending, maxBatch))
             {
                 if (pending.Count == 1)
                 {
-                    RunAlone(ref c, pending[0]);
+                    c = await RunAloneAsync(c, pending[0]);
                     continue;
                 }
                 if (pending.Count == 0)
@@ -172,15 +185,16 @@ internal sealed class PostgresStore : IStore
                 var committing = false;
                 try
                 {
-                    c ??= source.OpenConnection();
+                    c ??= await source.OpenConnectionAsync();
                     var started = Stopwatch.GetTimestamp();
-                    using (var tx = c.BeginTransaction())
+                    await using (var tx = await c.BeginTransactionAsync())
                     {
                         var q = new Sql(c, tx, postgres: true);
+                        await q.ExecAsync(BatchLockWait);
                         foreach (var item in pending)
-                            results.Add(item.Work(q));
+                            results.Add(await item.Work(q));
                         committing = true;
-                        tx.Commit();
+                        await tx.CommitAsync();
                     }
                     ServerMetrics.Batch(Engine, pending.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
                     for (var i = 0; i < pending.Count; i++)
@@ -188,7 +202,7 @@ internal sealed class PostgresStore : IStore
                 }
                 catch (Exception e)
                 {
-                    Drop(ref c);
+                    c = Drop(c);
                     if (committing)
                     {
                         // the commit itself failed (the connection went away): the batch may or may
@@ -198,27 +212,28 @@ internal sealed class PostgresStore : IStore
                         continue;
                     }
                     foreach (var item in pending)
-                        RunAlone(ref c, item);
+                        c = await RunAloneAsync(c, item);
                 }
             }
         }
         finally
         {
-            c?.Dispose();
+            if (c is not null)
+                await c.DisposeAsync();
         }
     }
 
     /// <summary>Forgets a connection the database no longer answers on; the next write opens a new one.</summary>
-    private static void Drop(ref NpgsqlConnection? c)
+    private static NpgsqlConnection? Drop(NpgsqlConnection? c)
     {
-        if (c is not null && c.FullState != ConnectionState.Open)
-        {
-            c.Dispose();
-            c = null;
-        }
+        if (c is null || c.FullState == ConnectionState.Open)
+            return c;
+        c.Dispose();
+        return null;
     }
 
-    private void RunAlone(ref NpgsqlConnection? c, WriteItem item)
+    /// <summary>Runs one write in a transaction of its own; answers the connection to keep for the next.</summary>
+    private async Task<NpgsqlConnection?> RunAloneAsync(NpgsqlConnection? c, WriteItem item)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -226,37 +241,42 @@ internal sealed class PostgresStore : IStore
             var committing = false;
             try
             {
-                c ??= source.OpenConnection();
+                c ??= await source.OpenConnectionAsync();
                 var started = Stopwatch.GetTimestamp();
-                tx = c.BeginTransaction();
-                var result = item.Work(new Sql(c, tx, postgres: true));
+                tx = await c.BeginTransactionAsync();
+                var result = await item.Work(new Sql(c, tx, postgres: true));
                 committing = true;
-                tx.Commit();
-                tx.Dispose();
+                await tx.CommitAsync();
+                await tx.DisposeAsync();
                 ServerMetrics.Batch(Engine, 1, Stopwatch.GetElapsedTime(started).TotalSeconds);
                 item.Done.TrySetResult(result);
-                return;
+                return c;
             }
             catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.SerializationFailure
                 or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation)
             {
-                tx?.Dispose(); // rolls back
+                if (tx is not null)
+                    await tx.DisposeAsync(); // rolls back
                 log.LogDebug("Write lost a race ({State}), running it again", e.SqlState);
             }
             catch (NpgsqlException e) when (!committing && attempt < Attempts && c is { FullState: not ConnectionState.Open })
             {
                 // a kept connection the database closed meanwhile (a restart, an outage): nothing of
                 // this write reached it, so it runs again on a new one
-                Drop(ref c);
+                c = Drop(c);
                 log.LogDebug("Writer connection lost ({Message}), running the write on a new one", e.Message);
             }
             catch (Exception e)
             {
-                try { tx?.Dispose(); }
+                try
+                {
+                    if (tx is not null)
+                        await tx.DisposeAsync();
+                }
                 catch (Exception) { /* the connection is gone: it is dropped below */ }
-                Drop(ref c);
+                c = Drop(c);
                 item.Done.TrySetException(e);
-                return;
+                return c;
             }
         }
     }
@@ -267,9 +287,10 @@ internal sealed class PostgresStore : IStore
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
-        writes.Complete();
+        foreach (var q in queues)
+            q.Complete();
         if (writers is { } running)
-            await Task.Run(() => { foreach (var t in running) t.Join(); });
+            await Task.WhenAll(running);
         await source.DisposeAsync();
     }
 }

@@ -26,8 +26,15 @@ internal static partial class PrivateFiles
             return;
         foreach (var f in files)
         {
-            if (File.Exists(f) && !IsLink(f) && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0)
-                File.SetUnixFileMode(f, File.GetUnixFileMode(f) & OwnerOnly);
+            try
+            {
+                if (File.Exists(f) && !IsLink(f) && (File.GetUnixFileMode(f) & ~OwnerOnly) != 0)
+                    File.SetUnixFileMode(f, File.GetUnixFileMode(f) & OwnerOnly);
+            }
+            catch (FileNotFoundException)
+            {
+                // gone meanwhile (SQLite deletes its WAL when the last connection closes): nothing to narrow
+            }
         }
     }
 

@@ -15,20 +15,20 @@ internal static class Pruning
     private static readonly TimeSpan FirstRoundAfter = TimeSpan.FromMinutes(1);
 
     /// <summary>Runs one round in one write; answers the rows deleted per table.</summary>
-    public static Dictionary<string, int> Run(Sql q, long now)
+    public static async Task<Dictionary<string, int>> RunAsync(Sql q, long now)
     {
         var n = ("@n", (object?)now);
         var deleted = new Dictionary<string, int>
         {
-            ["otps"] = q.Exec("DELETE FROM otps WHERE expires_unix < @old", ("@old", now - Day)),
-            ["tokens"] = q.Exec("DELETE FROM tokens WHERE refresh_until_unix < @old", ("@old", now - Day)),
+            ["otps"] = await q.ExecAsync("DELETE FROM otps WHERE expires_unix < @old", ("@old", now - Day)),
+            ["tokens"] = await q.ExecAsync("DELETE FROM tokens WHERE refresh_until_unix < @old", ("@old", now - Day)),
             // a device's login lives as long as its token
-            ["device_parents"] = q.Exec("DELETE FROM device_parents WHERE NOT EXISTS (SELECT 1 FROM tokens t WHERE t.id = device_parents.token_id)"),
-            ["throttles"] = q.Exec("DELETE FROM throttles WHERE window_unix < @old AND until_unix < @n", ("@old", now - Day), n),
-            ["registrations"] = q.Exec("DELETE FROM registrations WHERE created_unix < @old", ("@old", now - RegistrationSeconds)),
+            ["device_parents"] = await q.ExecAsync("DELETE FROM device_parents WHERE NOT EXISTS (SELECT 1 FROM tokens t WHERE t.id = device_parents.token_id)"),
+            ["throttles"] = await q.ExecAsync("DELETE FROM throttles WHERE window_unix < @old AND until_unix < @n", ("@old", now - Day), n),
+            ["registrations"] = await q.ExecAsync("DELETE FROM registrations WHERE created_unix < @old", ("@old", now - RegistrationSeconds)),
             // an account never confirmed, whose registrations are all gone, can be registered afresh
-            ["parents"] = q.Exec("DELETE FROM parents WHERE verified = 0 AND NOT EXISTS (SELECT 1 FROM registrations r WHERE r.phone = parents.phone)"),
-            ["kiosk_sessions"] = q.Exec("DELETE FROM kiosk_sessions WHERE expires_unix < @old", ("@old", now - Day)),
+            ["parents"] = await q.ExecAsync("DELETE FROM parents WHERE verified = 0 AND NOT EXISTS (SELECT 1 FROM registrations r WHERE r.phone = parents.phone)"),
+            ["kiosk_sessions"] = await q.ExecAsync("DELETE FROM kiosk_sessions WHERE expires_unix < @old", ("@old", now - Day)),
         };
         return deleted;
     }
@@ -44,7 +44,7 @@ internal static class Pruning
         {
             try
             {
-                var deleted = await db.WriteAsync(q => Run(q, time.GetUtcNow().ToUnixTimeSeconds()), stop);
+                var deleted = await db.WriteAsync(async q => await RunAsync(q, time.GetUtcNow().ToUnixTimeSeconds()), stop);
                 foreach (var (table, rows) in deleted)
                     if (rows > 0)
                         ServerMetrics.Pruned.Add(rows, new KeyValuePair<string, object?>("table", table));

@@ -9,7 +9,7 @@ internal static class SqliteSchema
 {
     public static readonly string[] Migrations =
     [
-        """
+        $"""
         CREATE TABLE schools (
             id INTEGER PRIMARY KEY,
             name TEXT NOT NULL,
@@ -110,7 +110,7 @@ internal static class SqliteSchema
             status INTEGER NOT NULL,
             point1 INTEGER NOT NULL DEFAULT 0,
             point2 INTEGER NOT NULL DEFAULT 0,
-            result INTEGER NOT NULL DEFAULT 2,
+            result INTEGER NOT NULL DEFAULT {ChallengeStates.NoOutcome},
             accepted INTEGER NOT NULL DEFAULT 0,
             turn2_started INTEGER NOT NULL DEFAULT 0,
             created_at TEXT NOT NULL,
@@ -148,9 +148,9 @@ internal static class SqliteSchema
 
         -- one line per finished challenge and side, as that kid saw it
         CREATE VIEW kid_results AS
-            SELECT user1 AS kid, game, result = 1 AS win, result = 0 AS tie, result = -1 AS lose FROM challenges WHERE status = 4
+            SELECT user1 AS kid, game, result = 1 AS win, result = 0 AS tie, result = -1 AS lose FROM challenges WHERE status = {ChallengeStates.Finished}
             UNION ALL
-            SELECT user2 AS kid, game, result = -1 AS win, result = 0 AS tie, result = 1 AS lose FROM challenges WHERE status = 4;
+            SELECT user2 AS kid, game, result = -1 AS win, result = 0 AS tie, result = 1 AS lose FROM challenges WHERE status = {ChallengeStates.Finished};
         """,
         """
         -- limits and throttles live in the store, so a restart or another instance sees them
@@ -187,9 +187,9 @@ internal static class SqliteSchema
         -- devices act for kids through the parent they logged into
         DROP TABLE device_kids;
         """,
-        """
+        $"""
         -- one open challenge per pair of kids and game, also when two instances invite at once
-        CREATE UNIQUE INDEX challenges_open_pair ON challenges (game, MIN(user1, user2), MAX(user1, user2)) WHERE status IN (3, 5);
+        CREATE UNIQUE INDEX challenges_open_pair ON challenges (game, MIN(user1, user2), MAX(user1, user2)) WHERE status IN ({ChallengeStates.Playing});
         """,
         """
         -- a post the device sent again after a lost answer is stored once: its id with the answer it got
@@ -257,6 +257,16 @@ internal static class SqliteSchema
         """
         -- a deleted kid profile keeps its row, so other families' finished challenges against it stay whole
         ALTER TABLE kids ADD COLUMN deleted INTEGER NOT NULL DEFAULT 0;
+        """,
+        """
+        -- kids per game at each best score: a place in a best-score ranking adds up the levels above it
+        CREATE TABLE best_levels (
+            game TEXT NOT NULL,
+            best INTEGER NOT NULL,
+            kids INTEGER NOT NULL,
+            PRIMARY KEY (game, best));
+        INSERT INTO best_levels (game, best, kids) SELECT 'dcha', best_dcha, COUNT(*) FROM kid_stats WHERE best_dcha > 0 GROUP BY best_dcha;
+        INSERT INTO best_levels (game, best, kids) SELECT 'gcbm', best_gcbm, COUNT(*) FROM kid_stats WHERE best_gcbm > 0 GROUP BY best_gcbm;
         """,
     ];
 }

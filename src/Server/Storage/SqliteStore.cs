@@ -81,16 +81,16 @@ internal sealed class SqliteStore : IStore
     private static readonly int KeptReaders = Environment.ProcessorCount * 2;
 
     /// <summary>Runs on the caller's thread: a read takes microseconds and waits for nobody (WAL readers never block).</summary>
-    public Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
+    public async Task<T> ReadAsync<T>(Func<Sql, Task<T>> work, CancellationToken ct = default)
     {
         if (!readers.TryTake(out var reader))
             reader = new Reader(Open(readerConnectionString));
         var keep = false;
         try
         {
-            var result = work(reader.Session);
+            var result = await work(reader.Session);
             keep = true;
-            return Task.FromResult(result);
+            return result;
         }
         finally
         {
@@ -102,10 +102,7 @@ internal sealed class SqliteStore : IStore
         }
     }
 
-    public async Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default)
-    {
-        return await writes.Post(work, nameof(SqliteStore), ct);
-    }
+    public Task<T> WriteAsync<T>(Func<Sql, Task<T>> work, CancellationToken ct = default) => writes.Post(work, nameof(SqliteStore), ct);
 
     private readonly WriteQueue writes = new();
     private Thread? writer;
@@ -152,8 +149,9 @@ internal sealed class SqliteStore : IStore
                 {
                     using var tx = c.BeginTransaction();
                     var q = new Sql(c, tx, postgres: false, Prepared, LastId);
+                    // the provider completes every statement at once: nothing here waits but this thread
                     foreach (var item in pending)
-                        results.Add(item.Work(q));
+                        results.Add(item.Work(q).GetAwaiter().GetResult());
                     tx.Commit();
                     ServerMetrics.Batch(Engine, pending.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
                 }
@@ -212,7 +210,7 @@ internal sealed class SqliteStore : IStore
         try
         {
             using var tx = c.BeginTransaction();
-            var result = item.Work(new Sql(c, tx, postgres: false, prepared, lastId));
+            var result = item.Work(new Sql(c, tx, postgres: false, prepared, lastId)).GetAwaiter().GetResult();
             tx.Commit();
             item.Done.TrySetResult(result);
         }

@@ -5,8 +5,8 @@ namespace KidMotion.Server.Storage;
 /// <summary>
 /// Where the server keeps its state. Each call hands the work one <see cref="Sql"/> session; a write
 /// runs in one transaction that is committed before the returned task completes, so an answered
-/// request is stored. The work is synchronous and may run more than once when the engine retries a
-/// conflicting transaction, so it must not touch anything but the session.
+/// request is stored. The work awaits only the session's statements and may run more than once when
+/// the engine retries a conflicting transaction, so it must not touch anything but the session.
 /// </summary>
 internal interface IStore : IAsyncDisposable
 {
@@ -16,9 +16,22 @@ internal interface IStore : IAsyncDisposable
     /// <summary>Creates or upgrades the schema; safe when another instance does the same at once.</summary>
     Task MigrateAsync(CancellationToken ct = default);
 
-    Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default);
+    Task<T> ReadAsync<T>(Func<Sql, Task<T>> work, CancellationToken ct = default);
 
-    Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default);
+    Task<T> WriteAsync<T>(Func<Sql, Task<T>> work, CancellationToken ct = default);
+
+    /// <summary>
+    /// A write about one subject (a kid): an engine with several writers hands every write of the
+    /// same subject to the same writer, so they are stored in the order they came and never wait
+    /// for each other's row locks across writers.
+    /// </summary>
+    Task<T> WriteAsync<T>(long subject, Func<Sql, Task<T>> work, CancellationToken ct = default) => WriteAsync(work, ct);
+
+    /// <summary>A read whose statements are called directly (seeding, tests).</summary>
+    Task<T> ReadAsync<T>(Func<Sql, T> work, CancellationToken ct = default) => ReadAsync(q => Task.FromResult(work(q)), ct);
+
+    /// <summary>A write whose statements are called directly (seeding, tests).</summary>
+    Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default) => WriteAsync(q => Task.FromResult(work(q)), ct);
 }
 
 /// <summary>
@@ -69,57 +82,77 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
             cmd.Dispose();
     }
 
-    public int Exec(string sql, params (string Name, object? Value)[] args)
+    // PostgreSQL answers these over the network without a thread waiting; SQLite's provider
+    // completes them at once on the caller's thread.
+
+    public async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
     {
         var cmd = Command(sql, args);
-        try { return cmd.ExecuteNonQuery(); }
+        try { return await cmd.ExecuteNonQueryAsync(); }
         finally { Done(cmd); }
     }
 
-    public object? Scalar(string sql, params (string Name, object? Value)[] args)
+    public async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] args)
     {
         var cmd = Command(sql, args);
         try
         {
-            var v = cmd.ExecuteScalar();
+            var v = await cmd.ExecuteScalarAsync();
             return v is DBNull ? null : v;
         }
         finally { Done(cmd); }
     }
 
-    public long Long(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
+    public async Task<long> LongAsync(string sql, params (string Name, object? Value)[] args) => Convert.ToInt64(await ScalarAsync(sql, args) ?? 0L);
 
     /// <summary>Runs an INSERT and answers the id of the new row.</summary>
-    public long Insert(string sql, params (string Name, object? Value)[] args)
+    public async Task<long> InsertAsync(string sql, params (string Name, object? Value)[] args)
     {
         if (lastInsertId is null)
-            return Convert.ToInt64(Scalar(sql + " RETURNING id", args));
-        Exec(sql, args);
+            return Convert.ToInt64(await ScalarAsync(sql + " RETURNING id", args));
+        await ExecAsync(sql, args);
         return lastInsertId();
     }
 
-    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
+    public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
         var cmd = Command(sql, args);
         try
         {
-            using var r = cmd.ExecuteReader();
+            await using var r = await cmd.ExecuteReaderAsync();
             var list = new List<T>();
-            while (r.Read())
+            while (await r.ReadAsync())
                 list.Add(map(r));
             return list;
         }
         finally { Done(cmd); }
     }
 
-    public T? One<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
+    public async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
     {
         var cmd = Command(sql, args);
         try
         {
-            using var r = cmd.ExecuteReader();
-            return r.Read() ? map(r) : null;
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? map(r) : null;
         }
         finally { Done(cmd); }
     }
+
+    // Work that has nothing else to wait for (seeding, tests) may call the statements directly;
+    // SQLite completes them at once, PostgreSQL blocks the calling thread meanwhile.
+
+    public int Exec(string sql, params (string Name, object? Value)[] args) => ExecAsync(sql, args).GetAwaiter().GetResult();
+
+    public object? Scalar(string sql, params (string Name, object? Value)[] args) => ScalarAsync(sql, args).GetAwaiter().GetResult();
+
+    public long Long(string sql, params (string Name, object? Value)[] args) => LongAsync(sql, args).GetAwaiter().GetResult();
+
+    public long Insert(string sql, params (string Name, object? Value)[] args) => InsertAsync(sql, args).GetAwaiter().GetResult();
+
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) =>
+        QueryAsync(sql, map, args).GetAwaiter().GetResult();
+
+    public T? One<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class =>
+        OneAsync(sql, map, args).GetAwaiter().GetResult();
 }

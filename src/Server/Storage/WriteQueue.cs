@@ -1,31 +1,27 @@
-using System.Collections.Concurrent;
+using System.Threading.Channels;
 
 namespace KidMotion.Server.Storage;
 
 /// <summary>One write waiting for a store's writer, and how its caller learns the outcome.</summary>
-internal sealed record WriteItem(Func<Sql, object?> Work, TaskCompletionSource<object?> Done);
+internal sealed record WriteItem(Func<Sql, Task<object?>> Work, TaskCompletionSource<object?> Done);
 
 /// <summary>
-/// The queue both engines' writers sleep on. Writers are threads of their own, so under load they
-/// never wait in the thread pool's queue behind the requests they serve.
+/// The queue both engines' writers wait on: SQLite's writer is a thread of its own, so under load
+/// it never waits in the thread pool's queue behind the requests it serves; PostgreSQL's writers
+/// wait without a thread, as their statements do.
 /// </summary>
 internal sealed class WriteQueue
 {
-    private readonly BlockingCollection<WriteItem> writes = new(new ConcurrentQueue<WriteItem>());
+    private readonly Channel<WriteItem> writes = Channel.CreateUnbounded<WriteItem>();
 
     /// <summary>Queues one write and waits for its answer; a stopped queue takes nothing more.</summary>
-    public async Task<T> Post<T>(Func<Sql, T> work, string store, CancellationToken ct)
+    public async Task<T> Post<T>(Func<Sql, Task<T>> work, string store, CancellationToken ct)
     {
-        var item = new WriteItem(q => work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
-        try
-        {
-            writes.Add(item, ct);
-            ServerMetrics.QueueDepth.Add(1);
-        }
-        catch (InvalidOperationException)
-        {
+        var item = new WriteItem(async q => await work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        ct.ThrowIfCancellationRequested();
+        if (!writes.Writer.TryWrite(item))
             throw new ObjectDisposedException(store); // stopped: nothing more is written
-        }
+        ServerMetrics.QueueDepth.Add(1);
         using (ct.Register(() => item.Done.TrySetCanceled(ct)))
             return (T)(await item.Done.Task)!;
     }
@@ -35,15 +31,13 @@ internal sealed class WriteQueue
     /// into <paramref name="pending"/> (writes cancelled while queued are left out, so it may end
     /// up empty). False once the queue is stopped and drained.
     /// </summary>
-    public bool TakeBatch(List<WriteItem> pending, int max)
+    public async ValueTask<bool> TakeBatchAsync(List<WriteItem> pending, int max)
     {
         pending.Clear();
-        if (!writes.TryTake(out var first, Timeout.Infinite))
+        if (!await writes.Reader.WaitToReadAsync())
             return false;
-        var taken = 1;
-        if (!first.Done.Task.IsCompleted)
-            pending.Add(first);
-        while (pending.Count < max && writes.TryTake(out var item))
+        var taken = 0;
+        while (pending.Count < max && writes.Reader.TryRead(out var item))
         {
             taken++;
             if (!item.Done.Task.IsCompleted)
@@ -53,5 +47,8 @@ internal sealed class WriteQueue
         return true;
     }
 
-    public void Complete() => writes.CompleteAdding();
+    /// <summary>The same on a writer thread of its own, which may block.</summary>
+    public bool TakeBatch(List<WriteItem> pending, int max) => TakeBatchAsync(pending, max).AsTask().GetAwaiter().GetResult();
+
+    public void Complete() => writes.Writer.TryComplete();
 }

@@ -1,5 +1,4 @@
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Ui;
 
 namespace KidMotion.App.Tests.Accounts;

@@ -52,7 +52,7 @@ public sealed class AccountServer : IDisposable
     public static string NewPhone() => "09" + (Environment.ProcessId % 1000).ToString("D3") + Interlocked.Increment(ref phoneSeed).ToString("D5");
 
     /// <summary>The last code the server's code sink wrote for a phone number, or null.</summary>
-    public string? LastCode(string phone) => Challenges.ServerFamilies.CodeFromFile(Server.DataFolder, phone);
+    public string? LastCode(string phone) => ServerFamilies.CodeFromFile(Server.DataFolder, phone);
 
     public (int Status, JsonObject Body) Send(HttpMethod method, string path, string? token, params (string, string)[] fields)
     {

@@ -1,11 +1,11 @@
 using System.Web;
 using KidMotion.App.Accounts;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Ui;
 using KidMotion.Tests.Http;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Accounts;
 

@@ -1,4 +1,3 @@
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Input;
 using KidMotion.Engine.Ui;

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using KidMotion.App.Accounts;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Accounts;
 

@@ -1,8 +1,8 @@
 using KidMotion.App.Accounts;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
+using KidMotion.App.Startup;
 
 namespace KidMotion.App.Tests.Accounts;
 
@@ -34,7 +34,7 @@ public class KidProfileServerTests : AccountScreenTestBase
         var ids = kids.Select(k => Accounts.Kid(token, k.Name, k.Birth, k.Gender)).ToArray();
         GVs.TOKEN = token;
         GFs.SaveToken();
-        GVs.PARENT = PreloadController.ParseParent(Accounts.User(token).Body.ToJsonString());
+        GVs.PARENT = DataParent.ParseParent(Accounts.User(token).Body.ToJsonString());
         return (phone, token, ids);
     }
 

@@ -1,6 +1,9 @@
+using KidMotion.App.Records;
+using KidMotion.App.Results;
 using KidMotion.App.Accounts;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
+using KidMotion.App.Startup;
 
 namespace KidMotion.App.Tests.Accounts;
 
@@ -34,8 +37,8 @@ public class LoginTests : AccountScreenTestBase
         var phone = AccountServer.NewPhone();
         var token = Accounts.ConfirmedParent(phone);
         Accounts.Kid(token, "Minh Khôi");
-        GFs.PendingResults.Add(GVs.GCBM_CREATE_URL, "{\"kidId\":\"1\",\"point\":5}");
-        GFs.PendingResults.Add(GVs.GCBM_CREATE_URL, "{\"kidId\":\"1\",\"point\":6}");
+        ResultQueue.Pending.Add(GVs.GCBM_CREATE_URL, "{\"kidId\":\"1\",\"point\":5}");
+        ResultQueue.Pending.Add(GVs.GCBM_CREATE_URL, "{\"kidId\":\"1\",\"point\":6}");
         Open(ScreenNames.LoginScene);
         Assert.Equal(LoginScreen.WaitingText(2), Driver.Get<Engine.Ui.Label>("waitingResults").Text);
 
@@ -44,7 +47,7 @@ public class LoginTests : AccountScreenTestBase
         Type("password", AccountServer.Password);
         Tap("loginButton");
         // the login sends them at once, and the server's answers take them off the queue
-        Assert.True(Drive(() => GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending));
+        Assert.True(Drive(() => ResultQueue.Pending.Count == 0 && !ResultQueue.Pending.Sending));
     }
 
     [Theory]
@@ -58,7 +61,7 @@ public class LoginTests : AccountScreenTestBase
         var phoneB = AccountServer.NewPhone();
         int kidB = Accounts.Kid(Accounts.ConfirmedParent(phoneB), "Bảo An");
         // as left by an earlier session of parent A with its kid chosen
-        GVs.PARENT = PreloadController.ParseParent(Accounts.User(tokenA).Body.ToJsonString());
+        GVs.PARENT = DataParent.ParseParent(Accounts.User(tokenA).Body.ToJsonString());
         GVs.CURRENT_KID = GVs.PARENT!.kids.Single();
         GFs.SaveParentKid();
 
@@ -91,7 +94,7 @@ public class LoginTests : AccountScreenTestBase
         Accounts.Kid(token, "Minh Khôi");
         GVs.TOKEN = token;
         GFs.SaveToken();
-        GVs.PARENT = PreloadController.ParseParent(Accounts.User(token).Body.ToJsonString());
+        GVs.PARENT = DataParent.ParseParent(Accounts.User(token).Body.ToJsonString());
         GVs.CURRENT_KID = GVs.PARENT!.kids.Single();
         GFs.SaveParentKid();
 

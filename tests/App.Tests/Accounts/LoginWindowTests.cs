@@ -1,4 +1,3 @@
-using KidMotion.App.Tests.Shell;
 
 namespace KidMotion.App.Tests.Accounts;
 

@@ -1,3 +1,4 @@
+using KidMotion.App.Records;
 using System.Text.Json.Nodes;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
@@ -20,7 +21,7 @@ public class ParentAreaTests : AccountScreenTestBase
         GVs.ABLE = true;
         GVs.TOKEN = token;
         GFs.SaveToken();
-        GVs.PARENT = PreloadController.ParseParent(Accounts.User(token).Body.ToJsonString());
+        GVs.PARENT = DataParent.ParseParent(Accounts.User(token).Body.ToJsonString());
         GVs.CURRENT_KID = GVs.PARENT!.kids.Single();
         GFs.SaveParentKid();
         return token;

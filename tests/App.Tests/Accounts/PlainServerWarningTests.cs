@@ -1,7 +1,4 @@
-using KidMotion.App.Net;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Ui;
 
 namespace KidMotion.App.Tests.Accounts;

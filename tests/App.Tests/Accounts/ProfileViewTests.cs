@@ -1,8 +1,10 @@
 using KidMotion.App.Accounts;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
+using KidMotion.App.Records;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Accounts;
 
@@ -61,29 +63,6 @@ public class ProfileViewTests : ScreenTestBase
         Host.Step();
         Assert.Equal(opens ?? screen, Scenes.ActiveSceneName);
         if (opens is null) Assert.True(Driver.Find("popup_dev")!.ActiveSelf);
-    }
-
-    [Fact]
-    public void ScreensNotYetBuiltSayKindlyThatTheyAreComing()
-    {
-        // a build without the per-game ranking and the touch game
-        var names = new[] { ScreenNames.RankOfGameScene, ScreenNames.DCHAGame };
-        var host = new Engine.Hosting.HeadlessHost();
-        host.Runtime.Scenes.Register(ScreenNames.DCHAModeScene, ModeScreens.BuildDCHA);
-        foreach (var name in ScreenNames.All.Except(names))
-            if (!host.Runtime.Scenes.IsRegistered(name)) host.Runtime.Scenes.Register(name, _ => { });
-        host.Runtime.Scenes.LoadNow(ScreenNames.DCHAModeScene);
-        host.Step();
-
-        host.Driver.Tap("Stats/Buttons/Ranking");
-        Assert.Equal(ScreenNames.DCHAModeScene, host.Runtime.Scenes.ActiveSceneName);
-        Assert.Equal(ScreenCommon.ComingSoon, host.Driver.Get<Label>("Popups/popup/Panel/message").Text);
-        host.Driver.Tap("Popups/popup/Panel/retry");
-        host.StepSeconds(0.5);
-        host.Driver.Tap("GameCard/Play");
-        Assert.Equal(ScreenNames.DCHAModeScene, host.Runtime.Scenes.ActiveSceneName);
-        Assert.True(host.Driver.Find("Popups/popup")!.ActiveSelf);
-        Host.Runtime.MakeCurrent();
     }
 
     [Fact]

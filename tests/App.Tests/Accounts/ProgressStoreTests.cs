@@ -1,6 +1,7 @@
-using KidMotion.App.Accounts;
+using System.Runtime.Versioning;
 using KidMotion.App.Shell;
 using Microsoft.Data.Sqlite;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Accounts;
 
@@ -25,10 +26,11 @@ public class ProgressStoreTests : ScopedTest, IDisposable
         return (long)cmd.ExecuteScalar()!;
     }
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public void TheFileAndItsJournalAreTheOwnersOnlyWhateverTheUmask()
     {
-        if (OperatingSystem.IsWindows()) return;
         uint old = umask(0);
         try
         {

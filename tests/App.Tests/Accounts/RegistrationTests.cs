@@ -2,6 +2,7 @@ using KidMotion.App.Accounts;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Tests.Accounts;
 

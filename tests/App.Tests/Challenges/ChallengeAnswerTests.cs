@@ -3,8 +3,8 @@ using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Challenges;
 

@@ -1,5 +1,4 @@
 using KidMotion.App.Challenges;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
 

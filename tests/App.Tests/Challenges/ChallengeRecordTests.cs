@@ -1,6 +1,7 @@
 using System.Text.Json;
 using KidMotion.App.Challenges;
 using KidMotion.App.Shell;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Challenges;
 

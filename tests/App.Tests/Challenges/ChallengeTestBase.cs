@@ -1,17 +1,15 @@
-using KidMotion.App.Games.Common.Results;
-using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Games.Dcha;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Net;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Hosting;
-using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Storage;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
+using KidMotion.App.Startup;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Challenges;
 
@@ -118,16 +116,7 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
 
     protected TestDriver D => Current.Host.Driver;
 
-    protected bool Run(Func<bool> until, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until()) return true;
-            WaitForTransfers();
-            Current.Host.Step();
-        }
-        return until();
-    }
+    protected bool Run(Func<bool> until, int maxFrames = 3000) => Current.Host.StepSettled(until, maxFrames);
 
     protected void Show(string screen)
     {
@@ -190,7 +179,7 @@ public abstract class ChallengeTestBase : ScreenTestBase, IDisposable
             touching.OnFinish();
         }
         // the turn's posts leave from the device's queue of results
-        Assert.True(Run(() => D.Find("popupChallenge")?.ActiveSelf == true && GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending));
+        Assert.True(Run(() => D.Find("popupChallenge")?.ActiveSelf == true && ResultQueue.Pending.Count == 0 && !ResultQueue.Pending.Sending));
         Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
         atResult?.Invoke(root.GetComponentInChildren<GameResults>()!);
         Press("popupChallenge/Panel/back");

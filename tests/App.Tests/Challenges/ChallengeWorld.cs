@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using KidMotion.App.Accounts;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Device;
@@ -8,6 +7,7 @@ using KidMotion.Engine.Storage;
 using KidMotion.Server;
 using KidMotion.Server.Accounts;
 using Microsoft.Data.Sqlite;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Challenges;
 

@@ -1,10 +1,10 @@
-using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Challenges;
 

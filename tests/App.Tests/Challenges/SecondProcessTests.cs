@@ -1,11 +1,10 @@
-using KidMotion.App.Tests.Shell;
 using KidMotion.App.Challenges;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Storage;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Challenges;
 

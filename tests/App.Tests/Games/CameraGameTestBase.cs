@@ -1,5 +1,4 @@
 using KidMotion.App.Pose;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Scenes;

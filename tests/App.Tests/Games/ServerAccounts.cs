@@ -1,9 +1,9 @@
 using System.Text.Json;
-using KidMotion.App.Accounts;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 using Microsoft.Data.Sqlite;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Games;
 
@@ -54,7 +54,7 @@ public sealed class ServerAccounts(HeadlessHost host, string folder)
             new Pair("password_confirmation", "123456"), new Pair("user_type", "moxactive"));
         var secure = Post(GVs.MOX_SEND_OTP_URL, new Pair("phone", phone), new Pair("type", GVs.MOX_NEW_USER_TYPE))
             .GetProperty("data").GetProperty("secure_code").GetString()!;
-        var code = Challenges.ServerFamilies.CodeFromFile(Path.Combine(folder, "server"), phone)!;
+        var code = ServerFamilies.CodeFromFile(Path.Combine(folder, "server"), phone)!;
         Post(GVs.MOX_VERIFY_OTP_URL, new Pair("secure_code", secure), new Pair("otp", code));
         var login = Post(GVs.MOX_LOGIN_URL, new Pair("phone_number", phone), new Pair("password", "123456"), new Pair("user_type", "moxactive"),
             new Pair("device_id", new ReqModel().deviceId)); // the device then plays as this parent's kids

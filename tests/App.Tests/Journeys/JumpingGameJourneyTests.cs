@@ -1,8 +1,9 @@
-using KidMotion.App.Accounts;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Shell;
 using KidMotion.App.Tests.Games.Gcbm;
 using KidMotion.Engine.Hosting;
+using KidMotion.App.Startup;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Journeys;
 

@@ -1,11 +1,13 @@
 using KidMotion.App.Accounts;
 using KidMotion.App.Games.Gcbm;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.App.Tests.Games.Gcbm;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Ui;
 using KidMotion.Server;
+using KidMotion.App.Look;
+using KidMotion.App.Startup;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Journeys;
 

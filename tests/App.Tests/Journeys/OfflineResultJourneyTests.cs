@@ -1,4 +1,4 @@
-using KidMotion.App.Accounts;
+using KidMotion.App.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
@@ -94,8 +94,8 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
         ScreenRegistry.RegisterAll(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ScreenNames.PreloadScene);
         Assert.True(host.StepSettled(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene
-            && GFs.PendingResults.Count == 0 && !GFs.PendingResults.Sending, maxFrames: 100000),
-            $"on {host.Runtime.Scenes.ActiveSceneName} with {GFs.PendingResults.Count} result(s) waiting");
+            && ResultQueue.Pending.Count == 0 && !ResultQueue.Pending.Sending, maxFrames: 100000),
+            $"on {host.Runtime.Scenes.ActiveSceneName} with {ResultQueue.Pending.Count} result(s) waiting");
         host.Runtime.Scenes.Active.Root.Destroy();
         Host.Runtime.MakeCurrent();
     }
@@ -120,8 +120,8 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
         }
         Assert.Empty(StoredPoints());
         // kept in their own file, in the order played
-        var file = Path.Combine(Folder, KidMotion.App.Games.Common.Results.ResultQueue.FileName);
-        var onDisk = new KidMotion.App.Games.Common.Results.ResultQueue(file).Items;
+        var file = Path.Combine(Folder, KidMotion.App.Results.ResultQueue.FileName);
+        var onDisk = new KidMotion.App.Results.ResultQueue(file).Items;
         Assert.Equal(2, onDisk.Count);
         Assert.All(onDisk, i => Assert.Equal("users/gcbm/create", i.Path));
         Assert.Contains("\"point\":3", onDisk[0].Data);
@@ -129,7 +129,7 @@ public sealed class OfflineResultJourneyTests : GcbmTestBase, IDisposable
 
         StartAgain();
         Assert.Equal(new long[] { 3, 5 }, StoredPoints());
-        Assert.Equal(0, GFs.PendingResults.Count);
+        Assert.Equal(0, ResultQueue.Pending.Count);
 
         // and never again
         StartAgain();

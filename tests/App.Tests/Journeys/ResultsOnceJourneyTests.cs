@@ -1,14 +1,13 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.App.Tests.Games;
 using KidMotion.App.Tests.Games.Gcbm;
 using KidMotion.Server;
 using KidMotion.Tests.Http;
 using Microsoft.Data.Sqlite;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Journeys;
 
@@ -72,8 +71,8 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
     private void SendRound()
     {
         GVs.SERVER_URL = proxy.BaseUrl;
-        GFs.PendingResults.Flush();
-        Assert.True(Host.StepSettled(() => !GFs.PendingResults.Sending && !Transfers.InFlight));
+        ResultQueue.Pending.Flush();
+        Assert.True(Host.StepSettled(() => !ResultQueue.Pending.Sending && !Transfers.InFlight));
     }
 
     private void RestartApp()
@@ -102,12 +101,12 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         loseAnswers = true;
         SendRound();
         Assert.Equal(3, Rows($"SELECT COUNT(*) FROM scores WHERE kid_id = {kid.id}"));
-        Assert.Equal(3, GFs.PendingResults.Count);
+        Assert.Equal(3, ResultQueue.Pending.Count);
         SendRound();
 
         // a restart while a post is on its way: the app never reads that answer
         GVs.SERVER_URL = proxy.BaseUrl;
-        GFs.PendingResults.Flush();
+        ResultQueue.Pending.Flush();
         int before = proxy.Requests.Count;
         // the queue's worker runs beside the frames: give it wall time, not a frame count
         var waited = System.Diagnostics.Stopwatch.StartNew();
@@ -118,12 +117,12 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         }
         Assert.True(proxy.Requests.Count > before, "the post did not leave");
         RestartApp();
-        Assert.Equal(3, GFs.PendingResults.Count);
+        Assert.Equal(3, ResultQueue.Pending.Count);
         SendRound();
 
         loseAnswers = false;
         SendRound();
-        Assert.Equal(0, GFs.PendingResults.Count);
+        Assert.Equal(0, ResultQueue.Pending.Count);
         Assert.Equal(3, Rows($"SELECT COUNT(*) FROM scores WHERE kid_id = {kid.id}"));
         Assert.Equal(16, Rows($"SELECT SUM(point) FROM scores WHERE kid_id = {kid.id}"));
         Assert.Equal(8, Rows($"SELECT best_gcbm FROM kid_stats WHERE kid_id = {kid.id}"));
@@ -140,17 +139,17 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
 
         SendRound();
         Assert.Equal(0, Rows("SELECT COUNT(*) FROM scores"));
-        Assert.Equal(2, GFs.PendingResults.Count);
-        Assert.True(GFs.PendingResults.WaitingForLogin);
+        Assert.Equal(2, ResultQueue.Pending.Count);
+        Assert.True(ResultQueue.Pending.WaitingForLogin);
         RestartApp();
         SendRound();
-        Assert.Equal(2, GFs.PendingResults.Count);
+        Assert.Equal(2, ResultQueue.Pending.Count);
 
         GVs.TOKEN = Account("auth/login", ("phone_number", "0987300002"), ("password", "123456"), ("user_type", "moxactive"),
             ("device_id", new ReqModel().deviceId)).GetProperty("data").GetProperty("access_token").GetString();
         SendRound();
-        Assert.Equal(0, GFs.PendingResults.Count);
-        Assert.False(GFs.PendingResults.WaitingForLogin);
+        Assert.Equal(0, ResultQueue.Pending.Count);
+        Assert.False(ResultQueue.Pending.WaitingForLogin);
         Assert.Equal(2, Rows($"SELECT COUNT(*) FROM scores WHERE kid_id = {kid.id}"));
     }
 
@@ -158,13 +157,13 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
     public void A_result_that_can_never_be_stored_is_dropped_with_a_reason_in_the_log()
     {
         var kid = new ServerAccounts(Host, Folder).Family("0987300003", "Bé Hà");
-        GVs.CURRENT_KID = new KidMotion.App.Accounts.Kid { id = kid.id + 1000, full_name = "Bé không có" };
+        GVs.CURRENT_KID = new KidMotion.App.Records.Kid { id = kid.id + 1000, full_name = "Bé không có" };
         Finish(4);
         GVs.CURRENT_KID = kid;
         Finish(2);
         using var log = KidMotion.Engine.Log.Capture();
         SendRound();
-        Assert.Equal(0, GFs.PendingResults.Count);
+        Assert.Equal(0, ResultQueue.Pending.Count);
         Assert.Equal(1, Rows("SELECT COUNT(*) FROM scores"));
         Assert.Contains(log.Lines, l => l.Message.Contains("dropped") && l.Message.Contains("users/gcbm/create"));
     }
@@ -177,9 +176,9 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
         old.Set("result-00000001", JsonSerializer.Serialize(new Dictionary<string, string> { ["path"] = "users/dcha/create", ["data"] = "{\"point\":1}" }));
         Assert.True(old.Save());
         RestartApp();
-        Assert.Equal(["{\"point\":1}", "{\"point\":2}"], GFs.PendingResults.Items.Select(i => i.Data));
+        Assert.Equal(["{\"point\":1}", "{\"point\":2}"], ResultQueue.Pending.Items.Select(i => i.Data));
         Assert.False(File.Exists(Path.Combine(Folder, ResultQueue.OldFileName)));
-        Assert.Equal(2, GFs.PendingResults.Items.Select(i => i.PostId).Distinct().Count());
+        Assert.Equal(2, ResultQueue.Pending.Items.Select(i => i.PostId).Distinct().Count());
 
         // a folder that cannot be written in (a file stands where it should be, which stops root too)
         var blocked = Path.Combine(Folder, "blocked");
@@ -219,10 +218,10 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
             foreach (var p in points)
             {
                 using var app = new DeviceProcess(folder, proxy.BaseUrl, server.AccountServiceUrl, proxy.BaseUrl, Key, Iv);
-                Assert.Equal("ok", app.Ask("kid " + KidMotion.App.Shell.RecordJson.ToJson(kid)));
+                Assert.Equal("ok", app.Ask("kid " + KidMotion.App.Records.RecordJson.ToJson(kid)));
                 Assert.Equal("kept", app.Ask("score " + p));
                 int before = proxy.Requests.Count(q => q.Method == "POST");
-                app.Ask("send");
+                Assert.Equal("sending", app.Ask("send"));
                 Assert.True(SpinWait.SpinUntil(() => proxy.Requests.Count(q => q.Method == "POST") > before, TimeSpan.FromSeconds(30)), "no post left");
                 app.Kill();
             }
@@ -251,7 +250,7 @@ public sealed class ResultsOnceJourneyTests : GcbmTestBase, IDisposable
 
     public new void Dispose()
     {
-        GFs.ClosePendingResults();
+        ResultQueue.ClosePending();
         proxy.Dispose();
         http.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -1,5 +1,4 @@
 using KidMotion.App.Net;
-using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
 using KidMotion.Tests.Http;
 

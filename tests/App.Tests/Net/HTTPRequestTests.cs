@@ -1,9 +1,9 @@
 using System.Text.Json;
-using KidMotion.App.Accounts;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Tests.Http;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Net;
 

@@ -1,15 +1,13 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using KidMotion.App.Accounts;
-using KidMotion.App.Challenges;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Storage;
 using KidMotion.Server;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Net;
 
@@ -75,7 +73,7 @@ public sealed class LocalServerFlowTests : ShellTestBase, IDisposable
 
     private JsonElement Post(string url, params Pair[] pairs) => Mox(h => mox.Request(url, pairs, h, null, 5));
 
-    private string LastCode(string phone) => Challenges.ServerFamilies.CodeFromFile(Path.Combine(Folder, "server"), phone)!;
+    private string LastCode(string phone) => ServerFamilies.CodeFromFile(Path.Combine(Folder, "server"), phone)!;
 
     private DataParent FetchParent()
     {

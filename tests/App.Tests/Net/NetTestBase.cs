@@ -1,9 +1,7 @@
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
-using KidMotion.Engine.Scenes;
 using KidMotion.Tests.Http;
 
 namespace KidMotion.App.Tests.Net;

@@ -5,7 +5,6 @@ using KidMotion.App.Pairing;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.App.Tests.Games;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Hosting;

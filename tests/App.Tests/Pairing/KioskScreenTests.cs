@@ -1,13 +1,12 @@
 using System.Numerics;
-using KidMotion.App.Accounts;
 using KidMotion.App.Pairing;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Pairing;
 

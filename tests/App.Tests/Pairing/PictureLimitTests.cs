@@ -1,10 +1,9 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using KidMotion.App.Pairing;
-using KidMotion.App.Screens;
-using KidMotion.App.Tests.Shell;
-using KidMotion.Engine.Rendering;
 using OpenCvSharp;
+using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Pairing;
 
@@ -52,10 +51,11 @@ public sealed class PictureLimitTests : ScreenTestBase
         Assert.Contains("quá lớn", problem);
     }
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public async Task A_pipe_dropped_on_the_window_is_refused_without_waiting_for_it()
     {
-        if (OperatingSystem.IsWindows()) return;
         var fifo = Path.Combine(Folder, "not-a-picture");
         using (var make = Process.Start("mkfifo", fifo)) make.WaitForExit();
         var load = Task.Run(() => PictureFile.Load(fifo, out var problem) is null ? problem : "read");

@@ -1,9 +1,9 @@
 using System.Numerics;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Pose;
 

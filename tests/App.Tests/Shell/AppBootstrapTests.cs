@@ -1,11 +1,12 @@
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Input;
 using KidMotion.Engine.Rendering;
+using KidMotion.App.Startup;
+using KidMotion.App.Screens;
 
 namespace KidMotion.App.Tests.Shell;
 
@@ -75,6 +76,15 @@ public class AppBootstrapTests : ScopedTest, IDisposable
         GFs.LoadData();
         Assert.Equal(12, GVs.BEST_SCORE.gcbm);
         Assert.Equal(deviceId, again.Runtime.Services.Require<DeviceInfo>().DeviceUniqueIdentifier);
+        app2.Dispose();
+
+        // a first screen chosen in the settings (not the start-up check) opens with the stored data read
+        GVs.ResetForTests();
+        var third = new HeadlessHost();
+        settings.FirstScreen = ScreenNames.HomeScene;
+        using var app3 = AppBootstrap.Start(third.Runtime, settings);
+        Assert.Equal(ScreenNames.HomeScene, third.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(12, GVs.BEST_SCORE.gcbm);
     }
 
     /// <summary>
@@ -109,5 +119,25 @@ public class AppBootstrapTests : ScopedTest, IDisposable
         Assert.True(host.StepSettledFor(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene, TimeSpan.FromSeconds(30)),
             $"start-up stands at {preload.CurrentStage}");
         Assert.Equal("hello", await early);
+    }
+    [Fact]
+    public async Task Prepared_start_up_settles_the_stores_and_the_server_address_before_the_window_needs_them()
+    {
+        var (settings, claim, early) = await AppBootstrap.PrepareBeside(["--data", folder, "--pose", "simulated", "--AccountMode", "false"]);
+        Assert.NotNull(claim.Lock);
+        Assert.NotNull(early);
+        // known before the window opens: start-up on the main thread waits for none of it
+        Assert.StartsWith("http://127.0.0.1:", settings.ServerUrl);
+        Assert.Equal(32, settings.Key.Length);
+
+        var host = new HeadlessHost(renderer: new NullCanvas());
+        // the prepared server is the one: start-up asks for no other
+        host.Runtime.Services.Set(new EmbeddedServerStarter(_ => throw new InvalidOperationException("a second server was asked for")));
+        using var app = AppBootstrap.Start(host.Runtime, settings, claim: claim, early: early);
+        Assert.NotNull(host.Runtime.Services.Get<EmbeddedServer.Background>());
+        Assert.StartsWith(settings.ServerUrl, GVs.AVAILABLE_TEST_URL);
+        Assert.False(string.IsNullOrEmpty(app.Device.DeviceUniqueIdentifier));
+        Assert.True(host.StepSettledFor(() => host.Runtime.Scenes.ActiveSceneName == ScreenNames.HomeScene, TimeSpan.FromSeconds(30)),
+            $"start-up stands at {host.Runtime.Scenes.ActiveSceneName}");
     }
 }

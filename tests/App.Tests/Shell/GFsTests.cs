@@ -1,6 +1,6 @@
 using System.Text.Json;
-using KidMotion.App.Accounts;
 using KidMotion.App.Shell;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Shell;
 

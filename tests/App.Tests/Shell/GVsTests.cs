@@ -1,3 +1,5 @@
+using System.Net;
+using KidMotion.App.Net;
 using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Shell;
@@ -36,20 +38,10 @@ public class GVsTests : ScopedTest, IDisposable
     }
 
     [Fact]
-    public void Request_addresses_are_base_plus_path_and_later_base_changes_do_not_move_them()
+    public void The_settings_give_the_payload_key_and_later_base_changes_do_not_move_the_addresses()
     {
         GVs.ResetForTests(Settings("http://game.test/", "http://acc.test/api/", "http://kiosk.test/"));
-
-        Assert.Equal("http://game.test/availableTest", GVs.AVAILABLE_TEST_URL);
-        Assert.Equal("http://game.test/users/gcbm/create", GVs.GCBM_CREATE_URL);
-        Assert.Equal("http://game.test/users/challenge/finishTurn1", GVs.CHALLENGE_FINISH_TURN1_URL);
-        Assert.Equal("http://game.test/users/ranking/getRankGame", GVs.GET_RANK_BY_GAME_URL);
-        Assert.Equal("http://acc.test/api/auth/login", GVs.MOX_LOGIN_URL);
-        Assert.Equal("http://acc.test/api/secure/otp-verification", GVs.MOX_VERIFY_OTP_URL);
-        Assert.Equal("http://acc.test/api/kid", GVs.MOX_CREATE_KID_URL);
-        Assert.Equal("http://kiosk.test/users/verifyNumber", GVs.VEERIFY_NUMBER_URL);
-        Assert.Equal("0123456789abcdef0123456789abcdef", GVs.KEY);
-        Assert.Equal("fedcba9876543210", GVs.IV);
+        Assert.Equal(("0123456789abcdef0123456789abcdef", "fedcba9876543210"), (GVs.KEY, GVs.IV));
 
         GVs.SERVER_URL = "http://elsewhere.test/";
         GVs.MOX_SERVER_URL = "http://elsewhere.test/api/";
@@ -71,57 +63,46 @@ public class GVsTests : ScopedTest, IDisposable
         Assert.Equal("users/connectQRCode", GVs.CONNECT_QR_CODE_URL);
     }
 
-    [Fact]
-    public void A_fresh_process_holds_the_initial_state()
+    // the paths the three services are reached at, once: what the remote services and our own server serve
+    public static TheoryData<string, string, string> WirePaths => new()
     {
-        GVs.ResetForTests();
-        Assert.False(GVs.ABLE);
-        Assert.Null(GVs.TOKEN);
-        Assert.Null(GVs.PARENT);
-        Assert.Null(GVs.CURRENT_KID);
-        Assert.Null(GVs.CHALLENGE_MODEL);
-        Assert.Equal(GVs.ChallengeStatus.NONE, GVs.CHALLENGE_STATUS);
-        Assert.Equal((0, 0, false), (GVs.GAME_CONFIG!.winZpoint, GVs.GAME_CONFIG.loseZpoint, GVs.GAME_CONFIG.enableChallenge));
-        Assert.Equal((0, 0, 0), (GVs.BEST_SCORE.dcha, GVs.BEST_SCORE.gcbm, GVs.BEST_SCORE.zpoint));
-        Assert.Equal("IUR101", GVs.CLASS_CODE);
-        Assert.Equal(1960, GVs.FIRST_YEAR);
-        Assert.Equal(new[] { "ERROR_107", "ERROR_102", "ERROR_110" }, GVs.ERR_SAME_PROCESS);
-    }
+        { "AVAILABLE_TEST_URL", "G", "availableTest" },
+        { "ONLINE_URL", "G", "users/online" },
+        { "UPDATE_USER_URL", "G", "users/updateUser" },
+        { "DCHA_CREATE_URL", "G", "users/dcha/create" },
+        { "GCBM_CREATE_URL", "G", "users/gcbm/create" },
+        { "BEST_SCORE_URL", "G", "users/bestScore" },
+        { "GET_LIST_ENEMY_URL", "G", "users/challenge/listEnemy" },
+        { "CHALLENGE_INVITE_URL", "G", "users/challenge/invite" },
+        { "CHALLENGE_ACCEPT_URL", "G", "users/challenge/accept" },
+        { "CHALLENGE_REJECT_URL", "G", "users/challenge/reject" },
+        { "CHALLENGE_CANCEL_URL", "G", "users/challenge/cancel" },
+        { "CHALLENGE_FINISH_TURN1_URL", "G", "users/challenge/finishTurn1" },
+        { "CHALLENGE_START_TURN2_URL", "G", "users/challenge/startTurn2" },
+        { "CHALLENGE_FINISH_URL", "G", "users/challenge/finish" },
+        { "CHALLENGE_INVITE_LIST_URL", "G", "users/challenge/inviteList" },
+        { "CHALLENGE_ENEMY_LIST_URL", "G", "users/challenge/enemyList" },
+        { "CHALLENGE_HISTORY_LIST_URL", "G", "users/challenge/historyList" },
+        { "GET_MY_RANK_URL", "G", "users/ranking/myRank" },
+        { "GET_TOP_RANKING_URL", "G", "users/ranking/topRanking" },
+        { "GET_RANK_BY_GAME_URL", "G", "users/ranking/getRankGame" },
+        { "MOX_LOGIN_URL", "A", "auth/login" },
+        { "MOX_REGISTER_USER_URL", "A", "auth/register" },
+        { "MOX_SEND_OTP_URL", "A", "secure/otp" },
+        { "MOX_VERIFY_OTP_URL", "A", "secure/otp-verification" },
+        { "MOX_FORGOT_PASSWORD", "A", "auth/forgot-password" },
+        { "MOX_GET_USER_URL", "A", "user" },
+        { "MOX_UPDATE_PASSWORD_URL", "A", "user/change-password" },
+        { "MOX_REFRESH_TOKEN_URL", "A", "auth/refresh" },
+        { "MOX_CHECK_PASSWORD_URL", "A", "user/check-password" },
+        { "MOX_CREATE_KID_URL", "A", "kid" },
+        { "MOX_LOG_OUT_URL", "A", "auth/logout" },
+        { "CONNECT_QR_CODE_URL", "K", "users/connectQRCode" },
+        { "VEERIFY_NUMBER_URL", "K", "users/verifyNumber" },
+    };
 
     [Theory]
-    [InlineData("AVAILABLE_TEST_URL", "G", "availableTest")]
-    [InlineData("ONLINE_URL", "G", "users/online")]
-    [InlineData("UPDATE_USER_URL", "G", "users/updateUser")]
-    [InlineData("DCHA_CREATE_URL", "G", "users/dcha/create")]
-    [InlineData("GCBM_CREATE_URL", "G", "users/gcbm/create")]
-    [InlineData("BEST_SCORE_URL", "G", "users/bestScore")]
-    [InlineData("GET_LIST_ENEMY_URL", "G", "users/challenge/listEnemy")]
-    [InlineData("CHALLENGE_INVITE_URL", "G", "users/challenge/invite")]
-    [InlineData("CHALLENGE_ACCEPT_URL", "G", "users/challenge/accept")]
-    [InlineData("CHALLENGE_REJECT_URL", "G", "users/challenge/reject")]
-    [InlineData("CHALLENGE_CANCEL_URL", "G", "users/challenge/cancel")]
-    [InlineData("CHALLENGE_FINISH_TURN1_URL", "G", "users/challenge/finishTurn1")]
-    [InlineData("CHALLENGE_START_TURN2_URL", "G", "users/challenge/startTurn2")]
-    [InlineData("CHALLENGE_FINISH_URL", "G", "users/challenge/finish")]
-    [InlineData("CHALLENGE_INVITE_LIST_URL", "G", "users/challenge/inviteList")]
-    [InlineData("CHALLENGE_ENEMY_LIST_URL", "G", "users/challenge/enemyList")]
-    [InlineData("CHALLENGE_HISTORY_LIST_URL", "G", "users/challenge/historyList")]
-    [InlineData("GET_MY_RANK_URL", "G", "users/ranking/myRank")]
-    [InlineData("GET_TOP_RANKING_URL", "G", "users/ranking/topRanking")]
-    [InlineData("GET_RANK_BY_GAME_URL", "G", "users/ranking/getRankGame")]
-    [InlineData("MOX_LOGIN_URL", "A", "auth/login")]
-    [InlineData("MOX_REGISTER_USER_URL", "A", "auth/register")]
-    [InlineData("MOX_SEND_OTP_URL", "A", "secure/otp")]
-    [InlineData("MOX_VERIFY_OTP_URL", "A", "secure/otp-verification")]
-    [InlineData("MOX_FORGOT_PASSWORD", "A", "auth/forgot-password")]
-    [InlineData("MOX_GET_USER_URL", "A", "user")]
-    [InlineData("MOX_UPDATE_PASSWORD_URL", "A", "user/change-password")]
-    [InlineData("MOX_REFRESH_TOKEN_URL", "A", "auth/refresh")]
-    [InlineData("MOX_CHECK_PASSWORD_URL", "A", "user/check-password")]
-    [InlineData("MOX_CREATE_KID_URL", "A", "kid")]
-    [InlineData("MOX_LOG_OUT_URL", "A", "auth/logout")]
-    [InlineData("CONNECT_QR_CODE_URL", "K", "users/connectQRCode")]
-    [InlineData("VEERIFY_NUMBER_URL", "K", "users/verifyNumber")]
+    [MemberData(nameof(WirePaths))]
     public void Every_request_address_is_its_base_followed_by_its_path(string field, string service, string path)
     {
         GVs.ResetForTests(Settings("http://game.test/", "http://acc.test/api/", "http://kiosk.test/"));
@@ -130,5 +111,33 @@ public class GVsTests : ScopedTest, IDisposable
         var value = typeof(GVs).GetProperty(field)?.GetValue(null);
 
         Assert.Equal(bases[service] + path, value);
+    }
+
+    [Fact]
+    public async Task Our_own_server_answers_at_every_request_address()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kidmotion-paths-" + Guid.NewGuid().ToString("N"));
+        var settings = new AppSettings { DataFolder = folder };
+        try
+        {
+            using (EmbeddedServer.Start(settings) ?? throw new InvalidOperationException("no server started"))
+            {
+                GVs.ResetForTests(settings);
+                using var http = new HttpClient();
+                var unserved = new List<string>();
+                foreach (var row in WirePaths)
+                {
+                    var url = (string)typeof(GVs).GetProperty((string)row[0])!.GetValue(null)!;
+                    // a wrong method or an empty body is refused, but only an unknown path is not found
+                    using var answer = await http.PostAsync(url, new FormUrlEncodedContent([]));
+                    if (answer.StatusCode == HttpStatusCode.NotFound) unserved.Add($"{row[0]}: {url}");
+                }
+                Assert.Empty(unserved);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -2,6 +2,7 @@ using KidMotion.App.Games.Common;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Tests.Shell;
 
@@ -148,8 +149,8 @@ public class HomeSceneTests : ScreenTestBase
     [Fact]
     public void ThePoseFeedScreenHasAWayHome()
     {
-        Scenes.Register(KidMotion.App.Pose.PoseFeedScreen.Name, KidMotion.App.Pose.PoseFeedScreen.Build);
-        Open(KidMotion.App.Pose.PoseFeedScreen.Name);
+        Scenes.Register(KidMotion.App.Screens.PoseFeedScreen.Name, KidMotion.App.Screens.PoseFeedScreen.Build);
+        Open(KidMotion.App.Screens.PoseFeedScreen.Name);
         Tap("Back");
         Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using KidMotion.Engine.Storage;
 
 namespace KidMotion.App.Tests.Shell;
@@ -7,10 +8,10 @@ namespace KidMotion.App.Tests.Shell;
 [Collection(RealWindowCollection.Name)]
 public class PoliteStopTests : ScopedTest
 {
-    [WindowFact]
+    [WindowFact(UnixOnly = true)]
+    [UnsupportedOSPlatform("windows")]
     public void SIGTERM_closes_the_app_as_the_window_close_does_and_lets_the_folder_go()
     {
-        if (OperatingSystem.IsWindows()) return;
         var folder = Path.Combine(Path.GetTempPath(), "kidmotion-term-" + Guid.NewGuid().ToString("N"));
         try
         {

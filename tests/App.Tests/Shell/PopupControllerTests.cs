@@ -2,7 +2,6 @@ using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Scenes;
-using KidMotion.Engine.Ui;
 
 namespace KidMotion.App.Tests.Shell;
 

@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using KidMotion.App.Accounts;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Server;
 using KidMotion.Server.Accounts;
+using KidMotion.App.Startup;
 
 namespace KidMotion.App.Tests.Shell;
 

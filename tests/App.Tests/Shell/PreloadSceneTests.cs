@@ -3,6 +3,8 @@ using KidMotion.App.Games.Common;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Records;
+using KidMotion.App.Startup;
 
 namespace KidMotion.App.Tests.Shell;
 
@@ -17,7 +19,7 @@ public class PreloadSceneTests : ScreenTestBase
     {
         GVs.TOKEN = "stored-token";
         GFs.SaveToken();
-        GVs.PARENT = PreloadController.ParseParent(FamilyJson);
+        GVs.PARENT = DataParent.ParseParent(FamilyJson);
         GVs.CURRENT_KID = currentKid is { } id ? new Kid { id = id, parent_id = 7, full_name = "Bé " + id } : null;
         GFs.SaveParentKid();
         // as after a restart: only the store knows
@@ -293,22 +295,6 @@ public class PreloadSceneTests : ScreenTestBase
     }
 
     [Fact]
-    public void AnAccountModeStartWithoutTheLoginScreenSaysSoAndOffersTheWayHome()
-    {
-        Scenes.Unregister(ScreenNames.LoginScene);
-        Server.AvailableAnswer = """{"success":1,"msg":""}""";
-        Server.RenewalAccepted = false;
-        Open(ScreenNames.PreloadScene);
-        var panel = Driver.Find("Panels/popupNoScreen")!;
-        Assert.True(Drive(() => panel.ActiveSelf), "no panel");
-        Assert.Equal(PreloadScreen.NoScreenMessage, Driver.Get<Label>("Panels/popupNoScreen/Panel/message").Text);
-        Driver.Step();
-        Assert.False(Driver.Find("Status")!.ActiveSelf);
-        Tap("Panels/popupNoScreen/Panel/home");
-        Assert.True(Drive(() => Scenes.ActiveSceneName == ScreenNames.HomeScene));
-    }
-
-    [Fact]
     public void TheUpdateButtonOpensTheDownloadPageOfTheSettingsOnTheDesktop()
     {
         const string page = "https://kidmotion.example/tai-ve";
@@ -397,7 +383,7 @@ public class KidChoiceTests : ScreenTestBase
     [Fact]
     public void AHeldKidThatIsNoLongerListedGivesWayToTheFirstKid()
     {
-        GVs.PARENT = PreloadController.ParseParent(StartupFixture.ParentJson((11, "An"), (12, "Bình")));
+        GVs.PARENT = DataParent.ParseParent(StartupFixture.ParentJson((11, "An"), (12, "Bình")));
         GVs.CURRENT_KID = new Kid { id = 99, full_name = "Bé cũ" };
         Server.ProbeStatus = 404;
         Open(ScreenNames.PreloadScene);
@@ -418,7 +404,7 @@ public class KidChoiceTests : ScreenTestBase
     [Fact]
     public void TheHeldKidIsSwitchedOnWhenListed()
     {
-        GVs.PARENT = PreloadController.ParseParent(StartupFixture.ParentJson((11, "An"), (12, "Bình")));
+        GVs.PARENT = DataParent.ParseParent(StartupFixture.ParentJson((11, "An"), (12, "Bình")));
         Server.ProbeStatus = 404;
         Open(ScreenNames.PreloadScene);
         Drive(() => Driver.Find("Preload")!.GetComponent<PreloadController>()!.CurrentStage == PreloadController.Stage.NoInternet);

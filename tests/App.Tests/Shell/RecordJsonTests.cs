@@ -2,6 +2,7 @@ using System.Text.Json;
 using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
 using KidMotion.App.Shell;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Shell;
 

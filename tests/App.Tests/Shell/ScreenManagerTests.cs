@@ -3,6 +3,7 @@ using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Startup;
 
 namespace KidMotion.App.Tests.Shell;
 

@@ -1,4 +1,3 @@
-using KidMotion.App.Net;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
@@ -32,9 +31,6 @@ public abstract class ScreenTestBase : ShellTestBase, IDisposable
         });
         Host = new HeadlessHost();
         ScreenRegistry.RegisterAll(Scenes);
-        // screens other parts of the app build: empty stand-ins, so a route to them shows
-        foreach (var name in ScreenNames.All)
-            if (!Scenes.IsRegistered(name)) Scenes.Register(name, _ => { });
     }
 
     protected StartupFixture Server { get; }
@@ -44,16 +40,7 @@ public abstract class ScreenTestBase : ShellTestBase, IDisposable
     protected TestDriver Driver => Host.Driver;
 
     /// <summary>Steps frames until the condition holds, waiting for transfers between frames.</summary>
-    protected bool Drive(Func<bool> until, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until()) return true;
-            WaitForTransfers();
-            Host.Step();
-        }
-        return until();
-    }
+    protected bool Drive(Func<bool> until, int maxFrames = 3000) => Host.StepSettled(until, maxFrames);
 
     protected static void WaitForTransfers() => Transfers.Settle();
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using KidMotion.App.Net;
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Storage;
+using KidMotion.App.Startup;
 
 namespace KidMotion.App.Tests.Shell;
 

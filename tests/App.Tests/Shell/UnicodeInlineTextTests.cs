@@ -1,5 +1,5 @@
-using KidMotion.App.Shell;
 using KidMotion.Engine.Hosting;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Tests.Shell;
 

@@ -11,6 +11,19 @@ public sealed class WindowFactAttribute : FactAttribute
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "no X display: run the tests through test.sh, which provides one with Xvfb";
     }
+
+    /// <summary>Also needs what only Unix has (signals, file modes): skipped on Windows.</summary>
+    public bool UnixOnly
+    {
+        get => unixOnly;
+        set
+        {
+            unixOnly = value;
+            if (value && OperatingSystem.IsWindows()) Skip ??= UnixFactAttribute.Reason;
+        }
+    }
+
+    private bool unixOnly;
 }
 
 /// <summary>A theory that runs only where an X display exists.</summary>

@@ -82,4 +82,71 @@ public class SoundTests
         Assert.Equal(new[] { 0.5f, -0.5f }, clip.Samples);
         Assert.Throws<InvalidDataException>(() => SoundClip.FromWav("RIFF0000WAVEjunk"u8.ToArray()));
     }
+    [Fact]
+    public void ADeviceThatOpensLateIsSilentUntilOpenThenTheLoopingMusicIsHeard()
+    {
+        var device = new LateDevice();
+        var host = new HeadlessHost(audio: device);
+        SoundSource? music = null, tap = null;
+        host.Runtime.Scenes.Register("T", s =>
+        {
+            music = s.Root.AddChild("Music").AddComponent(new SoundSource { Clip = Synth.Tone(262, 8), PlayOnAwake = true, Loop = true, Volume = 0.4f });
+            tap = s.Root.AddChild("Tap").AddComponent(new SoundSource { Clip = Synth.Tone(1320, 0.05f) });
+        });
+        host.Runtime.Scenes.LoadNow("T");
+        tap!.Play();
+        host.Step(5);
+        // nothing asked of a device that is still opening, and the sources keep their timing
+        Assert.Empty(device.Voices);
+        Assert.True(music!.IsPlaying);
+
+        device.IsAvailable = true;
+        host.Step(1);
+        var heard = Assert.Single(device.Voices);
+        Assert.Equal((music.Clip, 1, 0.4f), (heard.Clip, heard.Plays, heard.Volume));
+        // a short sound asked for while the device opened is not played late; the next one is heard
+        tap.Play();
+        Assert.Equal(2, device.Voices.Count);
+        Assert.Equal((tap.Clip, 1), (device.Voices[1].Clip, device.Voices[1].Plays));
+        host.Step(30);
+        Assert.Equal(1, heard.Plays);
+    }
+
+    [Fact]
+    public async Task TheSoundCardOpensBesideTheCallerAndAVoiceAskedForBeforeThatIsNone()
+    {
+        using var device = RaylibAudioDevice.OpenBeside();
+        // the caller is not held up: whatever the machine has, the answer now is "not yet" or "open"
+        if (!device.IsAvailable) Assert.Null(device.CreateVoice(Synth.Tone(440, 0.1f)));
+        await device.Opened.WaitAsync(TimeSpan.FromSeconds(20));
+        var voice = device.CreateVoice(Synth.Tone(440, 0.1f));
+        Assert.Equal(device.IsAvailable, voice is not null);
+        voice?.Play();
+        voice?.Dispose();
+    }
+
+    private sealed class LateDevice : IAudioDevice
+    {
+        public bool IsAvailable { get; set; }
+        public List<FakeVoice> Voices { get; } = [];
+
+        public IVoice? CreateVoice(SoundClip clip)
+        {
+            Assert.True(IsAvailable, "a voice was asked of a device that is not open");
+            var v = new FakeVoice(clip);
+            Voices.Add(v);
+            return v;
+        }
+    }
+
+    private sealed class FakeVoice(SoundClip clip) : IVoice
+    {
+        public SoundClip Clip { get; } = clip;
+        public int Plays { get; private set; }
+        public bool IsPlaying { get; private set; }
+        public float Volume { get; set; } = 1;
+        public void Play() { Plays++; IsPlaying = true; }
+        public void Stop() => IsPlaying = false;
+        public void Dispose() { }
+    }
 }

@@ -1,13 +1,14 @@
+using System.Runtime.Versioning;
 using KidMotion.Engine.Tests.Storage;
 
 namespace KidMotion.Engine.Tests.Logging;
 
 public class LogFileTests
 {
-    [Fact]
+    [UnixFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_full_file_is_rotated_once_and_the_pair_stays_bounded_and_private()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         string path = dir.File("kidmotion.log");
         // a file left by an earlier run, wider open than a log should be

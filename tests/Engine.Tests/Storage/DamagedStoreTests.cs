@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using System.Text;
 using KidMotion.Engine.Storage;
 
@@ -201,10 +202,11 @@ public class DamagedStoreTests
         Assert.Single(Directory.GetDirectories(dir.Path, ProtectedStore.DataFileName + ".broken-*"));
     }
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public void Under_a_permissive_umask_folders_and_files_are_still_owner_only_and_loose_files_are_tightened()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         var folder = Path.Combine(dir.Path, "data", "KidMotion");
         uint old = umask(0);

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using KidMotion.Engine.Storage;
 
@@ -29,10 +30,11 @@ public class ProtectedStoreTests
         Assert.DoesNotContain(Token, again.ToString());
     }
 
-    [Fact]
+    [UnixFact]
+
+    [UnsupportedOSPlatform("windows")]
     public void The_key_file_is_owner_only()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var dir = new TempFolder();
         var store = new ProtectedStore(dir.Path, _ => { });
         store.Set("TOKEN", Token);

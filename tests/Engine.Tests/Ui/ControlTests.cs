@@ -1,6 +1,5 @@
 using System.Numerics;
 using KidMotion.Engine.Input;
-using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
 

@@ -1,6 +1,5 @@
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Rendering;
-using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
 
 namespace KidMotion.Engine.Tests.Ui;

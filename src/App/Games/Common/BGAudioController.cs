@@ -1,4 +1,3 @@
-using KidMotion.App.Screens;
 using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Audio;
@@ -16,8 +15,7 @@ public class BGAudioController : Component
 {
 
     /// <summary>The live instance, or null before one was created (or after it went away).</summary>
-    public static BGAudioController? Instance =>
-        AppState.Live<BGAudioController>() is { IsDestroyed: false } i && i.Node.Runtime is { } rt && rt == Engine.Hosting.Runtime.Current ? i : null;
+    public static BGAudioController? Instance => AppState.Live<BGAudioController>();
 
     public SoundSource? audio;
 

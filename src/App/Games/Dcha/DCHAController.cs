@@ -1,14 +1,13 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
-using KidMotion.App.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Games.Dcha;
 

@@ -19,6 +19,11 @@ public class BonusController : Component
     /// <summary>Every bonus item among the children, protection-type items last.</summary>
     public BonusItemController[] bonuses = Array.Empty<BonusItemController>();
 
+    /// <summary>The game whose bonuses these are; unset, the one game of the screen.</summary>
+    public GCBMController? game;
+
+    private GCBMController? Game => game ?? GCBMController.Instance;
+
     private Sequence? generator;
     private bool shownOnce;
 
@@ -54,12 +59,12 @@ public class BonusController : Component
         while (true)
         {
             yield return Wait.Seconds(delay);
-            var game = GCBMController.Instance;
+            var game = Game;
             int k = game is not null && (game.infinity || game.isProteced) ? 2 : 0;
             int count = bonuses.Length - k;
             if (count > 0)
             {
-                int index = GcbmRandom.Of(Runtime).Bonuses.Next(0, count);
+                int index = (game?.random ?? GcbmRandom.Of(Runtime)).Bonuses.Next(0, count);
                 Log.Info($"bonus {index}");
                 bonuses[index].Play(0);
             }
@@ -91,14 +96,14 @@ public class BonusController : Component
                 StartSequence(Cancel(b));
     }
 
-    private static IEnumerator<Wait?> Cancel(BonusItemController item)
+    private IEnumerator<Wait?> Cancel(BonusItemController item)
     {
         if (item.cancaling) yield break;
         item.cancaling = true;
         yield return Wait.Seconds(1);
-        GCBMController.Instance?.ShowProtected(false);
+        Game?.ShowProtected(false);
         yield return Wait.Seconds(1.5);
         item.cancaling = false;
-        if (GCBMController.Instance is { } game) game.isProteced = false;
+        if (Game is { } game) game.isProteced = false;
     }
 }

@@ -33,6 +33,11 @@ public class BonusItemController : Component
     /// <summary>A protection cancel is running.</summary>
     public bool cancaling;
 
+    /// <summary>The game that takes this bonus's effect; unset, the one game of the screen.</summary>
+    public GCBMController? game;
+
+    private GCBMController? Game => game ?? GCBMController.Instance;
+
     public const float StartX = 1500;
 
     /// <summary>Seconds a multiplier lasts, and the invulnerability.</summary>
@@ -59,7 +64,7 @@ public class BonusItemController : Component
         if (collected || MathF.Abs(x - Node.X) >= 200 || MathF.Abs(y - Node.Y) >= 160) return false;
         collected = true;
         sound?.Play();
-        var game = GCBMController.Instance;
+        var game = Game;
         switch (bonusType)
         {
             case BONUS_TYPE.SPEED:
@@ -107,7 +112,7 @@ public class BonusItemController : Component
     /// <summary>The speed effect: every obstacle is swept away and lined up again; invulnerable meanwhile.</summary>
     public void Force()
     {
-        var game = GCBMController.Instance;
+        var game = Game;
         if (game is not null) game.infinity = true;
         FadeOut(null);
         for (int i = 0; i < buts.Length; i++)
@@ -116,8 +121,8 @@ public class BonusItemController : Component
             {
                 Node.KillTweens();
                 PutBack();
-                if (GCBMController.Instance is { } g) g.infinity = false;
-                BonusController.Instance?.ResetGenerator();
+                if (Game is { } g) g.infinity = false;
+                (Game?.Bonuses ?? BonusController.Instance)?.ResetGenerator();
             };
             buts[i].Force(i, done);
         }

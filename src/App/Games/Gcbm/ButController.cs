@@ -1,4 +1,3 @@
-using KidMotion.Engine;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
@@ -32,6 +31,12 @@ public class ButController : Component
 
     /// <summary>Played when the obstacle scores.</summary>
     public SoundSource? sound;
+
+    /// <summary>The game this obstacle belongs to (two calves fly side by side, each past its own obstacles).</summary>
+    public GCBMController? game;
+
+    // the single-player screen may leave it unset: then the one game of the screen
+    private GCBMController? Game => game ?? GCBMController.Instance;
 
     private bool shownOnce;
 
@@ -76,7 +81,7 @@ public class ButController : Component
     /// <summary>A new gap: the pieces always total 640, leaving 440 open.</summary>
     public void Generator()
     {
-        int a = GcbmRandom.Of(Runtime).Gaps.Next(0, 280);
+        int a = (Game?.random ?? GcbmRandom.Of(Runtime)).Gaps.Next(0, 280);
         SetGap(a);
         var sprite = spriteCores.Length == 0 ? null : spriteCores[(k % 2 == 0 ? 0 : 1) % spriteCores.Length];
         SetPicture(but_t, sprite);
@@ -102,11 +107,11 @@ public class ButController : Component
     public bool CheckFinish(float x, float y)
     {
         if (y < Floor || y > Ceiling) return true;
-        var game = GCBMController.Instance;
+        var game = Game;
         if (game is not null && game.infinity) return false;
         if (!IsHit(x, y)) return false;
         if (game is null || !game.isProteced) return true;
-        BonusController.Instance?.CancelProtected();
+        game.Bonuses?.CancelProtected();
         return false;
     }
 

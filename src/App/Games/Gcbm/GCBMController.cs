@@ -1,6 +1,5 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
@@ -11,6 +10,7 @@ using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Timing;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Games.Gcbm;
 
@@ -64,6 +64,24 @@ public class GCBMController : Component
     /// <summary>The shared end of game: popups, best score, posts, leaving.</summary>
     public GameResults? results;
 
+    /// <summary>
+    /// When two children play side by side: the middle and width of this child's zone (canvas units),
+    /// where this child must stand. A width of 0 is the whole picture, one child.
+    /// </summary>
+    public float zoneCenter, zoneWidth;
+
+    /// <summary>This game's own chance (gaps, bonuses); unset, the runtime's.</summary>
+    public GcbmRandom? random;
+
+    /// <summary>When set, the game's end goes here instead of to <see cref="results"/>: two children's results go out together.</summary>
+    public Action<GCBMController>? onEnded;
+
+    /// <summary>What ended the game, once it has.</summary>
+    public string? Reason { get; private set; }
+
+    /// <summary>This game's bonus generator (the one on its item group).</summary>
+    public BonusController? Bonuses => itemGroup?.GetComponent<BonusController>() ?? BonusController.Instance;
+
     public bool IsProteced { get => isProteced; set => isProteced = value; }
     public bool Infinity { get => infinity; set => infinity = value; }
     public int Multiply { get => multiply; set => multiply = value; }
@@ -87,7 +105,8 @@ public class GCBMController : Component
     /// <summary>Whole seconds from the obstacles' start to the end (so far, while playing); the server weighs the score against it.</summary>
     public int PlayedSeconds => startedAt < 0 ? 0 : (int)Math.Ceiling((endedAt >= 0 ? endedAt : Runtime.Clock.Time) - startedAt);
 
-    private GCBMPointModel Record() => new() { time = PlayedSeconds };
+    /// <summary>The record of this game so far (seconds played).</summary>
+    public GCBMPointModel Record() => new() { time = PlayedSeconds };
 
     /// <summary>Clock time of the last usable result the game read.</summary>
     public double LastSeen => lastSeen;
@@ -104,6 +123,10 @@ public class GCBMController : Component
         {
             if (listButs.Length == 0) listButs = itemGroup.GetComponentsInChildren<ButController>().ToArray();
             if (listBonus.Length == 0) listBonus = itemGroup.GetComponentsInChildren<BonusItemController>().ToArray();
+            // the items reach this game, not whichever game announced itself last
+            foreach (var but in listButs) but.game ??= this;
+            foreach (var bonus in listBonus) bonus.game ??= this;
+            if (itemGroup.GetComponent<BonusController>() is { } generator) generator.game ??= this;
         }
     }
 
@@ -148,6 +171,15 @@ public class GCBMController : Component
         results?.LeaveChallenge(Record(), point);
     }
 
+    /// <summary>Stops the game without a result: a child who never took off while the other child's flight ended.</summary>
+    public void Abandon()
+    {
+        Finished = true;
+        if (pointListAnnotation is not null && pointListAnnotation.handleData == (Action<List<Vector2>>)HandlePoints)
+            pointListAnnotation.handleData = null;
+        StopPlay();
+    }
+
     /// <summary>Sinks the character to the bottom at 200 units per second on average.</summary>
     public void GoDown()
     {
@@ -172,7 +204,8 @@ public class GCBMController : Component
     }
 
     /// <summary>Head and feet in the picture; once found, only loose bounds are kept.</summary>
-    public bool CheckInside(List<Vector2> points) => BodyFrame.CheckInside(points, _height, inFrame);
+    public bool CheckInside(List<Vector2> points) =>
+        BodyFrame.CheckInside(zoneWidth > 0 ? BodyFrame.Shifted(points, -zoneCenter) : points, _height, inFrame);
 
     /// <summary>Turns the points around (180°), in place.</summary>
     public void MirrorData(List<Vector2> points) => BodyFrame.MirrorData(points);
@@ -318,6 +351,7 @@ public class GCBMController : Component
 
     private void EndWith(string reason)
     {
+        Reason ??= reason;
         if (results is not null) results.reason ??= reason;
         OnFinish();
     }
@@ -334,6 +368,11 @@ public class GCBMController : Component
         StopMotion();
         // the hit is shown once, before any result (a retry of the end does not bump again)
         if (moo?.GetComponent<HitShow>() is { Plays: 0 } hit) hit.Play();
+        if (onEnded is not null)
+        {
+            onEnded(this);
+            return;
+        }
         NET.NetWorkIsAvailable(OnNetwork);
     }
 

@@ -33,7 +33,7 @@ public sealed class CameraCapture : IDisposable
     private Mat? latest; // made with the first frame, so a capture that never opens loads no camera library
     private byte[] pictureRgba = [];
     private int frameWidth, frameHeight;
-    private long sequence;
+    private long sequence, pictureSequence, takenSequence;
     private long frameTimestamp;
     // on the stall clock: when the capture started, when the newest frame came
     private long startedStall, frameStall;
@@ -218,6 +218,12 @@ public sealed class CameraCapture : IDisposable
             timestamp = frameTimestamp;
             if (sequence <= afterSequence || latest is null || latest.Empty()) return false;
             latest.CopyTo(dest);
+            if (takenSequence < sequence)
+            {
+                takenSequence = sequence;
+                // a video played as fast as it is used reads its next frame now
+                if (!Settings.VideoRealTime) Monitor.PulseAll(gate);
+            }
             return true;
         }
     }
@@ -227,10 +233,10 @@ public sealed class CameraCapture : IDisposable
     {
         lock (gate)
         {
-            if (sequence <= shownSequence || pictureRgba.Length == 0) return false;
+            if (pictureSequence <= shownSequence || pictureRgba.Length == 0) return false;
             if (picture is null) picture = new Bitmap(frameWidth, frameHeight);
             picture.Replace(frameWidth, frameHeight, pictureRgba);
-            shownSequence = sequence;
+            shownSequence = pictureSequence;
             return true;
         }
     }
@@ -250,6 +256,7 @@ public sealed class CameraCapture : IDisposable
         {
             while (generation == mine)
             {
+                if (isFile && !Settings.VideoRealTime && !WaitUntilTaken(mine)) break;
                 if (isFile && Settings.VideoRealTime)
                 {
                     // play at the file's own rate, like a live camera
@@ -292,6 +299,17 @@ public sealed class CameraCapture : IDisposable
                 failures = 0;
                 framesThisRun++;
                 long stamp = Stopwatch.GetTimestamp();
+                long number;
+                // the pose workers get the frame first: the picture on screen can wait the few milliseconds they cannot
+                lock (gate)
+                {
+                    frame.CopyTo(latest ??= new Mat());
+                    frameTimestamp = stamp;
+                    frameStall = Settings.StallClock.GetTimestamp();
+                    number = ++sequence;
+                    if (problem is not null) problem = null;
+                }
+                lock (arrivals) Monitor.PulseAll(arrivals);
                 // the picture is prepared here, not on the main thread: a flip and a colour change per frame
                 if (Settings.Mirror)
                 {
@@ -302,18 +320,13 @@ public sealed class CameraCapture : IDisposable
                 int bytes = rgba.Width * rgba.Height * 4;
                 lock (gate)
                 {
-                    frame.CopyTo(latest ??= new Mat());
                     if (pictureRgba.Length != bytes) pictureRgba = new byte[bytes];
                     System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pictureRgba, 0, bytes);
                     frameWidth = rgba.Width;
                     frameHeight = rgba.Height;
-                    frameTimestamp = stamp;
-                    frameStall = Settings.StallClock.GetTimestamp();
-                    sequence++;
-                    if (problem is not null) problem = null;
+                    pictureSequence = number;
                 }
                 frameArrived.Set();
-                lock (arrivals) Monitor.PulseAll(arrivals);
             }
         }
         catch (Exception e)
@@ -325,6 +338,21 @@ public sealed class CameraCapture : IDisposable
         {
             c.Dispose();
         }
+    }
+
+    // a video played as fast as it is used: the next frame is read once a reader has taken the newest;
+    // false when this run has been stopped meanwhile
+    private bool WaitUntilTaken(int mine)
+    {
+        lock (gate)
+        {
+            while (takenSequence < sequence)
+            {
+                if (generation != mine) return false;
+                Monitor.Wait(gate, 100);
+            }
+        }
+        return generation == mine;
     }
 
     private void SetProblem(string text)

@@ -29,6 +29,7 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
     private readonly long[] processedSequence = new long[MaxPlayers];
     private readonly PoseCrop?[] bodies = new PoseCrop?[MaxPlayers];
     private long results, rounds;
+    private readonly long[] resultsOf = new long[MaxPlayers];
     private readonly long[] deliveredSequence = new long[MaxPlayers];
     private long shownFrame;
     private Bitmap? picture;
@@ -93,8 +94,17 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
     /// <summary>Called on a worker thread after each model result (for measurements); keep it short.</summary>
     internal Action<PoseResult>? ResultPublished { get; set; }
 
+    /// <summary>
+    /// Called on the polling thread when a child's points are handed over, with the player and the frame's
+    /// capture time (<see cref="Stopwatch"/> ticks), for measurements; keep it short.
+    /// </summary>
+    internal Action<int, long>? Delivered { get; set; }
+
     /// <summary>Model results published so far, all players.</summary>
     internal long Results { get { lock (gate) return results; } }
+
+    /// <summary>Model results published so far for one child.</summary>
+    internal long ResultsOf(int player) { lock (gate) return resultsOf[player]; }
 
     /// <summary>Times the workers went round their loop (a frame done, or a short wait with none).</summary>
     internal long WorkerRounds { get { lock (gate) return rounds; } }
@@ -175,6 +185,7 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
             p = new Vector2((float)mine[2 * i].Filter(p.X, t), (float)mine[2 * i + 1].Filter(p.Y, t));
             list.Add(AnnotationSpace.Truncate(p));
         }
+        Delivered?.Invoke(player, r.CaptureTimestamp);
         return list;
     }
 
@@ -249,6 +260,7 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
                 break;
             }
             seen = seq;
+            long taken = Stopwatch.GetTimestamp();
             if (zoneFor != count)
             {
                 zoneFor = count;
@@ -260,12 +272,13 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
                 PoseEstimate? e = tracker.Step(frame);
                 PoseCrop? tracking = tracker.Crop;
                 var result = new PoseResult(seq, stamp, Stopwatch.GetTimestamp(), frame.Width, frame.Height, e?.Presence ?? 0,
-                    e?.Points[..PoseEstimate.LandmarkCount], tracking, player);
+                    e?.Points[..PoseEstimate.LandmarkCount], tracking, player, taken);
                 lock (gate)
                 {
                     newest[player] = result;
                     bodies[player] = tracking;
                     results++;
+                    resultsOf[player]++;
                     if (errors > 0) workerProblem = null;
                 }
                 errors = 0;
@@ -283,6 +296,15 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
             }
             lock (gate) processedSequence[player] = seq;
             EndRound();
+            try
+            {
+                // what is left of this frame's work comes after the hand-over
+                tracker.Settle(frame);
+            }
+            catch (Exception ex) when (ex is OpenCVException or OpenCvSharpException)
+            {
+                tracker.Reset();
+            }
         }
         EndRound();
         if (player > 0) mine.Dispose();
@@ -310,7 +332,10 @@ public sealed class CameraPoseSource : ITwoPlayerPoseSource
     }
 }
 
-/// <summary>One model result: which frame, when it was captured and finished, and the landmarks in frame pixels (null: nobody).</summary>
+/// <summary>
+/// One model result: which frame, when it was captured, taken by the worker and finished (<see cref="Stopwatch"/> ticks),
+/// and the landmarks in frame pixels (null: nobody).
+/// </summary>
 internal sealed record PoseResult(
     long FrameSequence,
     long CaptureTimestamp,
@@ -320,4 +345,5 @@ internal sealed record PoseResult(
     float Presence,
     Vector2[]? Points,
     PoseCrop? NextCrop,
-    int Player = 0);
+    int Player = 0,
+    long TakenTimestamp = 0);

@@ -57,8 +57,55 @@ public sealed class PoseLandmarkModel : IDisposable
     public PoseLandmarkModel(string modelPath, int threads)
     {
         Cv2.SetNumThreads(threads);
-        net = CvDnn.ReadNet(modelPath) ?? throw new InvalidOperationException($"OpenCV could not read {modelPath}");
+        net = Load(modelPath, out bool trimmed);
+        Trimmed = trimmed;
+    }
+
+    /// <summary>The graph runs only what the landmarks and the presence score need (false: the model file whole).</summary>
+    public bool Trimmed { get; }
+
+    private static OpenCvSharp.Dnn.Net Load(string modelPath, out bool trimmed)
+    {
+        trimmed = false;
+        byte[]? lean = null;
+        if (modelPath.EndsWith(".tflite", StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                lean = ModelGraph.KeepOutputs(File.ReadAllBytes(modelPath), OutputNames);
+            }
+            catch (IOException)
+            {
+                // OpenCV's own read below says what is wrong with the file
+            }
+        }
+        if (lean is not null)
+        {
+            // OpenCV reads a model only from a file; the trimmed copy is gone once read
+            string copy = Path.Combine(Path.GetTempPath(), $"kidmotion-pose-{Environment.ProcessId}-{Guid.NewGuid():N}.tflite");
+            try
+            {
+                File.WriteAllBytes(copy, lean);
+                var lighter = CvDnn.ReadNet(copy);
+                if (lighter is not null && !lighter.Empty())
+                {
+                    trimmed = true;
+                    return lighter;
+                }
+                lighter?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OpenCVException or OpenCvSharpException)
+            {
+                KidMotion.Engine.Log.Warn($"camera: the pose model runs whole ({e.Message})");
+            }
+            finally
+            {
+                try { File.Delete(copy); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        var net = CvDnn.ReadNet(modelPath) ?? throw new InvalidOperationException($"OpenCV could not read {modelPath}");
         if (net.Empty()) throw new InvalidOperationException($"OpenCV read no network from {modelPath}");
+        return net;
     }
 
     /// <summary>Runs the model on one crop of a BGR frame.</summary>

@@ -22,7 +22,7 @@ public sealed class PoseTracker : IDisposable
     private readonly float[] build = new float[BodyCheck.BoneCount];
     private readonly float[] now = new float[BodyCheck.BoneCount];
     private PoseCrop? tracking;
-    private bool confirmed;
+    private bool confirmed, roomBehind;
     private int badFrames, searchRound, sinceLost = int.MaxValue;
     private PoseCrop lostAt;
     private int width, height;
@@ -58,7 +58,8 @@ public sealed class PoseTracker : IDisposable
             width = frame.Width;
             height = frame.Height;
         }
-        List<PoseCrop> moving = motion.Update(frame);
+        // a frame left unsettled is one the room does not learn from, nothing worse
+        roomBehind = false;
         if (sinceLost < int.MaxValue) sinceLost++;
 
         if (tracking is { } crop)
@@ -79,13 +80,15 @@ public sealed class PoseTracker : IDisposable
                 tracking = e.NextCrop;
                 confirmed = true;
                 badFrames = 0;
+                // what moves matters only to a search: the room is learnt from this frame after the result is out
+                roomBehind = true;
                 return e;
             }
             if (confirmed && e.Presence >= Threshold && ++badFrames < BadFramesToEnd) return null;
             End(remember: confirmed);
         }
 
-        IEnumerable<PoseCrop> first = moving.Where(InZone);
+        IEnumerable<PoseCrop> first = motion.Update(frame).Where(InZone);
         if (sinceLost <= RememberLost) first = first.Take(1).Prepend(lostAt);
         PoseEstimate? found = model.Find(frame, Threshold, searchRound, Zone, first, Accept);
         if (found is null || !PoseLandmarkModel.IsUsable(found.NextCrop, width, height))
@@ -97,6 +100,17 @@ public sealed class PoseTracker : IDisposable
         tracking = found.NextCrop;
         confirmed = false;
         return null;
+    }
+
+    /// <summary>
+    /// Does the rest of the last <see cref="Step"/>'s work on the same frame, off the result's path: the
+    /// picture of the room learns from a frame whose body was followed. Call it after each step.
+    /// </summary>
+    public void Settle(Mat frame)
+    {
+        if (!roomBehind) return;
+        roomBehind = false;
+        motion.Update(frame);
     }
 
     /// <summary>Forgets the followed body and the room, as after a change of zones.</summary>

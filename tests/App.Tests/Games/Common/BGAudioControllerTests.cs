@@ -1,9 +1,9 @@
 using KidMotion.App.Games.Common;
-using KidMotion.App.Screens;
 using KidMotion.Engine;
 using KidMotion.Engine.Audio;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Shell;
 
 namespace KidMotion.App.Tests.Games.Common;
 

@@ -4,6 +4,7 @@ using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Tests.Games.Common;
 

@@ -4,7 +4,6 @@ using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
 using KidMotion.App.Tests.Games.Gcbm;
-using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
 

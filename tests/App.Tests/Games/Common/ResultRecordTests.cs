@@ -1,6 +1,5 @@
-using KidMotion.App.Challenges;
-using KidMotion.App.Games.Common.Results;
-using KidMotion.App.Shell;
+using KidMotion.App.Records;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Games.Common;
 

@@ -1,16 +1,14 @@
 using System.Numerics;
-using KidMotion.App.Accounts;
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Dcha;
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.Engine;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Storage;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Games.Dcha;
 
@@ -120,7 +118,7 @@ public sealed class DchaDuoTests : CameraGameTestBase, IDisposable
         Assert.Equal(scores, new[] { replay.players[0].point, replay.players[1].point });
 
         // both games of each kid are kept on this device and reached the game server
-        Assert.True(host.StepSettled(() => HTTPRequest.Instance!.Pending.Count == 0 && GFs.PendingResults.Count == 0));
+        Assert.True(host.StepSettled(() => HTTPRequest.Instance!.Pending.Count == 0 && ResultQueue.Pending.Count == 0));
         progress.Flush();
         Assert.Equal([scores[0], scores[0]], progress.Games(mai.id).Select(g => g.Score));
         Assert.Equal([scores[1], scores[1]], progress.Games(lan.id).Select(g => g.Score));

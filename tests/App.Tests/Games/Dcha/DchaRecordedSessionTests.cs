@@ -1,10 +1,10 @@
+using KidMotion.App.Results;
 using KidMotion.App.Games.Common;
 using KidMotion.App.Games.Dcha;
 using KidMotion.App.Net;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
 using KidMotion.App.Shell;
-using KidMotion.Engine;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Storage;
 
@@ -53,7 +53,7 @@ public sealed class DchaRecordedSessionTests : CameraGameTestBase, IDisposable
 
         // the network check and the post go over real HTTP: frames wait for their answers
         Assert.True(host.StepSettled(() => game.popupFinish!.ActiveSelf && HTTPRequest.Instance!.Pending.Count == 0
-            && GFs.PendingResults.Count == 0));
+            && ResultQueue.Pending.Count == 0));
         Assert.Equal("64", game.txtScore!.Text);
         Assert.Equal(64, GVs.BEST_SCORE.dcha);
         Assert.Equal([(64, 101, 2, "")], ServerAccounts.StoredScores(Database, kid, "dcha"));

@@ -1,11 +1,10 @@
 using System.Text.Json;
-using KidMotion.App.Accounts;
-using KidMotion.App.Challenges;
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Tests.Http;
+using KidMotion.App.Records;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Games.Dcha;
 
@@ -37,7 +36,7 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
 
     /// <summary>Steps until every request of the screen, and every result post, has been answered.</summary>
     private void Settle() =>
-        Assert.True(Host.StepSettled(() => HTTPRequest.Instance!.Pending.Count == 0 && !GFs.PendingResults.Sending));
+        Assert.True(Host.StepSettled(() => HTTPRequest.Instance!.Pending.Count == 0 && !ResultQueue.Pending.Sending));
 
     private void BombAtZero()
     {
@@ -153,7 +152,7 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
         // the turn's score is shown at once, and kept on the device meanwhile
         Assert.True(Game.popupChallenge!.ActiveSelf);
         Assert.True(Game.popupChallenge.Find("Panel/kept")!.ActiveSelf);
-        Assert.Equal(2, GFs.PendingResults.Count);
+        Assert.Equal(2, ResultQueue.Pending.Count);
 
         probeStatus = 200;
         Host.StepSeconds(NoInternetController.RetryDelay);
@@ -163,7 +162,7 @@ public sealed class DchaResultTests : DchaTestBase, IDisposable
         Assert.Equal(2, Game.FinishCount);
         Assert.True(Game.popupChallenge.ActiveSelf);
         Assert.Equal(new[] { "/users/challenge/finishTurn1", "/users/dcha/create" }, Posts().Select(p => p.Path));
-        Assert.Equal(0, GFs.PendingResults.Count);
+        Assert.Equal(0, ResultQueue.Pending.Count);
         Assert.Equal(1, Game.results!.ShownCount);
     }
 

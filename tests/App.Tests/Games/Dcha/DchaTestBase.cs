@@ -4,7 +4,6 @@ using KidMotion.App.Games.Dcha;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
 using KidMotion.App.Tests.Games.Gcbm;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 

@@ -1,10 +1,8 @@
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
-using KidMotion.App.Screens;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine.Tweens;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Common.Results;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Pose;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Results;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Games.Gcbm.Look;
 
 namespace KidMotion.App.Tests.Games.Gcbm;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.Engine.Audio;
-using KidMotion.Engine.Tweens;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 
@@ -63,22 +62,20 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.Equal(onceFound, Game.CheckInside(p));
     }
 
-    [Theory]
-    [InlineData(false, "HomeScene")]
-    [InlineData(true, "GCBMModeScene")]
-    public void The_close_button_leaves_for_the_mode_screen_or_home_when_that_is_missing(bool modeScreenBuilt, string expected)
+    [Fact]
+    public void The_close_button_leaves_for_the_mode_screen()
     {
         KidMotion.App.Shell.GVs.ABLE = true;
         Host.Runtime.Scenes.Register("HomeScene", _ => { });
-        if (modeScreenBuilt) Host.Runtime.Scenes.Register("GCBMModeScene", _ => { });
+        Host.Runtime.Scenes.Register("GCBMModeScene", _ => { });
         StandInFrame();
         Host.Driver.Tap("Hud/closeButton");
         Host.Step();
-        Assert.Equal(expected, Host.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal("GCBMModeScene", Host.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]
-    public void Turning_the_points_around_negates_them_in_place_and_this_build_never_does()
+    public void Turning_the_points_around_negates_them_in_place()
     {
         var p = Body();
         var same = p;
@@ -86,7 +83,6 @@ public class GcbmPlayTests : GcbmTestBase
         Assert.Same(same, p);
         Assert.Equal(new Vector2(0, -400), p[0]);
         Assert.Equal(new Vector2(60, 400), p[27]);
-        Assert.False(GCBMController.IsIosBuild);
     }
 
     [Fact]

@@ -1,10 +1,10 @@
+using KidMotion.App.Results;
 using System.Text.Json;
-using KidMotion.App.Accounts;
-using KidMotion.App.Challenges;
 using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Tests.Http;
 using KidMotion.Engine.Tweens;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 
@@ -120,9 +120,9 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
     }
 
     [Theory]
-    [InlineData(3, 5, KidMotion.App.Games.Common.Results.ResultPopups.NewRecordTitle, true)]
-    [InlineData(8, 5, KidMotion.App.Games.Common.Results.ResultPopups.FinishTitle, false)]
-    [InlineData(3, 0, KidMotion.App.Games.Common.Results.ResultPopups.TryAgainTitle, false)]
+    [InlineData(3, 5, KidMotion.App.Games.Common.ResultPopups.NewRecordTitle, true)]
+    [InlineData(8, 5, KidMotion.App.Games.Common.ResultPopups.FinishTitle, false)]
+    [InlineData(3, 0, KidMotion.App.Games.Common.ResultPopups.TryAgainTitle, false)]
     public void The_result_popup_celebrates_a_new_record_and_encourages_a_zero(int best, int score, string title, bool record)
     {
         GVs.BEST_SCORE = new BestScoreModel { gcbm = best };
@@ -135,7 +135,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Equal(score == 0, popup.Find("Panel/encourage")!.ActiveSelf);
         var mascot = popup.Find("Panel/mascot")!;
         Assert.Equal(score > 0, mascot.GetComponent<KidMotion.App.Games.Gcbm.Look.MooLook>()!.cheering);
-        Assert.Equal(record, mascot.GetComponent<KidMotion.App.Games.Common.Results.CheerHop>()!.cheering);
+        Assert.Equal(record, mascot.GetComponent<KidMotion.App.Games.Common.CheerHop>()!.cheering);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.Null(GVs.CHALLENGE_MODEL);
 
         // the next game is no challenge: no reference, no turn report
-        Assert.True(Host.StepSettled(() => GFs.PendingResults.Count == 0));
+        Assert.True(Host.StepSettled(() => ResultQueue.Pending.Count == 0));
         server.Requests.Clear();
         LoadGame();
         Assert.False(Host.Runtime.Scenes.Active.Root.Find("Hud/iconChallenge")!.ActiveSelf);
@@ -226,7 +226,7 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         Assert.True(Game.popupFinish!.Find("Panel/kept")!.ActiveSelf);
         Assert.Equal("6", Game.txtScore!.Text);
         Assert.Contains("\"gcbm\":6", Store.Get("BEST_SCORE"));
-        Assert.Contains("\"point\":6", Assert.Single(KidMotion.App.Shell.GFs.PendingResults.Items).Data);
+        Assert.Contains("\"point\":6", Assert.Single(KidMotion.App.Results.ResultQueue.Pending.Items).Data);
         Assert.Empty(Posts());
         Assert.NotNull(panel.Find("Panel/home"));
 
@@ -251,12 +251,12 @@ public sealed class GcbmResultTests : GcbmTestBase, IDisposable
         probeStatus = 404;
         // in account mode, where the game's own way back leads to its mode screen
         GVs.ABLE = true;
-        Host.Runtime.Scenes.Register(KidMotion.App.Screens.ScreenNames.HomeScene, s => s.Root.AddChild("home"));
-        Host.Runtime.Scenes.Register(KidMotion.App.Screens.ScreenNames.GCBMModeScene, s => s.Root.AddChild("mode"));
+        Host.Runtime.Scenes.Register(KidMotion.App.Shell.ScreenNames.HomeScene, s => s.Root.AddChild("home"));
+        Host.Runtime.Scenes.Register(KidMotion.App.Shell.ScreenNames.GCBMModeScene, s => s.Root.AddChild("mode"));
         PlayAndLose(2);
         Assert.True(Host.StepSettled(() => Host.Runtime.Scenes.Active.Root.Find("NoInternet/popupNoInternet")!.ActiveSelf));
         Host.Driver.Tap("NoInternet/popupNoInternet/Panel/home");
-        Assert.True(Host.StepSettled(() => Host.Runtime.Scenes.ActiveSceneName == KidMotion.App.Screens.ScreenNames.HomeScene));
+        Assert.True(Host.StepSettled(() => Host.Runtime.Scenes.ActiveSceneName == KidMotion.App.Shell.ScreenNames.HomeScene));
     }
 
     [Fact]

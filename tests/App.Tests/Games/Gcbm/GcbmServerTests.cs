@@ -1,3 +1,4 @@
+using KidMotion.App.Results;
 using System.Text.Json;
 using KidMotion.App.Accounts;
 using KidMotion.App.Challenges;
@@ -5,6 +6,7 @@ using KidMotion.App.Net;
 using KidMotion.App.Shell;
 using KidMotion.Engine.Device;
 using KidMotion.Engine.Storage;
+using KidMotion.App.Records;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 
@@ -51,7 +53,7 @@ public sealed class GcbmServerTests : GcbmTestBase, IDisposable
         Assert.Equal(score, Game.point);
         // the network check starts at the game's end and its answer starts the posts; the result shows after it
         Assert.True(Host.StepSettled(() => (Game.popupFinish!.ActiveSelf || Game.popupChallenge!.ActiveSelf)
-            && !Transfers.InFlight && !GFs.PendingResults.Sending));
+            && !Transfers.InFlight && !ResultQueue.Pending.Sending));
         Host.StepSeconds(1.1);
     }
 

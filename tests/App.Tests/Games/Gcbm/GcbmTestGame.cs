@@ -2,7 +2,6 @@ using System.Numerics;
 using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Pose;
 using KidMotion.App.Screens;
-using KidMotion.App.Tests.Shell;
 using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 using KidMotion.Engine.Scenes;

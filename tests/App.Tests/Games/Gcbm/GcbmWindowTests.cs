@@ -1,7 +1,5 @@
-using KidMotion.App.Games.Gcbm;
 using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.App.Screens;
-using KidMotion.App.Tests.Shell;
 
 namespace KidMotion.App.Tests.Games.Gcbm;
 

@@ -30,6 +30,7 @@ public sealed class AcquisitionTests(PoseModelFixture fixture, ITestOutputHelper
             int dx = (int)Math.Round(6 * Math.Sin(i * 0.7)), dy = (int)Math.Round(3 * Math.Sin(i * 1.1));
             using Mat frame = CameraTestMedia.Composed(background, personHeight, x + dx, y + dy, i, out Rect person);
             PoseEstimate? e = tracker.Step(frame);
+            tracker.Settle(frame);
             if (e is null)
             {
                 none++;

@@ -1,5 +1,6 @@
 using KidMotion.App.Pose;
 using KidMotion.Engine.Input;
+using KidMotion.App.Pose.Camera;
 
 namespace KidMotion.App.Tests.Pose.Camera;
 
@@ -11,17 +12,22 @@ public sealed class CameraFeedTests(PoseModelFixture model) : ScopedTest, IDispo
 
     public void Dispose() => temp.Dispose();
 
-    [Fact]
-    public void AVideoAsTheCameraFeedsTheAnnotationLayerAndStopsWithTheSource()
+    private OpenCvCameraFactory FullModelFactory()
     {
-        string video = CameraTestMedia.WriteVideo(temp.File("person.avi"), CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(640, 360), 30));
         string modelDir = Path.GetDirectoryName(model.ModelPath)!;
-        var factory = new OpenCvCameraFactory(key => key switch
+        return new OpenCvCameraFactory(key => key switch
         {
             "PoseModel" => "full",
             "PoseModelDir" => modelDir,
             _ => null,
         }, TestClock.Held);
+    }
+
+    [Fact]
+    public void AVideoAsTheCameraFeedsTheAnnotationLayerAndStopsWithTheSource()
+    {
+        string video = CameraTestMedia.WriteVideo(temp.File("person.avi"), CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(640, 360), 30));
+        var factory = FullModelFactory();
         using var selection = PoseSources.Select("video:" + video, new InputState(), factory);
         Assert.Equal("video", selection.Kind);
         var pipeline = factory.LastMade!;
@@ -54,6 +60,36 @@ public sealed class CameraFeedTests(PoseModelFixture model) : ScopedTest, IDispo
         rig.Host.Step(5);
         Assert.Equal(delivered, rig.Delivered.Count);
         Assert.False(rig.Camera.IsPlaying);
+    }
+
+    [Fact]
+    public void TwoChildrenBeforeTheKeptCameraSourceReachTheGameEachInTheirHalf()
+    {
+        // the game's own path: the kept camera source, asked for two children, hands each child over
+        string video = CameraTestMedia.WriteVideo(temp.File("two.avi"), Enumerable.Range(0, 40).Select(i =>
+            CameraTestMedia.Composed("home.jpg", [(260, 330, 400), (260, 950, 420)], i, out _)));
+        var factory = FullModelFactory();
+        using var selection = PoseSources.Select("video:" + video, new InputState(), factory);
+        var pipeline = factory.LastMade!;
+        using var rig = new PoseTestRig(selection);
+        rig.Camera.Players = 2;
+        rig.Camera.InitializeWebCamTexture();
+        rig.Camera.Play();
+        Assert.True(rig.Camera.CanFollowTwo);
+
+        var (left, right) = (new List<System.Numerics.Vector2>(), new List<System.Numerics.Vector2>());
+        while (left.Count < 3 || right.Count < 3)
+        {
+            Assert.True(CameraWorker.NextResultOrEnd(pipeline) && !pipeline.Drained,
+                $"{left.Count} and {right.Count} results reached the game; problem: {rig.Camera.Problem}");
+            long[] before = [rig.Camera.LatestFrameOf(0), rig.Camera.LatestFrameOf(1)];
+            rig.Host.Step();
+            if (rig.Camera.LatestFrameOf(0) != before[0] && rig.Camera.LatestPointsOf(0) is { } a) left.Add((a[23] + a[24]) / 2);
+            if (rig.Camera.LatestFrameOf(1) != before[1] && rig.Camera.LatestPointsOf(1) is { } b) right.Add((b[23] + b[24]) / 2);
+        }
+        // mirrored: the child on the frame's right plays on the screen's left
+        Assert.All(left, h => Assert.True(h.X < -100, $"player 1's hips at {h}"));
+        Assert.All(right, h => Assert.True(h.X > 100, $"player 2's hips at {h}"));
     }
 
     // a photo pixel in the annotation layer: the photo 600 high, centred in the 1280x720 frame,

@@ -105,13 +105,16 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
     [Fact]
     public void PersonLostAndFoundAgainElsewhere()
     {
-        // 30 frames left of centre, 30 with nobody, 30 right of centre; played once (a second each, so a
-        // search and its confirming frame fit in each part on a busy machine too)
-        var frames = CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(450, 360), 30)
-            .Concat(CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, 30))
-            .Concat(CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(850, 360), 30));
+        // frames left of centre, with nobody, right of centre; played once, each frame read when the worker
+        // has taken the last one, so every frame gets its result however busy the machine is
+        const int there = 15, gone = 12, all = there + gone + there;
+        var frames = CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(450, 360), there)
+            .Concat(CameraTestMedia.Repeat(CameraTestMedia.NobodyFrame, gone))
+            .Concat(CameraTestMedia.Repeat(() => CameraTestMedia.PersonFrame(850, 360), there));
         string video = CameraTestMedia.WriteVideo(temp.File("lost.avi"), frames);
-        using var source = Open(video, mirror: false, loop: false);
+        var settings = model.Settings with { VideoPath = video, Mirror = false, VideoLoop = false, VideoRealTime = false };
+        using CameraPoseSource? source = CameraPoseFactory.TryCreate(settings, out string? reason);
+        Assert.True(source is not null, reason);
         var seen = new System.Collections.Concurrent.ConcurrentQueue<(long index, bool present)>();
         source.ResultPublished = r => seen.Enqueue((r.FrameSequence - 1, r.Points is not null));
 
@@ -126,14 +129,14 @@ public sealed class CameraPoseSourceTests(PoseModelFixture model) : ScopedTest, 
         Assert.NotNull(source.Problem);
 
         var results = seen.ToArray();
-        // a body found by the search is published from the next frame on, once it shows again
-        var first = results.Where(r => r.index < 30).ToArray();
-        Assert.True(first.Length >= 2, $"{first.Length} results before frame 30");
-        Assert.All(first.Skip(1), r => Assert.True(r.present, $"frame {r.index}"));
-        Assert.All(results.Where(r => r.index is >= 32 and < 60), r => Assert.False(r.present, $"frame {r.index}"));
-        var back = results.Where(r => r.index >= 64).ToArray();
-        Assert.True(back.Length >= 2, $"{back.Length} results after frame 64");
-        Assert.All(back.Skip(1), r => Assert.True(r.present, $"frame {r.index}"));
+        Assert.Equal(Enumerable.Range(0, all).Select(i => (long)i), results.Select(r => r.index));
+        // found by the search on the first frame, published from the next, once it shows again
+        Assert.All(results[1..there], r => Assert.True(r.present, $"frame {r.index}"));
+        Assert.All(results[there..(there + gone)], r => Assert.False(r.present, $"frame {r.index}"));
+        // found again within a few search rounds and followed to the end
+        int back = Array.FindIndex(results, there + gone, r => r.present);
+        Assert.InRange(back, there + gone + 1, there + gone + 5);
+        Assert.All(results[back..], r => Assert.True(r.present, $"frame {r.index}"));
         // found again 400 px further right: 600 annotation units
         float moved = lists[^1][Nose].X - lists[0][Nose].X;
         Assert.InRange(moved, 520, 680);

@@ -75,6 +75,57 @@ public sealed class PoseLandmarkModelTests(PoseModelFixture fixture) : ScopedTes
         for (int round = 0; round < tiles; round++)
             Assert.Null(model.Find(frame, 0.5f, round));
     }
+
+    [Fact]
+    public void TrimmedGraphGivesTheSameLandmarksAndPresenceAsTheWholeModel()
+    {
+        string[] outputs = ["Identity", "Identity_1"];
+        byte[] whole = File.ReadAllBytes(fixture.ModelPath);
+        byte[]? lean = ModelGraph.KeepOutputs(whole, outputs);
+        Assert.NotNull(lean);
+        using var temp = new TempFolder();
+        File.WriteAllBytes(temp.File("lean.tflite"), lean);
+        using var full = OpenCvSharp.Dnn.CvDnn.ReadNet(fixture.ModelPath)!;
+        using var trimmed = OpenCvSharp.Dnn.CvDnn.ReadNet(temp.File("lean.tflite"))!;
+        Assert.True(trimmed.GetLayerNames()!.Length < full.GetLayerNames()!.Length * 0.8, "little was left out");
+
+        // the same person through both
+        using var frame = CameraTestMedia.PersonFrame(640, 360);
+        using var input = new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.Resize(frame[new OpenCvSharp.Rect(280, 0, 720, 720)], input, new OpenCvSharp.Size(256, 256));
+        float[] Run(OpenCvSharp.Dnn.Net net)
+        {
+            using var blob = OpenCvSharp.Dnn.CvDnn.BlobFromImage(input, 1 / 255.0, new OpenCvSharp.Size(256, 256), new OpenCvSharp.Scalar(), swapRB: true, crop: false);
+            net.SetInput(blob);
+            var got = new[] { new OpenCvSharp.Mat(), new OpenCvSharp.Mat() };
+            net.Forward(got, outputs);
+            var values = new float[got[0].Total() + got[1].Total()];
+            System.Runtime.InteropServices.Marshal.Copy(got[0].Data, values, 0, (int)got[0].Total());
+            System.Runtime.InteropServices.Marshal.Copy(got[1].Data, values, (int)got[0].Total(), (int)got[1].Total());
+            foreach (var m in got) m.Dispose();
+            return values;
+        }
+        float[] expected = Run(full), actual = Run(trimmed);
+        Assert.Equal(196, expected.Length);
+        Assert.True(expected[^1] > 0.9f, $"presence {expected[^1]}");
+        Assert.Equal(expected, actual);
+
+        using var model = new PoseLandmarkModel(fixture.ModelPath, 4);
+        Assert.True(model.Trimmed);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(4096)]
+    public void AFileThatIsNotSuchAModelIsLeftWhole(int cut)
+    {
+        byte[] whole = File.ReadAllBytes(fixture.ModelPath);
+        // cut short, or an output that is not there
+        Assert.Null(ModelGraph.KeepOutputs(whole.AsSpan(0, cut), ["Identity", "Identity_1"]));
+        Assert.Null(ModelGraph.KeepOutputs(whole, ["Identity", "no such output"]));
+        Assert.Null(ModelGraph.KeepOutputs("not a model at all"u8, ["Identity"]));
+    }
 }
 
 public sealed class PoseGeometryTests : ScopedTest

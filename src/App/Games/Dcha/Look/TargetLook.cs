@@ -1,8 +1,8 @@
 using System.Numerics;
 using KidMotion.App.Games.Common;
-using KidMotion.App.Games.Gcbm.Look;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Games.Dcha.Look;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Games.Gcbm.Look;
 

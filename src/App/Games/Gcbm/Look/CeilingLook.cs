@@ -1,5 +1,6 @@
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Games.Gcbm.Look;
 

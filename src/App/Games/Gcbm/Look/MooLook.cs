@@ -1,6 +1,7 @@
 using System.Numerics;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Games.Gcbm.Look;
 
@@ -100,12 +101,15 @@ public class PropellerLook : Component
 /// <summary>The hat under the propeller (does not spin), sitting on the top of the head.</summary>
 public class CapLook : Component
 {
+    /// <summary>The cap's colour (a child's own when two play); unset, the usual blue.</summary>
+    public Color? colour;
+
     public override void Draw(ICanvas canvas, in DrawState state)
     {
         var p = new Paint(canvas, state);
         p.Rect(new(0, 5), 4, 10, Colors.Ink, 2);
         p.Ellipse(new(0, -2), 40, 18, Colors.Ink);
-        p.Ellipse(new(0, -1), 34, 13, Colors.Blue);
+        p.Ellipse(new(0, -1), 34, 13, colour ?? Colors.Blue);
         p.Circle(new(-7, 1), 3, Color.White.WithAlpha(160));
     }
 }

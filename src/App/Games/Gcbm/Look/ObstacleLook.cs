@@ -2,6 +2,7 @@ using System.Numerics;
 using KidMotion.Engine.Rendering;
 using KidMotion.Engine.Scenes;
 using KidMotion.Engine.Ui;
+using KidMotion.App.Look;
 
 namespace KidMotion.App.Games.Gcbm.Look;
 
