@@ -131,7 +131,11 @@ internal sealed class PostgresStore : IStore
         QueueFor((uint)Interlocked.Increment(ref spread)).Post(work, nameof(PostgresStore), ct);
 
     public Task<T> WriteAsync<T>(long subject, Func<Sql, Task<T>> work, CancellationToken ct = default) =>
-        QueueFor((uint)subject ^ (uint)(subject >> 32)).Post(work, nameof(PostgresStore), ct);
+        QueueFor((uint)subject ^ (uint)(subject >> 32)).Post(work, nameof(PostgresStore), ct, subject);
+
+    /// <summary>Its statements block the calling thread, so it never shares a transaction with others.</summary>
+    public Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default) =>
+        QueueFor((uint)Interlocked.Increment(ref spread)).Post(q => Task.FromResult(work(q)), nameof(PostgresStore), ct, blocking: true);
 
     // one queue per writer: a subject's writes always meet the same writer; the rest are spread in turn
     private readonly WriteQueue[] queues;
@@ -169,51 +173,23 @@ internal sealed class PostgresStore : IStore
     {
         NpgsqlConnection? c = null;
         var pending = new List<WriteItem>(maxBatch);
-        var results = new List<object?>(maxBatch);
+        var together = new List<WriteItem>(maxBatch);
         try
         {
             while (await writes.TakeBatchAsync(pending, maxBatch))
             {
-                if (pending.Count == 1)
+                together.Clear();
+                foreach (var item in pending)
                 {
-                    c = await RunAloneAsync(c, pending[0]);
-                    continue;
-                }
-                if (pending.Count == 0)
-                    continue;
-                results.Clear();
-                var committing = false;
-                try
-                {
-                    c ??= await source.OpenConnectionAsync();
-                    var started = Stopwatch.GetTimestamp();
-                    await using (var tx = await c.BeginTransactionAsync())
-                    {
-                        var q = new Sql(c, tx, postgres: true);
-                        await q.ExecAsync(BatchLockWait);
-                        foreach (var item in pending)
-                            results.Add(await item.Work(q));
-                        committing = true;
-                        await tx.CommitAsync();
-                    }
-                    ServerMetrics.Batch(Engine, pending.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
-                    for (var i = 0; i < pending.Count; i++)
-                        pending[i].Done.TrySetResult(results[i]);
-                }
-                catch (Exception e)
-                {
-                    c = Drop(c);
-                    if (committing)
-                    {
-                        // the commit itself failed (the connection went away): the batch may or may
-                        // not be stored, so nothing is run again; the devices send their posts again
-                        foreach (var item in pending)
-                            item.Done.TrySetException(e);
-                        continue;
-                    }
-                    foreach (var item in pending)
+                    if (item.Blocking || pending.Count == 1)
                         c = await RunAloneAsync(c, item);
+                    else
+                        together.Add(item);
                 }
+                if (together.Count == 1)
+                    c = await RunAloneAsync(c, together[0]);
+                else if (together.Count > 1)
+                    c = await RunTogetherAsync(c, together);
             }
         }
         finally
@@ -221,6 +197,47 @@ internal sealed class PostgresStore : IStore
             if (c is not null)
                 await c.DisposeAsync();
         }
+    }
+
+    /// <summary>
+    /// Runs writes in one transaction, their statements sent together (<see cref="PostgresRounds"/>),
+    /// in the order of their kids (a kid's own writes in the order they came); answers the connection to keep.
+    /// </summary>
+    private async Task<NpgsqlConnection?> RunTogetherAsync(NpgsqlConnection? c, List<WriteItem> items)
+    {
+        var ordered = items.OrderBy(i => i.Subject ?? long.MinValue).ToList(); // stable: a kid's writes keep their order
+        var committing = false;
+        try
+        {
+            c ??= await source.OpenConnectionAsync();
+            var started = Stopwatch.GetTimestamp();
+            object?[] results;
+            await using (var tx = await c.BeginTransactionAsync())
+            {
+                results = await new PostgresRounds(c, tx, BatchLockWait).RunAsync(ordered);
+                committing = true;
+                await tx.CommitAsync();
+            }
+            ServerMetrics.Batch(Engine, ordered.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
+            for (var i = 0; i < ordered.Count; i++)
+                ordered[i].Done.TrySetResult(results[i]);
+        }
+        catch (Exception e)
+        {
+            c = Drop(c);
+            if (committing)
+            {
+                // the commit itself failed (the connection went away): the batch may or may
+                // not be stored, so nothing is run again; the devices send their posts again
+                foreach (var item in ordered)
+                    item.Done.TrySetException(e);
+                return c;
+            }
+            log.LogDebug("A batch of {Count} writes failed ({Message}), running them alone", ordered.Count, (e.InnerException ?? e).Message);
+            foreach (var item in ordered)
+                c = await RunAloneAsync(c, item);
+        }
+        return c;
     }
 
     /// <summary>Forgets a connection the database no longer answers on; the next write opens a new one.</summary>
