@@ -15,8 +15,13 @@ namespace KidMotion.Server.Storage;
 /// order of the batch, which the writer sorts by kid, so two instances take the same kids' rows in
 /// the same order. Any failure ends the batch: <see cref="RunAsync"/> throws, the transaction is
 /// left to be rolled back, and the writer runs the writes again alone.
+///
+/// When every write has come to a statement it marked as possibly its last, the commit goes in the
+/// same round: a batch of plain score posts then costs one round trip and one wait for the disk.
+/// A write that, seeing the answer, would need more after all asks to be run again alone
+/// (it has written nothing then).
 /// </summary>
-internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransaction transaction, string? first = null)
+internal sealed class PostgresRounds(NpgsqlConnection connection, string? first = null)
 {
     private readonly Lock gate = new();
     private readonly List<Statement> waiting = [];
@@ -24,6 +29,17 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
     private int busy;
     private TaskCompletionSource ready = NewReady();
     private Exception? failure;
+    private readonly List<int> again = [];
+    private bool[] endsChain = [];
+
+    /// <summary>The commit went with the last round.</summary>
+    public bool Committed { get; private set; }
+
+    /// <summary>The round that carried the commit was cut off: the batch may or may not be stored.</summary>
+    public bool Uncertain { get; private set; }
+
+    /// <summary>Writes (their places in the batch) that asked to be run again alone after the commit.</summary>
+    public IReadOnlyList<int> Again => again;
 
     /// <summary>Round trips the statements took (the commit not counted).</summary>
     public int Rounds { get; private set; }
@@ -55,6 +71,9 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
             }
             chain.Add(i);
         }
+        endsChain = new bool[items.Count];
+        foreach (var chain in chains)
+            endsChain[chain[^1]] = true;
         busy = chains.Count;
         // each chain runs on this thread up to its first statement
         var running = new Task[chains.Count];
@@ -77,12 +96,17 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
             if (round.Length == 0)
                 break;
             Array.Sort(round, static (a, b) => a.Order.CompareTo(b.Order));
+            var commit = failure is null && round.All(s => s.Last && endsChain[s.Order]);
             try
             {
-                await SendAsync(round);
+                await SendAsync(round, commit);
+                Committed = commit;
             }
             catch (Exception e)
             {
+                // an error answered by the database undid the transaction; a cut-off connection
+                // may have taken the commit with it
+                Uncertain = commit && e is not PostgresException;
                 lock (gate)
                     failure ??= e;
                 foreach (var s in round)
@@ -94,16 +118,30 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
                 s.Complete();
         }
         await Task.WhenAll(running);
-        if (failure is not null)
+        if (failure is not null && !Committed)
             throw new BatchFailedException(failure);
+        if (failure is not null)
+            throw new InvalidOperationException("a write went on after its batch was committed", failure);
         return results;
     }
 
-    private async Task SendAsync(Statement[] round)
+    /// <summary>Commits a batch whose last round did not.</summary>
+    public async Task CommitAsync()
     {
-        await using var batch = new NpgsqlBatch(connection, transaction);
-        if (Rounds == 0 && first is not null)
-            batch.BatchCommands.Add(new NpgsqlBatchCommand(first));
+        await using var commit = new NpgsqlCommand("COMMIT", connection);
+        await commit.ExecuteNonQueryAsync();
+        Committed = true;
+    }
+
+    private async Task SendAsync(Statement[] round, bool commit)
+    {
+        await using var batch = new NpgsqlBatch(connection);
+        if (Rounds == 0)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN"));
+            if (first is not null)
+                batch.BatchCommands.Add(new NpgsqlBatchCommand(first));
+        }
         foreach (var s in round)
         {
             var command = new NpgsqlBatchCommand(s.Sql);
@@ -112,6 +150,8 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
             s.Command = command;
             batch.BatchCommands.Add(command);
         }
+        if (commit)
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         Rounds++;
         await using (var r = await batch.ExecuteReaderAsync())
         {
@@ -141,8 +181,13 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
             {
                 if (failure is not null)
                     break;
-                results[i] = await items[i].Work(new Sql(connection, transaction, postgres: true, pipe: new Lane(this, i)));
+                results[i] = await items[i].Work(new Sql(connection, null, postgres: true, pipe: new Lane(this, i)));
             }
+        }
+        catch (RunAloneException) when (Committed)
+        {
+            lock (gate)
+                again.Add(chain[^1]);
         }
         catch (Exception e)
         {
@@ -163,6 +208,8 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
     {
         lock (gate)
         {
+            if (Committed)
+                return Task.FromException<T>(new InvalidOperationException("a statement after the commit of its batch"));
             if (failure is not null)
                 return Task.FromException<T>(new BatchFailedException(failure));
             waiting.Add(s);
@@ -175,15 +222,18 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
     /// <summary>One write's way to the rounds; <paramref name="order"/> is its place in the batch.</summary>
     private sealed class Lane(PostgresRounds rounds, int order) : IStatementPipe
     {
-        public Task<int> ExecAsync(string sql, (string Name, object? Value)[] args) => rounds.Add(new Statement<int>(order, sql, args, null));
+        public bool Committed => rounds.Committed;
 
-        public Task<T> ReadAsync<T>(string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>> read) =>
-            rounds.Add(new Statement<T>(order, sql, args, read));
+        public Task<int> ExecAsync(string sql, (string Name, object? Value)[] args) => rounds.Add(new Statement<int>(order, sql, args, null, false));
+
+        public Task<T> ReadAsync<T>(string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>> read, bool last) =>
+            rounds.Add(new Statement<T>(order, sql, args, read, last));
     }
 
-    private abstract class Statement(int order, string sql, (string Name, object? Value)[] args)
+    private abstract class Statement(int order, string sql, (string Name, object? Value)[] args, bool last)
     {
         public int Order => order;
+        public bool Last => last;
         public string Sql => sql;
         public (string Name, object? Value)[] Args => args;
         public NpgsqlBatchCommand? Command { get; set; }
@@ -193,8 +243,8 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
         public abstract void Fail(Exception e);
     }
 
-    private sealed class Statement<T>(int order, string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>>? read)
-        : Statement(order, sql, args)
+    private sealed class Statement<T>(int order, string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>>? read, bool last)
+        : Statement(order, sql, args, last)
     {
         // no RunContinuationsAsynchronously: completing it runs the write on to its next statement at once
         public readonly TaskCompletionSource<T> Done = new();
@@ -209,6 +259,9 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, NpgsqlTransact
         public override void Fail(Exception e) => Done.TrySetException(e);
     }
 }
+
+/// <summary>A write that learnt, after the commit went with its statement, that it needs more: it wrote nothing and runs again alone.</summary>
+internal sealed class RunAloneException() : Exception("the write runs again alone");
 
 /// <summary>A batch that could not be stored as a whole; its writes are to run again alone.</summary>
 internal sealed class BatchFailedException(Exception inner) : Exception("a write of the batch failed", inner);

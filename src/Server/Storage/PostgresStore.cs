@@ -17,10 +17,16 @@ namespace KidMotion.Server.Storage;
 internal sealed class PostgresStore : IStore
 {
     private const int Attempts = 5;
+    /// <summary>Writes committed together at most, unless set otherwise.</summary>
+    public const int DefaultBatch = 64;
     /// <summary>Writers when each write commits alone: writes of different kids never wait for each other.</summary>
     public const int SingleWriters = 32;
-    /// <summary>Writers when writes are batched: enough that a batch is being built while others commit.</summary>
-    public const int BatchWriters = 8;
+    /// <summary>
+    /// Writers when writes are batched. Fewer make larger batches, but a batch's statements run one
+    /// after the other in its connection; more make smaller ones, each a commit to wait for. 16 stored
+    /// the most posts with one instance and with two (8 and 32 fewer).
+    /// </summary>
+    public const int BatchWriters = 16;
     /// <summary>Pooled connections left for reads beside the writers' own.</summary>
     private const int ReaderConnections = 64;
     private readonly int maxBatch;
@@ -38,7 +44,7 @@ internal sealed class PostgresStore : IStore
     /// same kids) give up waiting at once and run their writes alone.
     /// </param>
     /// <param name="writers">Writers, each with a connection of its own; 0: <see cref="SingleWriters"/> without batching, <see cref="BatchWriters"/> with.</param>
-    public PostgresStore(string address, ILogger log, int batch = 1, int writers = 0)
+    public PostgresStore(string address, ILogger log, int batch = DefaultBatch, int writers = 0)
     {
         this.log = log;
         maxBatch = Math.Max(1, batch);
@@ -181,14 +187,12 @@ internal sealed class PostgresStore : IStore
                 together.Clear();
                 foreach (var item in pending)
                 {
-                    if (item.Blocking || pending.Count == 1)
+                    if (item.Blocking)
                         c = await RunAloneAsync(c, item);
                     else
                         together.Add(item);
                 }
-                if (together.Count == 1)
-                    c = await RunAloneAsync(c, together[0]);
-                else if (together.Count > 1)
+                if (together.Count > 0)
                     c = await RunTogetherAsync(c, together);
             }
         }
@@ -206,38 +210,67 @@ internal sealed class PostgresStore : IStore
     private async Task<NpgsqlConnection?> RunTogetherAsync(NpgsqlConnection? c, List<WriteItem> items)
     {
         var ordered = items.OrderBy(i => i.Subject ?? long.MinValue).ToList(); // stable: a kid's writes keep their order
+        PostgresRounds? rounds = null;
         var committing = false;
         try
         {
             c ??= await source.OpenConnectionAsync();
             var started = Stopwatch.GetTimestamp();
-            object?[] results;
-            await using (var tx = await c.BeginTransactionAsync())
+            rounds = new PostgresRounds(c, BatchLockWait);
+            var results = await rounds.RunAsync(ordered);
+            if (!rounds.Committed)
             {
-                results = await new PostgresRounds(c, tx, BatchLockWait).RunAsync(ordered);
                 committing = true;
-                await tx.CommitAsync();
+                await rounds.CommitAsync();
             }
             ServerMetrics.Batch(Engine, ordered.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
+            var again = rounds.Again;
             for (var i = 0; i < ordered.Count; i++)
-                ordered[i].Done.TrySetResult(results[i]);
+            {
+                if (!again.Contains(i))
+                    ordered[i].Done.TrySetResult(results[i]);
+            }
+            foreach (var i in again)
+                c = await RunAloneAsync(c, ordered[i]);
         }
         catch (Exception e)
         {
-            c = Drop(c);
-            if (committing)
+            if (committing || rounds is { Uncertain: true } or { Committed: true })
             {
-                // the commit itself failed (the connection went away): the batch may or may
-                // not be stored, so nothing is run again; the devices send their posts again
+                // the commit itself failed (the connection went away), or a write broke after it: the
+                // batch may or may not be stored, so nothing is run again; the devices send their posts again
+                if (rounds is { Committed: true })
+                    log.LogError(e, "A write failed after its batch was committed");
+                c = await RollBackAsync(c);
                 foreach (var item in ordered)
                     item.Done.TrySetException(e);
                 return c;
             }
+            c = await RollBackAsync(c);
             log.LogDebug("A batch of {Count} writes failed ({Message}), running them alone", ordered.Count, (e.InnerException ?? e).Message);
             foreach (var item in ordered)
                 c = await RunAloneAsync(c, item);
         }
         return c;
+    }
+
+    /// <summary>Ends what is left of a failed batch's transaction; answers the connection to keep, if any.</summary>
+    private static async Task<NpgsqlConnection?> RollBackAsync(NpgsqlConnection? c)
+    {
+        c = Drop(c);
+        if (c is null)
+            return null;
+        try
+        {
+            await using var rollback = new NpgsqlCommand("ROLLBACK", c);
+            await rollback.ExecuteNonQueryAsync();
+            return c;
+        }
+        catch (Exception)
+        {
+            await c.DisposeAsync();
+            return null;
+        }
     }
 
     /// <summary>Forgets a connection the database no longer answers on; the next write opens a new one.</summary>
@@ -311,3 +344,4 @@ internal sealed class PostgresStore : IStore
         await source.DisposeAsync();
     }
 }
+

@@ -41,10 +41,16 @@ internal interface IStore : IAsyncDisposable
 /// </summary>
 internal interface IStatementPipe
 {
+    /// <summary>The transaction was committed with the last statement.</summary>
+    bool Committed { get; }
+
     Task<int> ExecAsync(string sql, (string Name, object? Value)[] args);
 
-    /// <summary>Runs a statement that answers rows; <paramref name="read"/> takes them from the reader while it is on this statement's rows.</summary>
-    Task<T> ReadAsync<T>(string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>> read);
+    /// <summary>
+    /// Runs a statement that answers rows; <paramref name="read"/> takes them from the reader while
+    /// it is on this statement's rows. <paramref name="last"/>: see <see cref="Sql.OneAsync{T}(string, Func{DbDataReader, T}, bool, (string Name, object? Value)[])"/>.
+    /// </summary>
+    Task<T> ReadAsync<T>(string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>> read, bool last = false);
 }
 
 /// <summary>
@@ -55,6 +61,12 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
     Func<DbConnection, string, DbCommand>? prepared = null, Func<long>? lastInsertId = null, IStatementPipe? pipe = null)
 {
     public bool Postgres => postgres;
+
+    /// <summary>The write's transaction was committed with its last statement.</summary>
+    public bool Committed => pipe?.Committed == true;
+
+    /// <summary>Ends a write whose transaction was committed before it had written anything: it runs again alone.</summary>
+    public void RunAgainAlone() => throw (Committed ? new RunAloneException() : new InvalidOperationException("only a committed write runs again"));
 
     /// <summary>Appended to a SELECT that reads a row the transaction will change, so a racing instance waits for us.</summary>
     public string ForUpdate => postgres ? " FOR UPDATE" : "";
@@ -151,10 +163,19 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
         finally { Done(cmd); }
     }
 
-    public async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
+    public Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class =>
+        OneAsync(sql, map, last: false, args);
+
+    /// <summary>
+    /// <paramref name="last"/>: the write may end with this statement, so a writer may send the
+    /// commit with it. When it did (<see cref="Committed"/>), the write must not run another
+    /// statement; if it needs more after all, it calls <see cref="RunAgainAlone"/>, which is
+    /// right only when nothing of it was written.
+    /// </summary>
+    public async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, bool last, params (string Name, object? Value)[] args) where T : class
     {
         if (pipe is not null)
-            return await pipe.ReadAsync(sql, args, async r => await r.ReadAsync() ? map(r) : null);
+            return await pipe.ReadAsync(sql, args, async r => await r.ReadAsync() ? map(r) : null, last);
         var cmd = Command(sql, args);
         try
         {
