@@ -237,7 +237,7 @@ internal sealed class GameEndpoints(ServerContext s)
             record["cId"] = challenge;
             record["createTime"] = createdMs;
             return GameAnswer.Ok(record, "Lưu điểm thành công");
-        }));
+        }, endsWrite: true));
         if (limited)
             log.LogInformation("Refused a {Game} score (too many posts) for kid {Kid}", game, kidId);
         return answer;

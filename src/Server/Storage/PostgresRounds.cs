@@ -224,7 +224,7 @@ internal sealed class PostgresRounds(NpgsqlConnection connection, string? first 
     {
         public bool Committed => rounds.Committed;
 
-        public Task<int> ExecAsync(string sql, (string Name, object? Value)[] args) => rounds.Add(new Statement<int>(order, sql, args, null, false));
+        public Task<int> ExecAsync(string sql, (string Name, object? Value)[] args, bool last) => rounds.Add(new Statement<int>(order, sql, args, null, last));
 
         public Task<T> ReadAsync<T>(string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>> read, bool last) =>
             rounds.Add(new Statement<T>(order, sql, args, read, last));

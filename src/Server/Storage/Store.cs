@@ -44,7 +44,7 @@ internal interface IStatementPipe
     /// <summary>The transaction was committed with the last statement.</summary>
     bool Committed { get; }
 
-    Task<int> ExecAsync(string sql, (string Name, object? Value)[] args);
+    Task<int> ExecAsync(string sql, (string Name, object? Value)[] args, bool last = false);
 
     /// <summary>
     /// Runs a statement that answers rows; <paramref name="read"/> takes them from the reader while
@@ -110,10 +110,13 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
     // PostgreSQL answers these over the network without a thread waiting; SQLite's provider
     // completes them at once on the caller's thread.
 
-    public async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
+    public Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args) => ExecAsync(sql, last: false, args);
+
+    /// <summary><paramref name="last"/>: as for <see cref="OneAsync{T}(string, Func{DbDataReader, T}, bool, (string Name, object? Value)[])"/>.</summary>
+    public async Task<int> ExecAsync(string sql, bool last, params (string Name, object? Value)[] args)
     {
         if (pipe is not null)
-            return await pipe.ExecAsync(sql, args);
+            return await pipe.ExecAsync(sql, args, last);
         var cmd = Command(sql, args);
         try { return await cmd.ExecuteNonQueryAsync(); }
         finally { Done(cmd); }
