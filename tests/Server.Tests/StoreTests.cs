@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using KidMotion.Server.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -175,5 +176,38 @@ public class PostgresRoundsTests
         Assert.Equal([1], handing.Again);
         Assert.Equal(1L, answers[0]);
         Assert.Equal(1, await HitsAsync(c, "a"));
+    }
+}
+
+public class PostgresScorePostTests
+{
+    [Fact]
+    public async Task Score_posts_of_many_kids_at_once_are_each_stored_once_and_raise_the_right_bests()
+    {
+        // one writer: the posts queue behind each other and go in batches
+        await using var t = await TestServer.StartAsync(o => { o.PostgresWriters = 1; o.ScorePostsPerKid = 1000; }, postgres: true);
+        var (c, _) = await t.ParentAsync();
+        var records = new List<JsonObject>();
+        for (var i = 0; i < 12; i++)
+            records.Add(await TestServer.KidAsync(c, "Bé " + i));
+        var kids = records.Select(r => (long)r["id"]!).ToList();
+        long[] points = [40, 10, 70, 70, 20, 5];
+
+        for (var wave = 0; wave < 2; wave++)
+        {
+            var posts = kids.SelectMany(k => points.Select(p => (Kid: k, Point: p + wave))).ToList();
+            var answers = await Task.WhenAll(posts.Select(x => c.Game("users/gcbm/create", new JsonObject
+            {
+                ["_id"] = "", ["kidId"] = x.Kid.ToString(), ["point"] = x.Point, ["time"] = 60, ["cId"] = "", ["createTime"] = 0,
+            })));
+
+            Assert.All(answers, a => Assert.Equal(1, a.success));
+            var stored = answers.Select(a => JsonNode.Parse(a.data!)!).ToList();
+            Assert.Equal(posts.Select(x => (x.Kid.ToString(), x.Point)), stored.Select(s => ((string)s["kidId"]!, (long)s["point"]!)));
+            Assert.Equal(stored.Count, stored.Select(s => (string)s["_id"]!).Distinct().Count());
+        }
+        // the first wave raised each best once, the second again
+        foreach (var kid in records)
+            Assert.Equal(71, (int)(await c.Game("users/bestScore", kid)).Json!["gcbm"]!);
     }
 }
