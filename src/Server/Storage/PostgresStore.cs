@@ -7,9 +7,10 @@ namespace KidMotion.Server.Storage;
 
 /// <summary>
 /// A PostgreSQL database that several server instances may share. Every statement is sent and
-/// answered without a thread waiting. Writes queue for writers, each with a connection of its own; with batching on, what is queued when the writer is
-/// free commits in one transaction (one wait for the disk for many posts). An answer goes out only
-/// after its commit. Should one write of a batch fail, the batch is undone and each write runs alone, so
+/// answered without a thread waiting. Writes queue for writers, each with a connection of its own;
+/// what is queued when a writer is free commits in one transaction, the writes' statements sent
+/// together (<see cref="PostgresRounds"/>): one wait for the disk, and as few round trips as the
+/// writes need, for many posts. An answer goes out only after its commit. Should one write of a batch fail, the batch is undone and each write runs alone, so
 /// only the faulty one is refused. A row that a write reads and then changes is read FOR UPDATE,
 /// so two instances racing on it take turns; a transaction that loses a race (deadlock,
 /// serialisation failure, a unique key taken meanwhile) is run again from the start.
@@ -40,8 +41,8 @@ internal sealed class PostgresStore : IStore
     /// <param name="batch">
     /// Writes committed together at most. 1: every write is its own transaction. More: each writer
     /// commits what is queued for it, up to that many, at once (one wait for the disk for all of
-    /// them); two batches that lock the same rows in another order (two instances posting for the
-    /// same kids) give up waiting at once and run their writes alone.
+    /// them); two batches that still lock the same rows in another order give up waiting at once
+    /// and run their writes alone.
     /// </param>
     /// <param name="writers">Writers, each with a connection of its own; 0: <see cref="SingleWriters"/> without batching, <see cref="BatchWriters"/> with.</param>
     public PostgresStore(string address, ILogger log, int batch = DefaultBatch, int writers = 0)
