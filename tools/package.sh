@@ -131,9 +131,11 @@ finish() { # package name, tree, depends, section, short description, long descr
 
 build_app() {
   # trimmed where it is safe: only the framework's own assemblies lose what nothing calls (ours and the
-  # libraries keep everything, so what they reach by reflection stays), and records go to JSON by reflection
+  # libraries keep everything, so what they reach by reflection stays), and records go to JSON by reflection.
+  # Trimming drops the framework's precompiled code, so everything is compiled ahead again: without it the
+  # first frame comes twice as late (every method compiled while starting)
   publish src/App -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true \
-    -p:JsonSerializerIsReflectionEnabledByDefault=true
+    -p:JsonSerializerIsReflectionEnabledByDefault=true -p:PublishReadyToRun=true
   local pub="$work/publish-App" tree="$work/kidmotion" lib
   lib="$tree/usr/lib/kidmotion"
   # the standalone server's own start files: the app loads the server as a library, the other package runs it

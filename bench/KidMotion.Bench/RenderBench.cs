@@ -132,6 +132,8 @@ internal static class RenderBench
         if (name == CameraRow)
             return CameraWithWindow(width, height, StringArg(args, "--video"), Math.Clamp(IntArg(args, "--players", 1), 1, 2), IntArg(args, "--fps", 60) == 30 ? 30 : 60);
         if (Find(name) is not { } screen) return 2;
+        // as the app's Main begins (before the seed's process is waited for on other threads)
+        KidMotion.Engine.Device.MallocArenas.Limit();
         bool drawCache = !args.Contains("--no-draw-cache");
         if (StringArg(args, "--data") is { } given) return AppScreen(screen, given, width, height, frames, drawCache);
         var data = Directory.CreateTempSubdirectory("kidmotion-render-bench-");

@@ -4,6 +4,9 @@ using KidMotion.Engine;
 using KidMotion.Engine.Hosting;
 using KidMotion.App.Startup;
 
+// first, before the threads that follow allocate: each would otherwise keep an allocator arena of its own
+KidMotion.Engine.Device.MallocArenas.Limit();
+
 // the settings, the data folder and its stores are made ready while the window opens; a data
 // folder held by another copy is said on the screen and brings that copy forward. Started from the
 // desktop there is no terminal: the log also goes to a file in the data folder.

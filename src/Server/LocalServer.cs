@@ -86,18 +86,16 @@ public sealed class LocalServer : IAsyncDisposable
         // a request for any other host name is refused before it reaches an endpoint
         var hosts = options.AllowedHostList();
         if (hosts is not null)
-            builder.Services.AddHostFiltering(h => h.AllowedHosts = hosts);
+            AddHostFiltering(builder, hosts);
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         if (options.LoggerProvider is not null)
             builder.Logging.AddProvider(options.LoggerProvider);
-        else if (options.LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase))
-            builder.Logging.AddJsonConsole(c => { c.UseUtcTimestamp = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
         else
-            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            AddConsoleLog(builder, options.LogFormat);
         if (options.MetricsPort is not null)
-            builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter());
+            AddMetrics(builder);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -157,26 +155,14 @@ public sealed class LocalServer : IAsyncDisposable
                 }
                 return next(ctx);
             });
-            app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Connection.LocalPort == metricsOn.Value && ctx.Request.Path == "/metrics");
+            UseMetricsEndpoint(app, metricsOn);
         }
         // behind a trusted balancer the client is the one it names; a header from anyone else is ignored
         if (options.TrustedProxyNetworks() is { Count: > 0 } proxies)
-        {
-            var forwarded = new ForwardedHeadersOptions
-            {
-                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
-                // a chain of trusted proxies is walked back to the first address none of them owns
-                ForwardLimit = null,
-            };
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (var network in proxies)
-                forwarded.KnownIPNetworks.Add(network);
-            app.UseForwardedHeaders(forwarded);
-        }
+            UseForwardedHeaders(app, proxies);
         var faults = context.Faults;
         if (hosts is not null)
-            app.UseHostFiltering();
+            UseHostFiltering(app);
         app.Use(async (HttpContext ctx, RequestDelegate next) =>
         {
             try
@@ -230,6 +216,43 @@ public sealed class LocalServer : IAsyncDisposable
         demo?.Start();
         log.LogInformation("Local server on {Url} (data in {Folder}, {Engine} storage)", server.BaseUrl, folder, db.Engine);
         return server;
+    }
+
+    // What only some deployments use is set up in methods of its own: the app's embedded server then
+    // never loads those libraries (compiling a method loads what it calls, taken branch or not).
+
+    private static void AddHostFiltering(WebApplicationBuilder builder, IList<string> hosts) =>
+        builder.Services.AddHostFiltering(h => h.AllowedHosts = hosts);
+
+    private static void UseHostFiltering(WebApplication app) => app.UseHostFiltering();
+
+    private static void AddConsoleLog(WebApplicationBuilder builder, string format)
+    {
+        if (format.Equals("json", StringComparison.OrdinalIgnoreCase))
+            builder.Logging.AddJsonConsole(c => { c.UseUtcTimestamp = true; c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; });
+        else
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+    }
+
+    private static void AddMetrics(WebApplicationBuilder builder) =>
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddPrometheusExporter());
+
+    private static void UseMetricsEndpoint(WebApplication app, StrongBox<int> metricsOn) =>
+        app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Connection.LocalPort == metricsOn.Value && ctx.Request.Path == "/metrics");
+
+    private static void UseForwardedHeaders(WebApplication app, IEnumerable<System.Net.IPNetwork> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            // a chain of trusted proxies is walked back to the first address none of them owns
+            ForwardLimit = null,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var network in proxies)
+            forwarded.KnownIPNetworks.Add(network);
+        app.UseForwardedHeaders(forwarded);
     }
 
     private int disposed;

@@ -33,7 +33,13 @@ public sealed class PoseSelection : IDisposable
     public IPoseSource Create(int preferredWidth = WebCamSource.DefaultWidth) => create(preferredWidth);
 
     /// <summary>Releases what the selection keeps between games (the camera tracker).</summary>
-    public void Dispose() => owned?.Dispose();
+    public void Dispose()
+    {
+        // the camera's fallback and the app's end may both let go of the same selection
+        if (Interlocked.Exchange(ref disposed, 1) == 0) owned?.Dispose();
+    }
+
+    private int disposed;
 
     public override string ToString() => $"{Kind} ({Reason})";
 }

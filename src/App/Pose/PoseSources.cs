@@ -19,6 +19,31 @@ public static class PoseSources
         return selection;
     }
 
+    /// <summary>
+    /// True when <paramref name="setting"/> has to try a camera (opening it and loading the pose
+    /// model), which is worth doing beside the first frames: see <see cref="WaitingFor"/>.
+    /// </summary>
+    public static bool TriesCamera(string? setting, ICameraSourceFactory? cameraFactory)
+    {
+        if (cameraFactory is null) return false;
+        string kind = (setting ?? "").Trim();
+        int colon = kind.IndexOf(':');
+        if (colon > 0) kind = kind[..colon];
+        kind = kind.Trim().ToLowerInvariant();
+        // anything else is auto, camera or video (an unknown setting means auto)
+        return kind is not ("simulated" or "recorded");
+    }
+
+    /// <summary>What stands in while the camera of <paramref name="setting"/> is being opened: its sources see nobody yet.</summary>
+    public static PoseSelection WaitingFor(string? setting)
+    {
+        string kind = (setting ?? "").Trim().StartsWith("video", StringComparison.OrdinalIgnoreCase) ? "video" : "camera";
+        return new PoseSelection(kind, "opening the camera", _ => new UnavailablePoseSource(kind, OpeningText));
+    }
+
+    /// <summary>Said while the camera is being opened.</summary>
+    public const string OpeningText = "Đang mở máy quay…";
+
     private static PoseSelection Resolve(string setting, InputState input, ICameraSourceFactory? factory)
     {
         string kind = setting;

@@ -43,10 +43,12 @@ public sealed class RecordedSession
     /// <summary>Reads a whole file; a bad line throws <see cref="RecordedSessionException"/> naming the file and line.</summary>
     public static RecordedSession Load(string path)
     {
-        string[] lines;
+        // each line is parsed where it lies in the file's bytes: no text copy of a file of hundreds of
+        // kilobytes, read while a game starts
+        byte[] data;
         try
         {
-            lines = File.ReadAllLines(path, Encoding.UTF8);
+            data = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -56,11 +58,18 @@ public sealed class RecordedSession
         var frames = new List<(double, Vector2[]?)>();
         var second = new List<Vector2[]?>();
         double last = double.NegativeInfinity;
-        for (int i = 0; i < lines.Length; i++)
+        int lineNo = 0;
+        int at = data.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        while (at < data.Length)
         {
-            int lineNo = i + 1;
-            var text = lines[i].Trim();
-            if (text.Length == 0 || text.StartsWith('#')) continue;
+            // a line ends at "\n", "\r" or "\r\n", as text readers split them
+            int end = data.AsSpan(at).IndexOfAny((byte)'\n', (byte)'\r');
+            end = end < 0 ? data.Length : at + end;
+            int start = at;
+            at = end + (end + 1 < data.Length && data[end] == '\r' && data[end + 1] == '\n' ? 2 : 1);
+            lineNo++;
+            var text = data.AsMemory(start, end - start).Trim(Blank);
+            if (text.Length == 0 || text.Span[0] == '#') continue;
             try
             {
                 using var doc = JsonDocument.Parse(text);
@@ -113,6 +122,11 @@ public sealed class RecordedSession
             return points;
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    // what trimming a line drops (a JSON line has no other blanks around it)
+    private static readonly byte[] Blank = [(byte)' ', (byte)'\t', (byte)'\f', (byte)'\v'];
 
     private static bool IsNumber(JsonElement e, out double value)
     {

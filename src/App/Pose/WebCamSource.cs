@@ -20,6 +20,7 @@ public sealed class WebCamSource : Component
     public const Key RecordKey = Key.F9;
 
     private PoseSelection? selection;
+    private Task<PoseSelection>? choosing;
     private IPoseSource? source;
     private bool playing;
     private List<Vector2>? latest, latestSecond;
@@ -117,7 +118,48 @@ public sealed class WebCamSource : Component
     }
 
     /// <summary>Chooses the kind of source the next <see cref="InitializeWebCamTexture"/> makes.</summary>
-    public void Select(PoseSelection? chosen) => selection = chosen;
+    public void Select(PoseSelection? chosen)
+    {
+        // a choice still being made is overtaken: what it opens is let go once it is done
+        choosing?.ContinueWith(t => t.Result.Dispose(), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        choosing = null;
+        selection = chosen;
+    }
+
+    /// <summary>
+    /// Selects <paramref name="standIn"/> now and what <paramref name="choice"/> answers once it is
+    /// done (opening a camera and loading its model take a while, and the first frames should not
+    /// wait for them). A source made from the stand-in meanwhile is replaced, and plays on if it played.
+    /// </summary>
+    public void SelectWhenReady(Task<PoseSelection> choice, PoseSelection standIn)
+    {
+        Select(standIn);
+        choosing = choice;
+    }
+
+    /// <summary>True while the choice given to <see cref="SelectWhenReady"/> is still being made.</summary>
+    public bool IsChoosing => choosing is not null;
+
+    private void TakeChoice(Task<PoseSelection> done)
+    {
+        choosing = null;
+        var standIn = selection;
+        if (done.IsCompletedSuccessfully) selection = done.Result;
+        else
+        {
+            string why = done.Exception?.GetBaseException().Message ?? "cancelled";
+            Log.Error($"pose source: choosing failed: {why}");
+            selection = new PoseSelection("camera", why, _ => new UnavailablePoseSource("camera", why));
+        }
+        bool wasPlaying = playing;
+        if (source is not null)
+        {
+            InitializeWebCamTexture();
+            if (wasPlaying) Play();
+        }
+        standIn?.Dispose();
+    }
 
     /// <summary>
     /// Stops the current picture, then makes a new source for the selected kind at the preferred
@@ -194,6 +236,7 @@ public sealed class WebCamSource : Component
 
     protected override void Update()
     {
+        if (choosing is { IsCompleted: true } done) TakeChoice(done);
         if (Runtime.Input.WasPressed(RecordKey) && RecordingFolder is not null)
         {
             if (Recorder is null) StartRecording(Path.Combine(RecordingFolder, $"session-{DateTime.Now:yyyyMMdd-HHmmss}.jsonl"));

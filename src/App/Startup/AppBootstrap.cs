@@ -29,7 +29,7 @@ public sealed class AppBootstrap : IDisposable
     private Results.ProgressStore? progress;
 
     private AppBootstrap(Runtime runtime, AppSettings settings, SettingsStore store, ProtectedStore credentials,
-        DeviceInfo device, WebCamSource camera, PoseSelection selection, IDisposable? server, FolderLock? folderLock,
+        DeviceInfo device, WebCamSource camera, Task<PoseSelection> selection, IDisposable? server, FolderLock? folderLock,
         string? storageProblem)
     {
         this.folderLock = folderLock;
@@ -40,7 +40,7 @@ public sealed class AppBootstrap : IDisposable
         Credentials = credentials;
         Device = device;
         Camera = camera;
-        PoseSelection = selection;
+        poseChoice = selection;
         embeddedServer = server;
     }
 
@@ -50,7 +50,8 @@ public sealed class AppBootstrap : IDisposable
     public ProtectedStore Credentials { get; }
     public DeviceInfo Device { get; }
     public WebCamSource Camera { get; }
-    public PoseSelection PoseSelection { get; }
+    // the pose source first chosen at start-up (the camera may still be opening)
+    private readonly Task<PoseSelection> poseChoice;
 
     /// <summary>Why the data folder cannot be used (the app then runs on what it holds in memory); null when it can.</summary>
     public string? StorageProblem { get; }
@@ -190,8 +191,19 @@ public sealed class AppBootstrap : IDisposable
         var cameraFactory = runtime.Services.Get<ICameraSourceFactory>();
         if (cameraFactory is null && settings.Configuration is { } config)
             runtime.Services.Set(cameraFactory = new OpenCvCameraFactory(key => config[key]));
-        var selection = PoseSources.Select(settings.PoseSource, runtime.Input, cameraFactory);
-        camera.Select(selection);
+        // a camera is opened and its model loaded beside the first frames, not before them
+        var input = runtime.Input;
+        Task<PoseSelection> selection;
+        if (PoseSources.TriesCamera(settings.PoseSource, cameraFactory))
+        {
+            selection = Task.Run(() => PoseSources.Select(settings.PoseSource, input, cameraFactory));
+            camera.SelectWhenReady(selection, PoseSources.WaitingFor(settings.PoseSource));
+        }
+        else
+        {
+            selection = Task.FromResult(PoseSources.Select(settings.PoseSource, input, cameraFactory));
+            camera.Select(selection.Result);
+        }
         if (settings.PoseRecord.Length > 0) camera.StartRecording(settings.PoseRecord);
 
         // a window of another shape shows the soft backdrop in its bars, not black
@@ -286,7 +298,8 @@ public sealed class AppBootstrap : IDisposable
         var current = Camera.Selected;
         Camera.Node.Destroy();
         current?.Dispose();
-        if (!ReferenceEquals(current, PoseSelection)) PoseSelection.Dispose();
+        // a camera still opening is waited for a moment so that it is let go too
+        if (poseChoice.Wait(TimeSpan.FromSeconds(5)) && !ReferenceEquals(current, poseChoice.Result)) poseChoice.Result.Dispose();
         try
         {
             embeddedServer?.Dispose();

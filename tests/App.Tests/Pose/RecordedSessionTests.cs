@@ -83,6 +83,9 @@ public class RecordedSessionTests : ScopedTest, IDisposable
         { Frame(0) + "\n" + Frame(0.1).Replace("[5,-5]", "[\"5\",-5]"), 2, "point 5" },
         { "{\"kind\":\"other-format\"}", 1, "kind" },
         { "[1,2,3]", 1, "object" },
+        // lines counted the way text readers split them: a byte-order mark, "\r\n" and a lone "\r"
+        { "\uFEFF" + Frame(0) + "\r\n" + Frame(0.1) + "\r\n\r\n" + Frame(0.05), 4, "backwards" },
+        { Frame(0) + "\r  # an indented comment\r\t" + Frame(0.2) + " \r[1]", 4, "object" },
     };
 
     [Theory]

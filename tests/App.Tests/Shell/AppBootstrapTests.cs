@@ -120,6 +120,58 @@ public class AppBootstrapTests : ScopedTest, IDisposable
             $"start-up stands at {preload.CurrentStage}");
         Assert.Equal("hello", await early);
     }
+    private sealed class SlowCamera : ICameraSourceFactory, ICameraTracker
+    {
+        public readonly ManualResetEventSlim Asked = new(), Release = new();
+        public int Starts;
+        public ICameraTracker? TryCreate(string? videoPath, int preferredWidth, out string? reason)
+        {
+            Asked.Set();
+            Release.Wait(TimeSpan.FromSeconds(30));
+            reason = null;
+            return this;
+        }
+        public string Name => "camera";
+        public Bitmap? Picture => null;
+        public string? Problem => null;
+        public List<System.Numerics.Vector2>? Poll(double time) => Starts > 0 ? [.. new System.Numerics.Vector2[33]] : null;
+        public bool Open() => true;
+        public bool Start() { Starts++; return true; }
+        public void Stop() { }
+        public void Dispose() { }
+    }
+
+    /// <summary>Opening a camera and loading its model can take a second: the first frames do not wait for it.</summary>
+    [Fact]
+    public void The_first_frames_draw_while_the_camera_opens_and_a_game_started_meanwhile_gets_it()
+    {
+        var camera = new SlowCamera();
+        var canvas = new NullCanvas();
+        var host = new HeadlessHost(renderer: canvas);
+        host.Runtime.Services.Set<ICameraSourceFactory>(camera);
+        var settings = new AppSettings { DataFolder = folder, PoseSource = "auto", AccountMode = false };
+        using var app = AppBootstrap.Start(host.Runtime, settings);
+        Assert.True(camera.Asked.Wait(TimeSpan.FromSeconds(10)));
+        host.Step(10);
+        Assert.True(canvas.DrawCalls > 10, $"{canvas.DrawCalls} drawing calls while the camera opens");
+        Assert.True(app.Camera.IsChoosing);
+
+        // a game opened now sees nobody yet and says why
+        Assert.True(app.Camera.EnsurePlaying());
+        host.Step();
+        Assert.Equal(PoseSources.OpeningText, app.Camera.Problem);
+        Assert.Null(app.Camera.LatestPoints);
+
+        camera.Release.Set();
+        Assert.True(host.StepSettledFor(() => !app.Camera.IsChoosing, TimeSpan.FromSeconds(10)));
+        host.Step(2);
+        Assert.Equal("camera", app.Camera.Selected!.Kind);
+        Assert.True(app.Camera.IsPlaying);
+        Assert.Equal(1, camera.Starts);
+        Assert.Null(app.Camera.Problem);
+        Assert.Equal(33, app.Camera.LatestPoints!.Count);
+    }
+
     [Fact]
     public async Task Prepared_start_up_settles_the_stores_and_the_server_address_before_the_window_needs_them()
     {

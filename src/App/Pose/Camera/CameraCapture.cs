@@ -28,6 +28,9 @@ public sealed class CameraCapture : IDisposable
     private volatile bool running;
     private string? problem;
     private Thread? stuck;
+    // set before the camera library is first called: until then there is nothing of it to release, and
+    // Open, Stop and Dispose leave its fields alone (reading one loads the library)
+    private bool libraryUsed;
 
     // newest frame, written by the capture thread under gate
     private Mat? latest; // made with the first frame, so a capture that never opens loads no camera library
@@ -101,6 +104,17 @@ public sealed class CameraCapture : IDisposable
 
     public bool Open()
     {
+        // where cameras are device files, a missing one is known without loading the camera libraries;
+        // with nothing opened before there is nothing to stop either
+        if (!libraryUsed && Settings.VideoPath is null && OperatingSystem.IsLinux() && !File.Exists($"/dev/video{Settings.Device}"))
+            return Failed(NotFound());
+        libraryUsed = true;
+        return StopAndOpen();
+    }
+
+    // apart from Open: compiling a method loads the libraries it names
+    private bool StopAndOpen()
+    {
         Stop();
         VideoCapture? c = null;
         string? failure = null;
@@ -152,9 +166,7 @@ public sealed class CameraCapture : IDisposable
         if (failure is not null)
         {
             c?.Dispose();
-            lock (gate) problem = failure;
-            Log.Warn("camera: " + failure);
-            return false;
+            return Failed(failure);
         }
         lock (gate)
         {
@@ -162,6 +174,13 @@ public sealed class CameraCapture : IDisposable
             problem = null;
         }
         return true;
+    }
+
+    private bool Failed(string failure)
+    {
+        lock (gate) problem = failure;
+        Log.Warn("camera: " + failure);
+        return false;
     }
 
     /// <summary>Starts reading frames on a background thread (opens first when needed). False when nothing could be opened.</summary>
@@ -197,6 +216,12 @@ public sealed class CameraCapture : IDisposable
             stuck = t;
             Log.Warn($"camera: {Description} is stuck in a read; it is released when the read returns");
         }
+        if (libraryUsed) ReleaseCapture();
+    }
+
+    // apart from Stop, which runs when nothing was opened too
+    private void ReleaseCapture()
+    {
         VideoCapture? c;
         lock (gate)
         {
@@ -371,7 +396,9 @@ public sealed class CameraCapture : IDisposable
         Stop();
         // a thread still inside a read will touch these when it returns
         if (stuck is { IsAlive: true }) return;
-        latest?.Dispose();
+        if (libraryUsed) ReleaseLatest();
         frameArrived.Dispose();
     }
+
+    private void ReleaseLatest() => latest?.Dispose();
 }

@@ -23,6 +23,13 @@ public static class CameraPoseFactory
             capture.Dispose();
             return null;
         }
+        return WithModel(settings, capture, out reason, start);
+    }
+
+    // apart from TryCreate: compiling the pipeline's part loads the camera libraries, which a
+    // machine without a camera never needs
+    private static CameraPoseSource? WithModel(CameraSettings settings, CameraCapture capture, out string? reason, bool start)
+    {
         string? modelPath = PoseModelStore.Ensure(settings, out string? modelProblem);
         if (modelPath is null)
         {
