@@ -10,8 +10,8 @@ namespace KidMotion.Server.Storage;
 /// answered without a thread waiting. Writes queue for writers, each with a connection of its own;
 /// what is queued when a writer is free commits in one transaction, the writes' statements sent
 /// together (<see cref="PostgresRounds"/>): one wait for the disk, and as few round trips as the
-/// writes need, for many posts. An answer goes out only after its commit. Should one write of a batch fail, the batch is undone and each write runs alone, so
-/// only the faulty one is refused. A row that a write reads and then changes is read FOR UPDATE,
+/// writes need, for many posts. An answer goes out only after its commit. Should one write of a
+/// batch fail, the batch is undone and each write runs alone, so only the faulty one is refused. A row that a write reads and then changes is read FOR UPDATE,
 /// so two instances racing on it take turns; a transaction that loses a race (deadlock,
 /// serialisation failure, a unique key taken meanwhile) is run again from the start.
 /// </summary>
