@@ -21,7 +21,7 @@ namespace KidMotion.Bench;
 /// </summary>
 public static partial class WrkBench
 {
-    private sealed record Options(string Engine, int Instances, int Seconds, int Connections, int Threads, bool Kill, int Kids = 16, int Batch = 1, string Server = "", int Writers = 0);
+    private sealed record Options(string Engine, int Instances, int Seconds, int Connections, int Threads, bool Kill, int Kids = 16, int Batch = 0, string Server = "", int Writers = 0);
 
     private sealed record WrkResult(double RequestsPerSecond, double P50Ms, double P99Ms, long Acknowledged, long Refused, long Errors);
 
@@ -83,8 +83,10 @@ public static partial class WrkBench
         // one kid per connection posts as fast as it can: a load, not a farm; the line per request
         // is left out, the figures are the serving, not the console
         foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--data", folder, "--key", key, "--iv", iv,
-                     "--Server:ScorePostsPerKid=2000000000", "--Server:RequestLog=false", "--Server:PostgresBatch=" + o.Batch })
+                     "--Server:ScorePostsPerKid=2000000000", "--Server:RequestLog=false" })
             psi.ArgumentList.Add(a);
+        if (o.Batch > 0)
+            psi.ArgumentList.Add("--Server:PostgresBatch=" + o.Batch);
         if (o.Writers > 0)
             psi.ArgumentList.Add("--Server:PostgresWriters=" + o.Writers);
         if (database.Length > 0)

@@ -133,8 +133,8 @@ public sealed class LocalServerOptions
     /// <summary>How often expired codes, tokens, limits and unconfirmed registrations are deleted.</summary>
     public TimeSpan PruneEvery { get; set; } = TimeSpan.FromMinutes(10);
 
-    /// <summary>PostgreSQL writes committed together (1: each alone); see the store for why more is not the default.</summary>
-    public int PostgresBatch { get; set; } = 1;
+    /// <summary>PostgreSQL writes committed together at most by one writer (1: each alone).</summary>
+    public int PostgresBatch { get; set; } = Storage.PostgresStore.DefaultBatch;
 
     /// <summary>PostgreSQL writers, each on a connection of its own (0: the store's choice for the batch size).</summary>
     public int PostgresWriters { get; set; }

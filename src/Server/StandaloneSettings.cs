@@ -87,7 +87,7 @@ public static class StandaloneSettings
             MetricsPort = s.GetValue<int?>("MetricsPort") is { } metrics and >= 0 ? metrics : null,
             RequestLog = s.GetValue("RequestLog", true),
             LogFormat = s.GetValue("LogFormat", "text")!,
-            PostgresBatch = s.GetValue("PostgresBatch", 1),
+            PostgresBatch = s.GetValue("PostgresBatch", Storage.PostgresStore.DefaultBatch),
             PostgresWriters = s.GetValue("PostgresWriters", 0),
         };
     }

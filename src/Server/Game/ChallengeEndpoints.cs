@@ -142,7 +142,7 @@ internal sealed class ChallengeEndpoints(ServerContext s)
 
     /// <summary>A turn's report, stored once per post id of the device (its answer may have been lost).</summary>
     private Task<GameAnswer> Report(GameRequest r, Func<Sql, Row, Task<GameAnswer>> step) =>
-        Change(Json.Str(r.DataObject, "_id").Trim(), (q, row) => Posts.OnceAsync(q, r, s.NowUnix, () => step(q, row)));
+        Change(Json.Str(r.DataObject, "_id").Trim(), (q, row) => Posts.OnceAsync(q, r, s.NowUnix, () => step(q, row), endsWrite: true));
 
     private Task<GameAnswer> Accept(GameRequest r)
     {

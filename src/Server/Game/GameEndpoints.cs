@@ -169,32 +169,45 @@ internal sealed class GameEndpoints(ServerContext s)
         {
             // counted inside the post's own claim: a repeat of a stored post costs nothing
             var subject = kidId.ToString(CultureInfo.InvariantCulture);
-            long scoreId;
+            long scoreId = 0;
             var challenge = "";
             var bestSoFar = best;
+            var stored = false;
             if (inOne)
             {
+                // stored here only when it raises no best: the usual post is then this one
+                // statement, and a writer may send the commit with it
                 var row = await q.OneAsync($"""
                     WITH acts AS ({Players.ActsForWithBestSql(game)}),
-                    taken AS ({Throttles.TakeFromSql("SELECT @scope, @subject, 1, @now FROM acts")}),
+                    plain AS (SELECT 1 FROM acts WHERE best >= @point),
+                    taken AS ({Throttles.TakeFromSql("SELECT @scope, @subject, 1, @now FROM plain")}),
                     stored AS (
                         INSERT INTO scores (kid_id, game, point, time, level, challenge_id, created_unix)
                         SELECT @kid, @game, @point, @time, @level, '', @now FROM taken
                         RETURNING id)
-                    SELECT EXISTS (SELECT 1 FROM acts), (SELECT best FROM acts), (SELECT id FROM stored)
-                    """, rd => new Tuple<bool, long?, long?>(rd.GetBoolean(0), rd.IsDBNull(1) ? null : rd.GetInt64(1), rd.IsDBNull(2) ? null : rd.GetInt64(2)),
+                    SELECT EXISTS (SELECT 1 FROM acts), (SELECT best FROM acts), (SELECT id FROM stored), EXISTS (SELECT 1 FROM plain),
+                        CASE WHEN NOT EXISTS (SELECT 1 FROM acts) THEN EXISTS (SELECT 1 FROM kids WHERE id = @kid AND deleted = 0) ELSE false END
+                    """, rd => new Tuple<bool, long?, long?, bool, bool>(rd.GetBoolean(0), rd.IsDBNull(1) ? null : rd.GetInt64(1), rd.IsDBNull(2) ? null : rd.GetInt64(2),
+                        rd.GetBoolean(3), rd.GetBoolean(4)),
+                    last: r.PostId.Length == 0,
                     [.. Throttles.TakeArgs(Throttles.ScorePost, subject, now, LimitWindowSeconds, perKid),
                         ("@kid", kidId), ("@device", r.DeviceId), ("@game", game), ("@point", point), ("@time", time), ("@level", level)]);
                 limited = false;
-                if (row is not (true, _, _))
-                    return GameAnswer.Fail(await Players.KidAsync(q, kidId) is null ? NoKid : Players.NotThisDevice);
+                if (row is not (true, _, _, _, _))
+                    return GameAnswer.Fail(row is (_, _, _, _, true) ? Players.NotThisDevice : NoKid);
                 bestSoFar = row.Item2;
-                limited = row.Item3 is null;
-                if (limited)
-                    return GameAnswer.Fail(TooFast);
-                scoreId = row.Item3!.Value;
+                if (row.Item4)
+                {
+                    limited = row.Item3 is null;
+                    if (limited)
+                        return GameAnswer.Fail(TooFast);
+                    scoreId = row.Item3!.Value;
+                    stored = true;
+                }
+                else if (q.Committed)
+                    q.RunAgainAlone(); // a new best (or no stats row yet): nothing was written, the long way follows alone
             }
-            else
+            if (!stored)
             {
                 limited = !await Throttles.TakeAsync(q, Throttles.ScorePost, subject, now, LimitWindowSeconds, perKid);
                 if (limited)
@@ -224,7 +237,7 @@ internal sealed class GameEndpoints(ServerContext s)
             record["cId"] = challenge;
             record["createTime"] = createdMs;
             return GameAnswer.Ok(record, "Lưu điểm thành công");
-        }));
+        }, endsWrite: true));
         if (limited)
             log.LogInformation("Refused a {Game} score (too many posts) for kid {Kid}", game, kidId);
         return answer;

@@ -7,20 +7,27 @@ namespace KidMotion.Server.Storage;
 
 /// <summary>
 /// A PostgreSQL database that several server instances may share. Every statement is sent and
-/// answered without a thread waiting. Writes queue for writers, each with a connection of its own; with batching on, what is queued when the writer is
-/// free commits in one transaction (one wait for the disk for many posts). An answer goes out only
-/// after its commit. Should one write of a batch fail, the batch is undone and each write runs alone, so
-/// only the faulty one is refused. A row that a write reads and then changes is read FOR UPDATE,
+/// answered without a thread waiting. Writes queue for writers, each with a connection of its own;
+/// what is queued when a writer is free commits in one transaction, the writes' statements sent
+/// together (<see cref="PostgresRounds"/>): one wait for the disk, and as few round trips as the
+/// writes need, for many posts. An answer goes out only after its commit. Should one write of a
+/// batch fail, the batch is undone and each write runs alone, so only the faulty one is refused. A row that a write reads and then changes is read FOR UPDATE,
 /// so two instances racing on it take turns; a transaction that loses a race (deadlock,
 /// serialisation failure, a unique key taken meanwhile) is run again from the start.
 /// </summary>
 internal sealed class PostgresStore : IStore
 {
     private const int Attempts = 5;
+    /// <summary>Writes committed together at most, unless set otherwise.</summary>
+    public const int DefaultBatch = 64;
     /// <summary>Writers when each write commits alone: writes of different kids never wait for each other.</summary>
     public const int SingleWriters = 32;
-    /// <summary>Writers when writes are batched: enough that a batch is being built while others commit.</summary>
-    public const int BatchWriters = 8;
+    /// <summary>
+    /// Writers when writes are batched. Fewer make larger batches, but a batch's statements run one
+    /// after the other in its connection; more make smaller ones, each a commit to wait for. 16 stored
+    /// the most posts with one instance and with two (8 and 32 fewer).
+    /// </summary>
+    public const int BatchWriters = 16;
     /// <summary>Pooled connections left for reads beside the writers' own.</summary>
     private const int ReaderConnections = 64;
     private readonly int maxBatch;
@@ -34,11 +41,11 @@ internal sealed class PostgresStore : IStore
     /// <param name="batch">
     /// Writes committed together at most. 1: every write is its own transaction. More: each writer
     /// commits what is queued for it, up to that many, at once (one wait for the disk for all of
-    /// them); two batches that lock the same rows in another order (two instances posting for the
-    /// same kids) give up waiting at once and run their writes alone.
+    /// them); two batches that still lock the same rows in another order give up waiting at once
+    /// and run their writes alone.
     /// </param>
     /// <param name="writers">Writers, each with a connection of its own; 0: <see cref="SingleWriters"/> without batching, <see cref="BatchWriters"/> with.</param>
-    public PostgresStore(string address, ILogger log, int batch = 1, int writers = 0)
+    public PostgresStore(string address, ILogger log, int batch = DefaultBatch, int writers = 0)
     {
         this.log = log;
         maxBatch = Math.Max(1, batch);
@@ -131,7 +138,11 @@ internal sealed class PostgresStore : IStore
         QueueFor((uint)Interlocked.Increment(ref spread)).Post(work, nameof(PostgresStore), ct);
 
     public Task<T> WriteAsync<T>(long subject, Func<Sql, Task<T>> work, CancellationToken ct = default) =>
-        QueueFor((uint)subject ^ (uint)(subject >> 32)).Post(work, nameof(PostgresStore), ct);
+        QueueFor((uint)subject ^ (uint)(subject >> 32)).Post(work, nameof(PostgresStore), ct, subject);
+
+    /// <summary>Its statements block the calling thread, so it never shares a transaction with others.</summary>
+    public Task<T> WriteAsync<T>(Func<Sql, T> work, CancellationToken ct = default) =>
+        QueueFor((uint)Interlocked.Increment(ref spread)).Post(q => Task.FromResult(work(q)), nameof(PostgresStore), ct, blocking: true);
 
     // one queue per writer: a subject's writes always meet the same writer; the rest are spread in turn
     private readonly WriteQueue[] queues;
@@ -169,57 +180,97 @@ internal sealed class PostgresStore : IStore
     {
         NpgsqlConnection? c = null;
         var pending = new List<WriteItem>(maxBatch);
-        var results = new List<object?>(maxBatch);
+        var together = new List<WriteItem>(maxBatch);
         try
         {
             while (await writes.TakeBatchAsync(pending, maxBatch))
             {
-                if (pending.Count == 1)
+                together.Clear();
+                foreach (var item in pending)
                 {
-                    c = await RunAloneAsync(c, pending[0]);
-                    continue;
-                }
-                if (pending.Count == 0)
-                    continue;
-                results.Clear();
-                var committing = false;
-                try
-                {
-                    c ??= await source.OpenConnectionAsync();
-                    var started = Stopwatch.GetTimestamp();
-                    await using (var tx = await c.BeginTransactionAsync())
-                    {
-                        var q = new Sql(c, tx, postgres: true);
-                        await q.ExecAsync(BatchLockWait);
-                        foreach (var item in pending)
-                            results.Add(await item.Work(q));
-                        committing = true;
-                        await tx.CommitAsync();
-                    }
-                    ServerMetrics.Batch(Engine, pending.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
-                    for (var i = 0; i < pending.Count; i++)
-                        pending[i].Done.TrySetResult(results[i]);
-                }
-                catch (Exception e)
-                {
-                    c = Drop(c);
-                    if (committing)
-                    {
-                        // the commit itself failed (the connection went away): the batch may or may
-                        // not be stored, so nothing is run again; the devices send their posts again
-                        foreach (var item in pending)
-                            item.Done.TrySetException(e);
-                        continue;
-                    }
-                    foreach (var item in pending)
+                    if (item.Blocking)
                         c = await RunAloneAsync(c, item);
+                    else
+                        together.Add(item);
                 }
+                if (together.Count > 0)
+                    c = await RunTogetherAsync(c, together);
             }
         }
         finally
         {
             if (c is not null)
                 await c.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Runs writes in one transaction, their statements sent together (<see cref="PostgresRounds"/>),
+    /// in the order of their kids (a kid's own writes in the order they came); answers the connection to keep.
+    /// </summary>
+    private async Task<NpgsqlConnection?> RunTogetherAsync(NpgsqlConnection? c, List<WriteItem> items)
+    {
+        var ordered = items.OrderBy(i => i.Subject ?? long.MinValue).ToList(); // stable: a kid's writes keep their order
+        PostgresRounds? rounds = null;
+        var committing = false;
+        try
+        {
+            c ??= await source.OpenConnectionAsync();
+            var started = Stopwatch.GetTimestamp();
+            rounds = new PostgresRounds(c, BatchLockWait);
+            var results = await rounds.RunAsync(ordered);
+            if (!rounds.Committed)
+            {
+                committing = true;
+                await rounds.CommitAsync();
+            }
+            ServerMetrics.Batch(Engine, ordered.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
+            var again = rounds.Again;
+            for (var i = 0; i < ordered.Count; i++)
+            {
+                if (!again.Contains(i))
+                    ordered[i].Done.TrySetResult(results[i]);
+            }
+            foreach (var i in again)
+                c = await RunAloneAsync(c, ordered[i]);
+        }
+        catch (Exception e)
+        {
+            if (committing || rounds is { Uncertain: true } or { Committed: true })
+            {
+                // the commit itself failed (the connection went away), or a write broke after it: the
+                // batch may or may not be stored, so nothing is run again; the devices send their posts again
+                if (rounds is { Committed: true })
+                    log.LogError(e, "A write failed after its batch was committed");
+                c = await RollBackAsync(c);
+                foreach (var item in ordered)
+                    item.Done.TrySetException(e);
+                return c;
+            }
+            c = await RollBackAsync(c);
+            log.LogDebug("A batch of {Count} writes failed ({Message}), running them alone", ordered.Count, (e.InnerException ?? e).Message);
+            foreach (var item in ordered)
+                c = await RunAloneAsync(c, item);
+        }
+        return c;
+    }
+
+    /// <summary>Ends what is left of a failed batch's transaction; answers the connection to keep, if any.</summary>
+    private static async Task<NpgsqlConnection?> RollBackAsync(NpgsqlConnection? c)
+    {
+        c = Drop(c);
+        if (c is null)
+            return null;
+        try
+        {
+            await using var rollback = new NpgsqlCommand("ROLLBACK", c);
+            await rollback.ExecuteNonQueryAsync();
+            return c;
+        }
+        catch (Exception)
+        {
+            await c.DisposeAsync();
+            return null;
         }
     }
 
@@ -294,3 +345,4 @@ internal sealed class PostgresStore : IStore
         await source.DisposeAsync();
     }
 }
+

@@ -35,13 +35,38 @@ internal interface IStore : IAsyncDisposable
 }
 
 /// <summary>
+/// Where a session's statements go when a writer sends the statements of many writes together
+/// (<see cref="PostgresRounds"/>): each one waits there until the writes sharing its transaction
+/// have all come to their next statement.
+/// </summary>
+internal interface IStatementPipe
+{
+    /// <summary>The transaction was committed with the last statement.</summary>
+    bool Committed { get; }
+
+    Task<int> ExecAsync(string sql, (string Name, object? Value)[] args, bool last = false);
+
+    /// <summary>
+    /// Runs a statement that answers rows; <paramref name="read"/> takes them from the reader while
+    /// it is on this statement's rows. <paramref name="last"/>: see <see cref="Sql.OneAsync{T}(string, Func{DbDataReader, T}, bool, (string Name, object? Value)[])"/>.
+    /// </summary>
+    Task<T> ReadAsync<T>(string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>> read, bool last = false);
+}
+
+/// <summary>
 /// One connection (and, for writes, its transaction) with the few statements the endpoints need.
 /// Values always travel as parameters named "@name"; only our own constants are ever spliced into SQL text.
 /// </summary>
 internal sealed class Sql(DbConnection connection, DbTransaction? transaction, bool postgres,
-    Func<DbConnection, string, DbCommand>? prepared = null, Func<long>? lastInsertId = null)
+    Func<DbConnection, string, DbCommand>? prepared = null, Func<long>? lastInsertId = null, IStatementPipe? pipe = null)
 {
     public bool Postgres => postgres;
+
+    /// <summary>The write's transaction was committed with its last statement.</summary>
+    public bool Committed => pipe?.Committed == true;
+
+    /// <summary>Ends a write whose transaction was committed before it had written anything: it runs again alone.</summary>
+    public void RunAgainAlone() => throw (Committed ? new RunAloneException() : new InvalidOperationException("only a committed write runs again"));
 
     /// <summary>Appended to a SELECT that reads a row the transaction will change, so a racing instance waits for us.</summary>
     public string ForUpdate => postgres ? " FOR UPDATE" : "";
@@ -85,8 +110,13 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
     // PostgreSQL answers these over the network without a thread waiting; SQLite's provider
     // completes them at once on the caller's thread.
 
-    public async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
+    public Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args) => ExecAsync(sql, last: false, args);
+
+    /// <summary><paramref name="last"/>: as for <see cref="OneAsync{T}(string, Func{DbDataReader, T}, bool, (string Name, object? Value)[])"/>.</summary>
+    public async Task<int> ExecAsync(string sql, bool last, params (string Name, object? Value)[] args)
     {
+        if (pipe is not null)
+            return await pipe.ExecAsync(sql, args, last);
         var cmd = Command(sql, args);
         try { return await cmd.ExecuteNonQueryAsync(); }
         finally { Done(cmd); }
@@ -94,6 +124,8 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
 
     public async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] args)
     {
+        if (pipe is not null)
+            return await pipe.ReadAsync(sql, args, static async r => await r.ReadAsync() && !r.IsDBNull(0) ? r.GetValue(0) : null);
         var cmd = Command(sql, args);
         try
         {
@@ -116,20 +148,37 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
 
     public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
-        var cmd = Command(sql, args);
-        try
+        static async Task<List<T>> All(DbDataReader r, Func<DbDataReader, T> map)
         {
-            await using var r = await cmd.ExecuteReaderAsync();
             var list = new List<T>();
             while (await r.ReadAsync())
                 list.Add(map(r));
             return list;
         }
+        if (pipe is not null)
+            return await pipe.ReadAsync(sql, args, r => All(r, map));
+        var cmd = Command(sql, args);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await All(r, map);
+        }
         finally { Done(cmd); }
     }
 
-    public async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class
+    public Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class =>
+        OneAsync(sql, map, last: false, args);
+
+    /// <summary>
+    /// <paramref name="last"/>: the write may end with this statement, so a writer may send the
+    /// commit with it. When it did (<see cref="Committed"/>), the write must not run another
+    /// statement; if it needs more after all, it calls <see cref="RunAgainAlone"/>, which is
+    /// right only when nothing of it was written.
+    /// </summary>
+    public async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, bool last, params (string Name, object? Value)[] args) where T : class
     {
+        if (pipe is not null)
+            return await pipe.ReadAsync(sql, args, async r => await r.ReadAsync() ? map(r) : null, last);
         var cmd = Command(sql, args);
         try
         {
@@ -140,19 +189,25 @@ internal sealed class Sql(DbConnection connection, DbTransaction? transaction, b
     }
 
     // Work that has nothing else to wait for (seeding, tests) may call the statements directly;
-    // SQLite completes them at once, PostgreSQL blocks the calling thread meanwhile.
+    // SQLite completes them at once, PostgreSQL blocks the calling thread meanwhile. A statement
+    // sent with others cannot be waited for that way: the writer sending them is the thread waiting.
 
-    public int Exec(string sql, params (string Name, object? Value)[] args) => ExecAsync(sql, args).GetAwaiter().GetResult();
+    private Sql Blocking => pipe is null ? this : throw new PipedBlockingCallException();
 
-    public object? Scalar(string sql, params (string Name, object? Value)[] args) => ScalarAsync(sql, args).GetAwaiter().GetResult();
+    public int Exec(string sql, params (string Name, object? Value)[] args) => Blocking.ExecAsync(sql, args).GetAwaiter().GetResult();
 
-    public long Long(string sql, params (string Name, object? Value)[] args) => LongAsync(sql, args).GetAwaiter().GetResult();
+    public object? Scalar(string sql, params (string Name, object? Value)[] args) => Blocking.ScalarAsync(sql, args).GetAwaiter().GetResult();
 
-    public long Insert(string sql, params (string Name, object? Value)[] args) => InsertAsync(sql, args).GetAwaiter().GetResult();
+    public long Long(string sql, params (string Name, object? Value)[] args) => Blocking.LongAsync(sql, args).GetAwaiter().GetResult();
+
+    public long Insert(string sql, params (string Name, object? Value)[] args) => Blocking.InsertAsync(sql, args).GetAwaiter().GetResult();
 
     public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) =>
-        QueryAsync(sql, map, args).GetAwaiter().GetResult();
+        Blocking.QueryAsync(sql, map, args).GetAwaiter().GetResult();
 
     public T? One<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args) where T : class =>
-        OneAsync(sql, map, args).GetAwaiter().GetResult();
+        Blocking.OneAsync(sql, map, args).GetAwaiter().GetResult();
 }
+
+/// <summary>A statement called without awaiting it in a write whose statements are sent with others': the write runs again alone.</summary>
+internal sealed class PipedBlockingCallException() : InvalidOperationException("a blocking statement call in a write sent with others");

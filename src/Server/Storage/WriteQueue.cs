@@ -2,8 +2,12 @@ using System.Threading.Channels;
 
 namespace KidMotion.Server.Storage;
 
-/// <summary>One write waiting for a store's writer, and how its caller learns the outcome.</summary>
-internal sealed record WriteItem(Func<Sql, Task<object?>> Work, TaskCompletionSource<object?> Done);
+/// <summary>
+/// One write waiting for a store's writer, and how its caller learns the outcome. <paramref name="Subject"/>:
+/// the kid it is about, if any; <paramref name="Blocking"/>: its work calls statements without awaiting
+/// them, so it needs a connection to itself.
+/// </summary>
+internal sealed record WriteItem(Func<Sql, Task<object?>> Work, TaskCompletionSource<object?> Done, long? Subject = null, bool Blocking = false);
 
 /// <summary>
 /// The queue both engines' writers wait on: SQLite's writer is a thread of its own, so under load
@@ -15,9 +19,9 @@ internal sealed class WriteQueue
     private readonly Channel<WriteItem> writes = Channel.CreateUnbounded<WriteItem>();
 
     /// <summary>Queues one write and waits for its answer; a stopped queue takes nothing more.</summary>
-    public async Task<T> Post<T>(Func<Sql, Task<T>> work, string store, CancellationToken ct)
+    public async Task<T> Post<T>(Func<Sql, Task<T>> work, string store, CancellationToken ct, long? subject = null, bool blocking = false)
     {
-        var item = new WriteItem(async q => await work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var item = new WriteItem(async q => await work(q), new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously), subject, blocking);
         ct.ThrowIfCancellationRequested();
         if (!writes.Writer.TryWrite(item))
             throw new ObjectDisposedException(store); // stopped: nothing more is written
