@@ -21,7 +21,7 @@ namespace KidMotion.Bench;
 /// </summary>
 public static partial class WrkBench
 {
-    private sealed record Options(string Engine, int Instances, int Seconds, int Connections, int Threads, bool Kill, int Kids = 16, int Batch = 0, string Server = "", int Writers = 0);
+    private sealed record Options(string Engine, int Instances, int Seconds, int Connections, int Threads, bool Kill, int Kids = 16, int Batch = 0, string Server = "", int Writers = 0, int PostIds = 0);
 
     private sealed record WrkResult(double RequestsPerSecond, double P50Ms, double P99Ms, long Acknowledged, long Refused, long Errors);
 
@@ -41,9 +41,11 @@ public static partial class WrkBench
                 "--kids" => o with { Kids = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                 "--batch" => o with { Batch = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                 "--writers" => o with { Writers = int.Parse(args[++i], CultureInfo.InvariantCulture) },
+                // each post with an id of its own, as the app sends them: N bodies made beforehand
+                "--post-ids" => o with { PostIds = int.Parse(args[++i], CultureInfo.InvariantCulture) },
                 // another build of the server (an older one, to compare on the same machine load)
                 "--server" => o with { Server = Path.GetFullPath(args[++i]) },
-                _ => throw new ArgumentException("server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill] [--kids K] [--batch B] [--writers W] [--server DLL]"),
+                _ => throw new ArgumentException("server-wrk [sqlite|postgres] [--instances N] [--seconds S] [--connections C] [--threads T] [--kill] [--kids K] [--batch B] [--writers W] [--post-ids N] [--server DLL]"),
             };
         }
         if (o.Engine == "sqlite" && o.Instances != 1)
@@ -211,15 +213,18 @@ public static partial class WrkBench
             // posts spread over a few kids, as a school's many children would: each kid's post limit
             // row is then not the one row every post waits for
             var kids = await FamilyAsync(http, instances[0], device, o.Kids);
-            string Field(long kid) => cipher.Encrypt(new JsonObject
+            string Field(long kid, string? postId = null) => cipher.Encrypt(new JsonObject
             {
+                ["postId"] = postId,
                 ["deviceId"] = device, ["deviceName"] = "bench", ["deviceType"] = "Desktop", ["deviceModel"] = "", ["identifier"] = "vn.kidmotion.bench",
                 ["platform"] = "LinuxPlayer", ["version"] = "1.0.0",
                 ["data"] = new JsonObject { ["_id"] = "", ["kidId"] = kid.ToString(CultureInfo.InvariantCulture), ["point"] = 1234, ["time"] = 600, ["cId"] = "", ["createTime"] = 0 }.ToJsonString(),
                 ["updateAble"] = false, ["lang"] = 0,
             }.ToJsonString(Json.Options));
             var field = Field(kids[0]);
-            await File.WriteAllLinesAsync(body, kids.Select(k => "data=" + Uri.EscapeDataString(Field(k))));
+            await File.WriteAllLinesAsync(body, o.PostIds > 0
+                ? Enumerable.Range(0, o.PostIds).Select(n => "data=" + Uri.EscapeDataString(Field(kids[n % kids.Length], Guid.NewGuid().ToString("N"))))
+                : kids.Select(k => "data=" + Uri.EscapeDataString(Field(k))));
             // the first cipher block of every success answer is the same
             var ack = cipher.Encrypt("""{"success":1,"requireLogin":false}""")[..21];
             using (var check = new FormUrlEncodedContent([new("data", field)]))
@@ -232,7 +237,7 @@ public static partial class WrkBench
 
             Console.WriteLine($"standalone server, {o.Engine}, {o.Instances} instance(s); wrk -t{o.Threads} -c{o.Connections} -d{o.Seconds}s per instance; {Environment.ProcessorCount} cores");
             var hello = await Task.WhenAll(instances.Select(x => WrkAsync(x.Url + "hello", o, null, [])));
-            var env = new Dictionary<string, string> { ["KIDMOTION_BODY"] = body, ["KIDMOTION_ACK"] = ack };
+            var env = new Dictionary<string, string> { ["KIDMOTION_BODY"] = body, ["KIDMOTION_ACK"] = ack, ["KIDMOTION_THREADS"] = o.Threads.ToString(CultureInfo.InvariantCulture) };
             // the same envelope to the start-up check: decrypt, parse and encrypt without storage
             var envelopeOnly = await Task.WhenAll(instances.Select(x => WrkAsync(x.Url + "game/availableTest", o, script, env)));
             var posting = instances.Select(x => WrkAsync(x.Url + "game/users/gcbm/create", o, script, env)).ToArray();
@@ -267,7 +272,10 @@ public static partial class WrkBench
             Console.WriteLine($"| POST users/gcbm/create (acknowledged) | {posts.Sum(p => p.RequestsPerSecond):0} | {posts.Max(p => p.P50Ms):0.00} | {posts.Max(p => p.P99Ms):0.00} |");
             var ratio = posts.Sum(p => p.RequestsPerSecond) / Math.Max(1, hello.Sum(h => h.RequestsPerSecond));
             var acknowledged = posts.Sum(p => p.Acknowledged);
-            var missing = Math.Max(0, acknowledged - stored);
+            // with post ids, bodies sent again once they ran out are answered from the first answer and stored once
+            var missing = Math.Max(0, (o.PostIds > 0 ? Math.Min(acknowledged, o.PostIds) : acknowledged) - stored);
+            if (o.PostIds > 0 && acknowledged > o.PostIds)
+                Console.WriteLine($"the {o.PostIds} post ids ran out: {acknowledged - o.PostIds} posts were repeats (give more with --post-ids)");
             Console.WriteLine();
             Console.WriteLine($"posts per hello: {ratio:0.000}; acknowledged {acknowledged}, refused {posts.Sum(p => p.Refused)}, socket errors and non-2xx {posts.Sum(p => p.Errors)}");
             Console.WriteLine($"rows stored during the run: {stored}; acknowledged posts missing: {missing}");

@@ -2,13 +2,28 @@
 -- by KIDMOTION_BODY, one per kid); an answer counts as acknowledged when it is HTTP 200 and its encrypted text
 -- starts like an encrypted success (CBC under a fixed IV: the first block only depends on the
 -- first 16 plain bytes, '{"success":1,"re'), given by KIDMOTION_ACK.
+-- Each thread keeps only its share of the lines (every Nth from its own), so that many bodies (one
+-- post id each) fit in memory.
 local bodies = {}
-for line in io.lines(os.getenv("KIDMOTION_BODY")) do
-  if #line > 0 then table.insert(bodies, line) end
-end
 wrk.method = "POST"
-wrk.body = bodies[1]
 wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+
+function init(args)
+  local share, of = (part or 1), (parts or 1)
+  local i = 0
+  for line in io.lines(os.getenv("KIDMOTION_BODY")) do
+    if #line > 0 then
+      if i % of == share - 1 then table.insert(bodies, line) end
+      i = i + 1
+    end
+  end
+  -- fewer lines than threads: every thread takes them all
+  if #bodies == 0 then
+    for line in io.lines(os.getenv("KIDMOTION_BODY")) do
+      if #line > 0 then table.insert(bodies, line) end
+    end
+  end
+end
 
 local n = 0
 function request()
@@ -20,6 +35,8 @@ local prefix = os.getenv("KIDMOTION_ACK")
 local threads = {}
 function setup(thread)
   table.insert(threads, thread)
+  thread:set("part", #threads)
+  thread:set("parts", tonumber(os.getenv("KIDMOTION_THREADS") or "1"))
 end
 
 acked = 0
