@@ -168,6 +168,7 @@ internal sealed class SqliteStore : IStore
                 }
                 for (var i = 0; i < pending.Count; i++)
                     pending[i].Done.TrySetResult(results[i]);
+                Volatile.Write(ref lastBatchTicks, Environment.TickCount64);
                 CatchUp(c, lastCatchUp);
             }
         }
@@ -183,27 +184,37 @@ internal sealed class SqliteStore : IStore
     public const long JournalSizeLimit = 64L * 1024 * 1024;
 
     /// <summary>
-    /// The checkpointer beside the writer copies most of the WAL, but while writes keep coming it
-    /// never reaches the end, and a WAL only starts over from its beginning once every frame is
-    /// copied. So between two batches, about once a second, the writer copies the rest itself
-    /// (nothing is being written then); its next transaction then writes from the start of the file.
+    /// While writes come, the writer itself copies the WAL back into the database between two
+    /// batches, about ten times a second (nothing is being written then, and a tenth of a second of
+    /// writes is quickly copied), and waits a moment for the reads under way, which are short
+    /// (readers that begin meanwhile read the database file alone). Its next transaction then writes
+    /// from the start of the WAL, which so stays within a tenth of a second of writes. It is the only
+    /// checkpoint while writes come: a second one beside it held the checkpoint lock for as long as
+    /// it copied, the writer's then gave up, the WAL grew, the next copy took longer, and a busy
+    /// server's WAL grew for as long as the posts came.
     /// </summary>
     private static void CatchUp(SqliteConnection c, System.Diagnostics.Stopwatch since)
     {
-        if (since.Elapsed < CheckpointEvery)
+        if (since.Elapsed < CatchUpEvery)
             return;
         since.Restart();
         try
         {
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            // reads stuck for longer than that leave it to the next round rather than hold up the posts
+            cmd.CommandText = $"PRAGMA busy_timeout={CatchUpWaitMs}; PRAGMA wal_checkpoint(RESTART); PRAGMA busy_timeout=10000;";
             cmd.ExecuteNonQuery();
         }
         catch (SqliteException)
         {
-            // the other checkpointer is at it: the next round
+            using var reset = c.CreateCommand();
+            reset.CommandText = "PRAGMA busy_timeout=10000;";
+            reset.ExecuteNonQuery();
         }
     }
+
+    private static readonly TimeSpan CatchUpEvery = TimeSpan.FromMilliseconds(100);
+    private const int CatchUpWaitMs = 50;
 
     private static void RunAlone(SqliteConnection c, Func<DbConnection, string, DbCommand> prepared, Func<long> lastId, WriteItem item)
     {
@@ -253,13 +264,23 @@ internal sealed class SqliteStore : IStore
     private int disposed;
 
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    // when the writer last committed a batch, and whether the WAL was copied back since
+    private long lastBatchTicks;
+    private long copiedAfter = -1;
     private Timer? checkpoints;
     private SqliteConnection? checkpointer;
     private readonly Lock checkpointGate = new();
 
-    /// <summary>Copies committed pages from the WAL into the database file beside the writer, without blocking it.</summary>
+    /// <summary>
+    /// Once the writes have paused for a second, copies what the WAL still holds into the database
+    /// file (and so to the disk: with synchronous=NORMAL a commit reaches the disk at a checkpoint),
+    /// once per pause; while writes come the writer does it itself (<see cref="CatchUp"/>).
+    /// </summary>
     private void Checkpoint()
     {
+        var last = Volatile.Read(ref lastBatchTicks);
+        if (last == 0 || last == copiedAfter || Environment.TickCount64 - last < CheckpointEvery.TotalMilliseconds)
+            return;
         if (!checkpointGate.TryEnter())
             return; // the previous one is still running
         try
@@ -270,6 +291,7 @@ internal sealed class SqliteStore : IStore
             using var cmd = checkpointer.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
             cmd.ExecuteNonQuery();
+            copiedAfter = last;
         }
         catch (SqliteException)
         {
