@@ -26,19 +26,24 @@ public static class PoseSources
     public static bool TriesCamera(string? setting, ICameraSourceFactory? cameraFactory)
     {
         if (cameraFactory is null) return false;
-        string kind = (setting ?? "").Trim();
-        int colon = kind.IndexOf(':');
-        if (colon > 0) kind = kind[..colon];
-        kind = kind.Trim().ToLowerInvariant();
         // anything else is auto, camera or video (an unknown setting means auto)
-        return kind is not ("simulated" or "recorded");
+        return Split((setting ?? "").Trim()).Kind is not ("simulated" or "recorded");
     }
 
     /// <summary>What stands in while the camera of <paramref name="setting"/> is being opened: its sources see nobody yet.</summary>
     public static PoseSelection WaitingFor(string? setting)
     {
-        string kind = (setting ?? "").Trim().StartsWith("video", StringComparison.OrdinalIgnoreCase) ? "video" : "camera";
+        string kind = Split((setting ?? "").Trim()).Kind == "video" ? "video" : "camera";
         return new PoseSelection(kind, "opening the camera", _ => new UnavailablePoseSource(kind, OpeningText));
+    }
+
+    // "kind" or "kind:path": the kind in lower case, the path as given
+    private static (string Kind, string Path) Split(string setting)
+    {
+        int colon = setting.IndexOf(':');
+        return colon > 0
+            ? (setting[..colon].Trim().ToLowerInvariant(), setting[(colon + 1)..].Trim())
+            : (setting.Trim().ToLowerInvariant(), "");
     }
 
     /// <summary>Said while the camera is being opened.</summary>
@@ -46,15 +51,7 @@ public static class PoseSources
 
     private static PoseSelection Resolve(string setting, InputState input, ICameraSourceFactory? factory)
     {
-        string kind = setting;
-        string path = "";
-        int colon = setting.IndexOf(':');
-        if (colon > 0)
-        {
-            kind = setting[..colon];
-            path = setting[(colon + 1)..].Trim();
-        }
-        kind = kind.Trim().ToLowerInvariant();
+        var (kind, path) = Split(setting);
 
         switch (kind)
         {
